@@ -1,0 +1,50 @@
+namespace Engine.Diagnostics;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>
+/// The engine's log. Game code writes through here; the host decides where lines go
+/// (stderr by default, a file with --log) and whether they go anywhere at all.
+/// </summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static Action<LogLevel, string>? _sink = DefaultSink;
+
+    /// <summary>When false every line is dropped (the game switches log output off at start-up).</summary>
+    public static bool Enabled { get; set; } = true;
+
+    /// <summary>Lowest level that is written.</summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Replaces where lines go; null restores the default (stderr).</summary>
+    public static void SetSink(Action<LogLevel, string>? sink) { lock (Gate) _sink = sink ?? DefaultSink; }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+    public static void Exception(Exception e, string context) => Write(LogLevel.Error, $"{context}: {e}");
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (!Enabled || level < MinimumLevel) return;
+        Action<LogLevel, string>? sink;
+        lock (Gate) sink = _sink;
+        sink?.Invoke(level, message);
+    }
+
+    /// <summary>Writes even while output is switched off: for faults a player must hear about
+    /// (a save that could not be read, a missing display).</summary>
+    public static void Always(LogLevel level, string message)
+    {
+        Action<LogLevel, string>? sink;
+        lock (Gate) sink = _sink;
+        sink?.Invoke(level, message);
+    }
+
+    static void DefaultSink(LogLevel level, string message)
+    {
+        var prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
+        Console.Error.WriteLine(prefix + message);
+    }
+}

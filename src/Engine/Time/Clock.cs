@@ -1,0 +1,62 @@
+namespace Engine.Time;
+
+/// <summary>
+/// Game, real and fixed time of one frame loop. Game time follows the time scale;
+/// unscaled time is wall-clock time as the loop saw it.
+/// </summary>
+public sealed class Clock
+{
+    /// <summary>A stall longer than this is simulated as this much time, so physics does not explode.</summary>
+    public const float MaxFrameTime = 1f / 3f;
+
+    float _timeScale = 1f;
+    float _fixedDeltaTime = 0.02f;
+
+    /// <summary>Game time in seconds since the loop started.</summary>
+    public float Time { get; internal set; }
+    /// <summary>Real time in seconds since the loop started (ignores the time scale).</summary>
+    public float UnscaledTime { get; internal set; }
+    /// <summary>Game-time length of the current frame (inside a physics step: the fixed step).</summary>
+    public float DeltaTime { get; internal set; }
+    public float UnscaledDeltaTime { get; internal set; }
+    /// <summary>Game time at the start of the current fixed step.</summary>
+    public float FixedTime { get; internal set; }
+    public int FrameCount { get; internal set; }
+    /// <summary>True while physics-step hooks run; DeltaTime then reads the fixed step.</summary>
+    public bool InFixedStep { get; internal set; }
+
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set => _fixedDeltaTime = value > 0.0001f && float.IsFinite(value) ? value : 0.02f;
+    }
+
+    /// <summary>0 stops fixed steps, game-time routines and delayed calls.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) && value >= 0 ? value : 1f;
+    }
+
+    /// <summary>Frame-rate target the window should honour; -1 means the platform default.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+}
+
+/// <summary>
+/// Static access to the clock of the running frame loop, the way game components read time.
+/// </summary>
+public static class GameTime
+{
+    static Clock _current = new();
+    public static Clock Current { get => _current; set => _current = value ?? new Clock(); }
+
+    public static float Time => _current.Time;
+    public static float UnscaledTime => _current.UnscaledTime;
+    public static float DeltaTime => _current.InFixedStep ? _current.FixedDeltaTime : _current.DeltaTime;
+    public static float UnscaledDeltaTime => _current.UnscaledDeltaTime;
+    public static float FixedDeltaTime { get => _current.FixedDeltaTime; set => _current.FixedDeltaTime = value; }
+    public static float FixedTime => _current.FixedTime;
+    public static float TimeScale { get => _current.TimeScale; set => _current.TimeScale = value; }
+    public static int FrameCount => _current.FrameCount;
+    public static int TargetFrameRate { get => _current.TargetFrameRate; set => _current.TargetFrameRate = value; }
+}
