@@ -25,6 +25,7 @@ public sealed class InputState
     readonly bool[] _ptrTapped = new bool[ButtonCount];
     readonly bool[] _padDevice = new bool[PadCount], _padNow = new bool[PadCount], _padPrev = new bool[PadCount];
     readonly float[] _axisDevice = new float[(int)GamepadAxis.Count], _axisNow = new float[(int)GamepadAxis.Count];
+    readonly float[] _axisPrev = new float[(int)GamepadAxis.Count];
 
     public Vector2 PointerPosition { get; private set; }
     Vector2 _pointerDevice;
@@ -59,6 +60,7 @@ public sealed class InputState
         Latch(_ptrDevice, _ptrNow, _ptrPrev, _ptrTapped);
         Array.Copy(_padNow, _padPrev, PadCount);
         Array.Copy(_padDevice, _padNow, PadCount);
+        Array.Copy(_axisNow, _axisPrev, _axisNow.Length);
         Array.Copy(_axisDevice, _axisNow, _axisNow.Length);
         PointerPosition = _pointerDevice;
         ScrollDelta = _scrollDevice;
@@ -88,6 +90,8 @@ public sealed class InputState
     public bool GetGamepadButtonDown(GamepadButton b) => _padNow[(int)b] && !_padPrev[(int)b];
     public bool GetGamepadButtonUp(GamepadButton b) => !_padNow[(int)b] && _padPrev[(int)b];
     public float GetGamepadAxis(GamepadAxis a) => _axisNow[(int)a];
+    /// <summary>The axis as the previous frame saw it (an axis bound as a button needs its edge).</summary>
+    public float GetGamepadAxisPrevious(GamepadAxis a) => _axisPrev[(int)a];
 
     public bool AnyKey()
     {

@@ -11,6 +11,11 @@ public enum Key
     Up, Down, Left, Right,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Minus, Equals, Comma, Period, Slash,
+    // Appended so earlier values keep their numbers; bindings are stored by name anyway.
+    Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Grave,
+    Insert, Delete, Home, End, PageUp, PageDown, CapsLock,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+    KeypadDecimal, KeypadDivide, KeypadMultiply, KeypadMinus, KeypadPlus, KeypadEnter,
     Count,
 }
 
@@ -25,4 +30,6 @@ public enum GamepadButton
     Count,
 }
 
+/// <summary>Sticks run -1..1 with x positive to the right and y positive up; triggers run 0
+/// (released) to 1 (fully pressed).</summary>
 public enum GamepadAxis { LeftX = 0, LeftY, RightX, RightY, LeftTrigger, RightTrigger, Count }
