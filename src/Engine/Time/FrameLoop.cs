@@ -123,15 +123,18 @@ public sealed class FrameLoop
     void FixedStep(Lifecycle life, float step)
     {
         life.RunFixedUpdate();
-        foreach (var scene in Scenes.LiveScenes())
-        {
-            var physics = scene.Physics;
-            if (physics == null) continue;
-            try { physics.Simulate(step); }
-            catch (Exception e) { Log.Exception(e, $"physics of '{scene.Name}'"); }
-        }
-        foreach (var scene in Scenes.LiveScenes())
-            scene.Physics?.DispatchContacts();
+        Simulate(Scenes.PersistentScene, step);
+        Simulate(Scenes.ActiveScene, step);
+        Scenes.PersistentScene.Physics?.DispatchContacts();
+        Scenes.ActiveScene.Physics?.DispatchContacts();
+    }
+
+    static void Simulate(Scene.Scene scene, float step)
+    {
+        var physics = scene.Physics;
+        if (physics == null) return;
+        try { physics.Simulate(step); }
+        catch (Exception e) { Log.Exception(e, $"physics of '{scene.Name}'"); }
     }
 
     void EndOfFrame()
