@@ -1,0 +1,44 @@
+using System.Numerics;
+using Engine.Scene;
+using Engine.Ui;
+
+namespace Engine.Tests.Ui;
+
+public class AllocationTests
+{
+    [Fact]
+    public void Laying_out_routing_and_listing_a_steady_interface_allocates_nothing()
+    {
+        Text coins = null!;
+        using var ui = new UiFixture(root =>
+        {
+            var panel = UiBuild.Image(root, "Panel", Engine.Mathematics.Color.Gray, 12f).Stretch(40f, 40f, 40f, 40f);
+            for (int i = 0; i < 10; i++)
+                UiBuild.Button(panel.SceneObject, "B" + i, "Button " + i).Place(UiAnchor.Top, new Vector2(0f, -60f - i * 100f), new Vector2(300f, 80f));
+            UiBuild.Slider(panel.SceneObject, "Volume");
+            coins = UiBuild.Text(panel.SceneObject, "Coins", "1200 <color=yellow>+50</color>");
+        });
+        ui.Host.Input.SetPointer(new Vector2(960f, 200f));
+        ui.Host.Step(3);
+        var events = ui.Events;
+        foreach (var item in events.BuildDrawList()) if (item.Graphic is Text t) t.GetLayout(item.LocalSize.X, item.LocalSize.Y);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            foreach (var item in events.BuildDrawList()) if (item.Graphic is Text t) t.GetLayout(item.LocalSize.X, item.LocalSize.Y);
+            events.Raycast(new Vector2(960f, 200f + i));
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Whole frames with the pointer moving over the buttons and the bound keys checked.
+        ui.Host.Step(3);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            ui.Host.Input.SetPointer(new Vector2(960f, 100f + i * 10f));
+            ui.Host.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
