@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Engine.Hosting;
 using Engine.Scene;
 
-namespace Bench.Engine;
+namespace Bench.Core;
 
 /// <summary>One frame of the loop with 10,000 behaviours that each do a little work per frame and per step.</summary>
 [MemoryDiagnoser]
