@@ -1,0 +1,22 @@
+using Kits.Ads;
+
+namespace Game.Services;
+
+/// <summary>The ad unit identifiers of one ad configuration.</summary>
+public sealed class AdUnitId
+{
+    public string bannerAdUnitId = "";
+    public string mrecAdUnitId = "";
+    public string InterstitialadUnitId = "";
+    public string RewardadUnitId = "";
+    public string AppOpenAdUnitId = "";
+
+    public static AdUnitId From(AdUnitSet set) => new()
+    {
+        bannerAdUnitId = set.Banner,
+        mrecAdUnitId = set.MRec,
+        InterstitialadUnitId = set.Interstitial,
+        RewardadUnitId = set.Rewarded,
+        AppOpenAdUnitId = set.AppOpen,
+    };
+}

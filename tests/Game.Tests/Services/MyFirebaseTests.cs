@@ -1,0 +1,200 @@
+using Engine.Diagnostics;
+using Engine.Net;
+using Engine.Scene;
+using Engine.Time;
+using Engine.Ui;
+using Game.Services;
+
+namespace Game.Tests.Services;
+
+public class MyFirebaseTests : IDisposable
+{
+    ServiceWorld _w = null!;
+    MyFirebase _holder = null!;
+
+    public void Dispose()
+    {
+        BuidRuntimeInfo.UseLoader(null);
+        _w?.Dispose();
+    }
+
+    void Launch(string? address, Dictionary<string, string>? more = null, bool withPanel = true)
+    {
+        var settings = new Dictionary<string, string> { [ServiceSettings.RemoteConfigTimeoutSeconds] = "0.5" };
+        if (address != null) settings[ServiceSettings.RemoteConfigUrl] = address;
+        foreach (var (k, v) in more ?? new()) settings[k] = v;
+        _w ??= new ServiceWorld(settings);
+        ServiceSettings.Current = ServiceSettings.FromValues(settings);
+        _w.Host.Load("Splash", s =>
+        {
+            var obj = s.CreateObject("Services");
+            _holder = obj.AddComponent<MyFirebase>();
+            if (withPanel) _holder.UpdatePanel = ServicePanels.BuildUpdatePanel(obj);
+        });
+    }
+
+    string ServeConfig(string json, int status = 200, int delayMs = 0)
+    {
+        _w ??= new ServiceWorld();
+        _w.Server.MapText("config.json", json, status, delayMs, "application/json");
+        return _w.Server.Url("config.json");
+    }
+
+    bool Finished() => _w.Logged("-10") || _w.Lines.Any(l => l.Text.StartsWith("Remote configuration not fetched") || l.Text.StartsWith("Could not resolve"));
+
+    void RunToEnd() => Assert.True(_w.StepUntil(Finished), "the remote configuration never finished");
+
+    void AssertDefaults()
+    {
+        Assert.True(_holder.ServerAds);
+        Assert.Equal(20f, _holder.AdFrequency);
+        Assert.Equal(0f, _holder.RemoteVersionCode);
+        Assert.Equal(90f, MyFirebase.SpecialOfferTime);
+        Assert.False(_holder.UpdatePanel!.ActiveSelf);
+        Assert.Equal(1f, GameTime.TimeScale);
+    }
+
+    [Fact]
+    public void Remote_values_steer_the_ad_switch_the_gap_and_the_special_offer_and_an_equal_build_asks_nothing()
+    {
+        Launch(ServeConfig("""{ "ADSSwitch": false, "AdFrequencyTime": 45, "SpecialOfferTimerKey": 120, "UpdateVersionCode": 7 }"""));
+        Assert.Same(_holder, MyFirebase.Instance);
+        Assert.Same(_w.Host.Scenes.PersistentScene, _holder.SceneObject.Scene);
+        RunToEnd();
+
+        Assert.False(_holder.ServerAds);
+        Assert.Equal(45f, _holder.AdFrequency);
+        Assert.Equal(120f, MyFirebase.SpecialOfferTime);
+        Assert.Equal(7f, _holder.RemoteVersionCode);
+        Assert.True(_holder.isFirebaseInitialized);
+        Assert.False(_holder.UpdatePanel!.ActiveSelf);
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Equal(["-10", "0"], _w.Problems);
+    }
+
+    [Fact]
+    public void A_config_without_the_switch_key_turns_advertising_off_and_a_zero_gap_means_no_limit()
+    {
+        Launch(ServeConfig("""{ "AdFrequencyTime": 0 }"""));
+        RunToEnd();
+        Assert.False(_holder.ServerAds);
+        Assert.Equal(0f, _holder.AdFrequency);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_newer_build_stops_the_game_behind_the_update_panel_until_the_player_closes_it_or_updates(bool update)
+    {
+        Launch(ServeConfig("""{ "ADSSwitch": true, "UpdateVersionCode": 8 }"""),
+            new() { [ServiceSettings.StorePagePrefix] = "https://store.example/details?id=" });
+        RunToEnd();
+
+        var panel = _holder.UpdatePanel!;
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.Equal(0f, GameTime.TimeScale);
+        Assert.True(_holder.ServerAds);
+        Assert.Contains("2", _w.Problems);
+
+        var button = panel.FindDeep(update ? "UpdateButton" : "Later")!.GetComponent<Button>()!;
+        Assert.True(button.SimulateClick());
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Equal(update ? ["https://store.example/details?id=com.cityrider.game"] : Array.Empty<string>(),
+            _w.Opener.Opened.Select(u => u.AbsoluteUri).ToArray());
+    }
+
+    [Fact]
+    public void Without_the_build_record_the_update_check_is_skipped()
+    {
+        Launch(ServeConfig("""{ "UpdateVersionCode": 99 }"""));
+        BuidRuntimeInfo.Register(null);
+        BuidRuntimeInfo.UseLoader(() => null); // a build without the record
+        RunToEnd();
+        _w.Host.Step();
+        Assert.False(_holder.UpdatePanel!.ActiveSelf);
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Equal(99f, _holder.RemoteVersionCode);
+        Assert.DoesNotContain("0", _w.Problems);
+        Assert.Contains(_w.Problems, p => p.StartsWith("You need create asset file"));
+    }
+
+    [Fact]
+    public void A_newer_build_with_no_panel_to_show_does_not_freeze_the_game()
+    {
+        Launch(ServeConfig("""{ "UpdateVersionCode": 8 }"""), withPanel: false);
+        RunToEnd();
+        Assert.Equal(1f, GameTime.TimeScale);
+    }
+
+    public enum Failure { ServerError, NotJson, Slow, NoServer, NoAddress, BadAddress }
+
+    [Theory]
+    [InlineData(Failure.ServerError)]
+    [InlineData(Failure.NotJson)]
+    [InlineData(Failure.Slow)]
+    [InlineData(Failure.NoServer)]
+    [InlineData(Failure.NoAddress)]
+    [InlineData(Failure.BadAddress)]
+    public void Any_failure_leaves_the_game_on_its_defaults_with_one_log_line_that_never_names_the_address(Failure failure)
+    {
+        string? address = failure switch
+        {
+            Failure.ServerError => ServeConfig("""{ "ADSSwitch": false, "AdFrequencyTime": 1, "UpdateVersionCode": 99 }""", status: 500),
+            Failure.NotJson => ServeConfig("<html><body>Service temporarily unavailable</body></html>"),
+            Failure.Slow => ServeConfig("""{ "ADSSwitch": false, "UpdateVersionCode": 99 }""", delayMs: 3000),
+            Failure.NoServer => NoServer(),
+            Failure.NoAddress => null,
+            _ => "config.example/remote.json",
+        };
+        Launch(address);
+        RunToEnd();
+        _w.Host.Step(5);
+
+        AssertDefaults();
+        var problems = _w.Problems;
+        Assert.Single(problems);
+        if (address != null) Assert.DoesNotContain(address, problems[0]);
+        Assert.DoesNotContain("127.0.0.1", problems[0]);
+        if (failure == Failure.BadAddress) Assert.Equal("Could not resolve all Firebase dependencies: UnavailableInvalid", problems[0]);
+        else Assert.StartsWith("Remote configuration not fetched", problems[0]);
+    }
+
+    string NoServer()
+    {
+        _w ??= new ServiceWorld();
+        var gone = new LoopbackServer();
+        var url = gone.Url("config.json");
+        gone.Dispose();
+        return url;
+    }
+
+    [Fact]
+    public void The_dependency_check_reports_on_a_worker_thread_and_the_rest_runs_on_the_main_loop_in_later_frames()
+    {
+        Launch(ServeConfig("""{ "ADSSwitch": true, "AdFrequencyTime": 30 }"""));
+        int startFrame = GameTime.FrameCount;
+        RunToEnd();
+
+        var lines = _w.Lines;
+        var initialised = lines.Single(l => l.Text == "Firebase is initialized successfully!");
+        var published = lines.Single(l => l.Text == "-10");
+        Assert.NotEqual(_w.MainThread, initialised.Thread);
+        Assert.Equal(_w.MainThread, published.Thread);
+        Assert.True(GameTime.FrameCount > startFrame + 1);
+        Assert.Equal(30f, _holder.AdFrequency);
+    }
+
+    [Fact]
+    public void The_last_holder_becomes_the_instance_and_both_survive_scene_changes()
+    {
+        Launch(null);
+        var first = _holder;
+        _w.Host.Load("Menu", s => _holder = s.CreateObject("Services 2").AddComponent<MyFirebase>());
+        Assert.Same(_holder, MyFirebase.Instance);
+        Assert.NotSame(first, _holder);
+        _w.Host.Load("GamePlay", _ => { });
+        Assert.False(first.IsDestroyed);
+        Assert.False(_holder.IsDestroyed);
+    }
+}

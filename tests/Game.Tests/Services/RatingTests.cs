@@ -1,0 +1,199 @@
+using Engine.Audio;
+using Engine.Scene;
+using Engine.Time;
+using Game.Progress;
+using Game.Services;
+using Kits.Review;
+
+namespace Game.Tests.Services;
+
+public class RatingTests : IDisposable
+{
+    readonly ServiceWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    RatingPanel Panel(bool menu = false)
+    {
+        RatingPanel panel = null!;
+        _w.Host.Load(menu ? "MenuScene" : "GamePlay", s =>
+        {
+            var canvas = s.CreateObject("Canvas");
+            panel = ServicePanels.BuildRatingPanel(canvas, menu);
+        });
+        _w.Host.Step();
+        return panel;
+    }
+
+    // What the in-game interface does to show the panel.
+    void Open(RatingPanel panel)
+    {
+        GameTime.TimeScale = 0f;
+        panel.Panel.SetActive(true);
+    }
+
+    [Theory]
+    [InlineData(1, 1, false)]
+    [InlineData(2, 2, false)]
+    [InlineData(3, 3, true)]
+    [InlineData(5, 5, true)]
+    public void A_star_lights_its_stars_remembers_the_answer_and_three_or_more_ask_for_a_review(int star, int lit, bool review)
+    {
+        var panel = Panel();
+        Kits.Ads.MonetizationSettings.Current = new Kits.Ads.MonetizationSettings();
+        var ads = MaxSDK_Handler.Instance = new SceneObject("Ads").AddComponent<MaxSDK_Handler>();
+        AudioListener.Volume = 0f;
+        Open(panel);
+        Assert.True(panel.StarButtons[star - 1].SimulateClick());
+
+        // Coming back from the review dialog must not bring an app-open ad.
+        Assert.Equal(review, ads.AdShowing);
+        Assert.Equal(lit, panel.Stars.Count(s => s.ActiveSelf));
+        Assert.Equal(5, _w.Store.GetInt("RateUsStatus", 0));
+        Assert.Equal(1, PrefsManager.GetRateUs());
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Equal(1f, AudioListener.Volume);
+        Assert.False(panel.Hand.ActiveSelf);
+        Assert.Equal(review, panel.ReviewObject.ActiveSelf);
+        Assert.Equal($"rate_star_{star}", ReadEvents().Single());
+
+        // The review dialog comes up within a few frames and holds the game until it is closed.
+        _w.Host.Step(3);
+        Assert.Equal(review, ReviewDialog.Open != null);
+        if (review)
+        {
+            Assert.Equal(0f, GameTime.TimeScale);
+            ReviewDialog.Open!.NotNow();
+            Assert.Equal(1f, GameTime.TimeScale);
+        }
+
+        // The panel closes half a second of game time after the answer.
+        _w.Host.StepSeconds(0.4f);
+        Assert.True(panel.Panel.ActiveSelf);
+        _w.Host.StepSeconds(0.15f);
+        Assert.False(panel.Panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Stars_are_counted_in_single_precision_and_never_past_the_last_one()
+    {
+        var stars = Enumerable.Range(0, 5).Select(i => new SceneObject($"s{i}")).ToArray();
+        foreach (var s in stars) s.SetActive(false);
+        RateUsHandler.LightStars(stars, 0.6f);
+        Assert.Equal(3, stars.Count(s => s.ActiveSelf));
+        RateUsHandler.LightStars(stars, 1.4f);
+        Assert.Equal(5, stars.Count(s => s.ActiveSelf));
+    }
+
+    [Fact]
+    public void Once_answered_the_in_game_panel_closes_as_soon_as_it_is_opened_and_play_resumes()
+    {
+        var panel = Panel();
+        _w.Store.SetInt("RateUsStatus", 5);
+        Open(panel);
+        Assert.False(panel.Panel.ActiveSelf);
+        Assert.Equal(1f, GameTime.TimeScale);
+    }
+
+    [Fact]
+    public void Not_now_closes_without_an_answer_and_restores_time_and_sound()
+    {
+        var panel = Panel();
+        AudioListener.Volume = 0f;
+        Open(panel);
+        Assert.True(panel.CloseButton.SimulateClick());
+        Assert.False(panel.Panel.ActiveSelf);
+        Assert.Equal((1f, 1f), (GameTime.TimeScale, AudioListener.Volume));
+        Assert.Equal(0, _w.Store.GetInt("RateUsStatus", 0));
+    }
+
+    [Fact]
+    public void The_review_is_requested_once_per_requester_however_often_five_stars_are_given()
+    {
+        ReviewQuota.PromptsPerRun = 10;
+        var panel = Panel();
+        var handler = (RateUsHandler)panel.Handler;
+        Open(panel);
+        handler.FillStars(1f);
+        Assert.True(_w.StepUntil(() => ReviewDialog.Open != null, 2));
+        ReviewDialog.Open!.NotNow();
+        _w.Host.Step(3);
+
+        _w.Store.DeleteAll();
+        Open(panel);
+        handler.FillStars(1f);
+        _w.Host.Step(10);
+        Assert.Null(ReviewDialog.Open);
+    }
+
+    [Fact]
+    public void The_menu_panel_stops_the_game_while_shown_and_a_low_rating_is_feedback()
+    {
+        var panel = Panel(menu: true);
+        panel.Panel.SetActive(true);
+        Assert.Equal(0f, GameTime.TimeScale);
+        panel.StarButtons[0].SimulateClick();
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Equal(5, _w.Store.GetInt("RateUsStatus", 0));
+        Assert.False(panel.ReviewObject.ActiveSelf);
+        _w.Host.StepSeconds(0.6f);
+        Assert.False(panel.Panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Prompt_openers_act_only_while_the_player_has_not_answered()
+    {
+        rateUsManager manager = null!;
+        SceneObject prompt = null!, promoPanel = null!, promoHost = null!;
+        _w.Host.Load("MenuScene", s =>
+        {
+            var obj = s.CreateObject("RateUs");
+            manager = obj.AddComponent<rateUsManager>();
+            prompt = s.CreateObject("Prompt", obj.Node);
+            prompt.SetActive(false);
+            manager.rateUsObject = prompt;
+            promoPanel = s.CreateObject("PromoPanel");
+            promoPanel.SetActive(false);
+            promoHost = s.CreateObject("Offer");
+            promoHost.SetActive(false);
+            var promo = promoHost.AddComponent<PromoAdsRemove>();
+            promo.isReview = true;
+            promo.ReviewPanel = promoPanel;
+        });
+        _w.Host.Step();
+        Assert.Same(manager, rateUsManager.instance);
+        Assert.Same(_w.Host.Scenes.PersistentScene, manager.SceneObject.Scene);
+
+        manager.activeRateUs();
+        Assert.True(prompt.ActiveSelf);
+        Assert.Equal((0.3f, 0f), (GameTime.TimeScale, AudioListener.Volume));
+        promoHost.SetActive(true);
+        Assert.True(promoPanel.ActiveSelf);
+
+        // Answered: nothing opens and the time scale stays.
+        prompt.SetActive(false);
+        promoPanel.SetActive(false);
+        promoHost.SetActive(false);
+        GameTime.TimeScale = 1f;
+        _w.Store.SetInt("RateUsStatus", 5);
+        manager.activeRateUs();
+        promoHost.SetActive(true);
+        Assert.False(prompt.ActiveSelf);
+        Assert.False(promoPanel.ActiveSelf);
+        Assert.Equal(1f, GameTime.TimeScale);
+    }
+
+    [Fact]
+    public void A_second_rating_opener_removes_itself()
+    {
+        rateUsManager first = null!, second = null!;
+        _w.Host.Load("A", s => first = s.CreateObject("R1").AddComponent<rateUsManager>());
+        _w.Host.Step();
+        _w.Host.Load("B", s => second = s.CreateObject("R2").AddComponent<rateUsManager>());
+        _w.Host.Step(2);
+        Assert.Same(first, rateUsManager.instance);
+        Assert.True(second.SceneObject.IsDestroyed);
+    }
+
+    List<string> ReadEvents() => _w.AnalyticsEvents;
+}

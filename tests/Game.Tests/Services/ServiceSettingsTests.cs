@@ -1,0 +1,111 @@
+using Engine.Diagnostics;
+using Game.Services;
+
+namespace Game.Tests.Services;
+
+public class ServiceSettingsTests : IDisposable
+{
+    readonly string _app = Folder(), _data = Folder();
+    readonly List<string> _warnings = new();
+
+    static string Folder()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "settings-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    public ServiceSettingsTests()
+    {
+        Log.SetSink((level, text) => { if (level != LogLevel.Info) _warnings.Add(text); });
+    }
+
+    public void Dispose()
+    {
+        Log.SetSink(null);
+        Directory.Delete(_app, true);
+        Directory.Delete(_data, true);
+    }
+
+    [Fact]
+    public void The_environment_wins_over_the_data_folder_which_wins_over_the_app_folder()
+    {
+        File.WriteAllText(Path.Combine(_app, ServiceSettings.FileName), """{ "RemoteConfigUrl": "https://app.example/c.json", "StorePagePrefix": "https://store.example/?id=", "RemoteConfigTimeoutSeconds": 4 }""");
+        File.WriteAllText(Path.Combine(_data, ServiceSettings.FileName), """{ "RemoteConfigUrl": "https://data.example/c.json", "CrossPromotionBaseUrl": "" }""");
+        var env = new Dictionary<string, string> { ["CITYRIDER_STORE_PAGE_PREFIX"] = " https://env.example/?id= " };
+
+        var s = ServiceSettings.Load(_app, _data, name => env.GetValueOrDefault(name));
+
+        Assert.Equal("https://data.example/c.json", s.Get(ServiceSettings.RemoteConfigUrl));
+        Assert.Equal("https://env.example/?id=", s.Get(ServiceSettings.StorePagePrefix));
+        Assert.Equal(4f, s.GetFloat(ServiceSettings.RemoteConfigTimeoutSeconds, 10f));
+        Assert.Null(s.Get(ServiceSettings.CrossPromotionBaseUrl));
+        Assert.Equal(10f, s.GetFloat("Missing", 10f));
+        Assert.DoesNotContain("example", s.ToString());
+        Assert.Empty(_warnings);
+    }
+
+    [Theory]
+    [InlineData("RemoteConfigUrl", "CITYRIDER_REMOTE_CONFIG_URL")]
+    [InlineData("RemoteConfigTimeoutSeconds", "CITYRIDER_REMOTE_CONFIG_TIMEOUT_SECONDS")]
+    [InlineData("AdsSDKKey", "CITYRIDER_ADS_SDK_KEY")]
+    public void Environment_names_are_upper_snake_case_with_the_game_prefix(string name, string expected) =>
+        Assert.Equal(expected, ServiceSettings.EnvironmentName(name));
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    public void A_broken_file_is_ignored_with_a_warning(string content)
+    {
+        File.WriteAllText(Path.Combine(_data, ServiceSettings.FileName), content);
+        var s = ServiceSettings.Load(_app, _data, _ => null);
+        Assert.Null(s.Get(ServiceSettings.RemoteConfigUrl));
+        Assert.Single(_warnings);
+    }
+}
+
+public class BuildInfoTests : IDisposable
+{
+    public void Dispose()
+    {
+        BuidRuntimeInfo.Register(null);
+        BuidRuntimeInfo.UseLoader(null);
+        Log.SetSink(null);
+    }
+
+    [Fact]
+    public void A_missing_record_is_reported_each_time_it_is_asked_for_and_the_label_keeps_its_placeholder()
+    {
+        var errors = new List<string>();
+        Log.SetSink((level, text) => { if (level == LogLevel.Error) errors.Add(text); });
+        BuidRuntimeInfo.Register(null);
+        BuidRuntimeInfo.UseLoader(() => null); // a build without the record
+
+        Assert.Null(BuidRuntimeInfo.Instance);
+        Assert.Null(BuidRuntimeInfo.Instance);
+        Assert.Equal(2, errors.Count);
+        Assert.Equal("You need create asset file before build from context menu \"Assets/Create/Build runtime info settings\"", errors[0]);
+
+        using var host = new Engine.Hosting.HeadlessHost();
+        Engine.Ui.Text label = null!;
+        host.Load("Menu", s =>
+        {
+            var obj = s.CreateObject("BuildId");
+            label = obj.AddComponent<Engine.Ui.Text>();
+            obj.AddComponent<BuildIdView>();
+        });
+        host.Step();
+        Assert.Equal("Build ID: ***", label.Value);
+
+        BuidRuntimeInfo.Register(BuidRuntimeInfo.Parse(new MemoryStream("""{ "Version": "1.2.0", "BuildId": 120 }"""u8.ToArray())));
+        host.Load("Menu", s =>
+        {
+            var obj = s.CreateObject("BuildId");
+            label = obj.AddComponent<Engine.Ui.Text>();
+            obj.AddComponent<BuildIdView>();
+        });
+        host.Step();
+        Assert.Equal("Build ID: 120", label.Value);
+        Assert.Equal("1.2.0", BuidRuntimeInfo.Instance!.Version);
+    }
+}
