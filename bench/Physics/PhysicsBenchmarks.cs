@@ -6,6 +6,7 @@ using Engine.Scene;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using MotionType = Jitter2.Dynamics.MotionType;
+using JitterWorld = Jitter2.World;
 using Jitter2.LinearMath;
 
 namespace Bench.Physics;
@@ -20,7 +21,7 @@ public class PhysicsStepBenchmark
 {
     HeadlessHost _host = null!;
     IScenePhysics _physics = null!;
-    World _bare = null!;
+    JitterWorld _bare = null!;
 
     [Params(1, 2)]
     public int Substeps;
@@ -51,7 +52,7 @@ public class PhysicsStepBenchmark
         _physics = _host.Scene.Physics!;
 
         rnd = new Random(1);
-        _bare = new World { AllowDeactivation = false, SubstepCount = Substeps };
+        _bare = new JitterWorld { AllowDeactivation = false, SubstepCount = Substeps };
         _bare.SolverIterations = (PhysicsSettings.SolverIterations, PhysicsSettings.RelaxationIterations);
         var floor = _bare.CreateRigidBody();
         floor.AddShape(new BoxShape(400f, 1f, 400f));

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Engine.Mathematics;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Scene;
+using World.Layout;
+
+namespace World.City;
+
+/// <summary>
+/// Turns a <see cref="CityPlan"/> into scene objects: the static city merged into chunks per
+/// layer and ground cell (each under 65,535 vertices, with a static mesh collider of its solid
+/// parts), the water volumes, trigger zones, coins and placements as their own objects, and the
+/// street props as loose objects that can be knocked over.
+/// </summary>
+public sealed partial class CityBuilder
+{
+    /// <summary>Edge of a ground cell; each cell gets one chunk per layer.</summary>
+    public const float CellSize = 250f;
+    const int ChunkVertexLimit = 60_000;
+
+    readonly CityPlan _plan;
+    readonly Engine.Scene.Scene _scene;
+    readonly CityMaterials _mat = new();
+    readonly Dictionary<(int Layer, int X, int Z), ChunkSlot> _slots = new();
+    SceneObject _root = null!;
+
+    sealed class ChunkSlot
+    {
+        public readonly List<MeshBuilder> Render = [new()];
+        public readonly MeshBuilder Collide = new();
+        public MeshBuilder Current => Render[^1];
+    }
+
+    CityBuilder(Engine.Scene.Scene scene, CityPlan plan)
+    {
+        _scene = scene;
+        _plan = plan;
+    }
+
+    /// <summary>Builds the whole city into <paramref name="scene"/> and registers its navigation graphs with it.</summary>
+    public static CityScene Build(Engine.Scene.Scene scene, CityPlan plan)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(plan);
+        return new CityBuilder(scene, plan).Run();
+    }
+
+    CityScene Run()
+    {
+        _root = _scene.CreateObject("City");
+        var graphs = CityNavigation.Build(_plan);
+        graphs.Register(_scene);
+        var result = new CityScene { Plan = _plan, Root = _root, Materials = _mat, Graphs = graphs };
+
+        BuildGround();
+        BuildRoads();
+        BuildSidewalks();
+        BuildBuildings();
+        BuildScenery();
+        BuildRail();
+        EmitChunks(result);
+
+        BuildWater(result);
+        BuildProps(result);
+        BuildCoins(result);
+        BuildZones(result);
+        BuildPlacements(result);
+        BuildBounds();
+        return result;
+    }
+
+    // ---- chunk plumbing
+
+    (int, int) Cell(Vector2 p) => ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Y / CellSize));
+
+    /// <summary>The builder to draw into for geometry around <paramref name="at"/>, with room for <paramref name="vertices"/> more.</summary>
+    MeshBuilder Draw(int layer, Vector2 at, int vertices = 64)
+    {
+        var slot = Slot(layer, at);
+        if (slot.Current.VertexCount + vertices > ChunkVertexLimit) slot.Render.Add(new MeshBuilder());
+        return slot.Current;
+    }
+
+    MeshBuilder Solid(int layer, Vector2 at) => Slot(layer, at).Collide;
+
+    ChunkSlot Slot(int layer, Vector2 at)
+    {
+        var (x, z) = Cell(at);
+        if (!_slots.TryGetValue((layer, x, z), out var slot)) _slots[(layer, x, z)] = slot = new ChunkSlot();
+        return slot;
+    }
+
+    Material MaterialOf(int layer) => layer switch
+    {
+        Layers.Ground => _mat.Ground,
+        Layers.Road => _mat.Road,
+        Layers.Sidewalk => _mat.Sidewalk,
+        Layers.Buildings => _mat.Building,
+        Layers.Rail => _mat.Rail,
+        _ => _mat.Scenery,
+    };
+
+    static string GroupName(int layer) => layer switch
+    {
+        Layers.Ground => "Ground",
+        Layers.Road => "Roads",
+        Layers.Sidewalk => "Sidewalks",
+        Layers.Buildings => "Buildings",
+        Layers.Rail => "Rail",
+        _ => "Scenery",
+    };
+
+    /// <summary>Ground, asphalt, kerbs and rails do not end a drift.</summary>
+    static string TagOf(int layer) => layer is Layers.Ground or Layers.Road or Layers.Sidewalk or Layers.Rail ? Tags.DriftOK : Tags.Untagged;
+
+    void EmitChunks(CityScene result)
+    {
+        var groups = new Dictionary<int, SceneObject>();
+        foreach (var key in _slots.Keys.OrderBy(k => k.Layer).ThenBy(k => k.X).ThenBy(k => k.Z))
+        {
+            var slot = _slots[key];
+            if (!groups.TryGetValue(key.Layer, out var group))
+            {
+                group = _scene.CreateObject(GroupName(key.Layer), _root.Node);
+                group.Layer = key.Layer;
+                groups[key.Layer] = group;
+            }
+            for (int i = 0; i < slot.Render.Count; i++)
+            {
+                var b = slot.Render[i];
+                bool collide = i == 0 && !slot.Collide.IsEmpty;
+                if (b.IsEmpty && !collide) continue;
+                var obj = _scene.CreateObject($"{GroupName(key.Layer)} {key.X},{key.Z}" + (i > 0 ? $" ({i})" : ""), group.Node);
+                obj.Layer = key.Layer;
+                obj.Tag = TagOf(key.Layer);
+                if (!b.IsEmpty)
+                {
+                    var r = obj.AddComponent<MeshRenderer>();
+                    r.Mesh = b.ToMesh(obj.Name);
+                    r.SharedMaterial = MaterialOf(key.Layer);
+                    result.Chunks.Add(r);
+                }
+                if (collide)
+                {
+                    var (v, idx) = slot.Collide.ToCollider();
+                    obj.AddComponent<MeshCollider>().SetMesh(v, idx);
+                }
+            }
+        }
+        _slots.Clear();
+    }
+
+    // ---- colours
+
+    static Color32 C(float r, float g, float b) => new Color(r, g, b);
+
+    static float Noise(Vector2 p)
+    {
+        // A cheap, stable value noise: the same corner always gets the same shade.
+        int x = (int)MathF.Floor(p.X / 23f), z = (int)MathF.Floor(p.Y / 23f);
+        uint h = (uint)(x * 73856093) ^ (uint)(z * 19349663);
+        h ^= h >> 13; h *= 0x5bd1e995; h ^= h >> 15;
+        return (h & 0xFFFF) / 65535f;
+    }
+
+    static Color32 Shade(Color c, float k) => new Color(MathX.Clamp01(c.R * k), MathX.Clamp01(c.G * k), MathX.Clamp01(c.B * k));
+
+    static readonly Color Grass = new(0.36f, 0.55f, 0.27f);
+    static readonly Color Lawn = new(0.32f, 0.6f, 0.26f);
+    static readonly Color Paving = new(0.66f, 0.64f, 0.6f);
+    static readonly Color Concrete = new(0.6f, 0.6f, 0.58f);
+    static readonly Color Asphalt = new(0.2f, 0.2f, 0.22f);
+    static readonly Color PavementColor = new(0.62f, 0.61f, 0.58f);
+    static readonly Color Kerb = new(0.75f, 0.74f, 0.72f);
+    static readonly Color32 White = C(0.92f, 0.92f, 0.9f);
+    static readonly Color32 Yellow = C(0.9f, 0.75f, 0.15f);
+}
