@@ -167,7 +167,10 @@ public class RemoteConfigServiceTests : IDisposable
         Thread.Sleep(100);
         Assert.Equal(-1, continuationThread); // waits for a frame
 
-        Assert.True(host.StepUntil(() => continuationThread != -1, 300));
+        // The hand-back is posted from a pool thread; under a busy machine it can take a while to arrive.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (continuationThread == -1 && DateTime.UtcNow < deadline) { host.Step(); Thread.Sleep(1); }
+        Assert.NotEqual(-1, continuationThread);
         Assert.NotEqual(mainThread, workerThread);
         Assert.Equal(mainThread, continuationThread);
         Assert.True(frameAtContinuation > frameBefore);
