@@ -1,1 +1,177 @@
-Console.WriteLine("placeholder");
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Engine.App;
+using Engine.Diagnostics;
+using Engine.Mathematics;
+using Engine.Raylib;
+using Engine.Storage;
+using Engine.Time;
+
+namespace App;
+
+public static class Program
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+    public const int ExitNoDisplay = 3;
+
+    public static int Main(string[] args)
+    {
+        if (!CommandLine.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"CityRider: {error}");
+            Console.Error.WriteLine("Run CityRider --help for the options.");
+            return ExitUsage;
+        }
+        var sceneNames = SceneCatalog.BuildOrder.Select(d => d.Name).ToArray();
+        if (options.Help)
+        {
+            Console.Out.Write(CommandLine.Usage(sceneNames, SceneCatalog.DefaultScene));
+            return ExitOk;
+        }
+        string sceneName = options.Scene ?? SceneCatalog.DefaultScene;
+        if (SceneCatalog.Find(sceneName) == null)
+        {
+            Console.Error.WriteLine($"CityRider: there is no scene '{sceneName}'. Scenes: {string.Join(", ", sceneNames)}.");
+            return ExitUsage;
+        }
+        if (!WindowSettings.ValidSize(options.Width ?? WindowSettings.MinWidth, options.Height ?? WindowSettings.MinHeight))
+        {
+            Console.Error.WriteLine($"CityRider: the window must be {WindowSettings.MinWidth}x{WindowSettings.MinHeight} to {WindowSettings.MaxSide}x{WindowSettings.MaxSide} pixels.");
+            return ExitUsage;
+        }
+
+        using var logFile = ConfigureLog(options);
+        if (!RaylibHost.DisplayAvailable(out var problem))
+        {
+            Console.Error.WriteLine($"CityRider: {problem}");
+            return ExitNoDisplay;
+        }
+        if (options.Seed is { } seed)
+        {
+            GameRandom.Seed(seed);
+            World.Scenes.GamePlayScene.Seed = seed; // the city of "GamePlay"
+        }
+        Application.Version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0]
+                              ?? Application.Version;
+
+        var store = PersistentStore.Open(options.DataDir);
+        PersistentStore.Current = store;
+        try
+        {
+            return Run(options, sceneName, store);
+        }
+        finally
+        {
+            PersistentStore.Current = null!; // back to an in-memory store: nothing touches the closed file
+            store.Dispose();
+        }
+    }
+
+    static int Run(AppOptions options, string sceneName, PersistentStore store)
+    {
+        var saved = WindowSettings.Load(store);
+        // Flags shape this run only; what the player changes in the window is what gets saved.
+        var window = saved with
+        {
+            Width = options.Width ?? saved.Width,
+            Height = options.Height ?? saved.Height,
+            Fullscreen = options.Fullscreen || saved.Fullscreen,
+        };
+
+        var loop = new FrameLoop();
+        loop.AddEndOfFrame(store.Commit);
+        foreach (var d in SceneCatalog.BuildOrder) loop.Scenes.AddToBuildOrder(d);
+
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(loop, new RaylibHostOptions
+            {
+                Window = window,
+                Frames = options.Frames,
+                ScreenshotPath = options.Screenshot is { } s ? Path.GetFullPath(s) : null,
+                VerboseNativeLog = options.Log,
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"CityRider: {e.Message}");
+            return ExitNoDisplay;
+        }
+
+        using var stopOnSignal = StopOnSignals(host);
+        try
+        {
+            host.WindowChanged += ws => ws.Save(store);
+            Game.Ui.DisplayOptions.Current = new DisplayBridge(host);
+            if (options.Clicks.Count > 0) loop.InputSource = new ScriptedPointer(loop.InputSource, options.Clicks);
+            loop.Scenes.LoadScene(sceneName);
+            host.Run();
+            if (options.Frames != null) Console.Out.WriteLine(host.Stats.Summary());
+            return host.ScreenshotFailed ? ExitFailed : ExitOk;
+        }
+        finally
+        {
+            host.Dispose();
+        }
+    }
+
+    /// <summary>Ctrl+C and a polite kill close the window the normal way, so progress is saved.</summary>
+    static IDisposable StopOnSignals(RaylibHost host)
+    {
+        var regs = new List<IDisposable>();
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try
+            {
+                regs.Add(PosixSignalRegistration.Create(signal, ctx =>
+                {
+                    ctx.Cancel = true;
+                    host.RequestClose();
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Registrations(regs);
+    }
+
+    sealed class Registrations(List<IDisposable> items) : IDisposable
+    {
+        public void Dispose() { foreach (var r in items) r.Dispose(); }
+    }
+
+    static IDisposable? ConfigureLog(AppOptions options)
+    {
+        Log.MinimumLevel = options.Log ? LogLevel.Info : LogLevel.Warning;
+        if (!options.Log || options.LogFile == null) return null;
+        StreamWriter writer;
+        try
+        {
+            writer = new StreamWriter(options.LogFile, append: true) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"CityRider: the log file {options.LogFile} cannot be written ({e.Message}); logging to the terminal only.");
+            return null;
+        }
+        var gate = new object();
+        Log.SetSink((level, message) =>
+        {
+            var prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
+            Console.Error.WriteLine(prefix + message);
+            lock (gate) writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}{message}");
+        });
+        return new LogFile(writer);
+    }
+
+    sealed class LogFile(StreamWriter writer) : IDisposable
+    {
+        public void Dispose()
+        {
+            Log.SetSink(null); // back to the terminal before the file closes
+            writer.Dispose();
+        }
+    }
+}

@@ -320,8 +320,10 @@ internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
         if (c.OwnerOrNull == null) return null;
         for (var o = c.SceneObject; o != null; o = o.Parent)
         {
-            foreach (var comp in o.Components)
-                if (comp is RigidBody rb && rb.IsActiveAndEnabled && !rb.IsDestroyed) return rb;
+            // Indexed: this runs every step for each child collider, and a foreach over the list interface allocates.
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody rb && rb.IsActiveAndEnabled && !rb.IsDestroyed) return rb;
         }
         return null;
     }

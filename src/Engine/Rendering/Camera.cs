@@ -27,9 +27,10 @@ public sealed class Camera : Component, IRenderWorldMember
 
     readonly float[] _layerCull = new float[LayerCount];
     int _worldSlot = -1;
-    RenderWorld? _world;
 
+    RenderWorld? _world;
     int IRenderWorldMember.WorldSlot { get => _worldSlot; set => _worldSlot = value; }
+    RenderWorld? IRenderWorldMember.World { get => _world; set => _world = value; }
     Engine.Scene.Scene? IRenderWorldMember.OwnerScene => OwnerOrNull?.Scene;
 
     /// <summary>Vertical field of view in degrees.</summary>
@@ -78,16 +79,12 @@ public sealed class Camera : Component, IRenderWorldMember
     {
         var scene = OwnerOrNull?.Scene;
         if (scene == null) return;
-        _world = RenderWorld.For(scene);
-        _world.CameraList.Add(this);
+        RenderWorld.For(scene).CameraList.Add(this);
     }
 
     protected override void OnDisable()
     {
-        var scene = OwnerOrNull?.Scene;
-        if (scene != null && scene.Services.TryGetValue(typeof(RenderWorld), out var w)) ((RenderWorld)w).CameraList.Remove(this);
         _world?.CameraList.Remove(this);
-        _world = null;
     }
 
     protected override void OnCloned() { _worldSlot = -1; _world = null; }

@@ -15,9 +15,10 @@ public enum LightShadows { None, Hard, Soft }
 public sealed class Light : Component, IRenderWorldMember
 {
     int _worldSlot = -1;
-    RenderWorld? _world;
 
+    RenderWorld? _world;
     int IRenderWorldMember.WorldSlot { get => _worldSlot; set => _worldSlot = value; }
+    RenderWorld? IRenderWorldMember.World { get => _world; set => _world = value; }
     Engine.Scene.Scene? IRenderWorldMember.OwnerScene => OwnerOrNull?.Scene;
 
     public LightType Type { get; set; } = LightType.Directional;
@@ -35,16 +36,12 @@ public sealed class Light : Component, IRenderWorldMember
     {
         var scene = OwnerOrNull?.Scene;
         if (scene == null) return;
-        _world = RenderWorld.For(scene);
-        _world.LightList.Add(this);
+        RenderWorld.For(scene).LightList.Add(this);
     }
 
     protected override void OnDisable()
     {
-        var scene = OwnerOrNull?.Scene;
-        if (scene != null && scene.Services.TryGetValue(typeof(RenderWorld), out var w)) ((RenderWorld)w).LightList.Remove(this);
         _world?.LightList.Remove(this);
-        _world = null;
     }
 
     protected override void OnCloned() { _worldSlot = -1; _world = null; }

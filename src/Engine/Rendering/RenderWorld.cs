@@ -5,18 +5,25 @@ namespace Engine.Rendering;
 /// enabled and active. Components add and remove themselves as they are enabled and disabled,
 /// so the backend walks short lists instead of the scene tree.
 /// </summary>
-public sealed class RenderWorld : IDisposable
+public sealed class RenderWorld : IDisposable, Engine.Scene.ISharedAsset // copies of a member point at the same world
 {
-    internal RenderWorld(Engine.Scene.Scene scene) { Scene = scene; }
+    internal RenderWorld(Engine.Scene.Scene scene)
+    {
+        Scene = scene;
+        RendererList = new(this);
+        CameraList = new(this);
+        LightList = new(this);
+        OverlayList = new(this);
+    }
 
     public static RenderWorld For(Engine.Scene.Scene scene) => scene.GetService(static s => new RenderWorld(s));
 
     public Engine.Scene.Scene Scene { get; }
 
-    internal readonly RenderList<Renderer> RendererList = new();
-    internal readonly RenderList<Camera> CameraList = new();
-    internal readonly RenderList<Light> LightList = new();
-    internal readonly RenderList<ScreenOverlay> OverlayList = new();
+    internal readonly RenderList<Renderer> RendererList;
+    internal readonly RenderList<Camera> CameraList;
+    internal readonly RenderList<Light> LightList;
+    internal readonly RenderList<ScreenOverlay> OverlayList;
 
     public RenderList<Renderer> Renderers => RendererList;
     public RenderList<Camera> Cameras => CameraList;
@@ -55,6 +62,8 @@ public sealed class RenderWorld : IDisposable
 internal interface IRenderWorldMember
 {
     int WorldSlot { get; set; }
+    /// <summary>The world whose list holds it (null when listed nowhere).</summary>
+    RenderWorld? World { get; set; }
     Engine.Scene.Scene? OwnerScene { get; }
 }
 
@@ -66,8 +75,9 @@ public sealed class RenderList<T> where T : Engine.Scene.Component
 {
     T[] _items = new T[16];
     int _count;
+    readonly RenderWorld _owner;
 
-    internal RenderList() { }
+    internal RenderList(RenderWorld owner) { _owner = owner; }
 
     public int Count => _count;
     public T this[int index] => (uint)index < (uint)_count ? _items[index] : throw new ArgumentOutOfRangeException(nameof(index));
@@ -78,6 +88,7 @@ public sealed class RenderList<T> where T : Engine.Scene.Component
         if (member.WorldSlot >= 0) return;
         if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
         member.WorldSlot = _count;
+        member.World = _owner;
         _items[_count++] = item;
     }
 
@@ -91,6 +102,7 @@ public sealed class RenderList<T> where T : Engine.Scene.Component
         ((IRenderWorldMember)last).WorldSlot = slot;
         _items[_count] = null!;
         member.WorldSlot = -1;
+        member.World = null;
     }
 
     public Enumerator GetEnumerator() => new(this);

@@ -19,11 +19,12 @@ public abstract class Renderer : Component, IRenderWorldMember
 {
     Material? _material;
     bool _ownsMaterial;
-    RenderWorld? _world;
     int _visibleFrame = int.MinValue;
 
     int _worldSlot = -1;
+    RenderWorld? _world;
     int IRenderWorldMember.WorldSlot { get => _worldSlot; set => _worldSlot = value; }
+    RenderWorld? IRenderWorldMember.World { get => _world; set => _world = value; }
     Engine.Scene.Scene? IRenderWorldMember.OwnerScene => OwnerOrNull?.Scene;
 
     /// <summary>The material as shared with other renderers; changing it changes them all.</summary>
@@ -83,18 +84,13 @@ public abstract class Renderer : Component, IRenderWorldMember
     {
         var scene = OwnerOrNull?.Scene;
         if (scene == null) return;
-        _world = RenderWorld.For(scene);
-        _world.RendererList.Add(this);
+        RenderWorld.For(scene).RendererList.Add(this);
         OnRendererEnabled();
     }
 
     protected sealed override void OnDisable()
     {
-        // The entry may have moved to another scene's world since it was added.
-        var scene = OwnerOrNull?.Scene;
-        if (scene != null && scene.Services.TryGetValue(typeof(RenderWorld), out var w)) ((RenderWorld)w).RendererList.Remove(this);
         _world?.RendererList.Remove(this);
-        _world = null;
         OnRendererDisabled();
     }
 

@@ -12,9 +12,10 @@ namespace Engine.Rendering;
 public sealed class ScreenOverlay : Component, IRenderWorldMember
 {
     int _worldSlot = -1;
-    RenderWorld? _world;
 
+    RenderWorld? _world;
     int IRenderWorldMember.WorldSlot { get => _worldSlot; set => _worldSlot = value; }
+    RenderWorld? IRenderWorldMember.World { get => _world; set => _world = value; }
     Engine.Scene.Scene? IRenderWorldMember.OwnerScene => OwnerOrNull?.Scene;
 
     /// <summary>Tint; its alpha is the overlay's opacity.</summary>
@@ -35,16 +36,12 @@ public sealed class ScreenOverlay : Component, IRenderWorldMember
     {
         var scene = OwnerOrNull?.Scene;
         if (scene == null) return;
-        _world = RenderWorld.For(scene);
-        _world.OverlayList.Add(this);
+        RenderWorld.For(scene).OverlayList.Add(this);
     }
 
     protected override void OnDisable()
     {
-        var scene = OwnerOrNull?.Scene;
-        if (scene != null && scene.Services.TryGetValue(typeof(RenderWorld), out var w)) ((RenderWorld)w).OverlayList.Remove(this);
         _world?.OverlayList.Remove(this);
-        _world = null;
     }
 
     protected override void OnCloned() { _worldSlot = -1; _world = null; }

@@ -129,6 +129,10 @@ public class CameraAndRegistryTests
         Assert.Equal(1, world.Renderers.Count);
 
         SceneObject.DontDestroyOnLoad(kept.SceneObject);
+        // Kept, then switched off before any frame drew: it must not linger in a list.
+        var keptThenOff = MakeBox(a, Vector3.One);
+        SceneObject.DontDestroyOnLoad(keptThenOff.SceneObject);
+        keptThenOff.Enabled = false;
         host.LoadScene("B");
         var persistentWorld = RenderWorld.For(host.Scenes.PersistentScene);
         persistentWorld.Rehome();

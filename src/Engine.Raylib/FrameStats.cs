@@ -1,0 +1,90 @@
+namespace Engine.Raylib;
+
+/// <summary>Frame times and draw calls of a run, summarised as medians and percentiles.</summary>
+public sealed class FrameStats
+{
+    double[] _frameMs, _workMs;
+    int[] _drawCalls;
+    int _count;
+
+    public FrameStats(int capacity = 4096)
+    {
+        _frameMs = new double[Math.Max(16, capacity)];
+        _workMs = new double[_frameMs.Length];
+        _drawCalls = new int[_frameMs.Length];
+    }
+
+    public int Count => _count;
+
+    /// <param name="frameMs">Wall time from one frame's start to the next.</param>
+    /// <param name="workMs">Time the frame spent running the game and issuing its drawing (before the swap).</param>
+    public void Add(double frameMs, double workMs, int drawCalls)
+    {
+        if (_count == _frameMs.Length)
+        {
+            Array.Resize(ref _frameMs, _count * 2);
+            Array.Resize(ref _workMs, _count * 2);
+            Array.Resize(ref _drawCalls, _count * 2);
+        }
+        _frameMs[_count] = frameMs;
+        _workMs[_count] = workMs;
+        _drawCalls[_count] = drawCalls;
+        _count++;
+    }
+
+    long _allocStart = -1, _allocBytes;
+    int _allocFrom;
+
+    /// <summary>Starts counting what the main thread allocates (call once start-up is past).</summary>
+    public void StartAllocationCount()
+    {
+        _allocStart = GC.GetAllocatedBytesForCurrentThread();
+        _allocFrom = _count;
+    }
+
+    public void StopAllocationCount()
+    {
+        if (_allocStart < 0) return;
+        _allocBytes = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        _allocFrom = _count - _allocFrom;
+        _allocStart = -1;
+    }
+
+    /// <summary>Bytes the main thread allocated per frame while counting (0 when steady).</summary>
+    public double AllocatedBytesPerFrame => _allocFrom > 0 ? _allocBytes / (double)_allocFrom : 0;
+
+    public void Clear() => _count = 0;
+
+    /// <summary>The value below which the given fraction of samples lie (nearest rank).</summary>
+    public static double Percentile(ReadOnlySpan<double> values, double fraction)
+    {
+        if (values.IsEmpty) return double.NaN;
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        int rank = (int)Math.Ceiling(Math.Clamp(fraction, 0, 1) * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+    }
+
+    public double MedianFrameMs => Percentile(_frameMs.AsSpan(0, _count), 0.5);
+    /// <summary>99 % of frames took at most this long.</summary>
+    public double P99FrameMs => Percentile(_frameMs.AsSpan(0, _count), 0.99);
+    public double MedianFps => 1000.0 / MedianFrameMs;
+    public double MedianWorkMs => Percentile(_workMs.AsSpan(0, _count), 0.5);
+    /// <summary>The frame rate the slowest 1 % of frames fall to.</summary>
+    public double P99Fps => 1000.0 / P99FrameMs;
+    public int MaxDrawCalls { get { int m = 0; for (int i = 0; i < _count; i++) m = Math.Max(m, _drawCalls[i]); return m; } }
+    public double MedianDrawCalls
+    {
+        get
+        {
+            var d = new double[_count];
+            for (int i = 0; i < _count; i++) d[i] = _drawCalls[i];
+            return Percentile(d, 0.5);
+        }
+    }
+
+    public string Summary() => _count == 0
+        ? "frames: 0"
+        : FormattableString.Invariant(
+            $"frames: {_count}, fps median {MedianFps:F1}, fps p99 {P99Fps:F1} (frame time median {MedianFrameMs:F2} ms, p99 {P99FrameMs:F2} ms; game and draw submission median {MedianWorkMs:F2} ms), draw calls median {MedianDrawCalls:F0}, max {MaxDrawCalls}, main-thread allocation {AllocatedBytesPerFrame:F0} bytes/frame");
+}

@@ -1,0 +1,177 @@
+namespace Engine.Raylib;
+
+/// <summary>
+/// The GLSL 330 programs of the 3D pass. raylib's default shader has no lighting, so every
+/// surface, line and particle goes through one program: a sun, trilight ambient, up to four
+/// point lights, emission, a texture with offset and scale, and distance fog. Lighting is done
+/// in the game's (left-handed) world frame; only the view matrix mirrors z.
+/// </summary>
+internal static class RenderShaders
+{
+    public const int MaxPointLights = 4;
+
+    // raylib fills matModel, matNormal, matView, matProjection and colDiffuse by name in DrawMesh.
+    public const string SurfaceVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        uniform vec3 camPos;
+        uniform float depthBias;
+        uniform vec4 texTransform; // xy scale, zw offset
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec2 fragUV;
+        out vec4 fragColor;
+        void main() {
+            vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            if (depthBias != 0.0) {
+                vec3 toCam = camPos - wp.xyz;
+                float d = length(toCam);
+                if (d > 1e-4) wp.xyz += toCam / d * min(depthBias, d * 0.5);
+            }
+            fragPos = wp.xyz;
+            fragNormal = mat3(matNormal) * vertexNormal;
+            fragUV = vertexTexCoord * texTransform.xy + texTransform.zw;
+            fragColor = vertexColor;
+            gl_Position = matProjection * (matView * wp);
+        }
+        """;
+
+    // The same surface for many copies of one mesh in one call: each instance brings its model
+    // matrix as a vertex attribute (raylib's DrawMeshInstanced); normals use its inverse transpose.
+    public const string SurfaceInstancedVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        uniform vec3 camPos;
+        uniform float depthBias;
+        uniform vec4 texTransform;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec2 fragUV;
+        out vec4 fragColor;
+        void main() {
+            vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
+            if (depthBias != 0.0) {
+                vec3 toCam = camPos - wp.xyz;
+                float d = length(toCam);
+                if (d > 1e-4) wp.xyz += toCam / d * min(depthBias, d * 0.5);
+            }
+            fragPos = wp.xyz;
+            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            fragUV = vertexTexCoord * texTransform.xy + texTransform.zw;
+            fragColor = vertexColor;
+            gl_Position = matProjection * (matView * wp);
+        }
+        """;
+
+    public const string SurfaceFs = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec2 fragUV;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 camPos;
+        uniform vec3 sunDir;      // direction the light travels
+        uniform vec3 sunColor;    // colour times intensity; black when there is no sun
+        uniform vec3 ambSky;
+        uniform vec3 ambEquator;
+        uniform vec3 ambGround;
+        uniform vec3 emission;
+        uniform float occlusion;
+        uniform int unlit;
+        uniform vec4 fogColor;
+        uniform vec4 fogParams;   // x mode (0 off, 1 linear, 2 exp, 3 exp2), y start, z end, w density
+        uniform int pointCount;
+        uniform vec4 pointPos[4];   // xyz position, w range
+        uniform vec4 pointColor[4]; // rgb colour times intensity
+        out vec4 finalColor;
+        void main() {
+            vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
+            vec3 c = base.rgb;
+            if (unlit == 0) {
+                vec3 n = normalize(fragNormal);
+                // The mirrored view reverses winding: the game's front faces are GL's back faces.
+                if (gl_FrontFacing) n = -n;
+                vec3 amb = n.y >= 0.0 ? mix(ambEquator, ambSky, n.y) : mix(ambEquator, ambGround, -n.y);
+                // No occlusion maps here: the strength darkens ambient light towards half.
+                amb *= 1.0 - 0.5 * occlusion;
+                vec3 light = amb + sunColor * max(dot(n, -sunDir), 0.0);
+                for (int i = 0; i < pointCount; i++) {
+                    vec3 d = pointPos[i].xyz - fragPos;
+                    float dist = max(length(d), 1e-4);
+                    float att = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
+                    light += pointColor[i].rgb * (att * att) * max(dot(n, d / dist), 0.0);
+                }
+                c = base.rgb * light;
+            }
+            c += emission;
+            if (fogParams.x > 0.5) {
+                float dist = length(fragPos - camPos);
+                float f;
+                if (fogParams.x < 1.5) f = clamp((fogParams.z - dist) / max(fogParams.z - fogParams.y, 1e-4), 0.0, 1.0);
+                else if (fogParams.x < 2.5) f = exp(-fogParams.w * dist);
+                else { float k = fogParams.w * dist; f = exp(-k * k); }
+                c = mix(fogColor.rgb, c, f);
+            }
+            finalColor = vec4(c, base.a);
+        }
+        """;
+
+    // One screen rectangle (window pixels) through raylib's 2D batch, drawn after the opaque
+    // surfaces at the far plane: the depth test leaves only the pixels nothing covers to shade.
+    public const string SkyVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform vec2 windowSize;
+        void main() {
+            vec2 ndc = vec2(vertexPosition.x / windowSize.x * 2.0 - 1.0, 1.0 - vertexPosition.y / windowSize.y * 2.0);
+            gl_Position = vec4(ndc, 1.0, 1.0);
+        }
+        """;
+
+    public const string SkyFs = """
+        #version 330
+        uniform vec2 screenSize;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camFwd;
+        uniform vec2 tanHalf;     // x horizontal, y vertical
+        uniform vec3 zenith;
+        uniform vec3 horizon;
+        uniform vec3 ground;
+        uniform float exposure;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform float sunSize;
+        out vec4 finalColor;
+        void main() {
+            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
+            vec3 dir = normalize(camFwd + camRight * (ndc.x * tanHalf.x) + camUp * (ndc.y * tanHalf.y));
+            float y = dir.y;
+            vec3 c = y >= 0.0 ? mix(horizon, zenith, pow(y, 0.6)) : mix(horizon, ground, pow(-y, 0.4));
+            if (sunSize > 0.0) {
+                float s = dot(dir, -sunDir);
+                float edge = cos(sunSize);
+                c += sunColor * smoothstep(edge, mix(edge, 1.0, 0.3), s);
+                c += sunColor * 0.25 * pow(max(s, 0.0), 64.0);
+            }
+            finalColor = vec4(c * exposure, 1.0);
+        }
+        """;
+}

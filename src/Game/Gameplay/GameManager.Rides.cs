@@ -1,0 +1,223 @@
+using Engine.Diagnostics;
+using Engine.Physics;
+using Engine.Scene;
+using Engine.Time;
+using Game.Bike;
+
+namespace Game.Gameplay;
+
+public partial class GameManager
+{
+    /// <summary>Wait of each routine before its commit, in milliseconds of real time.</summary>
+    public const int CarEntryWaitMs = 50, CarExitWaitMs = 50, BikeEntryWaitMs = 50, BikeExitWaitMs = 500;
+
+    // ---- car ----------------------------------------------------------------------------------
+
+    /// <summary>Gets into <see cref="CurrentCar"/>; nothing happens unless it carries <see cref="VehicleProperties"/>.</summary>
+    public void GetInVehicle()
+    {
+        var car = CurrentCar;
+        var props = car?.GetComponent<VehicleProperties>();
+        if (car == null || props == null) return;
+        _ = GetInVehicleRoutine(car, props, BeginModeChange());
+    }
+
+    async Task GetInVehicleRoutine(SceneObject car, VehicleProperties props, int serial)
+    {
+        try
+        {
+            GameTime.TimeScale = 1f;
+            Cover(1f);
+            var body = props.Rb ?? car.GetComponent<RigidBody>();
+            if (body != null) body.AngularDrag = 0.05f;
+            props.Enabled = true;
+            props.VehicleReadyForDrive();
+            TPSPlayer?.SetActive(false);
+            SetActive(TpsCamera, false);
+            SetActive(VehicleCamera, true);
+            WaterFormen?.SetActive(false);
+            waterForCAr?.SetActive(true);
+            DefultCamera = VehicleCamera;
+            var ui = Ui;
+            ui?.CarControle?.SetActive(true);
+            ui?.TpsControle?.SetActive(false);
+            var launcher = props._WeaponLauncher;
+            if (launcher != null)
+            {
+                launcher.Enabled = true;
+                launcher.CurrentCamera = CameraOf(VehicleCamera);
+                var skids = SkidMarks;
+                if (skids != null) skids.Enabled = false;
+                ui?.roaketButton?.SetActive(true);
+            }
+            else ui?.roaketButton?.SetActive(false);
+            Partners.SetEnabled(TankOf(car), true);
+            ClosePhoneIfOpen();
+            Raise(PlayerStatus.CarDriving);
+
+            await WaitRealtime(CarEntryWaitMs);
+            if (!StillLatest(serial)) return;
+
+            TpsStatus = PlayerStatus.CarDriving;
+            LevelCarCamera?.SetTarget(car);
+            PointHud(CameraOf(VehicleCamera), car.Node);
+            var box = car.GetComponent<BoxCollider>();
+            if (box != null) box.Enabled = false;
+        }
+        catch (Exception e) { Log.Exception(e, "GetInVehicle"); }
+    }
+
+    /// <summary>The exit button of every ride's panel: the boat's own exit in a boat, the car exit otherwise.</summary>
+    public void GetOutVehicle()
+    {
+        GameTime.TimeScale = 1f;
+        if (TpsStatus == PlayerStatus.Boatmode) GetOutBoat();
+        else ForcedCrashCategory();
+    }
+
+    /// <summary>
+    /// Leaves the boat. The boat's own exit is written with the other rides (<see cref="ExitBoat"/>);
+    /// without it the car exit puts the player back on foot.
+    /// </summary>
+    public void GetOutBoat()
+    {
+        bool handled = false;
+        ExitBoat(ref handled);
+        if (!handled) ForcedCrashCategory();
+    }
+
+    /// <summary>The boat's exit routine; sets <paramref name="handled"/> once it has started.</summary>
+    partial void ExitBoat(ref bool handled);
+
+    /// <summary>Gets out of the car <see cref="CurrentCar"/> holds now.</summary>
+    public void ForcedCrashCategory()
+    {
+        var car = CurrentCar;
+        _ = GetOutCarRoutine(car, car?.GetComponent<VehicleProperties>(), BeginModeChange());
+    }
+
+    async Task GetOutCarRoutine(SceneObject? car, VehicleProperties? props, int serial)
+    {
+        try
+        {
+            Cover(1f);
+            TPSPlayer?.SetActive(true);
+            SetActive(TpsCamera, true);
+            var ui = Ui;
+            ui?.CarControle?.SetActive(false);
+            ui?.TpsControle?.SetActive(true);
+            if (props?._WeaponLauncher is { } launcher) launcher.Enabled = false;
+            DefultCamera = TpsCamera;
+            SetActive(VehicleCamera, false);
+            // A car without its driving component still lets the player out; only its own steps are skipped.
+            props?.GetOutVehicle();
+            var box = car?.GetComponent<BoxCollider>();
+            if (box != null) box.Enabled = true;
+            if (props != null) props.Enabled = false; // its exit routine keeps running
+            PutPlayerAt(props?.TpsPosition, car);
+            WaterFormen?.SetActive(true);
+            waterForCAr?.SetActive(false);
+            Raise(PlayerStatus.ThirdPerson);
+
+            await WaitRealtime(CarExitWaitMs);
+            if (!StillLatest(serial)) return;
+
+            TpsStatus = PlayerStatus.ThirdPerson;
+            PointHud(CameraOf(TpsCamera), TPSPlayer?.Node);
+            if (car?.GetComponentInChildren<Kits.Weapons.WeaponLauncher>(includeInactive: true) != null)
+            {
+                var skids = SkidMarks;
+                if (skids != null) skids.Enabled = true;
+            }
+            Partners.SetEnabled(TankOf(car), false);
+        }
+        catch (Exception e) { Log.Exception(e, "ForcedCrashCategory"); }
+    }
+
+    // ---- motorbike ----------------------------------------------------------------------------
+
+    /// <summary>Sits on the motorbike <see cref="CurrentCar"/> holds; nothing happens unless it is one.</summary>
+    public void SitOnBike()
+    {
+        var bike = CurrentCar;
+        var controller = bike?.GetComponent<VantorController>();
+        var props = bike?.GetComponent<BikeProperties>();
+        if (bike == null || controller == null || props == null) return;
+        _ = SitOnBikeRoutine(bike, controller, props, BeginModeChange());
+    }
+
+    async Task SitOnBikeRoutine(SceneObject bike, VantorController controller, BikeProperties props, int serial)
+    {
+        try
+        {
+            GameTime.TimeScale = 1f;
+            Cover(2f);
+            SetActive(TpsCamera, false);
+            TPSPlayer?.SetActive(false);
+            SetActive(BikeCam, true);
+            DefultCamera = BikeCam;
+            var ui = Ui;
+            ui?.TpsControle?.SetActive(false);
+            ui?.BikeControles?.SetActive(true);
+            controller.Enabled = true;
+            Partners.SetEnabled(RagdollOf(bike, controller), true);
+            var body = bike.GetComponent<RigidBody>();
+            if (body != null) body.IsKinematic = false;
+            props.changeColide();
+            props.ConEffect?.SetActive(false);
+            ClosePhoneIfOpen();
+            Raise(PlayerStatus.BikeDriving);
+
+            await WaitRealtime(BikeEntryWaitMs);
+            if (!StillLatest(serial)) return;
+
+            TpsStatus = PlayerStatus.BikeDriving;
+            PointHud(CameraOf(BikeCam), bike.Node);
+        }
+        catch (Exception e) { Log.Exception(e, "SitOnBike"); }
+    }
+
+    /// <summary>Gets off the motorbike <see cref="CurrentCar"/> holds now.</summary>
+    public void GetoutBike()
+    {
+        var bike = CurrentCar;
+        _ = GetoutBikeRoutine(bike, BeginModeChange());
+    }
+
+    async Task GetoutBikeRoutine(SceneObject? bike, int serial)
+    {
+        try
+        {
+            GameTime.TimeScale = 1f;
+            Cover(2f);
+            SetActive(TpsCamera, true);
+            DefultCamera = TpsCamera;
+            TPSPlayer?.SetActive(true);
+            SetActive(BikeCam, false);
+            var ui = Ui;
+            ui?.TpsControle?.SetActive(true);
+            ui?.BikeControles?.SetActive(false);
+            var controller = bike?.GetComponent<VantorController>();
+            var props = bike?.GetComponent<BikeProperties>();
+            if (controller != null) controller.Enabled = false;
+            Partners.SetEnabled(RagdollOf(bike, controller), false);
+            var body = bike?.GetComponent<RigidBody>();
+            if (body != null) body.IsKinematic = false;
+            PutPlayerAt(props?.bikePos, bike);
+            props?.BikeLevave();
+            props?.ConEffect?.SetActive(true);
+            Raise(PlayerStatus.ThirdPerson);
+
+            await WaitRealtime(BikeExitWaitMs);
+            if (!StillLatest(serial)) return;
+
+            TpsStatus = PlayerStatus.ThirdPerson;
+            PointHud(CameraOf(TpsCamera), TPSPlayer?.Node);
+        }
+        catch (Exception e) { Log.Exception(e, "GetoutBike"); }
+    }
+
+    /// <summary>The motorbike's crash component: the one its controller names, else the first below it.</summary>
+    static object? RagdollOf(SceneObject? bike, VantorController? controller) =>
+        (object?)controller?.bikeReferences.ragdollActivator ?? bike?.GetComponentInChildren<IRagdollActivator>(includeInactive: true);
+}

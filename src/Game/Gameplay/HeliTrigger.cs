@@ -1,0 +1,27 @@
+using Engine.Scene;
+using Kits.Weapons;
+
+namespace Game.Gameplay;
+
+/// <summary>What the helicopter routines need of one helicopter: its exit marker, parked marker, route display and launcher.</summary>
+public class HeliTrigger : Behaviour
+{
+    /// <summary>Exit marker of the helicopter.</summary>
+    public Node? TPSPositionForHeli;
+    /// <summary>Parked-vehicle marker, shown while nobody flies it.</summary>
+    public SceneObject? ConeEffectForHeli;
+    /// <summary>Route display of this helicopter (the route component on it or below it).</summary>
+    public Behaviour? Agent;
+    public bool isNotShowRewardedForSit;
+    public WeaponLauncher? _WeaponLauncher;
+
+    protected override void Awake()
+    {
+        if (_WeaponLauncher == null)
+        {
+            _WeaponLauncher = GetComponentInChildren<WeaponLauncher>(true);
+            // Enabled only while the helicopter is flown.
+            if (_WeaponLauncher != null) _WeaponLauncher.Enabled = false;
+        }
+    }
+}

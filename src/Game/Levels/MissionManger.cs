@@ -1,0 +1,187 @@
+using System.Reflection;
+using Engine.Diagnostics;
+using Engine.Mathematics;
+using Engine.Scene;
+using Game.Gameplay;
+using Game.Progress;
+using Game.Ui;
+
+namespace Game.Levels;
+
+/// <summary>
+/// The level's ordered mission list and the running mission. Accepting a call starts the stored
+/// current mission: the player is taken out of whatever he rides, put into (or next to) a car from
+/// the pool at the mission's placements, and the mission's opening plays.
+/// </summary>
+public class MissionManger : Behaviour, IMissionMangerUi
+{
+    /// <summary>Where the on-foot player starts in free roaming.</summary>
+    public Node? PlayerPosition;
+    public MissionProperty?[] AllMissions = [];
+    public int TotalMission;
+    /// <summary>The pool a mission car is drawn from.</summary>
+    public SceneObject?[] SomeDefultCars = [];
+    public MissionProperty? currentProperty;
+    public bool IsMissionTime;
+    public SceneObject? selectedObject;
+    int randomIndex;
+
+    /// <summary>In a challenge level: the index of the level's mission (−1 in free roaming).</summary>
+    public int challengeMission = -1;
+
+    public int RandomIndex => randomIndex;
+
+    /// <summary>The index of the mission a call (or the challenge level) starts now.</summary>
+    public int CurrentIndex
+    {
+        get
+        {
+            int count = AllMissions.Length;
+            if ((uint)challengeMission < (uint)count) return challengeMission;
+            return PrefsManager.GetCurentMission(count);
+        }
+    }
+
+    /// <summary>The challenge level's mission, if this is a challenge level with a valid one.</summary>
+    public MissionProperty? ChallengeProperty =>
+        (uint)challengeMission < (uint)AllMissions.Length ? AllMissions[challengeMission] : null;
+
+    bool IMissionMangerUi.IsMissionTime { get => IsMissionTime; set => IsMissionTime = value; }
+    SceneObject? IMissionMangerUi.currentPropertyObject => currentProperty?.SceneObject;
+    int IMissionMangerUi.AllMissionsCount => AllMissions.Length;
+
+    static GameManager? Hub => GameManager.Instance is { IsDestroyed: false } gm ? gm : null;
+
+    protected override void Awake()
+    {
+        for (int i = 0; i < AllMissions.Length; i++)
+            if (AllMissions[i] is { } m) Validate(m, i);
+    }
+
+    void Validate(MissionProperty m, int i)
+    {
+        if ((m.IsMegaRanmp || m.IsplaneMission) && SomeDefultCars.Length == 0)
+            Log.Error($"MissionManger: mission {i} ({m.Name}) needs a car but the car pool is empty.");
+        if (m.IsplaneMission && m.TpsPlayer == null)
+            Log.Error($"MissionManger: mission {i} ({m.Name}) moves the player but has no player placement.");
+        if (m.Carposition == null && (m.IsMegaRanmp || m.IsplaneMission))
+            Log.Error($"MissionManger: mission {i} ({m.Name}) has no car placement.");
+    }
+
+    /// <summary>Starts the stored current mission (the interface's accept routine calls it).</summary>
+    public void AcceptMission()
+    {
+        int count = AllMissions.Length;
+        var property = count > 0 ? AllMissions[CurrentIndex] : null;
+        if (property == null)
+        {
+            LevelTools.WarnOnce(SceneObject.Scene, "MissionManger.empty", "MissionManger: there is no mission to start.");
+            // Nothing to play: give the controls back and offer the next call later.
+            LevelPartners.Ui?.ShowGamePlay();
+            LevelManager.instace?.ResetTimer();
+            return;
+        }
+        currentProperty = property;
+        property.SceneObject.SetActive(true);
+        IsMissionTime = true;
+        if (DrawMapPath._instance is { IsDestroyed: false } route && property.Goal != null) route.Target = property.Goal;
+        SetTransform(property.TpsPlayer, property.Carposition);
+    }
+
+    /// <summary>The short statement of the mission a call (or the challenge level) offers.</summary>
+    public string GetCurrentMissionStatmentk()
+    {
+        if (AllMissions.Length == 0) return "";
+        return AllMissions[CurrentIndex]?.LevelStatment ?? "";
+    }
+
+    /// <summary>
+    /// Places the player and the mission car, then starts the mission's opening. The player first
+    /// leaves any ride; only then is the car drawn and switched on, so a car he was driving that is
+    /// drawn again is handed back switched on.
+    /// </summary>
+    public void SetTransform(Node? playerposition, Node? DefultCar)
+    {
+        var gm = Hub;
+        var property = currentProperty;
+        if (gm == null)
+        {
+            LevelTools.WarnOnce(SceneObject.Scene, "MissionManger.hub", "MissionManger: no game manager in the scene; the mission starts where the player is.");
+            property?.StarCutScene();
+            return;
+        }
+        bool megaRamp = property?.IsMegaRanmp ?? false;
+        bool plane = property?.IsplaneMission ?? false;
+        bool onFoot = gm.TpsStatus == PlayerStatus.ThirdPerson;
+        if (!onFoot) LeaveRide(gm);
+
+        SceneObject? handed = null;
+        if (megaRamp && Draw() is { } car)
+        {
+            handed = car;
+            gm.CurrentCar = car;
+            // Straight from foot into the mission car: no advertisement on this entry.
+            if (onFoot && car.GetComponent<VehicleProperties>() is { } props) props.IsOnInterSitail = false;
+            property?.lookAtCar?.SetTarget(car);
+            gm.GetInVehicle();
+            LevelTools.CopyPose(car, DefultCar);
+        }
+        if (plane)
+        {
+            // A car already handed over is reused: a second one at the same placement would stand inside it.
+            var parked = handed ?? Draw();
+            LevelTools.CopyPose(gm.TPSPlayer, playerposition);
+            if (parked != null && handed == null)
+            {
+                LevelTools.CopyPose(parked, DefultCar);
+                LevelTools.PrepareVehicle(parked);
+            }
+        }
+        property?.StarCutScene();
+    }
+
+    /// <summary>Draws a car from the pool and switches it on; null (reported) when the pool is empty.</summary>
+    SceneObject? Draw()
+    {
+        if (SomeDefultCars.Length == 0)
+        {
+            Log.Error("MissionManger: the mission needs a car but the car pool is empty.");
+            return null;
+        }
+        int i = GameRandom.Range(0, SomeDefultCars.Length);
+        randomIndex = i;
+        selectedObject = SomeDefultCars[i];
+        selectedObject?.SetActive(true);
+        return selectedObject;
+    }
+
+    /// <summary>Leaves the current ride, testing the mode afresh before each step.</summary>
+    static void LeaveRide(GameManager gm)
+    {
+        if (gm.TpsStatus == PlayerStatus.CarDriving)
+        {
+            gm.CurrentCar?.SetActive(false);
+            gm.ForcedCrashCategory();
+        }
+        if (gm.TpsStatus == PlayerStatus.BikeDriving) gm.GetoutBike();
+        if (gm.TpsStatus == PlayerStatus.Boatmode) gm.GetOutBoat();
+        if (gm.TpsStatus == PlayerStatus.Heli) CallRideExit(gm, "GetOutHeli");
+        if (gm.TpsStatus == PlayerStatus.Trainmode) CallRideExit(gm, "GetoutTrain");
+        if (gm.TpsStatus == PlayerStatus.WheelMode) CallRideExit(gm, "LevaeWheel");
+    }
+
+    // The helicopter, train and wheel exits belong to the rides' part of the hub; they are looked up
+    // by name so a mission can end those rides whichever part is in the build.
+    static readonly Dictionary<string, MethodInfo?> RideExits = new(StringComparer.Ordinal);
+
+    static void CallRideExit(GameManager gm, string name)
+    {
+        if (!RideExits.TryGetValue(name, out var method))
+        {
+            method = typeof(GameManager).GetMethod(name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+            RideExits[name] = method;
+        }
+        if (method != null) method.Invoke(gm, null);
+        else gm.ForcedCrashCategory();
+    }
+}

@@ -1,0 +1,124 @@
+using Engine.Diagnostics;
+using Engine.Mathematics;
+using Engine.Scene;
+using Engine.Time;
+using Engine.Ui;
+using Game.Ui;
+
+namespace Game.Levels;
+
+/// <summary>
+/// The mission clock: counts the time limit down on game time and shows it as
+/// minutes:seconds:milliseconds. Running out loses the mission (in a challenge level: fails the
+/// level), once, until the clock is stopped.
+/// <para>Keep it on an object that is active from the scene's start, not on <see cref="TimerObject"/>.</para>
+/// </summary>
+public class TimeController : Behaviour, ITimeControllerUi
+{
+    public Text? timeCounterText;
+    public float timeToCompleteLevel;
+    public static bool isTimeOver;
+    public bool isTimerOn;
+    /// <summary>The clock's display, shown while it runs.</summary>
+    public SceneObject? TimerObject;
+    public bool StartTimer = true;
+#pragma warning disable CS0414 // kept with the clock's set-up; nothing reads it
+    float casheTime;
+#pragma warning restore CS0414
+
+    public static TimeController? Instance;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        // A static flag: a clock that ran out in the last scene must not block this one.
+        isTimeOver = false;
+    }
+
+    protected override void Start() => StartTimer = false;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Starts the clock at <paramref name="time"/> seconds; the label follows on the next frame.</summary>
+    public void UpdateTimer(float time)
+    {
+        if (timeCounterText != null) timeCounterText.Color = Color.White;
+        timeToCompleteLevel = time;
+        casheTime = time;
+        StartTimer = true;
+        TimerObject?.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        if (!StartTimer) return;
+        if (timeToCompleteLevel > 0f)
+        {
+            timeToCompleteLevel -= GameTime.DeltaTime;
+            if (timeCounterText != null) timeCounterText.Value = FormatTime(timeToCompleteLevel);
+        }
+        else if (!isTimeOver) TimeUp();
+    }
+
+    /// <summary>"mm:ss:fff" of a time in seconds; a time below zero shows as zero.</summary>
+    public static string FormatTime(float time)
+    {
+        if (!(time > 0f)) time = 0f;
+        int s = (int)MathF.Floor(time);
+        int minutes = s / 60, seconds = s % 60;
+        int milliseconds = (int)MathF.Floor((time - s) * 1000f);
+        if (milliseconds > 999) milliseconds = 999;
+        return string.Create(minutes > 99 ? 10 : 9, (minutes, seconds, milliseconds), static (span, v) =>
+        {
+            int at = 0;
+            if (v.minutes > 99) span[at++] = (char)('0' + v.minutes / 100 % 10);
+            span[at++] = (char)('0' + v.minutes / 10 % 10);
+            span[at++] = (char)('0' + v.minutes % 10);
+            span[at++] = ':';
+            span[at++] = (char)('0' + v.seconds / 10);
+            span[at++] = (char)('0' + v.seconds % 10);
+            span[at++] = ':';
+            span[at++] = (char)('0' + v.milliseconds / 100);
+            span[at++] = (char)('0' + v.milliseconds / 10 % 10);
+            span[at] = (char)('0' + v.milliseconds % 10);
+        });
+    }
+
+    void TimeUp()
+    {
+        isTimeOver = true;
+        StartTimer = false;
+        TimerObject?.SetActive(false);
+        Log.Info("Time's up!");
+        var ui = LevelPartners.Ui;
+        if (ui == null) return;
+        if (LevelManager.instace is { IsChallenge: true })
+        {
+            StopTimer();
+            ui.ShowFail();
+        }
+        else ui.MissionWasted();
+    }
+
+    /// <summary>Stops the clock and ends mission time; the next call comes 90 s later.</summary>
+    public void StopTimer()
+    {
+        isTimeOver = false;
+        StartTimer = false;
+        TimerObject?.SetActive(false);
+        var level = LevelManager.instace;
+        if (level?.currentMissionManger is { } missions) missions.IsMissionTime = false;
+        if (level != null)
+        {
+            level.isPanelOn = false;
+            level.timer = LevelManager.LaterCallSeconds;
+        }
+        if (DrawMapPath._instance is { IsDestroyed: false } route) route.ResetTarget();
+    }
+
+    /// <summary>The clock is counting.</summary>
+    public bool IsRunning => StartTimer && timeToCompleteLevel > 0f;
+}

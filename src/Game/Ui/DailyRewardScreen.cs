@@ -1,0 +1,111 @@
+using System.Globalization;
+using Engine.Scene;
+using Engine.Ui;
+using Game.Progress;
+using Kits.Rewards;
+
+namespace Game.Ui;
+
+/// <summary>
+/// The rewards kit's calendar and gift, adapted to the game. Coming straight from the splash
+/// ("ComeSplash" = 1) opens the calendar once and stores 0. The main menu pays the day's claim;
+/// this screen pays the timed gift and, after a rewarded video, today's reward a second time.
+/// </summary>
+public class DailyRewardScreen : Behaviour, IDailyRewardDoubler
+{
+    /// <summary>Coins of each timed-gift prize, by prize index.</summary>
+    public static readonly int[] GiftCoins = [100, 200, 300, 500, 750, 1000];
+
+    public DailyRewards? Calendar;
+    public TimedRewards? Gift;
+
+    /// <summary>The "2X" button: shown after a claim, until it is used or the panel closes.</summary>
+    public SceneObject? DoubleButton;
+
+    /// <summary>Shows what the last claim or gift paid.</summary>
+    public Text? RewardText;
+
+    /// <summary>The day claimed from this screen in this visit (0 when none).</summary>
+    public int ClaimedDay { get; private set; }
+    bool _doubled;
+
+    protected override void OnEnable()
+    {
+        DailyRewards.OnClaim -= OnDayClaimed;
+        DailyRewards.OnClaim += OnDayClaimed;
+        TimedRewards.OnClaim -= OnGift;
+        TimedRewards.OnClaim += OnGift;
+    }
+
+    protected override void OnDisable()
+    {
+        DailyRewards.OnClaim -= OnDayClaimed;
+        TimedRewards.OnClaim -= OnGift;
+    }
+
+    protected override void Start()
+    {
+        DoubleButton?.SetActive(false);
+        if (PrefsManager.GetComeFromSplash() == 1)
+        {
+            PrefsManager.SetComeFromSplash(0);
+            Calendar?.Open();
+        }
+    }
+
+    public void Open()
+    {
+        SoundManager.Click();
+        DoubleButton?.SetActive(false);
+        Calendar?.Open();
+    }
+
+    public void Close()
+    {
+        SoundManager.Click();
+        DoubleButton?.SetActive(false);
+        Calendar?.Close();
+    }
+
+    void OnDayClaimed(int day)
+    {
+        ClaimedDay = day;
+        _doubled = false;
+        DoubleButton?.SetActive(MainMenu.CoinsForDay(day) > 0);
+        if (RewardText != null) RewardText.Value = Describe(day);
+    }
+
+    public static string Describe(int day)
+    {
+        int coins = MainMenu.CoinsForDay(day);
+        return coins > 0 ? "+" + coins.ToString("N0", CultureInfo.InvariantCulture) + " coins" : day == 7 ? "A new ride unlocked!" : "";
+    }
+
+    void OnGift(int prize)
+    {
+        int coins = (uint)prize < (uint)GiftCoins.Length ? GiftCoins[prize] : 0;
+        if (coins > 0) Data.AddCoins(coins);
+        if (RewardText != null) RewardText.Value = "Gift: +" + coins.ToString("N0", CultureInfo.InvariantCulture) + " coins";
+    }
+
+    /// <summary>The "2X" button: a rewarded video that pays today's reward again.</summary>
+    public void WatchForDouble()
+    {
+        SoundManager.Click();
+        Data.AdType = 14;
+        Game.Services.MaxSDK_Handler.Instance?.ShowRewardedAd(Data.RewardedAdWatched);
+    }
+
+    /// <summary>Pays today's coins a second time (once per claim) and closes the calendar.</summary>
+    public void DoubleTodaysReward()
+    {
+        if (ClaimedDay > 0 && !_doubled)
+        {
+            _doubled = true;
+            int coins = MainMenu.CoinsForDay(ClaimedDay);
+            if (coins > 0) Data.AddCoins(coins);
+        }
+        DoubleButton?.SetActive(false);
+        Calendar?.Close();
+    }
+}

@@ -1,0 +1,168 @@
+using Engine.Diagnostics;
+using Engine.Scene;
+using Engine.Storage;
+using Engine.Ui;
+using Game.Progress;
+using Game.Services;
+using Kits.SceneLoading;
+
+namespace Game.Ui;
+
+/// <summary>
+/// The level-selection canvas: the mode choice (free roaming or one of the three level sets),
+/// then the chosen set's level buttons. Exactly one level list is shown at a time.
+/// </summary>
+public class LevelSelection : Behaviour
+{
+    public const string GamePlayScene = "GamePlay";
+
+    /// <summary>One level-button list per level set (index = level mode).</summary>
+    public SceneObject[] Levels = [];
+
+    /// <summary>Every level button; child 1 of each is its lock icon.</summary>
+    public SceneObject[] LevelContent = [];
+
+    public SceneObject? Modes;
+    public SceneObject? errorOnMode;
+    public SceneObject? Desertmode, snowmode;
+    public SceneObject? loading;
+    public Text? alertobject;
+    public SceneObject? AdBrakepanel;
+
+    /// <summary>The unlock counter of a level set (levels up to it are open), 0 for no set.</summary>
+    public static int Counter(int levelMode) => levelMode switch
+    {
+        0 => PrefsManager.GetLevelLocking(),
+        1 => PrefsManager.GetSnowLevelLocking(),
+        2 => PrefsManager.GetDesertLevelLocking(),
+        _ => 0,
+    };
+
+    /// <summary>The unlock-all-levels purchase was made.</summary>
+    public static bool AllLevelsPurchased => PersistentStore.Current.GetFloat(Data.UnlockAllLevelsKey, 0f) >= 1f;
+
+    public static bool IsLevelUnlocked(int levelMode, int level) =>
+        level >= 1 && levelMode is >= 0 and <= 2 && (Counter(levelMode) >= level || AllLevelsPurchased);
+
+    protected override void OnEnable()
+    {
+        Data.OnUnlockAllMission -= UnlockAllLevels;
+        Data.OnUnlockAllMission += UnlockAllLevels;
+        Modes?.SetActive(true);
+        HideLists();
+        UnlockModes();
+    }
+
+    protected override void OnDisable() => Data.OnUnlockAllMission -= UnlockAllLevels;
+
+    protected override void OnDestroy() => Data.OnUnlockAllMission -= UnlockAllLevels;
+
+    void HideLists()
+    {
+        foreach (var list in Levels) list?.SetActive(false);
+    }
+
+    public void UnlockAllLevels()
+    {
+        foreach (var button in LevelContent)
+        {
+            if (button == null) continue;
+            var children = button.Node.Children;
+            if (children.Count > 1) children[1].Owner.SetActive(false);
+            if (button.GetComponent<Button>() is { } b) b.Interactable = true;
+        }
+    }
+
+    public void FreeMode()
+    {
+        SoundManager.Click();
+        LoadGameNow();
+    }
+
+    public void LoadGameNow()
+    {
+        Modes?.SetActive(false);
+        PrefsManager.SetGameMode("free");
+        SelectedVehicle.EnsureAllowed(Math.Max(1, PlayerSelection.instance?.selectedDogArray.Length ?? 1));
+        loading?.SetActive(true);
+        var loader = loading?.GetComponentInChildren<SceneLoader>(includeInactive: true);
+        if (loader != null) loader.LoadScene(GamePlayScene);
+        else SceneObject.Scene?.Manager.LoadScene(GamePlayScene);
+        Invoke(nameof(showInterAd), 5f);
+    }
+
+    public void showInterAd() => _ = showInterAdRoutine();
+
+    async Task showInterAdRoutine()
+    {
+        try
+        {
+            AdBrakepanel?.SetActive(true);
+            await WaitRealtime(1000);
+            MaxSDK_Handler.Instance?.ShowInterstitial();
+            if (AdBrakepanel is { IsDestroyed: false } cover) cover.SetActive(false);
+        }
+        catch (Exception e) { Log.Exception(e, "level selection ad break"); }
+    }
+
+    public void ChallangeMode(int modselect)
+    {
+        SoundManager.Click();
+        if (modselect is >= 0 and <= 2) ModeSelected(modselect);
+    }
+
+    public void ModeSelected(int modselect)
+    {
+        SoundManager.Click();
+        Modes?.SetActive(false);
+        PrefsManager.SetGameMode("challange");
+        PrefsManager.SetLevelMode(modselect);
+        HideLists();
+        int mode = PrefsManager.GetLevelMode();
+        if ((uint)mode < (uint)Levels.Length) Levels[mode]?.SetActive(true);
+    }
+
+    /// <summary>From a level list back to the mode choice.</summary>
+    public void BackToModes()
+    {
+        SoundManager.Click();
+        HideLists();
+        Modes?.SetActive(true);
+    }
+
+    public void UnlockModes()
+    {
+        int counter = PrefsManager.GetLevelLocking();
+        if (counter > 10) FirstChild(Desertmode)?.SetActive(false);
+        if (counter > 20) FirstChild(snowmode)?.SetActive(false);
+    }
+
+    static SceneObject? FirstChild(SceneObject? o) => o != null && o.Node.Children.Count > 0 ? o.Node.Children[0].Owner : null;
+}
+
+/// <summary>
+/// On a level button: each time it is shown, opens it when the stored level set's counter has
+/// reached <see cref="ID"/> (lock icon, child 1, hidden; button live) and keeps it locked otherwise.
+/// </summary>
+public class LockingManager : Behaviour
+{
+    public int ID;
+    int LockingValue;
+
+    public int LastCounter => LockingValue;
+
+    protected override void OnEnable()
+    {
+        int mode = PrefsManager.GetLevelMode();
+        if (mode is >= 0 and <= 2) LockingValue = LevelSelection.Counter(mode);
+        bool open = LockingValue >= ID || LevelSelection.AllLevelsPurchased;
+        var children = SceneObject.Node.Children;
+        if (children.Count > 1) children[1].Owner.SetActive(!open);
+        var button = GetComponent<Button>();
+        if (button != null)
+        {
+            button.Interactable = open;
+            if (open) button.Enabled = true;
+        }
+    }
+}

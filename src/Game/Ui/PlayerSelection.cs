@@ -1,0 +1,270 @@
+using System.Globalization;
+using Engine.Diagnostics;
+using Engine.Scene;
+using Engine.Ui;
+using Game.Progress;
+using Kits.SceneLoading;
+
+namespace Game.Ui;
+
+/// <summary>
+/// The vehicle showroom of "MenuScene": steps through the vehicles with their prices and locks,
+/// buys with coins, offers a test drive of a locked vehicle after a rewarded video, and moves
+/// between the menu, showroom and level-selection canvases. Only unlocked vehicles become the
+/// stored selection, except the one vehicle of a test drive, for that start.
+/// </summary>
+public class PlayerSelection : Behaviour, ITestDriveOffer, INoCashNotice
+{
+    public const string GamePlayScene = "GamePlay";
+
+    public Specification[] SpecificationValue = [];
+    public SceneObject[] sp_bar = [];
+    public int[] Prices = [];
+    int selectedPlayerValue;
+    public SceneObject[] selectedDogArray = [];
+    public SceneObject? nextBtn, backBtn;
+    public SceneObject? dogSelectionCanvas, menuCanvas, levelSelectionCanvas;
+    public SceneObject? lockSprite;
+    public SceneObject? LOADING;
+    public SceneObject? Play;
+    public SceneObject? notCash;
+    public SceneObject? successPannel;
+    public SceneObject? unlockPlayerButton, TestDriveButton;
+    public SceneObject? MainNextBack;
+    public Text? PriceText;
+    bool isReadyForPurchase;
+    int ActivePlayervalue = 1;
+#pragma warning disable CS0169, CS0649 // kept for the scene's sake; nothing reads it
+    int coinValue;
+#pragma warning restore CS0169, CS0649
+    public static PlayerSelection? instance;
+    SceneObject? CurrentPlayer;
+
+    /// <summary>Shows the coin balance; refreshed after every purchase (scene reference, optional).</summary>
+    public Text? CoinsText;
+
+    /// <summary>Display names by vehicle index, shown in <see cref="NameText"/> (optional).</summary>
+    public string[] Names = [];
+    public Text? NameText;
+
+    public int ShownVehicle => ActivePlayervalue;
+    public int SelectedPlayerValue => selectedPlayerValue;
+    public SceneObject? ShownObject => CurrentPlayer;
+    public bool IsReadyForPurchase => isReadyForPurchase;
+
+    int Count => selectedDogArray.Length;
+
+    protected override void Start()
+    {
+        instance = this;
+        ShowCoins();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    int Clamp(int val) => (uint)val < (uint)Count ? val : 0;
+
+    int PriceOf(int val) => (uint)val < (uint)Prices.Length ? Math.Max(0, Prices[val]) : 0;
+
+    public void ShowPlayerNow(int val)
+    {
+        if (Count == 0) return;
+        val = Clamp(val);
+        ActivePlayervalue = val;
+        if (PriceText != null) PriceText.Value = PriceOf(val).ToString("N0", CultureInfo.InvariantCulture);
+        if (NameText != null) NameText.Value = (uint)val < (uint)Names.Length ? Names[val] : "";
+        var priceTag = PriceText?.SceneObject.Parent;
+        bool unlocked = SelectedVehicle.IsUnlocked(val);
+        lockSprite?.SetActive(!unlocked);
+        priceTag?.SetActive(!unlocked);
+        Play?.SetActive(unlocked);
+        unlockPlayerButton?.SetActive(!unlocked);
+        TestDriveButton?.SetActive(!unlocked);
+
+        foreach (var v in selectedDogArray) v?.SetActive(false);
+        // A locked vehicle is only looked at: it becomes the selection once it is bought.
+        if (unlocked) PrefsManager.SetSelectedPlayerValue(val);
+        CurrentPlayer = selectedDogArray[val];
+        CurrentPlayer?.SetActive(true);
+
+        if (val == Count - 1)
+        {
+            nextBtn?.SetActive(false);
+            backBtn?.SetActive(true);
+        }
+        else
+        {
+            nextBtn?.SetActive(true);
+            backBtn?.SetActive(val != 0);
+        }
+        selectedPlayerValue = ActivePlayervalue;
+    }
+
+    public void OnNextPressed()
+    {
+        SoundManager.Click();
+        if (selectedPlayerValue + 1 < Count) ShowPlayerNow(selectedPlayerValue + 1);
+    }
+
+    public void OnBackPressed()
+    {
+        SoundManager.Click();
+        if (selectedPlayerValue - 1 >= 0) ShowPlayerNow(selectedPlayerValue - 1);
+    }
+
+    // ---- buying
+
+    public void UnlockSelectedDog() => UnlockDog(PriceOf(ActivePlayervalue));
+
+    public void UnlockDog(int dogVal)
+    {
+        SoundManager.Click();
+        int vehicle = ActivePlayervalue;
+        if (SelectedVehicle.IsUnlocked(vehicle)) return; // already owned: never paid twice
+        dogVal = Math.Max(0, dogVal);
+        int coins = PrefsManager.GetCoinsValue();
+        if (coins < dogVal)
+        {
+            notCash?.SetActive(true);
+            return;
+        }
+        PrefsManager.SetPlayerState(vehicle, 1); // also records it as the last unlocked
+        PrefsManager.SetCoinsValue(coins - dogVal);
+        Success_purchase();
+        PrefsManager.SetLastJeepUnlock(vehicle);
+        PrefsManager.SetSelectedPlayerValue(vehicle);
+        Play?.SetActive(true);
+        unlockPlayerButton?.SetActive(false);
+        TestDriveButton?.SetActive(false);
+        ShowCoins();
+    }
+
+    public void Success_purchase()
+    {
+        isReadyForPurchase = true;
+        successPannel?.SetActive(true);
+        lockSprite?.SetActive(false);
+        unlockPlayerButton?.SetActive(false);
+        Play?.SetActive(true);
+        Invoke(nameof(Offsuccess), 3f);
+        PriceText?.SceneObject.Parent?.SetActive(false);
+    }
+
+    public void Offsuccess() => successPannel?.SetActive(false);
+
+    public void OffNoCash()
+    {
+        notCash?.SetActive(false);
+        ShowCoins();
+    }
+
+    /// <summary>After the test-drive video: the vehicle on show, still locked, for the next start only.</summary>
+    public void TestDrive()
+    {
+        lockSprite?.SetActive(false);
+        PriceText?.SceneObject.Parent?.SetActive(false);
+        Play?.SetActive(true);
+        unlockPlayerButton?.SetActive(false);
+        TestDriveButton?.SetActive(false);
+        int vehicle = Clamp(selectedPlayerValue);
+        SelectedVehicle.BeginTestDrive(vehicle);
+        PrefsManager.SetSelectedPlayerValue(vehicle);
+        SelectDogPlay();
+    }
+
+    void ShowCoins()
+    {
+        if (CoinsText != null) CoinsText.Value = PrefsManager.GetCoinsValue().ToString("N0", CultureInfo.InvariantCulture);
+    }
+
+    // ---- canvases
+
+    public void RedirectToDogSelection()
+    {
+        SoundManager.Click();
+        dogSelectionCanvas?.SetActive(true);
+        menuCanvas?.SetActive(false);
+        levelSelectionCanvas?.SetActive(false);
+        MainNextBack?.SetActive(true);
+        // The showroom opens on the stored selection (an unlocked vehicle unless a test drive is pending).
+        SelectedVehicle.EnsureAllowed(Math.Max(1, Count));
+        selectedPlayerValue = Clamp(PrefsManager.GetSelectedPlayerValue());
+        ShowPlayerNow(selectedPlayerValue);
+        ShowCoins();
+    }
+
+    public void Ps_PlayEvent()
+    {
+        SoundManager.Click();
+        GoToLevelSelect();
+    }
+
+    public void GoToLevelSelect()
+    {
+        foreach (var v in selectedDogArray) v?.SetActive(false);
+        SelectDogPlay();
+    }
+
+    public void SelectDogPlay()
+    {
+        SoundManager.Click();
+        levelSelectionCanvas?.SetActive(true);
+    }
+
+    public void BackFromLevelScreen()
+    {
+        SoundManager.Click();
+        levelSelectionCanvas?.SetActive(false);
+        dogSelectionCanvas?.SetActive(true);
+        selectedPlayerValue = Clamp(PrefsManager.GetSelectedPlayerValue());
+        ShowPlayerNow(selectedPlayerValue);
+        MainNextBack?.SetActive(true);
+    }
+
+    public void BackToMainCanvas()
+    {
+        SoundManager.Click();
+        dogSelectionCanvas?.SetActive(false);
+        levelSelectionCanvas?.SetActive(false);
+        menuCanvas?.SetActive(true);
+        Log.Info("Enable Here");
+    }
+
+    /// <summary>The first level of the first set, straight from the menu.</summary>
+    public void ForTutorialPlay()
+    {
+        levelSelectionCanvas?.SetActive(true);
+        menuCanvas?.SetActive(false);
+        Log.Info("Enable Here");
+        PrefsManager.SetGameMode("challange");
+        PrefsManager.SetCurrentLevel(1);
+        PrefsManager.SetLevelMode(0);
+        LoadGamePlay();
+    }
+
+    /// <summary>A level button: starts level <paramref name="lValue"/> of the stored set, if it is unlocked.</summary>
+    public void SetLevelValue(int lValue)
+    {
+        if (!LevelSelection.IsLevelUnlocked(PrefsManager.GetLevelMode(), lValue))
+        {
+            Log.Warning($"Level {lValue.ToString(CultureInfo.InvariantCulture)} of set {PrefsManager.GetLevelMode().ToString(CultureInfo.InvariantCulture)} is locked; not started.");
+            return;
+        }
+        LoadGamePlay();
+        SoundManager.Click();
+        PrefsManager.SetCurrentLevel(lValue);
+    }
+
+    public void LoadGamePlay()
+    {
+        SelectedVehicle.EnsureAllowed(Math.Max(1, Count));
+        LOADING?.SetActive(true);
+        var loader = LOADING?.GetComponentInChildren<SceneLoader>(includeInactive: true);
+        if (loader != null) loader.LoadScene(GamePlayScene);
+        else SceneObject.Scene?.Manager.LoadScene(GamePlayScene);
+        Log.Info("Called it");
+    }
+}

@@ -1,0 +1,497 @@
+using Engine.Diagnostics;
+using Engine.Input;
+using Engine.Physics;
+using Engine.Scene;
+using Engine.Time;
+using Engine.Ui;
+using Game.Gameplay;
+using Game.Progress;
+using Game.Services;
+using Kits.Analytics;
+using Kits.Car;
+using Kits.Character;
+using Kits.SceneLoading;
+
+namespace Game.Ui;
+
+/// <summary>
+/// The gameplay scene's interface: the controls of each player mode, the map, and the pause,
+/// failure, completion, objective, call, mission and fuel panels, with the short ad-break cover
+/// before interstitials. Every panel is bracketed by <see cref="HideGamePlay"/> and
+/// <see cref="ShowGamePlay"/>, so closing any of them shows the controls of the player's mode.
+/// Pausing stops game time; the sound always comes back at the player's own volume.
+/// </summary>
+public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVideo
+{
+    public delegate void PanelAppear();
+
+    public const string GamePlayScene = "GamePlay";
+    public const string MenuScene = "MenuScene";
+    public const float AdPanelSeconds = 90f;
+
+    /// <summary>The grouped control panels.</summary>
+    public sealed class Panels
+    {
+        public SceneObject? CarControle, TpsControle, RateUsPanel, HeliCanvas, BikeControles, BoatControles, TrainControles, WheelControles, AdPanel90Sec, DeadPanel;
+    }
+
+    static PanelAppear? _onPanelAppear;
+
+    /// <summary>Raised before panels open.</summary>
+    public static event PanelAppear? OnPanelAppear
+    {
+        add => SubscribeOnPanelAppear(value);
+        remove => UnsubscribeOnPanelAppear(value);
+    }
+
+    public Panels panels = new();
+    public SceneObject? ObjectivePannel, Pause, Fail, Complete, Loading, OutOfFuel, error, wasted;
+    public Text? ObjectiveText, NosCountText;
+    public static UiManagerObject? instance;
+    /// <summary>Levels of the current set; reaching it makes <see cref="Next"/> return to the menu (0: the set's own count).</summary>
+    public int TotalLevels;
+    public Image? fuelBar;
+    public SceneObject? blankimage;
+    public Image? NosFiller;
+    public SceneObject? NosButton;
+    public Button? Driftbutton;
+    public SceneObject? ParaShutButton, roaketButton, heliRoket;
+    public SceneObject? TimeBar, MissionPassed, MissionWastedPanel, CallManager, FakeLoading, CounDown, Map;
+    public CarControlButton? RaceButton, Left;
+    public SceneObject? AdBrakepanel;
+
+    /// <summary>The full map panel (opened from the HUD, closed with Esc).</summary>
+    public SceneObject? FullMapPanel;
+
+    /// <summary>The settings panel reached from the pause.</summary>
+    public SceneObject? SettingsPanel;
+
+    int _shownFrame = -1, _pauseFrame = -1;
+    bool _pauseHeldBack;
+
+    public static void SubscribeOnPanelAppear(PanelAppear? handler)
+    {
+        if (handler == null) return;
+        PanelAppear? seen, now = _onPanelAppear;
+        do
+        {
+            seen = now;
+            now = Interlocked.CompareExchange(ref _onPanelAppear, (PanelAppear)Delegate.Combine(seen, handler), seen);
+        } while (now != seen);
+    }
+
+    public static void UnsubscribeOnPanelAppear(PanelAppear? handler)
+    {
+        if (handler == null) return;
+        PanelAppear? seen, now = _onPanelAppear;
+        do
+        {
+            seen = now;
+            now = Interlocked.CompareExchange(ref _onPanelAppear, (PanelAppear?)Delegate.Remove(seen, handler), seen);
+        } while (now != seen);
+    }
+
+    // ---- partners
+
+    static GameManager? Hub => GameManager.Instance is { IsDestroyed: false } g ? g : null;
+    static ILevelManagerUi? Level => FindLive<ILevelManagerUi>();
+    static IMissionMangerUi? Missions => Level?.currentMissionManger ?? FindLive<IMissionMangerUi>();
+    static ITimeControllerUi? Clock => FindLive<ITimeControllerUi>();
+
+    static T? FindLive<T>() where T : class
+    {
+        foreach (var t in SceneObject.FindObjectsOfType<T>(includeInactive: true))
+            if (t is Component { IsDestroyed: false }) return t;
+        return null;
+    }
+
+    static void SetCovered(bool covered)
+    {
+        if (Hub is { } hub) hub.IsRewardedPanelOff = covered;
+    }
+
+    /// <summary>A panel covers the play (the hub's flag; false with no hub).</summary>
+    public static bool IsCovered => Hub?.IsRewardedPanelOff ?? false;
+
+    public bool IsPaused => Pause is { ActiveInHierarchy: true };
+
+    // ---- lifecycle
+
+    protected override void Awake()
+    {
+        GameTime.TimeScale = 1f;
+        instance = this;
+        if (TotalLevels <= 0) TotalLevels = LevelSets.Count(PrefsManager.GetLevelMode());
+        SoundManager.Instance?.PlayAudio(SoundManager.Instance.BgSound);
+        Invoke(nameof(FadeImageOff), 3f);
+        Invoke(nameof(adpanel), AdPanelSeconds);
+        RatingLinks.ShowGamePlay = ShowGamePlay;
+    }
+
+    protected override void Start()
+    {
+        AnalyticsSdk.Current.NewProgressionEvent(ProgressionStatus.Start, PrefsManager.GetGameMode(), PrefsManager.GetCurrentLevel());
+        SetCovered(false);
+    }
+
+    protected override void OnEnable()
+    {
+        MaxSDK_Handler.Instance?.hidingMRECBanner();
+        GameVolume.Restore();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        if (RatingLinks.ShowGamePlay == ShowGamePlay) RatingLinks.ShowGamePlay = null;
+    }
+
+    /// <summary>Panels that take the keys while they are up (the pause key does not open the pause over them).</summary>
+    public SceneObject?[] ModalPanels = [];
+
+    int _modalSeenFrame = -10;
+
+    protected override void Update()
+    {
+        if (!InputActions.GetActionDown(InputActions.Pause)) return;
+        int frame = GameTime.FrameCount;
+        // A panel that was up at the end of the last frame had this key first (Esc closes it).
+        if (AnyModalUp() || _modalSeenFrame == frame - 1) return;
+        if (IsPaused)
+        {
+            if (frame != _pauseFrame) Resume();
+        }
+        else if (!IsCovered && frame != _shownFrame && frame != _pauseFrame)
+        {
+            ShowPause();
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (AnyModalUp()) _modalSeenFrame = GameTime.FrameCount;
+    }
+
+    bool AnyModalUp()
+    {
+        if (SettingsPanel is { ActiveInHierarchy: true }) return true;
+        foreach (var p in ModalPanels)
+            if (p is { ActiveInHierarchy: true }) return true;
+        return false;
+    }
+
+    public void adpanel()
+    {
+        panels.AdPanel90Sec?.SetActive(true);
+        Invoke(nameof(adpanel), AdPanelSeconds);
+    }
+
+    public void FadeImageOff() => blankimage?.SetActive(false);
+
+    public void OnAnyPannelAppear() => _onPanelAppear?.Invoke();
+
+    // ---- gameplay controls
+
+    public void HideGamePlay()
+    {
+        Level?.canvashud?.SetActive(false);
+        panels.CarControle?.SetActive(false);
+        panels.TpsControle?.SetActive(false);
+        panels.BoatControles?.SetActive(false);
+        panels.BikeControles?.SetActive(false);
+        Map?.SetActive(false);
+        GameVolume.Silence();
+        SetCovered(true);
+        OnAnyPannelAppear();
+        GameTime.TimeScale = 1f;
+    }
+
+    public void ShowGamePlay()
+    {
+        // Nothing comes back behind the pause: the resume shows the play.
+        if (IsPaused)
+        {
+            _pauseHeldBack = true;
+            return;
+        }
+        _shownFrame = GameTime.FrameCount;
+        GameTime.TimeScale = 1f;
+        panels.CarControle?.SetActive(false);
+        panels.TpsControle?.SetActive(false);
+        panels.BoatControles?.SetActive(false);
+        panels.BikeControles?.SetActive(false);
+        switch (Hub?.TpsStatus ?? PlayerStatus.ThirdPerson)
+        {
+            case PlayerStatus.ThirdPerson:
+                panels.TpsControle?.SetActive(true);
+                break;
+            case PlayerStatus.CarDriving:
+                panels.CarControle?.SetActive(true);
+                if (panels.CarControle?.GetComponent<CanvasGroup>() is { } group) group.Alpha = 1f;
+                break;
+            case PlayerStatus.Boatmode:
+                panels.BoatControles?.SetActive(true);
+                break;
+            case PlayerStatus.BikeDriving:
+                panels.BikeControles?.SetActive(true);
+                break;
+        }
+        Level?.canvashud?.SetActive(true);
+        SetCovered(false);
+        GameVolume.Restore();
+        Map?.SetActive(true);
+    }
+
+    public void SetTimeScale(float timescale) => GameTime.TimeScale = timescale;
+
+    public void PressButton() => Driftbutton?.OnClick.Invoke();
+
+    // ---- pause and scene changes
+
+    public void ShowPause()
+    {
+        if (IsPaused) return;
+        SoundManager.Click();
+        SetCovered(true);
+        showInterAd();
+        Pause?.SetActive(true);
+        HideGamePlay();
+        StopCurrentCar();
+        _pauseFrame = GameTime.FrameCount;
+        _pauseHeldBack = false;
+        GameTime.TimeScale = 0f;
+    }
+
+    public void Resume()
+    {
+        GameTime.TimeScale = 1f;
+        SoundManager.Click();
+        Pause?.SetActive(false);
+        SettingsPanel?.SetActive(false);
+        _pauseFrame = GameTime.FrameCount;
+        _pauseHeldBack = false;
+        ShowGamePlay();
+        SetCovered(false);
+    }
+
+    /// <summary>The pause's settings button.</summary>
+    public void ShowSettings()
+    {
+        SoundManager.Click();
+        SettingsPanel?.SetActive(true);
+    }
+
+    static void StopCurrentCar()
+    {
+        var car = Hub?.CurrentCar;
+        if (car == null || car.IsDestroyed) return;
+        var body = car.GetComponent<RigidBody>() ?? car.GetComponentInChildren<RigidBody>();
+        if (body == null) return;
+        if (!body.IsKinematic)
+        {
+            body.Velocity = System.Numerics.Vector3.Zero;
+            body.AngularVelocity = System.Numerics.Vector3.Zero;
+        }
+    }
+
+    public void Restart() => ChangeScene(GamePlayScene);
+
+    public void Home() => ChangeScene(MenuScene);
+
+    void ChangeScene(string scene)
+    {
+        GameVolume.Silence();
+        GameTime.TimeScale = 1f;
+        SoundManager.Click();
+        Loading?.SetActive(true);
+        var loader = Loader();
+        if (loader != null) loader.LoadScene(scene);
+        else SceneObject.Scene?.Manager.LoadScene(scene);
+        Invoke(nameof(showInterAd), 5f);
+    }
+
+    SceneLoader? Loader() => Loading?.GetComponentInChildren<SceneLoader>(includeInactive: true);
+
+    public void Next()
+    {
+        SetCovered(false);
+        int level = PrefsManager.GetCurrentLevel() + 1;
+        PrefsManager.SetCurrentLevel(level);
+        Loading?.SetActive(true);
+        var scene = SceneObject.Scene;
+        int here = scene?.BuildIndex ?? -1;
+        int target = level >= TotalLevels ? here - 1 : here;
+        var loader = Loader();
+        if (loader != null && target >= 0) loader.LoadScene(target);
+        else if (scene != null && target >= 0) scene.Manager.LoadSceneAsync(target);
+        else scene?.Manager.LoadSceneAsync(level >= TotalLevels ? MenuScene : GamePlayScene);
+    }
+
+    // ---- level end
+
+    public void LevelCompleteNow()
+    {
+        SetCovered(true);
+        TimeBar?.SetActive(false);
+        Complete?.SetActive(true);
+        HideGamePlay();
+        string mode = PrefsManager.GetGameMode();
+        if (mode == "free") return;
+        int level = PrefsManager.GetCurrentLevel();
+        switch (PrefsManager.GetLevelMode())
+        {
+            case 0:
+                if (level >= PrefsManager.GetLevelLocking()) PrefsManager.SetLevelLocking(PrefsManager.GetLevelLocking() + 1);
+                break;
+            case 1:
+                if (level >= PrefsManager.GetSnowLevelLocking()) PrefsManager.SetSnowLevelLocking(PrefsManager.GetSnowLevelLocking() + 1);
+                break;
+        }
+        AnalyticsSdk.Current.NewProgressionEvent(ProgressionStatus.Complete, mode, level);
+    }
+
+    public void ShowComplete()
+    {
+        LevelCompleteNow();
+        PlayMusicOnce(SoundManager.Instance?.LevelComplete);
+    }
+
+    public void ShowFail()
+    {
+        PlayMusicOnce(SoundManager.Instance?.levelFail);
+        ShowLevelFailNow();
+    }
+
+    static void PlayMusicOnce(Engine.Audio.AudioClip? clip)
+    {
+        var sm = SoundManager.Instance;
+        if (sm == null) return;
+        sm.PlayAudio(clip);
+        if (sm.Music is { } m) m.Loop = false;
+    }
+
+    public void ShowLevelFailNow()
+    {
+        SetCovered(true);
+        TimeBar?.SetActive(false);
+        Fail?.SetActive(true);
+        HideGamePlay();
+        AnalyticsSdk.Current.NewProgressionEvent(ProgressionStatus.Fail, PrefsManager.GetGameMode(), PrefsManager.GetCurrentLevel());
+    }
+
+    public void ShowObjective(string statment)
+    {
+        if (ObjectiveText != null) ObjectiveText.Value = statment ?? "";
+        if (PrefsManager.GetGameMode() == "free")
+        {
+            ObjectivePannel?.SetActive(false);
+            GameTime.TimeScale = 1f;
+        }
+        else if (PrefsManager.GetLevelMode() == 0)
+        {
+            ObjectivePannel?.SetActive(true);
+            GameTime.TimeScale = 1f;
+            HideGamePlay();
+        }
+        else if (PrefsManager.GetLevelMode() == 1)
+        {
+            ObjectivePannel?.SetActive(false);
+        }
+        SetCovered(true);
+    }
+
+    public void HideObjectivePannel()
+    {
+        ObjectivePannel?.SetActive(false);
+        GameTime.TimeScale = 1f;
+        ShowGamePlay();
+    }
+
+    // ---- fuel
+
+    public void FillFuelbar(float fillAmount)
+    {
+        if (fuelBar != null) fuelBar.FillAmount = fillAmount;
+        if (fillAmount <= 0f) OutOfFuel?.SetActive(true);
+    }
+
+    /// <summary>Pays 1000 coins for a full tank (more than 1000 needed); short of coins, the notice shows for 4 s.</summary>
+    public void FillFuelTank()
+    {
+        int coins = PrefsManager.GetCoinsValue();
+        if (coins > 1000)
+        {
+            PrefsManager.SetCoinsValue(coins - 1000);
+            RefillCurrentCar();
+        }
+        else
+        {
+            error?.SetActive(true);
+            Invoke(nameof(OffError), 4f);
+        }
+        OutOfFuel?.SetActive(false);
+    }
+
+    public void FullTankWithVideo()
+    {
+        RefillCurrentCar();
+        OutOfFuel?.SetActive(false);
+    }
+
+    static void RefillCurrentCar()
+    {
+        var car = Hub?.CurrentCar;
+        if (car == null || car.IsDestroyed) return;
+        (car.GetComponent<CarController>() ?? car.GetComponentInChildren<CarController>(includeInactive: true))?.RefillFuel();
+    }
+
+    public void OffError() => error?.SetActive(false);
+
+    /// <summary>The out-of-fuel panel's video button.</summary>
+    public void WatchFuelVideo()
+    {
+        Data.AdType = 4;
+        MaxSDK_Handler.Instance?.ShowRewardedAd(Data.RewardedAdWatched);
+    }
+
+    // ---- full map
+
+    public void ShowFullMap()
+    {
+        if (FullMapPanel == null || IsPaused) return;
+        SoundManager.Click();
+        HideGamePlay();
+        FullMapPanel.SetActive(true);
+        GameTime.TimeScale = 0f;
+    }
+
+    public void HideFullMap()
+    {
+        if (FullMapPanel == null) return;
+        SoundManager.Click();
+        FullMapPanel.SetActive(false);
+        ShowGamePlay();
+    }
+
+    // ---- the explicit members the hub reads
+
+    SceneObject? IGameplayUi.blankimage => blankimage;
+    SceneObject? IGameplayUi.TpsControle => panels.TpsControle;
+    SceneObject? IGameplayUi.CarControle => panels.CarControle;
+    SceneObject? IGameplayUi.BikeControles => panels.BikeControles;
+    SceneObject? IGameplayUi.roaketButton => roaketButton;
+    SceneObject? IGameplayUi.AdBrakepanel => AdBrakepanel;
+    SceneObject? IGameplayUi.wasted => wasted;
+    SceneObject? IGameplayUi.DeadPanel => panels.DeadPanel;
+
+    internal static void LogRoutine(Exception e, string what) => Log.Exception(e, what);
+
+    internal static void KeepBehind(bool on)
+    {
+        var cam = Hub?.TpsCamera;
+        if (cam == null || cam.Owner.IsDestroyed) return;
+        if (cam.Owner.GetComponent<ThirdPersonCamera>() is { } third) third.keepBehindPlayer = on;
+    }
+
+    internal bool PauseHeldBack => _pauseHeldBack;
+}

@@ -1,0 +1,74 @@
+using Engine.Input;
+using Engine.Scene;
+
+namespace Kits.Character;
+
+/// <summary>
+/// Reads the walking controls each frame into the character (<see cref="cc"/>) — move, sprint,
+/// jump — and the melee state: <see cref="isAttacking"/> while the fire control is held.
+/// Movement is relative to <see cref="tpCamera"/>.
+/// </summary>
+public class ThirdPersonInput : Behaviour
+{
+    public ThirdPersonController? cc;
+    public ThirdPersonCamera? tpCamera;
+    /// <summary>Melee: true while the attack control is held.</summary>
+    public bool isAttacking;
+
+    protected override void Awake()
+    {
+        cc ??= GetComponent<ThirdPersonController>();
+    }
+
+    protected override void OnDisable()
+    {
+        isAttacking = false;
+        if (cc != null) cc.input = default;
+    }
+
+    protected override void Update()
+    {
+        var c = cc;
+        if (c == null) return;
+        if (tpCamera != null) c.moveReference = tpCamera.Node;
+        if (c.isDead)
+        {
+            c.input = default;
+            isAttacking = false;
+            return;
+        }
+        c.input = new System.Numerics.Vector2(InputActions.GetAxis(InputActions.MoveX), InputActions.GetAxis(InputActions.MoveY));
+        c.isSprinting = InputActions.GetAction(InputActions.Sprint);
+        if (InputActions.GetActionDown(InputActions.Jump)) c.Jump();
+        isAttacking = !c.customAction && InputActions.GetAction(InputActions.Fire);
+        ReadExtra();
+    }
+
+    /// <summary>Further controls of derived inputs, read after the walking controls.</summary>
+    protected virtual void ReadExtra() { }
+}
+
+/// <summary>
+/// The combined shooter and melee input: the melee controls plus aiming (<see cref="isAiming"/>),
+/// held with the right mouse button (<see cref="isAimingByInput"/>) or set by code.
+/// </summary>
+public class ShooterMeleeInput : ThirdPersonInput
+{
+    public bool isAiming;
+    /// <summary>True while the aim control itself is held.</summary>
+    public bool isAimingByInput;
+    /// <summary>Keeps aiming without the control (a scripted aim).</summary>
+    public bool alwaysAim;
+
+    protected override void ReadExtra()
+    {
+        isAimingByInput = Input.Current.GetPointerButton(PointerButton.Right);
+        isAiming = isAimingByInput || alwaysAim;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        isAiming = isAimingByInput = false;
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Mathematics;
+using Engine.Scene;
+using Engine.Time;
+
+namespace Kits.Pedestrians;
+
+/// <summary>
+/// Swings a figure's legs and arms in step with its <see cref="PedestrianAI"/>'s walking speed,
+/// with a little bob of the hips; standing still, the limbs settle back to rest. Works on the
+/// humanoid bones of the <see cref="Skeleton"/> below it, whatever their rest pose.
+/// </summary>
+public class PedestrianWalkCycle : Behaviour
+{
+    /// <summary>Distance covered by one step, m.</summary>
+    public float strideLength = 0.75f;
+    public float legSwing = 28f;
+    public float kneeBend = 35f;
+    public float armSwing = 22f;
+    public float hipBob = 0.035f;
+
+    PedestrianAI? _walker;
+    Skeleton? _skeleton;
+    Node? _hips, _lUpperLeg, _rUpperLeg, _lLowerLeg, _rLowerLeg, _lUpperArm, _rUpperArm;
+    Quaternion _hipsRest, _luRest, _ruRest, _llRest, _rlRest, _laRest, _raRest;
+    Vector3 _hipsPos;
+    float _phase, _amount;
+    bool _ready;
+
+    protected override void Start()
+    {
+        _walker = GetComponentInParent<PedestrianAI>();
+        _skeleton = GetComponentInChildren<Skeleton>(true);
+        var s = _skeleton;
+        if (s == null) return;
+        if (s.GetBone(HumanBodyBones.Hips) == null) s.MapByName();
+        _hips = s.GetBone(HumanBodyBones.Hips);
+        _lUpperLeg = s.GetBone(HumanBodyBones.LeftUpperLeg);
+        _rUpperLeg = s.GetBone(HumanBodyBones.RightUpperLeg);
+        _lLowerLeg = s.GetBone(HumanBodyBones.LeftLowerLeg);
+        _rLowerLeg = s.GetBone(HumanBodyBones.RightLowerLeg);
+        _lUpperArm = s.GetBone(HumanBodyBones.LeftUpperArm);
+        _rUpperArm = s.GetBone(HumanBodyBones.RightUpperArm);
+        _hipsRest = _hips?.LocalRotation ?? Quaternion.Identity;
+        _hipsPos = _hips?.LocalPosition ?? Vector3.Zero;
+        _luRest = _lUpperLeg?.LocalRotation ?? Quaternion.Identity;
+        _ruRest = _rUpperLeg?.LocalRotation ?? Quaternion.Identity;
+        _llRest = _lLowerLeg?.LocalRotation ?? Quaternion.Identity;
+        _rlRest = _rLowerLeg?.LocalRotation ?? Quaternion.Identity;
+        _laRest = _lUpperArm?.LocalRotation ?? Quaternion.Identity;
+        _raRest = _rUpperArm?.LocalRotation ?? Quaternion.Identity;
+        _phase = GameRandomPhase();
+        _ready = _hips != null;
+    }
+
+    static float GameRandomPhase() => GameRandom.Value * MathF.Tau;
+
+    protected override void LateUpdate()
+    {
+        if (!_ready || _walker == null) return;
+        // Far walkers are not seen moving their legs.
+        if (!_walker.FullRate && _amount <= 0f) return;
+        float dt = GameTime.DeltaTime;
+        float speed = _walker.isDead ? 0f : _walker.Speed;
+        float target = MathX.Clamp01(speed / 0.8f);
+        _amount = MathX.MoveTowards(_amount, target, dt * 4f);
+        if (_amount <= 0f && target <= 0f)
+        {
+            // Settled: leave the bones at rest until it walks again.
+            Pose(0f, 0f);
+            return;
+        }
+        _phase = MathX.Repeat(_phase + speed * dt / strideLength * MathF.PI, MathF.Tau);
+        Pose(MathF.Sin(_phase), _amount);
+    }
+
+    void Pose(float swing, float amount)
+    {
+        float leg = swing * legSwing * amount;
+        // Pitch forward is a negative angle about the right axis.
+        Set(_lUpperLeg, _luRest, -leg);
+        Set(_rUpperLeg, _ruRest, leg);
+        Set(_lLowerLeg, _llRest, kneeBend * amount * MathF.Max(0f, -swing) * 1f);
+        Set(_rLowerLeg, _rlRest, kneeBend * amount * MathF.Max(0f, swing) * 1f);
+        Set(_lUpperArm, _laRest, leg * armSwing / MathF.Max(legSwing, 1e-3f));
+        Set(_rUpperArm, _raRest, -leg * armSwing / MathF.Max(legSwing, 1e-3f));
+        if (_hips != null)
+        {
+            _hips.LocalPosition = _hipsPos + new Vector3(0f, -hipBob * amount * MathF.Abs(swing), 0f);
+            _hips.LocalRotation = _hipsRest * MathX.Euler(0f, swing * 4f * amount, 0f);
+        }
+    }
+
+    static void Set(Node? bone, Quaternion rest, float pitch)
+    {
+        if (bone != null) bone.LocalRotation = rest * MathX.Euler(pitch, 0f, 0f);
+    }
+}

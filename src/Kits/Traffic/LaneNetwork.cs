@@ -1,0 +1,323 @@
+using System.Numerics;
+using Engine.Navigation;
+
+namespace Kits.Traffic;
+
+/// <summary>
+/// The drivable side of a lane graph, flattened for the traffic: where each node is, which nodes
+/// a car may drive on to from it, the speed limit of the lane leaving it, and the junction
+/// connectors (the paths across a junction from the end of one lane to the start of another),
+/// grouped by junction with the pairs that cross or merge and so may not be driven at once.
+/// <para>
+/// Lane-change edges are left out: a car keeps its lane between junctions. Built once from a
+/// <see cref="NavGraph"/>; read-only afterwards.
+/// </para>
+/// </summary>
+public sealed class LaneNetwork
+{
+    /// <summary>Two connectors whose paths come closer than this (centre lines) cannot be driven together.</summary>
+    public const float ConflictDistance = 2.9f;
+    /// <summary>Sideways acceleration a car accepts in a turn, m/s².</summary>
+    public const float TurnLateralAcceleration = 2.6f;
+
+    readonly Vector3[] _pos;
+    readonly int[] _nextStart;
+    readonly int[] _next;
+    readonly int[] _nextConnector;
+    readonly float[] _speedLimit;
+    readonly int[] _connectorOfNode;
+    readonly Connector[] _connectors;
+    readonly int _junctionCount;
+    readonly SegmentSampler _lanes;
+
+    /// <summary>A path across a junction: its nodes (lane end first, next lane's start last) and what it conflicts with.</summary>
+    public sealed class Connector
+    {
+        internal Connector(int id, int[] nodes, float length) { Id = id; Nodes = nodes; Length = length; }
+        public int Id { get; }
+        public int[] Nodes { get; }
+        public float Length { get; }
+        public int Junction { get; internal set; }
+        /// <summary>Connectors of the same junction that may not be driven at the same time as this one.</summary>
+        public int[] Conflicts { get; internal set; } = [];
+        /// <summary>Fastest comfortable speed through it, m/s.</summary>
+        public float SpeedLimit { get; internal set; } = float.MaxValue;
+        public int StartNode => Nodes[0];
+        public int EndNode => Nodes[^1];
+    }
+
+    public NavGraph Graph { get; }
+    public int NodeCount => _pos.Length;
+    public int ConnectorCount => _connectors.Length;
+    public int JunctionCount => _junctionCount;
+    public int LaneSegmentCount => _lanes.Count;
+    public int LaneMask { get; }
+    public int JunctionMask { get; }
+    /// <summary>Areas a car may be on: lanes and junctions.</summary>
+    public int DriveMask => LaneMask | JunctionMask;
+
+    /// <param name="graph">The lane graph.</param>
+    /// <param name="laneMask">Areas of the lanes between junctions.</param>
+    /// <param name="junctionMask">Areas of the paths across junctions.</param>
+    /// <param name="speedLimit">Speed limit of every lane, m/s, until <see cref="SetSpeedLimit"/> changes one.</param>
+    public LaneNetwork(NavGraph graph, int laneMask, int junctionMask, float speedLimit = 50f / 3.6f)
+    {
+        ArgumentNullException.ThrowIfNull(graph);
+        Graph = graph;
+        LaneMask = laneMask;
+        JunctionMask = junctionMask;
+        int n = graph.NodeCount;
+        _pos = new Vector3[n];
+        for (int i = 0; i < n; i++) _pos[i] = graph.GetNode(i).Position;
+        _speedLimit = new float[n];
+        Array.Fill(_speedLimit, speedLimit);
+
+        // Successors over lane and junction edges (CSR).
+        _nextStart = new int[n + 1];
+        var next = new List<int>(graph.EdgeCount);
+        for (int i = 0; i < n; i++)
+        {
+            _nextStart[i] = next.Count;
+            foreach (int e in graph.OutEdges(i))
+            {
+                var edge = graph.GetEdge(e);
+                if (edge.To == i) continue;
+                if (NavAreas.InMask(edge.Area, laneMask | junctionMask)) next.Add(edge.To);
+            }
+        }
+        _nextStart[n] = next.Count;
+        _next = next.ToArray();
+        _nextConnector = new int[_next.Length];
+        Array.Fill(_nextConnector, -1);
+        _connectorOfNode = new int[n];
+        Array.Fill(_connectorOfNode, -1);
+
+        _connectors = BuildConnectors(graph, junctionMask);
+        _junctionCount = GroupJunctions();
+        foreach (var c in _connectors) c.SpeedLimit = TurnSpeed(c);
+        FindConflicts();
+
+        _lanes = new SegmentSampler(graph, laneMask);
+    }
+
+    // ---- queries
+
+    public Vector3 Position(int node) => _pos[node];
+
+    /// <summary>The nodes a car may drive on to from <paramref name="node"/>.</summary>
+    public ReadOnlySpan<int> Next(int node) => _next.AsSpan(_nextStart[node], _nextStart[node + 1] - _nextStart[node]);
+
+    /// <summary>The connector that starts with the step from → to; -1 when that step is not the start of one.</summary>
+    public int ConnectorStartingWith(int from, int to)
+    {
+        for (int k = _nextStart[from]; k < _nextStart[from + 1]; k++)
+            if (_next[k] == to) return _nextConnector[k];
+        return -1;
+    }
+
+    /// <summary>The connector a node inside a junction belongs to; -1 for lane nodes.</summary>
+    public int ConnectorOfNode(int node) => _connectorOfNode[node];
+
+    public Connector GetConnector(int id) => _connectors[id];
+
+    /// <summary>Speed limit of the lane that leaves <paramref name="node"/>, m/s.</summary>
+    public float SpeedLimit(int node) => _speedLimit[node];
+
+    public void SetSpeedLimit(int node, float metresPerSecond) =>
+        _speedLimit[node] = float.IsFinite(metresPerSecond) && metresPerSecond > 0f ? metresPerSecond : _speedLimit[node];
+
+    public bool Conflicts(int connectorA, int connectorB)
+    {
+        if (connectorA == connectorB) return false;
+        foreach (int c in _connectors[connectorA].Conflicts) if (c == connectorB) return true;
+        return false;
+    }
+
+    /// <summary>The lane segment from → to nearest a point (horizontal distance); false when there is no lane.</summary>
+    public bool NearestLane(Vector3 position, float maxDistance, out int from, out int to, out float t, out float distance)
+    {
+        from = to = -1;
+        t = distance = 0f;
+        if (!Graph.NearestPoint(position, DriveMask, out var hit, maxDistance)) return false;
+        var e = Graph.GetEdge(hit.Edge);
+        from = e.From;
+        to = e.To;
+        t = hit.T;
+        distance = Horizontal(position - hit.SegmentPoint);
+        return true;
+    }
+
+    /// <summary>
+    /// A point on a lane whose horizontal distance from <paramref name="centre"/> lies between the
+    /// two radii; false when a few tries found none.
+    /// </summary>
+    public bool RandomLanePointNear(Random random, Vector3 centre, float minRadius, float maxRadius, out int from, out int to, out float t, int tries = 24) =>
+        _lanes.Sample(random, centre, minRadius, maxRadius, out from, out to, out t, tries);
+
+    internal static float Horizontal(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+
+    // ---- building
+
+    Connector[] BuildConnectors(NavGraph graph, int junctionMask)
+    {
+        var list = new List<Connector>();
+        var nodes = new List<int>(8);
+        for (int i = 0; i < _pos.Length; i++)
+        {
+            if (NavAreas.InMask(graph.GetNode(i).Area, junctionMask)) continue; // starts at a lane end
+            for (int k = _nextStart[i]; k < _nextStart[i + 1]; k++)
+            {
+                int first = _next[k];
+                int e = graph.FindEdge(i, first, junctionMask);
+                if (e < 0) continue;
+                nodes.Clear();
+                nodes.Add(i);
+                int cur = first;
+                float length = Vector3.Distance(_pos[i], _pos[first]);
+                // Follow the junction chain to the next lane's first node.
+                int guard = 0;
+                while (NavAreas.InMask(graph.GetNode(cur).Area, junctionMask) && guard++ < 64)
+                {
+                    nodes.Add(cur);
+                    if (_nextStart[cur + 1] == _nextStart[cur]) break;
+                    int step = _next[_nextStart[cur]];
+                    length += Vector3.Distance(_pos[cur], _pos[step]);
+                    cur = step;
+                }
+                nodes.Add(cur);
+                var c = new Connector(list.Count, nodes.ToArray(), length);
+                _nextConnector[k] = c.Id;
+                for (int m = 1; m < c.Nodes.Length - 1; m++) _connectorOfNode[c.Nodes[m]] = c.Id;
+                list.Add(c);
+            }
+        }
+        return list.ToArray();
+    }
+
+    int GroupJunctions()
+    {
+        // Connectors that share an end belong to the same junction.
+        int n = _pos.Length;
+        var parent = new int[n];
+        for (int i = 0; i < n; i++) parent[i] = i;
+        int Find(int x) { while (parent[x] != x) { parent[x] = parent[parent[x]]; x = parent[x]; } return x; }
+        foreach (var c in _connectors)
+        {
+            int a = Find(c.StartNode), b = Find(c.EndNode);
+            if (a != b) parent[a] = b;
+        }
+        var ids = new Dictionary<int, int>();
+        foreach (var c in _connectors)
+        {
+            int root = Find(c.StartNode);
+            if (!ids.TryGetValue(root, out int id)) ids[root] = id = ids.Count;
+            c.Junction = id;
+        }
+        return ids.Count;
+    }
+
+    void FindConflicts()
+    {
+        var byJunction = new List<Connector>[_junctionCount];
+        for (int i = 0; i < _junctionCount; i++) byJunction[i] = new List<Connector>();
+        foreach (var c in _connectors) byJunction[c.Junction].Add(c);
+        var conflicts = new List<int>();
+        foreach (var group in byJunction)
+            foreach (var a in group)
+            {
+                conflicts.Clear();
+                foreach (var b in group)
+                {
+                    if (a == b) continue;
+                    // Behind one another out of the same lane: the following distance keeps them apart.
+                    if (a.StartNode == b.StartNode && a.EndNode != b.EndNode) continue;
+                    if (PolylineDistance(a, b) < ConflictDistance) conflicts.Add(b.Id);
+                }
+                a.Conflicts = conflicts.ToArray();
+            }
+    }
+
+    float PolylineDistance(Connector a, Connector b)
+    {
+        float best = float.MaxValue;
+        for (int i = 0; i + 1 < a.Nodes.Length; i++)
+            for (int j = 0; j + 1 < b.Nodes.Length; j++)
+                best = MathF.Min(best, SegmentDistance2D(_pos[a.Nodes[i]], _pos[a.Nodes[i + 1]], _pos[b.Nodes[j]], _pos[b.Nodes[j + 1]]));
+        return best;
+    }
+
+    float TurnSpeed(Connector c)
+    {
+        // The whole change of heading, from the lane coming in to the lane going out: a
+        // connector drawn as one straight piece still turns the car at its two ends.
+        var dIn = Direction(c.Nodes[0], c.Nodes[1]);
+        int before = Predecessor(c.StartNode);
+        if (before >= 0) dIn = Direction(before, c.StartNode);
+        var dOut = Direction(c.Nodes[^2], c.Nodes[^1]);
+        var after = Next(c.EndNode);
+        if (after.Length > 0) dOut = Direction(c.EndNode, after[0]);
+        float turn = 0f;
+        var prev = dIn;
+        for (int i = 0; i + 1 < c.Nodes.Length; i++)
+        {
+            var d = Direction(c.Nodes[i], c.Nodes[i + 1]);
+            turn += MathF.Abs(Angle2D(prev, d));
+            prev = d;
+        }
+        turn += MathF.Abs(Angle2D(prev, dOut));
+        if (turn < 0.05f) return float.MaxValue;
+        float radius = c.Length / MathF.Max(turn, MathF.Abs(Angle2D(dIn, dOut)));
+        return MathF.Max(3f, MathF.Sqrt(TurnLateralAcceleration * radius));
+    }
+
+    Vector3 Direction(int a, int b)
+    {
+        var d = _pos[b] - _pos[a];
+        d.Y = 0f;
+        return d.LengthSquared() > 1e-10f ? Vector3.Normalize(d) : Vector3.UnitZ;
+    }
+
+    int[]? _lanePred;
+
+    /// <summary>A lane node leading into <paramref name="node"/>; -1 when none does.</summary>
+    int Predecessor(int node)
+    {
+        if (_lanePred == null)
+        {
+            _lanePred = new int[_pos.Length];
+            Array.Fill(_lanePred, -1);
+            for (int i = 0; i < _pos.Length; i++)
+                for (int k = _nextStart[i]; k < _nextStart[i + 1]; k++)
+                    if (_connectorOfNode[i] < 0 && _lanePred[_next[k]] < 0) _lanePred[_next[k]] = i;
+        }
+        return _lanePred[node];
+    }
+
+    static float Angle2D(Vector3 a, Vector3 b) => MathF.Atan2(a.X * b.Z - a.Z * b.X, a.X * b.X + a.Z * b.Z);
+
+    static float SegmentDistance2D(Vector3 p1, Vector3 p2, Vector3 q1, Vector3 q2)
+    {
+        var a = new Vector2(p1.X, p1.Z);
+        var b = new Vector2(p2.X, p2.Z);
+        var c = new Vector2(q1.X, q1.Z);
+        var d = new Vector2(q2.X, q2.Z);
+        if (SegmentsCross(a, b, c, d)) return 0f;
+        return MathF.Min(MathF.Min(PointSegment(a, c, d), PointSegment(b, c, d)), MathF.Min(PointSegment(c, a, b), PointSegment(d, a, b)));
+    }
+
+    static float PointSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 1e-9f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    static bool SegmentsCross(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        float d1 = Cross(d - c, a - c), d2 = Cross(d - c, b - c), d3 = Cross(b - a, c - a), d4 = Cross(b - a, d - a);
+        return ((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0));
+    }
+}

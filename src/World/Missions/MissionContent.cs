@@ -1,0 +1,412 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Audio;
+using Engine.Input;
+using Engine.Mathematics;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Ui;
+using Game.Levels;
+using Game.Progress;
+using Kits.Timeline;
+using World.City;
+using World.Layout;
+using World.Scenes;
+using World.Templates;
+
+namespace World.Missions;
+
+/// <summary>What <see cref="MissionContent.Install"/> put into "GamePlay".</summary>
+public sealed class MissionScene
+{
+    public required MissionManger Manager { get; init; }
+    public required TimeController Clock { get; init; }
+    public required DrawMapPath Route { get; init; }
+    public required IReadOnlyList<MissionProperty> Missions { get; init; }
+    public required IReadOnlyList<MissionSite> Sites { get; init; }
+    /// <summary>The cars a mission car is drawn from, switched off until drawn.</summary>
+    public required IReadOnlyList<SceneObject> Pool { get; init; }
+    public required LevelCompleteScript Completion { get; init; }
+    public required MoneyCounterAdd CompleteCounter { get; init; }
+    public required MoneyCounterAdd FailCounter { get; init; }
+}
+
+/// <summary>
+/// The missions and challenge levels of "GamePlay" as the level designer would set them up: one
+/// object per mission with its placements, goal volume, opening and closing cut-scenes and
+/// briefing overlay; the pool of mission cars; the mission clock; the live route line; the call
+/// panel's auto-accept and the completion and failure panels' coin counters; and the challenge
+/// levels of the three sets, all handed to the level manager. Call it after the scene's world is
+/// built and before the scene goes live.
+/// </summary>
+public static class MissionContent
+{
+    public const int CompletionReward = 300;
+    public const int FailureReward = 1000;
+    public const float CountRate = 0.05f;
+    /// <summary>The double-coins reward kind of a rewarded video.</summary>
+    public const int DoubleCoinsAdType = 3;
+    const int OverlaySortOrder = 5;
+
+    static readonly (CarModel Model, Color Paint)[] PoolCars =
+    [
+        (CarModel.SportsCar, new Color(0.1f, 0.35f, 0.85f)),
+        (CarModel.FamilyCar, new Color(0.85f, 0.85f, 0.82f)),
+        (CarModel.Pickup, new Color(0.7f, 0.12f, 0.1f)),
+    ];
+
+    static readonly Color GoalColor = new(1f, 0.78f, 0.15f, 0.28f);
+    static readonly Color RouteColor = new(0.2f, 0.85f, 1f, 0.85f);
+
+    public static MissionScene Install(Engine.Scene.Scene scene, GamePlayWorld world)
+    {
+        var city = world.City;
+        var ui = world.Ui;
+        var root = scene.CreateObject("Missions");
+        var manager = root.AddComponent<MissionManger>();
+        manager.PlayerPosition = city.Placement(PlacementNames.PlayerPosition).Node;
+
+        var sites = new List<MissionSite>();
+        var missions = new List<MissionProperty>();
+        var times = new List<int>();
+        var catalog = MissionCatalog.All;
+        for (int i = 0; i < catalog.Count; i++)
+        {
+            var def = catalog[i];
+            var site = def.Site(city);
+            sites.Add(site);
+            int time = def.TimeLimit(site);
+            times.Add(time);
+            missions.Add(BuildMission(scene, root, i, def, site, time));
+        }
+        manager.AllMissions = missions.ToArray();
+        manager.TotalMission = missions.Count;
+
+        var pool = new List<SceneObject>();
+        var parkAt = sites[0].Car;
+        for (int k = 0; k < PoolCars.Length; k++)
+        {
+            var (model, paint) = PoolCars[k];
+            var car = GamePlayScene.Place(scene, VehicleTemplates.CreateCar(model, paint, name: $"Mission {VehicleTemplates.DisplayName(model)}"),
+                parkAt.Position + Plan2D.At(Plan2D.Right(parkAt.Heading)) * (6f * (k + 1)), parkAt.Heading);
+            car.SetActive(false);
+            pool.Add(car);
+        }
+        manager.SomeDefultCars = pool.ToArray();
+
+        var clockObj = scene.CreateObject("MissionClock");
+        var clock = clockObj.AddComponent<TimeController>();
+        clock.TimerObject = ui.Manager.TimeBar;
+        clock.timeCounterText = ui.TimerText;
+        ui.Manager.TimeBar?.SetActive(false);
+
+        var route = BuildRoute(scene, ui);
+        WireCallPanel(ui);
+        var (completion, completeCounter, failCounter) = WireLevelEnd(ui);
+
+        var level = world.Level;
+        level.currentMissionManger = manager;
+        level.ChallengeLevels = ChallengeCatalog.Build(times);
+
+        return new MissionScene
+        {
+            Manager = manager, Clock = clock, Route = route, Missions = missions, Sites = sites, Pool = pool,
+            Completion = completion, CompleteCounter = completeCounter, FailCounter = failCounter,
+        };
+    }
+
+    // ---- one mission --------------------------------------------------------------------------
+
+    static SceneObject Child(SceneObject parent, string name) => parent.Scene!.CreateObject(name, parent.Node);
+
+    static Node PlaceAt(SceneObject parent, string name, Spot spot)
+    {
+        var o = Child(parent, name);
+        o.Node.SetPositionAndRotation(spot.Position, MathX.Euler(0f, spot.Heading, 0f));
+        return o.Node;
+    }
+
+    static MissionProperty BuildMission(Engine.Scene.Scene scene, SceneObject root, int index, MissionDefinition def, MissionSite site, int time)
+    {
+        var obj = Child(root, $"Mission{index}");
+        obj.SetActive(false);
+        var carPlace = PlaceAt(obj, "Carposition", site.Car);
+        var playerPlace = PlaceAt(obj, "TpsPlayer", site.Player);
+
+        var property = obj.AddComponent<MissionProperty>();
+        property.Carposition = carPlace;
+        property.TpsPlayer = playerPlace;
+        property.LevelStatment = def.Call;
+        property.StatmentForLevel = def.Briefing;
+        property.IsMegaRanmp = def.HandsCar;
+        property.IsplaneMission = !def.HandsCar;
+        property.TimeForMission = time;
+        property.CounDown = def.CountDown > 0;
+        property.OffCountTimer = def.CountDown;
+        property.Kind = def.Kind;
+        property.isCutScene = true;
+
+        // The opening: circling the car (or the player) while the briefing is typed, long enough to read it.
+        float opening = MathF.Max(5.5f, def.Briefing.Length * property.typingSpeed + 1.6f);
+        var focus = def.HandsCar ? carPlace : playerPlace;
+        var cut = CutScene(obj, "TimeLine", focus, opening,
+            [new(-7f, 9f, -18f), new(15f, 5f, -7f), new(6f, 2.4f, 11f)], focus);
+        property.TimeLine = cut.TimeLine;
+        property.Director = cut.Director;
+        property.lookAtCar = cut.Aim;
+        property.displayText = Overlay(cut.TimeLine, $"MISSION {index + 1}  ·  {def.Title.ToUpperInvariant()}",
+            $"Time limit {time / 60}:{time % 60:00}", out var typing);
+        property.typingSound = typing;
+
+        // The goal: on the ground, in the air past a ramp, or riding on a chase's quarry.
+        SceneObject goalParent = obj;
+        if (site.ChaseRoute.Length >= 2) goalParent = Quarry(obj, site.ChaseRoute, def.ChaseSpeed);
+        var goal = Child(goalParent, "Goal");
+        goal.Layer = Layers.Trigger;
+        if (goalParent == obj)
+            goal.Node.SetPositionAndRotation(site.Goal.Position + new Vector3(0f, site.GoalLift + site.GoalSize.Y * 0.5f, 0f), MathX.Euler(0f, site.Goal.Heading, 0f));
+        else
+            goal.Node.LocalPosition = new Vector3(0f, site.GoalSize.Y * 0.5f, 0f);
+        var zone = goal.AddComponent<BoxCollider>();
+        zone.Size = site.GoalSize;
+        zone.IsTrigger = true;
+        if (goalParent == obj) GoalMarker(goal, site.GoalSize, site.GoalLift > 0f);
+        var passed = goal.AddComponent<CallMissionPassed>();
+        var closing = CutScene(goal, "TimeLine", goal.Node, 3f, [new(-12f, 7f, -14f), new(13f, 4f, -9f)], goal.Node);
+        Letterbox(closing.TimeLine);
+        passed.TimeLine = closing.TimeLine;
+        passed.Director = closing.Director;
+        passed.lookAtCar = closing.Aim;
+        property.Goal = goal.Node;
+        return property;
+    }
+
+    /// <summary>A cut-scene object: its camera, which aims at <paramref name="aimAt"/> until told otherwise, flies through keys in <paramref name="frame"/>'s frame.</summary>
+    static (SceneObject TimeLine, TimelinePlayer Director, LookAtAim Aim) CutScene(SceneObject parent, string name, Node frame, float seconds,
+        Vector3[] keys, Node aimAt)
+    {
+        var tl = Child(parent, name);
+        tl.SetActive(false);
+        var camObj = Child(tl, "CutSceneCamera");
+        var cam = GamePlayScene.Lens(camObj.AddComponent<Camera>());
+        cam.FieldOfView = 55f;
+        cam.Depth = 10f;
+        var aim = camObj.AddComponent<LookAtAim>();
+        aim.target = aimAt;
+        aim.offset = new Vector3(0f, 1.2f, 0f);
+        var director = tl.AddComponent<TimelinePlayer>();
+        var asset = new TimelineAsset(parent.Name + " " + name);
+        var track = asset.AddTransform(camObj.Node, "Camera");
+        track.RelativeTo = frame;
+        for (int k = 0; k < keys.Length; k++)
+            track.Key(seconds * k / (keys.Length - 1), keys[k], MathX.LookRotation(-keys[k]));
+        director.playableAsset = asset;
+        return (tl, director, aim);
+    }
+
+    /// <summary>The cut-scene's letterbox with the mission's title and the typed briefing; returns the briefing label.</summary>
+    static Text Overlay(SceneObject timeLine, string title, string subtitle, out AudioSource typing)
+    {
+        var canvas = Letterbox(timeLine);
+        var top = canvas.FindChild("Top")!;
+        var bottom = canvas.FindChild("Bottom")!;
+        var head = UiStyle.Label(top, "Title", title, UiAnchor.Center, new Vector2(0f, 14f), new Vector2(1700f, 70f), 54f, UiStyle.Accent);
+        head.Bold = true;
+        UiStyle.Label(top, "Limit", subtitle, UiAnchor.Center, new Vector2(0f, -40f), new Vector2(1700f, 40f), 30f, UiStyle.SoftText);
+        var text = UiStyle.Label(bottom, "Briefing", "", UiAnchor.Center, Vector2.Zero, new Vector2(1600f, 150f), 42f);
+        text.Wrap = true;
+        var sound = Child(canvas, "Typing").AddComponent<AudioSource>();
+        sound.Clip = StandardClips.ButtonClick;
+        sound.PlayOnAwake = false;
+        sound.Volume = 0.25f;
+        typing = sound;
+        return text;
+    }
+
+    /// <summary>Black bars top and bottom while a cut-scene plays.</summary>
+    static SceneObject Letterbox(SceneObject timeLine)
+    {
+        var canvasObj = Child(timeLine, "Overlay");
+        canvasObj.AddComponent<Canvas>().SortOrder = OverlaySortOrder;
+        var bar = new Color(0f, 0f, 0f, 0.88f);
+        var top = UiBuild.Image(canvasObj, "Top", bar);
+        top.RectNode!.SetAnchors(new Vector2(0f, 1f), new Vector2(1f, 1f));
+        top.RectNode.Pivot = new Vector2(0.5f, 1f);
+        top.RectNode.SizeDelta = new Vector2(0f, 150f);
+        top.RectNode.AnchoredPosition = Vector2.Zero;
+        var bottom = UiBuild.Image(canvasObj, "Bottom", bar);
+        bottom.RectNode!.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 0f));
+        bottom.RectNode.Pivot = new Vector2(0.5f, 0f);
+        bottom.RectNode.SizeDelta = new Vector2(0f, 190f);
+        bottom.RectNode.AnchoredPosition = Vector2.Zero;
+        return canvasObj;
+    }
+
+    /// <summary>A see-through column (or, in the air, a box) that shows the player where the goal is.</summary>
+    static void GoalMarker(SceneObject goal, Vector3 size, bool inTheAir)
+    {
+        var marker = Child(goal, "Marker");
+        var renderer = marker.AddComponent<MeshRenderer>();
+        renderer.Mesh = inTheAir
+            ? Mesh.CreateBox(size)
+            : Mesh.CreateCylinder(MathF.Min(size.X, size.Z) * 0.5f, size.Y);
+        var material = Material.TransparentColor(GoalColor, "Mission Goal");
+        material.Unlit = true;
+        material.Cull = CullMode.Off;
+        renderer.SharedMaterial = material;
+        renderer.ShadowCastingMode = ShadowCastingMode.Off;
+        renderer.ReceiveShadows = false;
+    }
+
+    /// <summary>The van a chase runs after: it drives the loop while the clock runs; the goal rides on it.</summary>
+    static SceneObject Quarry(SceneObject mission, Vector3[] route, float speed)
+    {
+        var van = Child(mission, "Quarry");
+        van.Layer = Layers.Vehicle;
+        van.Node.Position = route[0];
+        var body = van.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        body.Mass = 2500f;
+        var box = van.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2.1f, 2.2f, 5f);
+        box.Center = new Vector3(0f, 1.2f, 0f);
+        var runner = van.AddComponent<ChaseRunner>();
+        runner.route = route;
+        runner.speed = speed;
+
+        var m = new ModelBuilder();
+        var paint = new Color(0.18f, 0.2f, 0.24f);
+        m.Box(new Vector3(0f, 1.35f, -0.3f), new Vector3(2f, 1.9f, 3.6f), paint);
+        m.Box(new Vector3(0f, 1.05f, 1.9f), new Vector3(2f, 1.3f, 1.1f), paint);
+        m.Box(new Vector3(0f, 1.45f, 2.05f), new Vector3(1.8f, 0.55f, 0.8f), ModelBuilder.Rgb(0.35f, 0.5f, 0.6f));
+        m.Box(new Vector3(0f, 0.55f, 2.5f), new Vector3(1.9f, 0.25f, 0.1f), ModelBuilder.Rgb(0.95f, 0.9f, 0.6f));
+        foreach (var (x, z) in new[] { (-1f, 1.6f), (1f, 1.6f), (-1f, -1.4f), (1f, -1.4f) })
+            m.Cylinder(new Vector3(x, 0.4f, z), 0.4f, 0.3f, 12, ModelBuilder.Rgb(0.08f, 0.08f, 0.08f));
+        VehicleTemplates.Draw(Child(van, "Body"), m);
+        return van;
+    }
+
+    // ---- the route, the call panel and the level end ---------------------------------------------
+
+    static DrawMapPath BuildRoute(Engine.Scene.Scene scene, GamePlayUi ui)
+    {
+        var obj = scene.CreateObject("MissionRoute");
+        var line = obj.AddComponent<LineRenderer>();
+        line.Alignment = LineAlignment.Flat;
+        line.Width = 2.4f;
+        line.StartColor = line.EndColor = RouteColor;
+        var material = Material.TransparentColor(Color.White, "Mission Route");
+        material.Unlit = true;
+        material.Cull = CullMode.Off;
+        line.SharedMaterial = material;
+        line.ShadowCastingMode = ShadowCastingMode.Off;
+        line.PositionCount = 0;
+        var route = obj.AddComponent<DrawMapPath>();
+        route.line = line;
+        route.followFocus = ui.Navigation;
+        route.lineLift = 0.3f;
+        var map = obj.AddComponent<MissionMapMarkers>();
+        map.Route = route;
+        map.Markers = ui.Markers;
+        return route;
+    }
+
+    static void WireCallPanel(GamePlayUi ui)
+    {
+        if (ui.Manager.CallManager is not { } call) return;
+        var box = ui.CallText.SceneObject.Parent ?? call;
+        var auto = call.AddComponent<CountdownForMissionPanel>();
+        auto.Levstatment = ui.CallText;
+        auto.countdountext = UiStyle.Label(box, "AutoAccept", "", UiAnchor.Center, new Vector2(0f, -130f), new Vector2(820f, 40f), 28f, UiStyle.SoftText);
+        ui.CallText.Wrap = true;
+
+        if (ui.Manager.panels.AdPanel90Sec is { } adPanel)
+        {
+            var loading = adPanel.AddComponent<CounDownFormission>();
+            loading.countdountext = UiStyle.Label(adPanel, "Loading", "", UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(800f, 40f), 28f, UiStyle.SoftText);
+        }
+    }
+
+    static (LevelCompleteScript, MoneyCounterAdd, MoneyCounterAdd) WireLevelEnd(GamePlayUi ui)
+    {
+        var complete = ui.Manager.Complete!;
+        var box = ui.CompleteCoins.SceneObject.Parent ?? complete;
+        var total = UiStyle.Label(box, "Total", "", UiAnchor.Center, new Vector2(0f, -40f), new Vector2(700f, 60f), 40f, UiStyle.SoftText);
+        var script = complete.AddComponent<LevelCompleteScript>();
+        script.allcoin = total;
+        script.LOADING = ui.Manager.Loading;
+        script.nextbutton = ui.CompleteButtons.FindChild("Next");
+        Rebind(ui.CompleteButtons, "Next", script.NextButtonEvent);
+        Rebind(ui.CompleteButtons, "Restart", script.ReplayButtonEvent);
+        Rebind(ui.CompleteButtons, "Home", script.RedirectHome);
+
+        var iap = complete.AddComponent<IapPanel>();
+        var doubleButton = UiStyle.Button(box, "DoubleReward", "DOUBLE COINS ▶", () => iap.ShowRewardedAd(DoubleCoinsAdType),
+            UiAnchor.Bottom, new Vector2(0f, 190f), new Vector2(440f, 80f), UiStyle.Primary, Key.None, 34f);
+        var counter = Counter(complete, CompletionReward, ui.CompleteCoins, total, ui.CompleteButtons, isFail: false);
+        counter.DoubleRewardBtn = doubleButton.SceneObject;
+
+        var fail = ui.Manager.Fail!;
+        var failBox = ui.FailCoins.SceneObject.Parent ?? fail;
+        var failTotal = UiStyle.Label(failBox, "Total", "", UiAnchor.Center, new Vector2(0f, -40f), new Vector2(700f, 60f), 40f, UiStyle.SoftText);
+        var failCounter = Counter(fail, FailureReward, ui.FailCoins, failTotal, ui.FailButtons, isFail: true);
+        return (script, counter, failCounter);
+    }
+
+    static MoneyCounterAdd Counter(SceneObject panel, int reward, Text rewardLabel, Text totalLabel, SceneObject buttons, bool isFail)
+    {
+        var counter = panel.AddComponent<MoneyCounterAdd>();
+        counter.reward = reward;
+        counter.isFail = isFail;
+        counter.rate = CountRate;
+        counter.rewradMoneyText = [rewardLabel, totalLabel];
+        counter.AllButton = buttons;
+        var tick = panel.AddComponent<AudioSource>();
+        tick.PlayOnAwake = false;
+        tick.Volume = 0.5f;
+        counter.coinsSource = tick;
+        counter.coinsCountSound = StandardClips.CountTick;
+        buttons.SetActive(false); // shown when the count is done
+        return counter;
+    }
+
+    static void Rebind(SceneObject row, string name, Action action)
+    {
+        var button = row.FindChild(name)?.GetComponent<Button>();
+        if (button == null) return;
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(action);
+    }
+}
+
+/// <summary>Shows the live route and its goal on the minimap and the full map.</summary>
+public sealed class MissionMapMarkers : Behaviour
+{
+    public DrawMapPath? Route;
+    public Kits.Map.MapMarkers? Markers;
+
+    readonly List<Vector3> _points = new();
+    int _lineVersion = -1;
+    Node? _target;
+
+    protected override void LateUpdate()
+    {
+        var route = Route;
+        var markers = Markers;
+        if (route == null || markers == null) return;
+        var target = route.Target;
+        if (!ReferenceEquals(target, _target))
+        {
+            _target = target;
+            markers.SetGoal(target == null || ReferenceEquals(target, route.Node) ? null : target.Position);
+        }
+        var line = route.line;
+        if (line == null || line.Version == _lineVersion) return;
+        _lineVersion = line.Version;
+        _points.Clear();
+        foreach (var p in line.Positions) _points.Add(p);
+        markers.SetRoute(_points);
+        if (_target != null && !ReferenceEquals(_target, route.Node)) markers.SetGoal(_target.Position);
+    }
+}

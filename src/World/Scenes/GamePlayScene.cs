@@ -1,0 +1,541 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.Audio;
+using Engine.Mathematics;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Scene;
+using Game.Bike;
+using Game.Gameplay;
+using Game.Levels;
+using Kits.Car;
+using Kits.Character;
+using World.City;
+using World.Layout;
+using World.Templates;
+
+namespace World.Scenes;
+
+/// <summary>What <see cref="GamePlayScene.Build"/> put into "GamePlay", for the builders that add to it and for tests.</summary>
+public sealed class GamePlayWorld
+{
+    public required CityPlan Plan { get; init; }
+    public required CityScene City { get; init; }
+    public required SceneObject Player { get; init; }
+    public required GameManager Hub { get; init; }
+    public required LevelManager Level { get; init; }
+    public required GameControl Controls { get; init; }
+    public required GamePlayUi Ui { get; init; }
+    /// <summary>The on-foot camera (the hub's TpsCamera), the one the scene opens with.</summary>
+    public required Camera TpsCamera { get; init; }
+    public required CarCamera VehicleCamera { get; init; }
+    public required CarCamera BikeCamera { get; init; }
+    /// <summary>The selectable vehicles in the showroom's order (the level manager's Players), inactive until chosen.</summary>
+    public required SceneObject[] Selectable { get; init; }
+    /// <summary>The phone's car templates, in the order of its car page.</summary>
+    public required SceneObject[] PhoneCars { get; init; }
+    /// <summary>Every parked vehicle, by the parking spot it stands on.</summary>
+    public Dictionary<string, SceneObject> Parked { get; } = new(StringComparer.Ordinal);
+    public required SceneObject FunFairWheel { get; init; }
+    /// <summary>Milliseconds the whole build took.</summary>
+    public double BuildMilliseconds { get; set; }
+
+    public SceneObject? Helicopter => Parked.GetValueOrDefault("Parked_Heli");
+    public SceneObject? Train => Parked.GetValueOrDefault("Parked_Train");
+}
+
+/// <summary>
+/// "GamePlay": the city of the seed, its light and weather, the on-foot player at the free-roam
+/// start, the cameras of each mode, the parked vehicles and rides at the city's parking spots, the
+/// hub and the level manager wired to them, and the in-game interface.
+/// </summary>
+public static class GamePlayScene
+{
+    public const string Name = "GamePlay";
+
+    /// <summary>The city seed (the command line's --seed); every load of "GamePlay" in a run builds the same city.</summary>
+    public static int Seed { get; set; } = 1;
+
+    public static SceneDefinition Definition => new(Name, scene => Build(scene, Seed));
+
+    /// <summary>The last world built (tests and tools read it).</summary>
+    public static GamePlayWorld? Last { get; private set; }
+
+    // Draw distances per render layer (0 = the far plane): buildings far, scenery and traffic
+    // mid-range, street props and coins close by, parked vehicles a little further.
+    public const float FarClip = 1100f;
+    public const float LargeDistance = 900f, MedDistance = 320f, SmallDistance = 110f, VehicleDistance = 260f;
+
+    /// <summary>The showroom's vehicles, in its order (vehicle 0 is free).</summary>
+    static readonly Func<SceneObject>[] SelectableTemplates =
+    [
+        () => VehicleTemplates.CreateMotorbike(BikeModel.StreetVantor),
+        () => VehicleTemplates.CreateCar(CarModel.SportsCar),
+        () => VehicleTemplates.CreateMotorbike(BikeModel.Scrambler),
+        () => VehicleTemplates.CreateCar(CarModel.Taxi),
+        () => VehicleTemplates.CreateCar(CarModel.BigFoot),
+    ];
+
+    /// <summary>Cars parked round the city, in turn, with their paints.</summary>
+    static readonly (CarModel Model, Color Paint)[] ParkedCars =
+    [
+        (CarModel.FamilyCar, new Color(0.22f, 0.42f, 0.72f)),
+        (CarModel.SportsCar, new Color(0.86f, 0.1f, 0.08f)),
+        (CarModel.Pickup, new Color(0.25f, 0.5f, 0.3f)),
+        (CarModel.Taxi, new Color(0.98f, 0.78f, 0.08f)),
+        (CarModel.FamilyCar, new Color(0.8f, 0.8f, 0.78f)),
+        (CarModel.BigFoot, new Color(0.9f, 0.45f, 0.1f)),
+        (CarModel.FamilyCar, new Color(0.45f, 0.12f, 0.15f)),
+        (CarModel.SportsCar, new Color(0.95f, 0.85f, 0.15f)),
+        (CarModel.Pickup, new Color(0.3f, 0.32f, 0.36f)),
+        (CarModel.FamilyCar, new Color(0.15f, 0.15f, 0.17f)),
+    ];
+
+    public static GamePlayWorld Build(Engine.Scene.Scene scene, int seed)
+    {
+        var clock = Stopwatch.StartNew();
+        Layers.ApplyCollisionMatrix();
+        var plan = CityGenerator.Generate(seed);
+        var city = CityBuilder.Build(scene, plan);
+        var sun = Lighting(scene, out var skies);
+        scene.CreateObject("Skidmarks").AddComponent<SkidmarkManager>();
+
+        // The player starts on the pavement looking along the avenue, so the first view is down the street.
+        var start = city.Placement(PlacementNames.PlayerPosition).Node;
+        var facing = MathX.Euler(0f, start.EulerAngles.Y + 90f, 0f);
+        var player = SceneObject.Instantiate(CharacterTemplates.CreatePlayer(), scene, start.Position + Vector3.UnitY * 0.05f, facing);
+
+        // Cameras: on foot, car (and boat), motorbike. Only the on-foot one starts live.
+        var tpsObj = scene.CreateObject("TpsCamera");
+        tpsObj.Tag = Camera.MainCameraTag;
+        var tpsCam = Lens(tpsObj.AddComponent<Camera>());
+        var orbit = tpsObj.AddComponent<ThirdPersonCamera>();
+        orbit.target = player.Node;
+        orbit.cullingLayers = Layers.StaticMask;
+        player.GetComponent<ThirdPersonInput>()!.tpCamera = orbit;
+        // Start behind the player, looking down the street.
+        var ahead = Vector3.Transform(Vector3.UnitZ, facing);
+        tpsObj.Node.SetPositionAndRotation(start.Position - ahead * orbit.distance + Vector3.UnitY * (orbit.height + 1f), facing);
+
+        var vehicleRig = CameraRig(scene, "VehicleCamera", out var vehicleChase);
+        var bikeRig = CameraRig(scene, "BikeCam", out var bikeChase);
+        bikeChase.TPSDistance = 4.6f;
+        bikeChase.TPSHeight = 1.8f;
+        bikeChase.lookAtHeight = 0.9f;
+        bikeRig.AddComponent<FollowCurrentVehicle>();
+
+        // The interface, then the hub and the level manager that drive it.
+        var ui = GamePlayUiBuilder.Build(scene, CityMapData.From(plan));
+        ui.Navigation.SetFocus(tpsCam, player.Node);
+        ui.MapController.playerTransform = player.Node;
+        var controls = Controls(scene, ui);
+
+        var hubObj = scene.CreateObject("GameManager");
+        var hub = hubObj.AddComponent<GameManager>();
+        hub.TPSPlayer = player;
+        hub.TpsCamera = tpsObj.Node;
+        hub.VehicleCamera = vehicleRig.Node;
+        hub.BikeCam = bikeRig.Node;
+        hub.hud = ui.Navigation;
+        hub.MapCanvasController = ui.MapController;
+        hub.MetterUiHandler = ui.Speedometer;
+        hub.Weather = scene.CreateObject("Weather").Node;
+        hub.TrafficSpawn = scene.CreateObject("TrafficSpawn").Node;
+        hub.WaterFormen = scene.CreateObject("WaterFormen");
+        hub.waterForCAr = scene.CreateObject("waterForCAr");
+        hub.waterForCAr.SetActive(false);
+        hub.DefaultCarPositionInTps = city.Placement(PlacementNames.DefaultCarPositionInTps).Node;
+
+        var phoneCars = new[] { VehicleTemplates.CreateCar(CarModel.SportsCar), VehicleTemplates.CreateCar(CarModel.Taxi), VehicleTemplates.CreateCar(CarModel.BigFoot) };
+        hub.ForMobileCar = phoneCars;
+
+        var wheel = FunFairWheel(scene, plan);
+        var parked = ParkVehicles(scene, plan);
+        hub.Train = parked.GetValueOrDefault("Parked_Train");
+
+        // The selectable vehicles wait, switched off, at the free-roam start; the level manager
+        // switches on the stored choice.
+        var vehicleStart = city.Placement(PlacementNames.Start("free")).Node;
+        var selectable = new SceneObject[SelectableTemplates.Length];
+        for (int i = 0; i < selectable.Length; i++)
+        {
+            selectable[i] = Place(scene, SelectableTemplates[i](), vehicleStart.Position, vehicleStart.EulerAngles.Y);
+            selectable[i].SetActive(false);
+        }
+        var level = LevelManagerFor(scene, player, hub, vehicleChase, selectable, skies, sun, city, ui);
+
+        var world = new GamePlayWorld
+        {
+            Plan = plan, City = city, Player = player, Hub = hub, Level = level, Controls = controls, Ui = ui, TpsCamera = tpsCam,
+            VehicleCamera = vehicleChase, BikeCamera = bikeChase, Selectable = selectable, PhoneCars = phoneCars, FunFairWheel = wheel,
+        };
+        foreach (var (k, v) in parked) world.Parked[k] = v;
+        world.BuildMilliseconds = clock.Elapsed.TotalMilliseconds;
+        Last = world;
+        return world;
+    }
+
+    // ---- light and weather -----------------------------------------------------------------------
+
+    sealed record Skies(Material Day, Material Rain, Material Night);
+
+    static Light Lighting(Engine.Scene.Scene scene, out Skies skies)
+    {
+        var settings = RenderSettings.For(scene);
+        var horizon = new Color(0.78f, 0.85f, 0.93f);
+        skies = new Skies(
+            Material.CreateSky(new Color(0.22f, 0.43f, 0.8f), horizon, new Color(0.32f, 0.32f, 0.3f)),
+            Material.CreateSky(new Color(0.32f, 0.35f, 0.4f), new Color(0.55f, 0.57f, 0.6f), new Color(0.25f, 0.25f, 0.26f)),
+            Material.CreateSky(new Color(0.02f, 0.03f, 0.08f), new Color(0.1f, 0.12f, 0.2f), new Color(0.04f, 0.04f, 0.05f)));
+        settings.Skybox = skies.Day;
+        settings.Fog = true;
+        settings.FogColor = horizon;
+        settings.FogStartDistance = 250f;
+        settings.FogEndDistance = 1000f;
+        settings.AmbientSkyColor = new Color(0.52f, 0.57f, 0.67f);
+        settings.AmbientEquatorColor = new Color(0.42f, 0.42f, 0.44f);
+        settings.AmbientGroundColor = new Color(0.26f, 0.24f, 0.21f);
+        var sunObj = scene.CreateObject("Sun");
+        sunObj.Node.LocalRotation = MathX.Euler(48f, -32f, 0f);
+        var light = sunObj.AddComponent<Light>();
+        light.Intensity = 1.1f;
+        settings.Sun = light;
+        return light;
+    }
+
+    static EnvironmentLook DayLook => new()
+    {
+        AmbientSky = new Color(0.52f, 0.57f, 0.67f), AmbientEquator = new Color(0.42f, 0.42f, 0.44f), AmbientGround = new Color(0.26f, 0.24f, 0.21f),
+        Fog = true, FogColor = new Color(0.78f, 0.85f, 0.93f), FogStart = 250f, FogEnd = 1000f,
+    };
+
+    static EnvironmentLook RainLook => new()
+    {
+        AmbientSky = new Color(0.4f, 0.42f, 0.46f), AmbientEquator = new Color(0.34f, 0.35f, 0.37f), AmbientGround = new Color(0.2f, 0.2f, 0.2f),
+        AmbientIntensity = 0.9f, Fog = true, FogColor = new Color(0.5f, 0.52f, 0.55f), FogStart = 60f, FogEnd = 450f,
+    };
+
+    static EnvironmentLook NightLook => new()
+    {
+        AmbientSky = new Color(0.16f, 0.18f, 0.3f), AmbientEquator = new Color(0.12f, 0.12f, 0.18f), AmbientGround = new Color(0.06f, 0.06f, 0.08f),
+        AmbientIntensity = 0.8f, Fog = true, FogColor = new Color(0.06f, 0.07f, 0.12f), FogStart = 80f, FogEnd = 600f,
+    };
+
+    /// <summary>Rain and snow falling round <paramref name="anchor"/> (the hub keeps it on the live camera).</summary>
+    static SceneObject Precipitation(Engine.Scene.Scene scene, Node anchor, string name, Color color, float speed, float size, float rate)
+    {
+        var o = scene.CreateObject(name, anchor);
+        o.Node.LocalPosition = new Vector3(0f, 14f, 0f);
+        var p = o.AddComponent<ParticleEffect>();
+        p.PlayOnAwake = true;
+        p.Looping = true;
+        p.SimulationSpace = ParticleSpace.World;
+        p.Shape = EmitterShape.Box;
+        p.ShapeBoxSize = new Vector3(50f, 1f, 50f);
+        p.StartLifetime = new FloatRange(1.2f, 1.6f);
+        p.StartSpeed = 0f;
+        p.Force = new Vector3(0f, -speed, 0f);
+        p.StartSize = new FloatRange(size * 0.7f, size);
+        p.EmissionRate = rate;
+        p.MaxParticles = (int)(rate * 1.8f);
+        p.StartColor = new ColorRange(color, color);
+        p.RenderMode = speed > 15f ? ParticleRenderMode.Stretched : ParticleRenderMode.Billboard;
+        p.VelocityScale = 0.03f;
+        p.SharedMaterial = new Material(name) { Surface = SurfaceType.Transparent, MainTexture = Texture2D.SoftDisc(16), Cull = CullMode.Off, Unlit = true };
+        o.SetActive(false);
+        return o;
+    }
+
+    // ---- cameras and controls ----------------------------------------------------------------------
+
+    /// <summary>The lens every gameplay camera shares, with the per-layer draw distances.</summary>
+    public static Camera Lens(Camera cam)
+    {
+        cam.FieldOfView = 62f;
+        cam.NearClipPlane = 0.25f;
+        cam.FarClipPlane = FarClip;
+        cam.SetLayerCullDistance(Layers.LargeDistanceLayer, LargeDistance);
+        cam.SetLayerCullDistance(Layers.MedDistanceLayer, MedDistance);
+        cam.SetLayerCullDistance(Layers.MedDistanceLayerExtra, MedDistance);
+        cam.SetLayerCullDistance(Layers.SmallDistanceLayer, SmallDistance);
+        cam.SetLayerCullDistance(Layers.Vehicle, VehicleDistance);
+        cam.SetLayerCullDistance(Layers.Pedestrian, SmallDistance);
+        return cam;
+    }
+
+    static SceneObject CameraRig(Engine.Scene.Scene scene, string name, out CarCamera chase)
+    {
+        var rig = scene.CreateObject(name);
+        chase = rig.AddComponent<CarCamera>();
+        chase.collisionLayers = Layers.StaticMask;
+        var cam = scene.CreateObject("Camera", rig.Node);
+        cam.Tag = Camera.MainCameraTag;
+        Lens(cam.AddComponent<Camera>());
+        rig.SetActive(false);
+        return rig;
+    }
+
+    /// <summary>The bindings of the on-screen controls: entry buttons and motorbike pads.</summary>
+    static GameControl Controls(Engine.Scene.Scene scene, GamePlayUi ui)
+    {
+        var controls = scene.CreateObject("GameControl").AddComponent<GameControl>();
+        controls.getInVehicle = ui.Entry.Car.SceneObject;
+        controls.getInBike = ui.Entry.Bike.SceneObject;
+        controls.BoatButton = ui.Entry.Boat.SceneObject;
+        controls.GEtInTrain = ui.Entry.Train.SceneObject;
+        controls.HeliGetIn = ui.Entry.Heli.SceneObject;
+        controls.wheelbutton = ui.Entry.Wheel.SceneObject;
+        controls.Zipbutton = ui.Entry.Zip.SceneObject;
+        var b = controls.bikeInput;
+        var pads = ui.BikePads;
+        b.AccelerateButton = pads[0];
+        b.ReverseButton = pads[1];
+        b.HandBrakeButton = pads[2];
+        b.SteeringLeftButton = pads[3];
+        b.SteeringRightButton = pads[4];
+        b.WheelieButton = pads[5];
+        return controls;
+    }
+
+    // ---- the level manager -------------------------------------------------------------------------
+
+    // The phone's travel page, in order, and the weather page.
+    static readonly string[] TravelLabels = ["Fun Fair", "Sea Side", "Zip Line", "Station", "Airport", "Home", "Pool", "Sky Fall"];
+
+    static LevelManager LevelManagerFor(Engine.Scene.Scene scene, SceneObject player, GameManager hub, CarCamera vehicleCamera,
+        SceneObject[] selectable, Skies skies, Light sun, CityScene city, GamePlayUi ui)
+    {
+        // Made inactive and switched on once wired: it picks the stored vehicle when it wakes.
+        var obj = scene.CreateObject("LevelManager");
+        obj.SetActive(false);
+        var level = obj.AddComponent<LevelManager>();
+        level.Players = selectable;
+        level.SelectedPlayer = selectable[0];
+        level.TpsPlayer = player;
+        level.vehicleCamera = vehicleCamera;
+        level.canvashud = ui.Hud;
+        level.daySkybox = skies.Day;
+        level.RainSkybox = skies.Rain;
+        level.nightSkybox = skies.Night;
+        level.dayLook = DayLook;
+        level.rainLook = RainLook;
+        level.nightLook = NightLook;
+        level.DirectionLight_Day = sun.SceneObject;
+        level.roadMaterial = [city.Materials.Road];
+        var weather = hub.Weather!;
+        level.Rainparticals = Precipitation(scene, weather, "Rain", new Color(0.75f, 0.8f, 0.9f, 0.55f), 28f, 0.08f, 600f);
+        level.Snow = Precipitation(scene, weather, "Snow", new Color(1f, 1f, 1f, 0.85f), 2.5f, 0.16f, 260f);
+        level.Thunder = StandardClips.Thunder;
+        level.Nightclip = StandardClips.NightAmbience;
+        level.WeatherSoundPlayer = scene.CreateObject("WeatherSound").AddComponent<AudioSource>();
+        var placements = city.Placements;
+        var spawns = new List<Node?>();
+        for (int i = 0; i < PlacementNames.RoadSpawnCount; i++)
+            if (placements.TryGetValue(PlacementNames.RoadSpawn(i), out var spawn)) spawns.Add(spawn.Node);
+        level.positions = spawns.ToArray();
+        Node? P(string name) => placements.TryGetValue(name, out var o) ? o.Node : null;
+        level.position1 = P(PlacementNames.Position1);
+        level.position2 = P(PlacementNames.Position2);
+        level.SeaSide1 = P(PlacementNames.SeaSide1);
+        level.SeaSide2 = P(PlacementNames.SeaSide2);
+        level.ZipLine01 = P(PlacementNames.ZipLine01);
+        level.ZipLine02 = P(PlacementNames.ZipLine02);
+        level.train = P(PlacementNames.Train);
+        level.Aireposr = P(PlacementNames.Airport);
+        level.home = P(PlacementNames.Home);
+        level.Pool = P(PlacementNames.Pool);
+        level.SkyFall = P(PlacementNames.SkyFall);
+
+        // The phone's pages call the level manager's travel and weather operations.
+        Action[] travel = [level.SwitchwheelPosition, level.SwitchSeSidePosition, level.ZipLine, level.Train, level.Aireporte, level.Home, level.pool, level.SkyFalling];
+        for (int i = 0; i < ui.TeleportButtons.Length && i < travel.Length; i++)
+        {
+            var go = travel[i];
+            ui.TeleportButtons[i].OnClick.AddListener(() => go());
+            if (ui.TeleportButtons[i].SceneObject.GetComponentInChildren<Engine.Ui.Text>() is { } label) label.Value = TravelLabels[i];
+        }
+        Action[] weathers = [level.DAy, level.Rain, level.Night];
+        for (int i = 0; i < ui.WeatherButtons.Length && i < weathers.Length; i++)
+        {
+            var go = weathers[i];
+            ui.WeatherButtons[i].OnClick.AddListener(() => go());
+        }
+        obj.SetActive(true);
+        return level;
+    }
+
+    // ---- vehicles ------------------------------------------------------------------------------------
+
+    /// <summary>Spawns <paramref name="template"/> standing on the ground at <paramref name="spot"/>, facing <paramref name="heading"/>.</summary>
+    public static SceneObject Place(Engine.Scene.Scene scene, SceneObject template, Vector3 spot, float heading) =>
+        SceneObject.Instantiate(template, scene, spot + Vector3.UnitY * VehicleTemplates.RestHeight(template), MathX.Euler(0f, heading, 0f));
+
+    static Dictionary<string, SceneObject> ParkVehicles(Engine.Scene.Scene scene, CityPlan plan)
+    {
+        var parked = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        int cars = 0, bikes = 0, boats = 0;
+        foreach (var spot in plan.ParkedVehicles)
+        {
+            SceneObject vehicle;
+            switch (spot.Kind)
+            {
+                case VehicleKind.Car:
+                {
+                    var (model, paint) = ParkedCars[cars++ % ParkedCars.Length];
+                    vehicle = Place(scene, VehicleTemplates.CreateCar(model, paint, name: $"{VehicleTemplates.DisplayName(model)} {cars}"), spot.Position, spot.Heading);
+                    break;
+                }
+                case VehicleKind.Bike:
+                    vehicle = Place(scene, VehicleTemplates.CreateMotorbike(VehicleTemplates.BikeModels[bikes % VehicleTemplates.BikeModels.Length],
+                        $"{VehicleTemplates.DisplayName(VehicleTemplates.BikeModels[bikes % VehicleTemplates.BikeModels.Length])} {++bikes}"), spot.Position, spot.Heading);
+                    break;
+                case VehicleKind.Tank:
+                    vehicle = Place(scene, VehicleTemplates.CreateCar(CarModel.Tank), spot.Position, spot.Heading);
+                    break;
+                case VehicleKind.Helicopter:
+                    vehicle = SceneObject.Instantiate(VehicleTemplates.CreateHelicopter(), scene, spot.Position, MathX.Euler(0f, spot.Heading, 0f));
+                    break;
+                case VehicleKind.Boat:
+                {
+                    var paint = boats++ % 2 == 0 ? (Color?)null : new Color(0.15f, 0.2f, 0.3f);
+                    // The spot is on the water line; the boat floats at its rest height above it.
+                    var template = VehicleTemplates.CreateBoat($"Speed Boat {boats}", paint);
+                    vehicle = Place(scene, template, new Vector3(spot.Position.X, CityPlan.SeaLevel, spot.Position.Z), spot.Heading);
+                    break;
+                }
+                default:
+                    vehicle = SceneObject.Instantiate(VehicleTemplates.CreateTrain(), scene, spot.Position, MathX.Euler(0f, spot.Heading, 0f));
+                    LayTrainOnRails(vehicle, plan.Rail, spot.Position, spot.Heading);
+                    break;
+            }
+            parked[spot.Name] = vehicle;
+        }
+        return parked;
+    }
+
+    /// <summary>Poses the engine at the stop and each carriage behind it along the track's centre line.</summary>
+    public static void LayTrainOnRails(SceneObject train, RailLoop rail, Vector3 front, float heading)
+    {
+        var pts = rail.Points;
+        if (pts.Count < 2) return;
+        // The track point nearest the stop, and which way along the loop the train faces.
+        int n = pts.Count;
+        int nearest = 0;
+        float best = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            float d = Vector3.DistanceSquared(pts[i], front);
+            if (d < best) { best = d; nearest = i; }
+        }
+        var fwd = new Vector3(MathF.Sin(heading * MathX.Deg2Rad), 0f, MathF.Cos(heading * MathX.Deg2Rad));
+        int step = Vector3.Dot(pts[(nearest + 1) % n] - pts[nearest], fwd) >= 0f ? -1 : 1; // walk backwards along the train
+        var cars = new List<SceneObject> { train.FindChild(VehicleNodes.Engine)! };
+        for (int i = 1; train.FindChild(VehicleNodes.Carriage(i)) is { } c; i++) cars.Add(c);
+
+        float frontOffset = VehicleTemplates.TrainCarOffset(0);
+        for (int k = 0; k < cars.Count; k++)
+        {
+            float back = VehicleTemplates.TrainCarOffset(k) - frontOffset;
+            var mid = Along(pts, nearest, front, step, back);
+            var ahead = Along(pts, nearest, front, step, back - 2f);
+            var behind = Along(pts, nearest, front, step, back + 2f);
+            var dir = ahead - behind;
+            dir.Y = 0f;
+            var rot = dir.LengthSquared() > 1e-6f ? MathX.LookRotation(Vector3.Normalize(dir), Vector3.UnitY) : MathX.Euler(0f, heading, 0f);
+            var body = cars[k].GetComponent<RigidBody>();
+            cars[k].Node.SetPositionAndRotation(new Vector3(mid.X, front.Y, mid.Z), rot);
+            if (body != null) { body.Position = cars[k].Node.Position; body.Rotation = rot; }
+        }
+    }
+
+    /// <summary>The point <paramref name="distance"/> metres from <paramref name="from"/> along the loop, walking by <paramref name="step"/>.</summary>
+    static Vector3 Along(List<Vector3> pts, int start, Vector3 from, int step, float distance)
+    {
+        int n = pts.Count;
+        if (distance <= 0f)
+        {
+            // A little ahead of the stop: walk the other way.
+            step = -step;
+            distance = -distance;
+        }
+        var at = from;
+        int i = start;
+        for (int guard = 0; guard < n * 2; guard++)
+        {
+            int next = ((i + step) % n + n) % n;
+            var target = pts[next];
+            float seg = Vector3.Distance(at, target);
+            if (seg >= distance) return at + (target - at) * (distance / MathF.Max(seg, 1e-6f));
+            distance -= seg;
+            at = target;
+            i = next;
+        }
+        return at;
+    }
+
+    static SceneObject FunFairWheel(Engine.Scene.Scene scene, CityPlan plan)
+    {
+        var fair = plan.FunFair;
+        var template = VehicleTemplates.CreateFunFairWheel(fair.WheelDiameter, fair.Cabins, clearance: fair.WheelHub.Y - fair.WheelBase.Y - fair.WheelDiameter * 0.5f);
+        return SceneObject.Instantiate(template, scene, fair.WheelBase, MathX.Euler(0f, fair.WheelHeading, 0f));
+    }
+}
+
+/// <summary>On a ride's camera rig: whenever the rig comes on, it follows the hub's current vehicle.</summary>
+public sealed class FollowCurrentVehicle : Behaviour
+{
+    protected override void OnEnable()
+    {
+        var ride = GameManager.Instance?.CurrentCar;
+        if (ride != null) GetComponent<CarCamera>()?.SetTarget(ride);
+    }
+}
+
+/// <summary>
+/// A look round "GamePlay" for checking it by eye: the city from above, then each kind of parked
+/// vehicle in turn, <see cref="FramesPerView"/> frames each (a run of n frames ends on view
+/// n / <see cref="FramesPerView"/>). The on-foot camera is taken over; nothing else changes.
+/// </summary>
+public static class GamePlayViews
+{
+    public const string Name = "GamePlayViews";
+    public const int FramesPerView = 60;
+
+    public static SceneDefinition Definition => new(Name, scene =>
+    {
+        var world = GamePlayScene.Build(scene, GamePlayScene.Seed);
+        var views = new List<(Vector3 Eye, Vector3 Target)>();
+        var plan = world.Plan;
+        var centre = new Vector3((plan.LandMin.X + plan.LandMax.X) * 0.5f, 0f, (plan.LandMin.Y + plan.LandMax.Y) * 0.5f);
+        var start = world.Player.Node.Position;
+        views.Add((start + new Vector3(-160f, 230f, -260f), start + new Vector3(0f, 0f, 60f)));
+        views.Add((centre + new Vector3(0f, 650f, -700f), centre));
+        foreach (var spot in new[] { "Parked_Car0", "Parked_Bike0", "Parked_Heli", "Parked_Boat0", "Parked_Train", "Parked_Tank" })
+            if (world.Parked.TryGetValue(spot, out var v))
+            {
+                var at = v.Node.Position;
+                var back = -v.Node.Forward * (spot == "Parked_Train" ? 30f : 11f);
+                views.Add((at + back + v.Node.Right * 6f + Vector3.UnitY * (spot == "Parked_Train" ? 12f : 5f), at + Vector3.UnitY));
+            }
+        var wheel = world.FunFairWheel.Node;
+        views.Add((wheel.Position + wheel.Forward * 70f + wheel.Right * 25f + Vector3.UnitY * 12f, wheel.Position + Vector3.UnitY * 22f));
+        var cam = world.TpsCamera.SceneObject;
+        cam.GetComponent<ThirdPersonCamera>()!.Enabled = false;
+        cam.AddComponent<ViewCycle>().Views = views.ToArray();
+    });
+}
+
+/// <summary>Puts its camera at each view in turn.</summary>
+public sealed class ViewCycle : Behaviour
+{
+    public (Vector3 Eye, Vector3 Target)[] Views = [];
+    int _frame;
+
+    protected override void LateUpdate()
+    {
+        if (Views.Length == 0) return;
+        var (eye, target) = Views[_frame++ / GamePlayViews.FramesPerView % Views.Length];
+        Node.Position = eye;
+        Node.LookAt(target);
+    }
+}

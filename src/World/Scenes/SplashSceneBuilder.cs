@@ -1,0 +1,112 @@
+using System.Numerics;
+using Engine.Mathematics;
+using Engine.Scene;
+using Engine.Ui;
+using Game.Progress;
+using Game.Services;
+using Game.Ui;
+using Kits.SceneLoading;
+
+namespace World.Scenes;
+
+/// <summary>
+/// The first scene of the build order: the title card with a loading bar, the splash component
+/// and the objects that live for the whole run (sound, ads, remote configuration,
+/// cross-promotion, the reward dispatcher).
+/// </summary>
+public static class SplashSceneBuilder
+{
+    public const string Name = "Splash";
+    public const string Title = "CITY RIDER";
+    public const string Tagline = "Ride anything. Own the streets.";
+
+    public static SceneDefinition Definition => new(Name, Build);
+
+    public static void Build(Engine.Scene.Scene scene)
+    {
+        PersistentServices.Ensure(scene);
+
+        var canvas = UiBuild.Canvas(scene, "SplashCanvas");
+        var root = canvas.SceneObject;
+        var sky = UiBuild.Image(root, "Background", new Color(0.05f, 0.07f, 0.13f));
+        sky.RectNode!.Stretch();
+        var glow = UiBuild.Image(root, "Glow", new Color(0.95f, 0.45f, 0.12f, 0.35f));
+        glow.Shape = ImageShape.Ellipse;
+        glow.Place(UiAnchor.Center, new Vector2(0f, -420f), new Vector2(2600f, 900f));
+        Skyline(root);
+
+        var title = UiStyle.Label(root, "Title", Title, UiAnchor.Center, new Vector2(0f, 170f), new Vector2(1400f, 200f), 150f, UiStyle.Accent);
+        title.Bold = true;
+        title.Shadow = true;
+        title.ShadowOffset = new Vector2(6f, -6f);
+        UiStyle.Label(root, "Tagline", Tagline, UiAnchor.Center, new Vector2(0f, 40f), new Vector2(1200f, 70f), 44f, UiStyle.SoftText);
+
+        var loaderObj = UiBuild.Rect(root, "Loader").SceneObject;
+        var loader = loaderObj.AddComponent<SceneLoader>();
+        BuildBar(loaderObj, loader, new Vector2(0f, 120f), 900f);
+        loader.MinimumSeconds = 0.6f;
+
+        var splash = scene.CreateObject("Splash").AddComponent<Splash>();
+        splash.loader = loader;
+    }
+
+    /// <summary>A loading bar (track, fill, percentage) at the bottom of <paramref name="parent"/>, driven by <paramref name="loader"/>.</summary>
+    public static void BuildBar(SceneObject parent, SceneLoader loader, Vector2 position, float width)
+    {
+        var track = UiBuild.Image(parent, "BarTrack", new Color(1f, 1f, 1f, 0.12f), 14f);
+        track.Place(UiAnchor.Bottom, position, new Vector2(width, 28f));
+        var fill = UiBuild.Image(track.SceneObject, "BarFill", UiStyle.Accent, 14f).Filled(FillMethod.Horizontal, FillOrigin.Left, 0f);
+        fill.RectNode!.Stretch();
+        var text = UiStyle.Label(parent, "BarText", "Loading 0%", UiAnchor.Bottom, position + new Vector2(0f, 56f), new Vector2(width, 50f), 32f, UiStyle.SoftText);
+        loader.ProgressBar = fill;
+        loader.ProgressText = text;
+    }
+
+    static void Skyline(SceneObject root)
+    {
+        var rng = new Random(7);
+        float x = -1000f;
+        int i = 0;
+        while (x < 1000f)
+        {
+            float w = 70f + (float)rng.NextDouble() * 110f;
+            float h = 120f + (float)rng.NextDouble() * 330f;
+            var shade = 0.08f + (float)rng.NextDouble() * 0.06f;
+            var b = UiBuild.Image(root, "Tower" + i++, new Color(shade, shade + 0.02f, shade + 0.06f));
+            b.RaycastTarget = false;
+            b.RectNode!.AnchorMin = b.RectNode.AnchorMax = new Vector2(0.5f, 0f);
+            b.RectNode.Pivot = new Vector2(0.5f, 0f);
+            b.RectNode.AnchoredPosition = new Vector2(x + w * 0.5f, 0f);
+            b.RectNode.SizeDelta = new Vector2(w, h);
+            x += w + 6f;
+        }
+    }
+}
+
+/// <summary>
+/// The objects that survive scene loads, made once per run by whichever scene starts first (the
+/// splash normally; "MenuScene" or "GamePlay" when started directly for development). Each keeps
+/// its own first-instance rule, so calling this again changes nothing.
+/// </summary>
+public static class PersistentServices
+{
+    public static void Ensure(Engine.Scene.Scene scene)
+    {
+        SoundManager.Ensure(scene);
+        var existing = scene.Manager.PersistentScene;
+        if (MaxSDK_Handler.Instance is not { IsDestroyed: false } && existing.FindObjectOfType<MaxSDK_Handler>(true) == null)
+            scene.CreateObject("MaxSDK_Handler").AddComponent<MaxSDK_Handler>();
+        if (MyFirebase.Instance is not { IsDestroyed: false } && existing.FindObjectOfType<MyFirebase>(true) == null)
+        {
+            var remote = scene.CreateObject("MyFirebase");
+            var holder = remote.AddComponent<MyFirebase>();
+            holder.UpdatePanel = ServicePanels.BuildUpdatePanel(remote);
+        }
+        if (Kel_cpManager.instance is not { IsDestroyed: false } && existing.FindObjectOfType<Kel_cpManager>(true) == null)
+            scene.CreateObject("Kel_cpManager").AddComponent<Kel_cpManager>();
+        if (existing.FindObjectOfType<Data>(true) == null && scene.FindObjectOfType<Data>(true) == null)
+            scene.CreateObject("Data").AddComponent<Data>();
+        GamepadSetting.Install(Engine.Time.FrameLoop.Current);
+        GraphicsQuality.ApplyStored();
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Mathematics;
+using Engine.Physics;
+using Engine.Scene;
+using Engine.Time;
+using Game.Gameplay;
+using Kits.Character;
+using World.Layout;
+
+namespace World.Templates;
+
+/// <summary>
+/// The people of the city, on the humanoid figure: the on-foot player (walker, entry trigger and
+/// figure), pedestrians in several looks, and the seated pose the drivers of rides use.
+/// </summary>
+public static class CharacterTemplates
+{
+    static readonly Color Skin1 = new(0.9f, 0.72f, 0.58f), Skin2 = new(0.62f, 0.44f, 0.32f), Skin3 = new(0.42f, 0.29f, 0.2f);
+
+    public static readonly HumanoidTemplates.Look Player = new(new Color(0.15f, 0.42f, 0.85f), new Color(0.14f, 0.17f, 0.28f), Skin1, Skin1, Helmet: false);
+    public static readonly HumanoidTemplates.Look Skipper = new(new Color(0.95f, 0.95f, 0.92f), new Color(0.1f, 0.18f, 0.38f), Skin2, Skin2, Helmet: false);
+
+    /// <summary>Pedestrian looks: office, tourist, worker (with a hard hat), jogger, student, elder.</summary>
+    public static readonly HumanoidTemplates.Look[] PedestrianLooks =
+    [
+        new(new Color(0.2f, 0.22f, 0.26f), new Color(0.18f, 0.19f, 0.22f), Skin1, Skin1, Helmet: false),
+        new(new Color(0.95f, 0.55f, 0.2f), new Color(0.85f, 0.78f, 0.6f), Skin2, Skin2, Helmet: false),
+        new(new Color(0.98f, 0.72f, 0.05f), new Color(0.2f, 0.3f, 0.5f), Skin3, new Color(0.98f, 0.85f, 0.1f), Helmet: true),
+        new(new Color(0.85f, 0.15f, 0.45f), new Color(0.12f, 0.12f, 0.14f), Skin3, Skin3, Helmet: false),
+        new(new Color(0.3f, 0.6f, 0.35f), new Color(0.35f, 0.3f, 0.25f), Skin1, Skin1, Helmet: false),
+        new(new Color(0.55f, 0.45f, 0.6f), new Color(0.4f, 0.4f, 0.42f), Skin2, new Color(0.8f, 0.8f, 0.8f), Helmet: false),
+    ];
+
+    /// <summary>What the on-foot player stands and walks on.</summary>
+    public static readonly int WalkableMask = Layers.StaticMask | Layers.Mask(Layers.Vehicle, Layers.Props);
+
+    /// <summary>The child carrying the figure, under the player and the pedestrians.</summary>
+    public const string Model = "Model";
+
+    /// <summary>
+    /// The on-foot player, tagged "Player": a capsule body walked by the character controller
+    /// (keyboard and pads through its input), the entry trigger that offers rides, and the figure.
+    /// </summary>
+    public static SceneObject CreatePlayer(HumanoidTemplates.Look? look = null, string name = "Player")
+    {
+        var root = new SceneObject(name) { Tag = Tags.Player, Layer = Layers.Player };
+        var body = root.AddComponent<RigidBody>();
+        body.Mass = 75f;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.32f;
+        capsule.Height = 1.8f;
+        capsule.Center = new Vector3(0f, 0.9f, 0f);
+        capsule.Friction = 0f;
+        var walker = root.AddComponent<ThirdPersonController>();
+        walker.groundLayers = WalkableMask;
+        root.AddComponent<ThirdPersonInput>().cc = walker;
+        root.AddComponent<TpsTriger>().Controller = walker;
+        AddModel(root, look ?? Player);
+        return root;
+    }
+
+    /// <summary>A pedestrian figure (no body: the crowd's own components move it).</summary>
+    public static SceneObject CreatePedestrian(int lookIndex, string? name = null)
+    {
+        var look = PedestrianLooks[((lookIndex % PedestrianLooks.Length) + PedestrianLooks.Length) % PedestrianLooks.Length];
+        var root = new SceneObject(name ?? $"Pedestrian{lookIndex}") { Layer = Layers.Pedestrian };
+        AddModel(root, look);
+        return root;
+    }
+
+    static void AddModel(SceneObject root, HumanoidTemplates.Look look)
+    {
+        var model = new SceneObject(Model) { Layer = root.Layer };
+        model.Node.SetParent(root.Node, worldPositionStays: false);
+        var skeleton = HumanoidTemplates.AddFigure(model, look);
+        model.AddComponent<WalkCycle>().Skeleton = skeleton;
+    }
+
+    /// <summary>Bends a standing figure into a seat: thighs forward, shins down, hands forward to the controls.</summary>
+    public static void Sit(Skeleton skeleton)
+    {
+        void Set(HumanBodyBones b, float x)
+        {
+            var n = skeleton.GetBone(b);
+            if (n != null) n.LocalRotation = MathX.Euler(x, 0f, 0f);
+        }
+        Set(HumanBodyBones.LeftUpperLeg, -85f);
+        Set(HumanBodyBones.RightUpperLeg, -85f);
+        Set(HumanBodyBones.LeftLowerLeg, 80f);
+        Set(HumanBodyBones.RightLowerLeg, 80f);
+        Set(HumanBodyBones.LeftUpperArm, -55f);
+        Set(HumanBodyBones.RightUpperArm, -55f);
+        Set(HumanBodyBones.LeftLowerArm, -25f);
+        Set(HumanBodyBones.RightLowerArm, -25f);
+    }
+}
+
+/// <summary>
+/// Swings a figure's legs and arms with the speed its node moves at, so walkers stride and
+/// stand still when they stop. It reads the motion of its own node: whatever moves the figure.
+/// </summary>
+public sealed class WalkCycle : Behaviour
+{
+    public Skeleton? Skeleton;
+    /// <summary>Thigh swing at a run, degrees.</summary>
+    public float Stride = 38f;
+    /// <summary>Strides per metre walked.</summary>
+    public float StridesPerMetre = 0.75f;
+
+    Vector3 _last;
+    bool _started;
+    float _phase, _amount;
+
+    protected override void LateUpdate()
+    {
+        var s = Skeleton;
+        float dt = GameTime.DeltaTime;
+        if (s == null || dt <= 0f) return;
+        var p = Node.Position;
+        if (!_started) { _last = p; _started = true; }
+        var d = p - _last;
+        _last = p;
+        float speed = MathF.Sqrt(d.X * d.X + d.Z * d.Z) / dt;
+        if (speed > 20f) speed = 0f; // a teleport, not a stride
+        _amount = MathX.MoveTowards(_amount, Math.Clamp(speed / 4f, 0f, 1f), dt * 4f);
+        _phase = (_phase + speed * dt * StridesPerMetre * MathF.PI) % (MathF.PI * 2f);
+        float swing = MathF.Sin(_phase) * Stride * _amount;
+        float knee = MathF.Max(0f, MathF.Cos(_phase)) * Stride * 1.2f * _amount;
+        float knee2 = MathF.Max(0f, -MathF.Cos(_phase)) * Stride * 1.2f * _amount;
+        Set(s, HumanBodyBones.LeftUpperLeg, -swing);
+        Set(s, HumanBodyBones.RightUpperLeg, swing);
+        Set(s, HumanBodyBones.LeftLowerLeg, knee);
+        Set(s, HumanBodyBones.RightLowerLeg, knee2);
+        Set(s, HumanBodyBones.LeftUpperArm, swing * 0.8f);
+        Set(s, HumanBodyBones.RightUpperArm, -swing * 0.8f);
+        Set(s, HumanBodyBones.LeftLowerArm, -MathF.Abs(swing) * 0.5f - 8f * _amount);
+        Set(s, HumanBodyBones.RightLowerArm, -MathF.Abs(swing) * 0.5f - 8f * _amount);
+    }
+
+    static void Set(Skeleton s, HumanBodyBones bone, float pitch)
+    {
+        var n = s.GetBone(bone);
+        if (n != null) n.LocalRotation = MathX.Euler(pitch, 0f, 0f);
+    }
+}

@@ -1,0 +1,264 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Mathematics;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Scene;
+using Game.Bike;
+using World.Layout;
+
+namespace World.Templates;
+
+/// <summary>
+/// Humanoid figures built from primitives: a bone hierarchy named after the humanoid bones (so a
+/// <see cref="Skeleton"/> maps it by name) with a box or ball on each bone, standing at rest with
+/// the arms down and every bone's axes along the figure's (x right, y up, z forward). The same
+/// bones, with a rigid body, a collider and a joint on fifteen of them, make the ragdoll, so a
+/// figure's pose copies onto its ragdoll bone by bone.
+/// </summary>
+public static class HumanoidTemplates
+{
+    /// <summary>Colours of a figure.</summary>
+    public sealed record Look(Color Jacket, Color Trousers, Color Hands, Color Head, bool Helmet);
+
+    public static readonly Look Rider = new(new Color(0.15f, 0.2f, 0.38f), new Color(0.1f, 0.1f, 0.12f),
+        new Color(0.06f, 0.06f, 0.07f), new Color(0.95f, 0.85f, 0.2f), Helmet: true);
+
+    public static readonly Look Pedestrian = new(new Color(0.55f, 0.25f, 0.2f), new Color(0.2f, 0.24f, 0.35f),
+        new Color(0.86f, 0.68f, 0.55f), new Color(0.86f, 0.68f, 0.55f), Helmet: false);
+
+    /// <summary>Standing hip height above the figure's root (metres).</summary>
+    public const float HipHeight = 0.95f;
+
+    // Bone layout: each bone's position in its parent, the bone's segment (size, centre) for the
+    // mesh and the collider. Rest rotations are identity.
+    sealed record Bone(HumanBodyBones Id, HumanBodyBones? Parent, Vector3 Local, Vector3 Size, Vector3 Centre);
+
+    static readonly Bone[] Layout =
+    [
+        new(HumanBodyBones.Hips, null, new(0f, HipHeight, 0f), new(0.32f, 0.17f, 0.2f), new(0f, 0.02f, 0f)),
+        new(HumanBodyBones.Spine, HumanBodyBones.Hips, new(0f, 0.1f, 0f), new(0.29f, 0.2f, 0.18f), new(0f, 0.08f, 0f)),
+        new(HumanBodyBones.Chest, HumanBodyBones.Spine, new(0f, 0.18f, 0f), new(0.38f, 0.3f, 0.22f), new(0f, 0.14f, 0f)),
+        new(HumanBodyBones.Neck, HumanBodyBones.Chest, new(0f, 0.28f, 0f), new(0.09f, 0.09f, 0.09f), new(0f, 0.03f, 0f)),
+        new(HumanBodyBones.Head, HumanBodyBones.Neck, new(0f, 0.07f, 0f), new(0.25f, 0.26f, 0.27f), new(0f, 0.12f, 0.01f)),
+        new(HumanBodyBones.LeftUpperArm, HumanBodyBones.Chest, new(-0.2f, 0.24f, 0f), new(0.09f, 0.31f, 0.09f), new(0f, -0.15f, 0f)),
+        new(HumanBodyBones.LeftLowerArm, HumanBodyBones.LeftUpperArm, new(0f, -0.3f, 0f), new(0.08f, 0.28f, 0.08f), new(0f, -0.135f, 0f)),
+        new(HumanBodyBones.LeftHand, HumanBodyBones.LeftLowerArm, new(0f, -0.27f, 0f), new(0.07f, 0.1f, 0.09f), new(0f, -0.05f, 0f)),
+        new(HumanBodyBones.RightUpperArm, HumanBodyBones.Chest, new(0.2f, 0.24f, 0f), new(0.09f, 0.31f, 0.09f), new(0f, -0.15f, 0f)),
+        new(HumanBodyBones.RightLowerArm, HumanBodyBones.RightUpperArm, new(0f, -0.3f, 0f), new(0.08f, 0.28f, 0.08f), new(0f, -0.135f, 0f)),
+        new(HumanBodyBones.RightHand, HumanBodyBones.RightLowerArm, new(0f, -0.27f, 0f), new(0.07f, 0.1f, 0.09f), new(0f, -0.05f, 0f)),
+        new(HumanBodyBones.LeftUpperLeg, HumanBodyBones.Hips, new(-0.1f, -0.04f, 0f), new(0.14f, 0.43f, 0.15f), new(0f, -0.21f, 0f)),
+        new(HumanBodyBones.LeftLowerLeg, HumanBodyBones.LeftUpperLeg, new(0f, -0.42f, 0f), new(0.11f, 0.42f, 0.11f), new(0f, -0.21f, 0f)),
+        new(HumanBodyBones.LeftFoot, HumanBodyBones.LeftLowerLeg, new(0f, -0.42f, 0f), new(0.1f, 0.07f, 0.25f), new(0f, -0.04f, 0.06f)),
+        new(HumanBodyBones.RightUpperLeg, HumanBodyBones.Hips, new(0.1f, -0.04f, 0f), new(0.14f, 0.43f, 0.15f), new(0f, -0.21f, 0f)),
+        new(HumanBodyBones.RightLowerLeg, HumanBodyBones.RightUpperLeg, new(0f, -0.42f, 0f), new(0.11f, 0.42f, 0.11f), new(0f, -0.21f, 0f)),
+        new(HumanBodyBones.RightFoot, HumanBodyBones.RightLowerLeg, new(0f, -0.42f, 0f), new(0.1f, 0.07f, 0.25f), new(0f, -0.04f, 0.06f)),
+    ];
+
+    static readonly Dictionary<Vector3, Mesh> BoxMeshes = new();
+    static Mesh? _headMesh;
+
+    /// <summary>
+    /// A standing figure template with its <see cref="Skeleton"/> and an <see cref="Animator"/>
+    /// (no state machine: whatever drives the bones, a rig or the game, owns the pose).
+    /// <paramref name="hips"/>: where the hips rest against the root (standing: (0, 0.95, 0)).
+    /// </summary>
+    public static SceneObject CreateFigure(string name, Look look, Vector3? hips = null)
+    {
+        var root = new SceneObject(name);
+        Build(root, look, hips, physics: false);
+        return root;
+    }
+
+    /// <summary>Builds a figure's bones and meshes under an existing object (a rider under a motorbike's frame).</summary>
+    public static Skeleton AddFigure(SceneObject root, Look look, Vector3? hips = null) => Build(root, look, hips, physics: false);
+
+    /// <summary>
+    /// The figure as a ragdoll: fifteen bodies (hips, chest, head, and three per limb) with their
+    /// colliders on the "Ragdoll" layer, each jointed to the body above it. Joints are made in the
+    /// pose the ragdoll has when it first steps, so their limits are measured from that pose: wide
+    /// enough that a rider copied in mid-ride hangs loose without folding through itself.
+    /// The animator is kept off: it is only the bone map a pose is copied through.
+    /// </summary>
+    public static SceneObject CreateRagdoll(string name, Look look, Vector3? hips = null)
+    {
+        var root = new SceneObject(name) { Layer = Layers.Ragdoll };
+        var skeleton = Build(root, look, hips, physics: true);
+        skeleton.SceneObject.GetComponent<Animator>()!.Enabled = false;
+        var refs = root.AddComponent<RagdollReference>();
+        RigidBody? B(HumanBodyBones b) => skeleton.GetBone(b)?.Owner.GetComponent<RigidBody>();
+        refs.hips = B(HumanBodyBones.Hips);
+        refs.chest = B(HumanBodyBones.Chest);
+        refs.head = B(HumanBodyBones.Head);
+        refs.leftUpperArm = B(HumanBodyBones.LeftUpperArm);
+        refs.leftLowerArm = B(HumanBodyBones.LeftLowerArm);
+        refs.leftHand = B(HumanBodyBones.LeftHand);
+        refs.rightUpperArm = B(HumanBodyBones.RightUpperArm);
+        refs.rightLowerArm = B(HumanBodyBones.RightLowerArm);
+        refs.rightHand = B(HumanBodyBones.RightHand);
+        refs.leftUpperLeg = B(HumanBodyBones.LeftUpperLeg);
+        refs.leftLowerLeg = B(HumanBodyBones.LeftLowerLeg);
+        refs.leftFoot = B(HumanBodyBones.LeftFoot);
+        refs.rightUpperLeg = B(HumanBodyBones.RightUpperLeg);
+        refs.rightLowerLeg = B(HumanBodyBones.RightLowerLeg);
+        refs.rightFoot = B(HumanBodyBones.RightFoot);
+        return root;
+    }
+
+    static Skeleton Build(SceneObject root, Look look, Vector3? hips, bool physics)
+    {
+        var jacket = new Material(root.Name + " Jacket") { Color = look.Jacket };
+        var trousers = new Material(root.Name + " Trousers") { Color = look.Trousers };
+        var hands = new Material(root.Name + " Hands") { Color = look.Hands };
+        var head = new Material(root.Name + " Head") { Color = look.Head };
+        var visor = new Material("Visor") { Color = new Color(0.05f, 0.06f, 0.08f) };
+
+        var nodes = new SceneObject?[Skeleton.BoneCount];
+        foreach (var b in Layout)
+        {
+            var parent = b.Parent is { } p ? nodes[(int)p]! : root;
+            var local = b.Id == HumanBodyBones.Hips && hips.HasValue ? hips.Value : b.Local;
+            var o = Child(parent, Skeleton.BoneName(b.Id), local);
+            o.Layer = root.Layer;
+            nodes[(int)b.Id] = o;
+            var material = MaterialFor(b.Id, jacket, trousers, hands, head);
+            if (b.Id == HumanBodyBones.Head)
+            {
+                var ball = Child(o, "HeadMesh", b.Centre);
+                Render(ball, _headMesh ??= Mesh.CreateSphere(0.135f, 18, 12), head);
+                if (look.Helmet) Render(Child(ball, "Visor", new Vector3(0f, 0.01f, 0.1f)), BoxMesh(new Vector3(0.2f, 0.08f, 0.08f)), visor);
+            }
+            else Render(Child(o, b.Id + "Mesh", b.Centre), BoxMesh(b.Size), material);
+        }
+
+        if (physics) AddPhysics(nodes);
+
+        var skeleton = root.AddComponent<Skeleton>();
+        for (int i = 0; i < Skeleton.BoneCount; i++) skeleton.SetBone((HumanBodyBones)i, nodes[i]?.Node);
+        root.AddComponent<Animator>().avatar = skeleton;
+        return skeleton;
+    }
+
+    static Material MaterialFor(HumanBodyBones id, Material jacket, Material trousers, Material hands, Material head) => id switch
+    {
+        HumanBodyBones.Hips or HumanBodyBones.LeftUpperLeg or HumanBodyBones.LeftLowerLeg or HumanBodyBones.RightUpperLeg
+            or HumanBodyBones.RightLowerLeg => trousers,
+        HumanBodyBones.LeftHand or HumanBodyBones.RightHand or HumanBodyBones.LeftFoot or HumanBodyBones.RightFoot => hands,
+        HumanBodyBones.Neck or HumanBodyBones.Head => head,
+        _ => jacket,
+    };
+
+    // Masses (kg) and joints of the fifteen bodies; spine and neck ride on the body below them.
+    static void AddPhysics(SceneObject?[] nodes)
+    {
+        void Body(HumanBodyBones id, float mass, Action<SceneObject, Bone> collider)
+        {
+            var o = nodes[(int)id]!;
+            var bone = Array.Find(Layout, b => b.Id == id)!;
+            collider(o, bone);
+            var rb = o.AddComponent<RigidBody>();
+            rb.Mass = mass;
+            rb.Drag = 0.05f;
+            rb.AngularDrag = 0.3f;
+        }
+
+        static void BoxC(SceneObject o, Bone b) { var c = o.AddComponent<BoxCollider>(); c.Size = b.Size; c.Center = b.Centre; c.Friction = 0.5f; }
+        static void CapC(SceneObject o, Bone b)
+        {
+            var c = o.AddComponent<CapsuleCollider>();
+            c.Radius = MathF.Min(b.Size.X, b.Size.Z) * 0.5f;
+            c.Height = b.Size.Y;
+            c.Direction = 1;
+            c.Center = b.Centre;
+            c.Friction = 0.5f;
+        }
+        static void Ball(SceneObject o, Bone b) { var c = o.AddComponent<SphereCollider>(); c.Radius = 0.13f; c.Center = b.Centre; c.Friction = 0.5f; }
+
+        Body(HumanBodyBones.Hips, 10f, BoxC);
+        Body(HumanBodyBones.Chest, 14f, (o, b) =>
+        {
+            // The chest box reaches down over the spine, so the torso has no gap.
+            var c = o.AddComponent<BoxCollider>();
+            c.Size = new Vector3(0.34f, 0.42f, 0.21f);
+            c.Center = new Vector3(0f, 0.06f, 0f);
+            c.Friction = 0.5f;
+        });
+        Body(HumanBodyBones.Head, 4.5f, Ball);
+        foreach (var side in new[] { (HumanBodyBones.LeftUpperArm, HumanBodyBones.LeftLowerArm, HumanBodyBones.LeftHand),
+                                     (HumanBodyBones.RightUpperArm, HumanBodyBones.RightLowerArm, HumanBodyBones.RightHand) })
+        {
+            Body(side.Item1, 2.2f, CapC);
+            Body(side.Item2, 1.5f, CapC);
+            Body(side.Item3, 0.5f, BoxC);
+        }
+        foreach (var side in new[] { (HumanBodyBones.LeftUpperLeg, HumanBodyBones.LeftLowerLeg, HumanBodyBones.LeftFoot),
+                                     (HumanBodyBones.RightUpperLeg, HumanBodyBones.RightLowerLeg, HumanBodyBones.RightFoot) })
+        {
+            Body(side.Item1, 7f, CapC);
+            Body(side.Item2, 4f, CapC);
+            Body(side.Item3, 1f, BoxC);
+        }
+
+        RigidBody Rb(HumanBodyBones id) => nodes[(int)id]!.GetComponent<RigidBody>()!;
+        void Ball3(HumanBodyBones child, HumanBodyBones parent, Vector3 anchor, Vector3 axis, float swing, float twist)
+        {
+            var j = nodes[(int)child]!.AddComponent<BallSocketJoint>();
+            j.ConnectedBody = Rb(parent);
+            j.Anchor = anchor;
+            j.Axis = axis;
+            j.SwingLimit = swing;
+            j.TwistLimits = new JointLimits(-twist, twist);
+        }
+        void Hinge(HumanBodyBones child, HumanBodyBones parent, float range)
+        {
+            var j = nodes[(int)child]!.AddComponent<HingeJoint>();
+            j.ConnectedBody = Rb(parent);
+            j.Anchor = Vector3.Zero;
+            j.Axis = Vector3.UnitX;
+            j.UseLimits = true;
+            j.Limits = new JointLimits(-range, range);
+        }
+
+        var down = -Vector3.UnitY;
+        // The chest turns about the waist (the spine's root), the head about the neck's.
+        Ball3(HumanBodyBones.Chest, HumanBodyBones.Hips, new Vector3(0f, -0.18f, 0f), Vector3.UnitY, 35f, 30f);
+        Ball3(HumanBodyBones.Head, HumanBodyBones.Chest, new Vector3(0f, -0.07f, 0f), Vector3.UnitY, 45f, 50f);
+        Ball3(HumanBodyBones.LeftUpperArm, HumanBodyBones.Chest, Vector3.Zero, down, 85f, 60f);
+        Ball3(HumanBodyBones.RightUpperArm, HumanBodyBones.Chest, Vector3.Zero, down, 85f, 60f);
+        // Elbows bend in whatever plane the rider's arms were in: a limited ball keeps them loose but sane.
+        Ball3(HumanBodyBones.LeftLowerArm, HumanBodyBones.LeftUpperArm, Vector3.Zero, down, 70f, 20f);
+        Ball3(HumanBodyBones.RightLowerArm, HumanBodyBones.RightUpperArm, Vector3.Zero, down, 70f, 20f);
+        Ball3(HumanBodyBones.LeftHand, HumanBodyBones.LeftLowerArm, Vector3.Zero, down, 40f, 30f);
+        Ball3(HumanBodyBones.RightHand, HumanBodyBones.RightLowerArm, Vector3.Zero, down, 40f, 30f);
+        Ball3(HumanBodyBones.LeftUpperLeg, HumanBodyBones.Hips, Vector3.Zero, down, 70f, 30f);
+        Ball3(HumanBodyBones.RightUpperLeg, HumanBodyBones.Hips, Vector3.Zero, down, 70f, 30f);
+        // Knees bend about the shin's x axis (the rider's knees point forward).
+        Hinge(HumanBodyBones.LeftLowerLeg, HumanBodyBones.LeftUpperLeg, 75f);
+        Hinge(HumanBodyBones.RightLowerLeg, HumanBodyBones.RightUpperLeg, 75f);
+        Ball3(HumanBodyBones.LeftFoot, HumanBodyBones.LeftLowerLeg, Vector3.Zero, down, 30f, 20f);
+        Ball3(HumanBodyBones.RightFoot, HumanBodyBones.RightLowerLeg, Vector3.Zero, down, 30f, 20f);
+    }
+
+    // ---- pieces
+
+    static SceneObject Child(SceneObject parent, string name, Vector3 position)
+    {
+        var o = new SceneObject(name) { Layer = parent.Layer };
+        o.Node.SetParent(parent.Node, worldPositionStays: false);
+        o.Node.SetLocalPose(position, Quaternion.Identity);
+        return o;
+    }
+
+    static Mesh BoxMesh(Vector3 size)
+    {
+        if (!BoxMeshes.TryGetValue(size, out var mesh)) BoxMeshes[size] = mesh = Mesh.CreateBox(size);
+        return mesh;
+    }
+
+    static void Render(SceneObject o, Mesh mesh, Material material)
+    {
+        var mr = o.AddComponent<MeshRenderer>();
+        mr.Mesh = mesh;
+        mr.SharedMaterial = material;
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Engine.Scene;
+using Game.Gameplay;
+using Game.Levels;
+
+namespace Game.Tests.Levels;
+
+public class RouteTests
+{
+    /// <summary>Distance from a point to the nearest street of the rig's square loop.</summary>
+    static float OffStreet(Vector3 p)
+    {
+        float dx = MathF.Min(MathF.Abs(p.X + 100f), MathF.Abs(p.X - 100f));
+        float dz = MathF.Min(MathF.Abs(p.Z), MathF.Abs(p.Z - 200f));
+        bool alongX = p.X >= -100f && p.X <= 100f, alongZ = p.Z >= 0f && p.Z <= 200f;
+        return MathF.Min(alongZ ? dx : float.MaxValue, alongX ? dz : float.MaxValue);
+    }
+
+    static void AlongStreets(ReadOnlySpan<Vector3> points)
+    {
+        Assert.True(points.Length >= 2, "a route");
+        for (int i = 0; i < points.Length; i++)
+        {
+            Assert.True(OffStreet(points[i]) < 6.5f, $"point {points[i]} is on a street");
+            if (i == 0) continue;
+            // Each leg runs down a street: it keeps one coordinate, and its middle is on the street too.
+            var a = points[i - 1];
+            var b = points[i];
+            Assert.True(MathF.Abs(a.X - b.X) < 6.5f || MathF.Abs(a.Z - b.Z) < 6.5f, $"leg {a} → {b} follows a street");
+            Assert.True(OffStreet((a + b) * 0.5f) < 6.5f, $"leg {a} → {b} stays on the street");
+        }
+    }
+
+    [Fact]
+    public void The_route_from_the_player_to_the_mission_goal_follows_the_streets_and_keeps_to_the_last_good_line_off_them()
+    {
+        using var rig = LevelRig.Create([new MissionSpec { CutScene = false }]);
+        rig.CallAndAccept();
+        rig.Seconds(0.2f);
+        Assert.Equal(PlayerStatus.CarDriving, rig.Hub.TpsStatus);
+        var line = rig.RouteLine;
+        var points = line.Positions.ToArray();
+        AlongStreets(points);
+        Assert.True(Vector3.Distance(points[0], LevelRig.CarSpot(0)) < 1f, "starts at the car");
+        Assert.True(Vector3.Distance(points[^1], LevelRig.GoalSpot(0)) < 1f, "ends at the goal");
+        // Car on the south street, goal on the east street: round the south-east corner, not across the block.
+        Assert.Contains(points, p => Vector3.Distance(p, new Vector3(100f, 0f, 0f)) < 1f);
+
+        // Into the block, far from any street: the last good route stays.
+        var body = rig.Hub.CurrentCar!.GetComponent<Engine.Physics.RigidBody>()!;
+        body.Position = new Vector3(0f, 0.5f, 100f);
+        rig.Step(9);
+        Assert.Equal(points, line.Positions.ToArray());
+
+        // Back on a street further along: the route follows the car.
+        body.Position = new Vector3(100f, 0.5f, 20f);
+        rig.Step(9);
+        var again = line.Positions.ToArray();
+        AlongStreets(again);
+        Assert.Equal(2, again.Length);
+    }
+
+    [Fact]
+    public void The_route_is_recomputed_every_third_frame_and_collapses_when_the_mission_ends()
+    {
+        using var rig = LevelRig.Create([new MissionSpec { CutScene = false }]);
+        var route = rig.Route;
+        route.followFocus = null;
+        route.Node.Position = new Vector3(-100f, 0f, 20f);
+        route.Target = rig.Spot(rig.Scene, "Far", new Vector3(100f, 0f, 150f));
+        rig.Step(3);
+        var points = rig.RouteLine.Positions.ToArray();
+        Assert.Equal(4, points.Length);
+        AlongStreets(points);
+        Assert.True(Vector3.Distance(points[1], new Vector3(-100f, 0f, 0f)) < 0.5f);
+        Assert.True(Vector3.Distance(points[2], new Vector3(100f, 0f, 0f)) < 0.5f);
+
+        // Moving along the street every frame, the line follows every third frame.
+        int changes = 0;
+        var first = rig.RouteLine.Positions[0];
+        for (int i = 1; i <= 9; i++)
+        {
+            route.Node.Position = new Vector3(-100f, 0f, 20f + i);
+            rig.Step();
+            if (rig.RouteLine.Positions[0] != first) { changes++; first = rig.RouteLine.Positions[0]; }
+        }
+        Assert.Equal(3, changes);
+
+        rig.Clock.StopTimer();
+        rig.Step(3);
+        Assert.Same(route.Node, route.Target);
+        Assert.Equal(0, rig.RouteLine.PositionCount);
+    }
+}
