@@ -80,7 +80,8 @@ public sealed class RaylibHost : IDisposable
         SetConfigFlags(flags);
         // raylib saves its own F12 capture into the folder that is current when the window opens;
         // open it from a private scratch folder (removed at exit) so no stray files appear.
-        _scratchFolder = Directory.CreateTempSubdirectory("cityrider-").FullName;
+        RemoveStaleScratch();
+        _scratchFolder = Directory.CreateTempSubdirectory($"{ScratchPrefix}{Environment.ProcessId}-").FullName;
         var cwd = Directory.GetCurrentDirectory();
         Directory.SetCurrentDirectory(_scratchFolder);
         try { InitWindow(_window.Width, _window.Height, options.Title); }
@@ -305,6 +306,33 @@ public sealed class RaylibHost : IDisposable
         if (_windowOpen) CloseWindow();
         _windowOpen = false;
         RemoveScratch();
+    }
+
+    const string ScratchPrefix = "cityrider-capture-";
+
+    /// <summary>Scratch folders of runs that were killed (their process is gone) are removed.</summary>
+    static void RemoveStaleScratch()
+    {
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories(Path.GetTempPath(), ScratchPrefix + "*"))
+            {
+                var rest = Path.GetFileName(dir)[ScratchPrefix.Length..];
+                int dash = rest.IndexOf('-');
+                if (dash <= 0 || !int.TryParse(rest[..dash], out int pid) || pid == Environment.ProcessId) continue;
+                if (ProcessAlive(pid)) continue;
+                try { Directory.Delete(dir, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    static bool ProcessAlive(int pid)
+    {
+        try { using var p = Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     void RemoveScratch()

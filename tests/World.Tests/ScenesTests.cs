@@ -4,6 +4,7 @@ using Engine.Hosting;
 using Engine.Navigation;
 using Engine.Physics;
 using Engine.Scene;
+using Game.Bike;
 using Game.Gameplay;
 using World.City;
 using World.Layout;
@@ -87,5 +88,63 @@ public class ScenesTests
         Assert.Single(world.Level.Players, v => v!.ActiveSelf);
         Assert.True(world.Hub.ForMobileCar.Length >= 2);
         Assert.Equal(world.Plan.FunFair.WheelBase, world.FunFairWheel.Node.Position);
+    }
+
+    static void Teleport(SceneObject player, Vector3 at)
+    {
+        var body = player.GetComponent<RigidBody>()!;
+        body.Position = at;
+        body.Velocity = Vector3.Zero;
+        player.Node.Position = at;
+    }
+
+    [Fact]
+    public void In_GamePlay_the_player_walks_gets_into_a_parked_car_and_onto_the_waiting_motorbike()
+    {
+        // Free roaming: a level would start its mission at once and take over the player.
+        Game.Progress.PrefsManager.SetGameMode("free");
+        try { FreeRoam(); }
+        finally { Game.Progress.PrefsManager.SetGameMode("Free"); }
+    }
+
+    static void FreeRoam()
+    {
+        NavMesh.Clear();
+        using var host = new HeadlessHost([.. GameScenes.BuildOrder]);
+        GamePlayWorld world = null!;
+        host.Load(GamePlayScene.Name, s => world = GamePlayScene.Build(s, 1));
+        host.Step(30);
+        var hub = world.Hub;
+
+        // Walking: W moves the player along the pavement, feet on the ground.
+        var from = world.Player.Node.Position;
+        host.Press(Engine.Input.Key.W);
+        host.Step(60);
+        host.Release(Engine.Input.Key.W);
+        host.Step(10);
+        var to = world.Player.Node.Position;
+        Assert.True(Vector2.Distance(new(from.X, from.Z), new(to.X, to.Z)) > 1.5f, $"walked from {from} to {to}");
+        Assert.Equal(from.Y, to.Y, 0.3f);
+
+        // A parked car: standing at its door offers it, and the entry button drives it.
+        var car = world.Parked["Parked_Car0"];
+        Teleport(world.Player, car.GetComponent<VehicleProperties>()!.TpsPosition!.Position);
+        Assert.True(host.StepUntil(() => world.Controls.getInVehicle!.ActiveSelf, 30), "no entry button at the car");
+        Assert.Same(car, hub.CurrentCar);
+        world.Ui.Entry.Car.SimulateClick();
+        Assert.True(host.StepUntil(() => hub.TpsStatus == PlayerStatus.CarDriving, 120));
+        Assert.False(world.Player.ActiveSelf);
+        host.Step(120);
+        Assert.All(car.GetComponent<Kits.Car.CarController>()!.AllWheels, w => Assert.True(w!.SceneObject.GetComponent<WheelCollider>()!.IsGrounded));
+
+        // Out again, then onto the motorbike the level set out at the free-roam start.
+        hub.GetOutVehicle();
+        Assert.True(host.StepUntil(() => hub.TpsStatus == PlayerStatus.ThirdPerson && world.Player.ActiveSelf, 240));
+        var bike = Assert.Single(world.Level.Players, v => v!.ActiveSelf)!;
+        Teleport(world.Player, bike.GetComponent<BikeProperties>()!.bikePos!.Position);
+        Assert.True(host.StepUntil(() => world.Controls.getInBike!.ActiveSelf, 30), "no ride button at the motorbike");
+        Assert.Same(bike, hub.CurrentCar);
+        world.Ui.Entry.Bike.SimulateClick();
+        Assert.True(host.StepUntil(() => hub.TpsStatus == PlayerStatus.BikeDriving, 120));
     }
 }

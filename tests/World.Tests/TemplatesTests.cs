@@ -94,11 +94,18 @@ public class TemplatesTests
             Assert.False(swap.VehicleCarBody!.ActiveSelf || swap.VehicleCarCol!.ActiveSelf || swap.VehicleCarWheel!.ActiveSelf);
             Assert.NotNull(swap.TrafficCarCol.GetComponent<BoxCollider>());
             Assert.All(controller.AllWheels, w => Assert.Same(swap.VehicleCarWheel.Node, w!.Node.Parent));
+            Assert.All(VehicleTemplates.TrafficWheels(car), w => Assert.True(Within(swap.TrafficAiBody, w)));
             swap.ChangeToPlayer();
             Assert.True(swap.VehicleCarBody.ActiveSelf && swap.VehicleCarCol.ActiveSelf && swap.VehicleCarWheel.ActiveSelf);
             Assert.False(swap.TrafficAiBody.ActiveSelf || swap.TrafficCarCol.ActiveSelf);
         }
         else Assert.NotNull(car.GetComponent<BoxCollider>()); // the parking box the hub switches off while driven
+
+        // Its look alone, for the showroom: meshes and nothing that moves or collides.
+        var display = VehicleTemplates.CreateDisplayModel(model);
+        Assert.NotEmpty(display.GetComponentsInChildren<MeshRenderer>());
+        Assert.Empty(display.GetComponentsInChildren<Collider>());
+        Assert.Empty(display.GetComponentsInChildren<Behaviour>());
 
         if (model == CarModel.Tank)
         {

@@ -38,12 +38,6 @@ public interface IMissionProgress
     bool IsMissionOrLevelInProgress { get; }
 }
 
-/// <summary>The phone menu's page switcher (MobileManger).</summary>
-public interface IPhoneMenu
-{
-    void Main();
-}
-
 /// <summary>A car's blob shadow (CarShadow): the shadow plane it moves.</summary>
 public interface ICarShadow
 {

@@ -10,13 +10,14 @@ public class HeliTrigger : Behaviour
     public Node? TPSPositionForHeli;
     /// <summary>Parked-vehicle marker, shown while nobody flies it.</summary>
     public SceneObject? ConeEffectForHeli;
-    /// <summary>Route display of this helicopter (the route component on it or below it).</summary>
-    public Behaviour? Agent;
+    /// <summary>Route display of this helicopter.</summary>
+    public Game.Levels.DrawMapPath? Agent;
     public bool isNotShowRewardedForSit;
     public WeaponLauncher? _WeaponLauncher;
 
     protected override void Awake()
     {
+        Agent ??= GetComponentInChildren<Game.Levels.DrawMapPath>(true);
         if (_WeaponLauncher == null)
         {
             _WeaponLauncher = GetComponentInChildren<WeaponLauncher>(true);

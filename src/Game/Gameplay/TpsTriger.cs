@@ -23,8 +23,9 @@ public class TpsTriger : Behaviour
     public SceneObject? Uiphone;
     public SceneObject? Healthporshaion;
     /// <summary>The rider's hand IK (not read here).</summary>
-    public Behaviour? IK;
-    public IPhoneMenu? Manger;
+    public SetIK? IK;
+    /// <summary>The phone menu's page switcher.</summary>
+    public Game.Ui.MobileManger? Manger;
 
     /// <summary>The phone is open while its menu is active.</summary>
     public bool IsPhoneOpen => Uiphone is { ActiveSelf: true };
@@ -167,20 +168,10 @@ public class TpsTriger : Behaviour
     }
 }
 
-/// <summary>Plays a named state of the phone menu's animation, if the menu has a player for it.</summary>
-public interface IStatePlayer
-{
-    void Play(string state);
-}
-
 internal static class PhoneAnimation
 {
-    public static void Play(SceneObject? target, string state)
-    {
-        if (target == null) return;
-        foreach (var c in target.Components)
-            if (c is IStatePlayer p && !c.IsDestroyed) { p.Play(state); return; }
-    }
+    /// <summary>Plays a state of the phone menu's animator, if it has one.</summary>
+    public static void Play(SceneObject? target, string state) => target?.GetComponent<Engine.Animation.Animator>()?.Play(state);
 }
 
 /// <summary>Gives its object a handle tag whenever it is enabled.</summary>

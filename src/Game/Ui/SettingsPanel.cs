@@ -114,7 +114,20 @@ public class SettingsPanel : Behaviour
     {
         var table = InputBindings.Current;
         foreach (var row in Bindings)
-            if (row.Controls != null) row.Controls.Value = table.Find(row.Action)?.Describe() ?? "—";
+            if (row.Controls != null) row.Controls.Value = table.Find(row.Action) is { } a ? KeysOf(a) : "—";
+    }
+
+    /// <summary>The keyboard and mouse controls of an action ("W / Up"); the pad's are not rebound here.</summary>
+    public static string KeysOf(InputAction action)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var b in action.Bindings)
+        {
+            if (!b.IsKeyboardOrMouse) continue;
+            if (sb.Length > 0) sb.Append(" / ");
+            sb.Append(b.ToString());
+        }
+        return sb.Length == 0 ? "—" : sb.ToString();
     }
 
     static void ShowPercent(Text? label, float v)

@@ -67,7 +67,8 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
     public SceneObject? SettingsPanel;
 
     int _shownFrame = -1, _pauseFrame = -1;
-    bool _pauseHeldBack;
+    bool _pauseHeldBack, _coveredBeforePause;
+    float _volumeBeforePause = 1f;
 
     public static void SubscribeOnPanelAppear(PanelAppear? handler)
     {
@@ -161,9 +162,9 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
         {
             if (frame != _pauseFrame) Resume();
         }
-        else if (!IsCovered && frame != _shownFrame && frame != _pauseFrame)
+        else if (frame != _shownFrame && frame != _pauseFrame)
         {
-            ShowPause();
+            ShowPause(); // also over a cut-scene or a banner: they wait at time scale 0
         }
     }
 
@@ -251,6 +252,8 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
     public void ShowPause()
     {
         if (IsPaused) return;
+        _coveredBeforePause = IsCovered;
+        _volumeBeforePause = Engine.Audio.AudioListener.Volume;
         SoundManager.Click();
         SetCovered(true);
         showInterAd();
@@ -262,6 +265,10 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
         GameTime.TimeScale = 0f;
     }
 
+    /// <summary>
+    /// Back to the game. Paused over a cut-scene or a banner, the play stays covered as it was
+    /// (unless the game asked to show it meanwhile); otherwise the controls come back.
+    /// </summary>
     public void Resume()
     {
         GameTime.TimeScale = 1f;
@@ -269,9 +276,11 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
         Pause?.SetActive(false);
         SettingsPanel?.SetActive(false);
         _pauseFrame = GameTime.FrameCount;
+        bool show = !_coveredBeforePause || _pauseHeldBack;
         _pauseHeldBack = false;
-        ShowGamePlay();
-        SetCovered(false);
+        if (show) ShowGamePlay();
+        else Engine.Audio.AudioListener.Volume = _volumeBeforePause; // a cut-scene's sound as it was
+        SetCovered(!show);
     }
 
     /// <summary>The pause's settings button.</summary>

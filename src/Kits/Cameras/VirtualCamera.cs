@@ -5,26 +5,26 @@ using Engine.Scene;
 namespace Kits.Cameras;
 
 /// <summary>The lens a virtual camera hands to the real camera.</summary>
-public sealed class LensSettings
+public sealed class CameraLens
 {
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView = 60f;
 }
 
 /// <summary>How a virtual camera places itself against its follow target.</summary>
-public enum FollowBinding
+public enum FollowMode
 {
     /// <summary>The offset turns with the target's heading (its yaw), damped; pitch and roll are ignored.</summary>
-    LockToTargetWithWorldUp,
+    BehindHeading,
     /// <summary>The offset turns with the target's full rotation.</summary>
-    LockToTarget,
+    BehindRotation,
     /// <summary>The offset is in world axes.</summary>
-    WorldSpace,
+    WorldOffset,
     /// <summary>
     /// Keeps its side of the target and only holds the distance and height of the offset: a
     /// trailing chase that swings in behind a turning target and never spins with it.
     /// </summary>
-    SimpleFollowWithWorldUp,
+    Trailing,
 }
 
 /// <summary>A virtual camera's result for one frame.</summary>
@@ -43,9 +43,9 @@ public sealed class VirtualCamera : Component
     static int s_activation;
 
     public int Priority = 10;
-    public LensSettings Lens = new();
-    public FollowBinding Binding = FollowBinding.LockToTargetWithWorldUp;
-    /// <summary>Where the camera sits against the follow target, in the binding's frame.</summary>
+    public CameraLens Lens = new();
+    public FollowMode Mode = FollowMode.BehindHeading;
+    /// <summary>Where the camera sits against the follow target, in the frame of its <see cref="Mode"/>.</summary>
     public Vector3 FollowOffset = new(0f, 2.2f, -6f);
     /// <summary>Seconds the offset takes to settle after the target changes speed or direction.</summary>
     public float PositionDamping = 0.25f;
@@ -126,7 +126,7 @@ public sealed class VirtualCamera : Component
             UpdateHeading(follow, deltaTime, snap);
             // A trailing camera stays where it was while the target moves on and is pulled after it
             // on a leash of the offset's length: its direction is its own smoothing.
-            bool trailing = Binding == FollowBinding.SimpleFollowWithWorldUp;
+            bool trailing = Mode == FollowMode.Trailing;
             if (trailing) _rel = snap ? Vector3.Zero : pos - tp; // landing: behind the target's heading
             var wanted = DesiredOffset(follow);
             if (snap || trailing) { _rel = wanted; _relVelocity = Vector3.Zero; }
@@ -171,13 +171,13 @@ public sealed class VirtualCamera : Component
 
     Vector3 DesiredOffset(Node follow)
     {
-        switch (Binding)
+        switch (Mode)
         {
-            case FollowBinding.LockToTarget:
+            case FollowMode.BehindRotation:
                 return Vector3.Transform(FollowOffset, follow.Rotation);
-            case FollowBinding.WorldSpace:
+            case FollowMode.WorldOffset:
                 return FollowOffset;
-            case FollowBinding.SimpleFollowWithWorldUp:
+            case FollowMode.Trailing:
             {
                 float reach = new Vector2(FollowOffset.X, FollowOffset.Z).Length();
                 var side = new Vector3(_rel.X, 0f, _rel.Z);

@@ -64,7 +64,8 @@ public class PedestrianSpawner : Behaviour
         }
     }
 
-    protected override void FixedUpdate()
+    // Each frame, after the physics steps: the anchor may have moved in a frame without a step.
+    protected override void Update()
     {
         if (!_spawned) SpawnAll();
         if (_system?.Graph == null) return;

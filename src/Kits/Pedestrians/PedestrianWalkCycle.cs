@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Animation;
 using Engine.Mathematics;
 using Engine.Scene;
 using Engine.Time;
@@ -9,7 +8,7 @@ namespace Kits.Pedestrians;
 /// <summary>
 /// Swings a figure's legs and arms in step with its <see cref="PedestrianAI"/>'s walking speed,
 /// with a little bob of the hips; standing still, the limbs settle back to rest. Works on the
-/// humanoid bones of the <see cref="Skeleton"/> below it, whatever their rest pose.
+/// humanoid bones below it (found by their names: "Hips", "LeftUpperLeg"...), whatever their rest pose.
 /// </summary>
 public class PedestrianWalkCycle : Behaviour
 {
@@ -21,7 +20,6 @@ public class PedestrianWalkCycle : Behaviour
     public float hipBob = 0.035f;
 
     PedestrianAI? _walker;
-    Skeleton? _skeleton;
     Node? _hips, _lUpperLeg, _rUpperLeg, _lLowerLeg, _rLowerLeg, _lUpperArm, _rUpperArm;
     Quaternion _hipsRest, _luRest, _ruRest, _llRest, _rlRest, _laRest, _raRest;
     Vector3 _hipsPos;
@@ -31,17 +29,15 @@ public class PedestrianWalkCycle : Behaviour
     protected override void Start()
     {
         _walker = GetComponentInParent<PedestrianAI>();
-        _skeleton = GetComponentInChildren<Skeleton>(true);
-        var s = _skeleton;
-        if (s == null) return;
-        if (s.GetBone(HumanBodyBones.Hips) == null) s.MapByName();
-        _hips = s.GetBone(HumanBodyBones.Hips);
-        _lUpperLeg = s.GetBone(HumanBodyBones.LeftUpperLeg);
-        _rUpperLeg = s.GetBone(HumanBodyBones.RightUpperLeg);
-        _lLowerLeg = s.GetBone(HumanBodyBones.LeftLowerLeg);
-        _rLowerLeg = s.GetBone(HumanBodyBones.RightLowerLeg);
-        _lUpperArm = s.GetBone(HumanBodyBones.LeftUpperArm);
-        _rUpperArm = s.GetBone(HumanBodyBones.RightUpperArm);
+        // Bones by their humanoid names, as figures name them.
+        var root = Node;
+        _hips = root.FindDeep("Hips");
+        _lUpperLeg = root.FindDeep("LeftUpperLeg");
+        _rUpperLeg = root.FindDeep("RightUpperLeg");
+        _lLowerLeg = root.FindDeep("LeftLowerLeg");
+        _rLowerLeg = root.FindDeep("RightLowerLeg");
+        _lUpperArm = root.FindDeep("LeftUpperArm");
+        _rUpperArm = root.FindDeep("RightUpperArm");
         _hipsRest = _hips?.LocalRotation ?? Quaternion.Identity;
         _hipsPos = _hips?.LocalPosition ?? Vector3.Zero;
         _luRest = _lUpperLeg?.LocalRotation ?? Quaternion.Identity;

@@ -64,6 +64,10 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
     public float knockedSettleTime = 2.5f;
     /// <summary>Farthest a car is moved back onto a lane to rejoin it.</summary>
     public float rejoinDistance = 8f;
+    /// <summary>How far a car pulls out to pass something standing in its lane (the next lane over), m.</summary>
+    public float swerveWidth = 3.5f;
+    /// <summary>Seconds stuck behind something that is not traffic before it pulls out to pass.</summary>
+    public float swerveAfter = 2.5f;
 
     // ---- state
 
@@ -84,6 +88,8 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
     float _releaseAfter;
     float _knockedTime;
     float _blockedTime;
+    float _lateral, _lateralTarget, _passLeft;
+    Vector3 _worldPos;
     bool _blockedByOther;
     int _farCounter;
     float _farDt;
@@ -115,7 +121,9 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
     /// <summary>The point of its path the car is at (the lane's centre line, at ground level).</summary>
     public Vector3 PathPoint => _pathPoint;
 
-    public Vector3 ObstaclePosition => State == TrafficState.Driving ? _pathPoint + _offset : Node.Position;
+    public Vector3 ObstaclePosition => State == TrafficState.Driving ? _worldPos : Node.Position;
+    /// <summary>Sideways offset from the lane's centre line while passing something, m (right positive).</summary>
+    public float Swerve => _lateral;
     public Vector3 ObstacleVelocity => State == TrafficState.Driving ? _velocity : (_body?.Velocity ?? Vector3.Zero);
     public float ObstacleHalfLength => halfLength;
     public float ObstacleHalfWidth => halfWidth;
@@ -172,6 +180,7 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
         _passedJunctions = 0;
         _knockedTime = 0f;
         _blockedTime = 0f;
+        _lateral = _lateralTarget = _passLeft = 0f;
         _senseGap = float.MaxValue;
         _share = speedShare * (1f + (GameRandom.Value * 2f - 1f) * speedShareSpread);
         ExtendRoute(net, 60f);
@@ -186,6 +195,7 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
         }
         _pathPoint = Vector3.Lerp(net.Position(from), net.Position(to), len > 0f ? _s / len : 0f);
         _heading = AxleDirection(net, wheelbase * 0.5f, wheelbase * 0.5f);
+        _worldPos = _pathPoint;
         if (_body != null && !_body.IsKinematic) _body.IsKinematic = true;
         State = TrafficState.Driving;
         _car?.Teleport(_pathPoint + Vector3.UnitY * rideHeight, MathX.LookRotation(_heading, Vector3.UnitY));
@@ -335,6 +345,7 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
         }
         else _blockedTime = 0f;
         _blockedByOther = byOther;
+        Swerving(net, gap, byOther, dt);
 
         Advance(net, _speed * dt);
         Pose(net, dt);
@@ -414,10 +425,16 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
         }
     }
 
-    /// <summary>Where a point lies against the path ahead: distance along it, off it, and the path's direction there.</summary>
-    bool Project(Vector3 p, out float along, out float lateral, out Vector3 dir)
+    /// <summary>
+    /// Where a point lies against the path ahead: distance along it, off it (to the right positive,
+    /// counted from where the car drives now, passing offset included), and the path's direction there.
+    /// </summary>
+    bool Project(Vector3 p, out float along, out float lateral, out Vector3 dir) => Project(p, _lateral, out along, out lateral, out dir);
+
+    bool Project(Vector3 p, float shift, out float along, out float lateral, out Vector3 dir)
     {
-        along = lateral = float.MaxValue;
+        along = float.MaxValue;
+        lateral = float.MaxValue;
         dir = _heading;
         bool found = false;
         for (int k = 0; k + 1 < _ptCount; k++)
@@ -428,11 +445,14 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
             float len2 = abx * abx + abz * abz;
             if (len2 < 1e-8f) continue;
             float t = Math.Clamp(((p.X - a.X) * abx + (p.Z - a.Z) * abz) / len2, 0f, 1f);
-            float qx = a.X + abx * t - p.X, qz = a.Z + abz * t - p.Z;
-            float lat = MathF.Sqrt(qx * qx + qz * qz);
+            float len = MathF.Sqrt(len2);
+            float qx = p.X - (a.X + abx * t), qz = p.Z - (a.Z + abz * t);
+            // Right of (x, z) is (z, −x). Beyond a segment's end the overshoot along it counts too.
+            float side = (qx * abz - qz * abx) / len;
+            float over2 = MathF.Max(0f, qx * qx + qz * qz - side * side);
+            float lat = MathF.Sqrt((side - shift) * (side - shift) + over2);
             if (lat < lateral)
             {
-                float len = MathF.Sqrt(len2);
                 lateral = lat;
                 along = _cum[k] + t * len;
                 dir = new Vector3(abx / len, 0f, abz / len);
@@ -452,7 +472,7 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
             _senseCounter = 0;
             _senseGap = float.MaxValue;
             float reach = halfLength + MathF.Max(8f, _speed * _speed / (2f * comfortableDeceleration) + _speed * 1.5f + 4f);
-            var origin = _pathPoint + Vector3.UnitY * (rideHeight + 0.3f);
+            var origin = _worldPos + Vector3.UnitY * (rideHeight + 0.3f);
             const float radius = 0.75f;
             if (Physics.SphereCast(scene, origin, radius, _heading, out var hit, reach, obstacleMask, QueryTriggerInteraction.Ignore, _body)
                 && hit.Collider.AttachedRigidBody?.SceneObject.GetComponent<TrafficAI>() == null
@@ -468,6 +488,86 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
             leadSpeed = _senseSpeed;
             byOther = true;
         }
+    }
+
+    /// <summary>
+    /// Passing something that stands in the lane (a parked car, a fallen prop, the player): after a
+    /// while stuck behind it the car pulls out into the next lane, if there is one and it is clear
+    /// of traffic, drives past and pulls back in.
+    /// </summary>
+    void Swerving(LaneNetwork net, float gap, bool byOther, float dt)
+    {
+        if (_lateralTarget != 0f)
+        {
+            _passLeft -= _speed * dt;
+            bool junctionNear = DistanceToJunction(net) < 25f;
+            if ((_passLeft <= 0f && LaneClear(0f, -8f, 10f, 0f)) || junctionNear) _lateralTarget = 0f;
+            return;
+        }
+        if (!byOther || _speed > 0.5f || _blockedTime < swerveAfter || _connector >= 0 || gap > 15f) return;
+        if (DistanceToJunction(net) < gap + halfLength * 2f + 30f) return;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float shift = side * swerveWidth;
+            if (!RoadThere(net, shift, gap + halfLength * 2f + 8f)) continue;
+            if (!LaneClear(shift, -15f, gap + 30f, 60f)) continue;
+            _lateralTarget = shift;
+            _passLeft = gap + halfLength * 2f + 9f;
+            _blockedTime = 0f;
+            return;
+        }
+    }
+
+    float DistanceToJunction(LaneNetwork net)
+    {
+        if (_connector >= 0) return 0f;
+        float dist = SegmentLength(net, _route[0], _route[1]) - _s;
+        for (int k = 1; k + 1 < _routeCount; k++)
+        {
+            if (net.ConnectorStartingWith(_route[k], _route[k + 1]) >= 0) return dist;
+            dist += SegmentLength(net, _route[k], _route[k + 1]);
+        }
+        return dist;
+    }
+
+    /// <summary>True when the drivable road goes on <paramref name="shift"/> to the side of the path for <paramref name="length"/> m.</summary>
+    bool RoadThere(LaneNetwork net, float shift, float length)
+    {
+        for (float d = 0f; d <= length; d += 5f)
+        {
+            var p = PointAlongPath(d);
+            var dir = _heading;
+            var q = p + new Vector3(dir.Z, 0f, -dir.X) * shift;
+            if (!net.Graph.NearestPoint(q, net.DriveMask, out var hit, 0.6f) || hit.Distance > 0.05f) return false;
+        }
+        return true;
+    }
+
+    Vector3 PointAlongPath(float d)
+    {
+        for (int k = 0; k + 1 < _ptCount; k++)
+            if (_cum[k + 1] >= d)
+            {
+                float l = _cum[k + 1] - _cum[k];
+                return l > 1e-5f ? Vector3.Lerp(_pts[k], _pts[k + 1], (d - _cum[k]) / l) : _pts[k + 1];
+            }
+        return _pts[_ptCount - 1];
+    }
+
+    /// <summary>No traffic within the stretch of the lane <paramref name="shift"/> to the side (more room ahead for cars coming the other way).</summary>
+    bool LaneClear(float shift, float from, float to, float extraForOncoming)
+    {
+        foreach (var other in _system!.CarList)
+        {
+            if (other == this || !other.IsObstacleActive) continue;
+            var p = other.ObstaclePosition;
+            if (Vector3.DistanceSquared(p, _pathPoint) > 140f * 140f) continue;
+            if (!Project(p, shift, out float along, out float lateral, out var dir)) continue;
+            if (lateral > halfWidth + other.halfWidth + 0.5f) continue;
+            bool oncoming = Vector3.Dot(other.Heading, dir) < 0f;
+            if (along >= from && along <= to + (oncoming ? extraForOncoming : 0f)) return false;
+        }
+        return true;
     }
 
     void Advance(LaneNetwork net, float distance)
@@ -533,8 +633,15 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
         _offsetRotation = Quaternion.Slerp(Quaternion.Identity, _offsetRotation, fade);
         if (_offset.LengthSquared() < 1e-6f) _offset = Vector3.Zero;
 
-        var rot = _offsetRotation * MathX.LookRotation(_heading, Vector3.UnitY);
-        var pos = _pathPoint + Vector3.UnitY * rideHeight + _offset;
+        // Pulling out or back in: slide sideways, turned a little into the move.
+        float before = _lateral;
+        _lateral = MathX.MoveTowards(_lateral, _lateralTarget, dt * MathF.Max(_speed, 2f) * 0.22f);
+        float slide = (_lateral - before) / MathF.Max(dt, 1e-4f);
+        var right = new Vector3(_heading.Z, 0f, -_heading.X);
+        var yaw = MathF.Atan2(slide, MathF.Max(_speed, 1f)) * (180f / MathF.PI);
+        var rot = _offsetRotation * MathX.LookRotation(_heading, Vector3.UnitY) * MathX.Euler(0f, yaw, 0f);
+        var pos = _pathPoint + Vector3.UnitY * rideHeight + _offset + right * _lateral;
+        _worldPos = pos - Vector3.UnitY * rideHeight;
         if (_car != null) _car.Drive(pos, rot, _speed, _steer, FullRate);
         else Node.SetPositionAndRotation(pos, rot);
     }

@@ -6,7 +6,7 @@ namespace Kits.Traffic;
 /// <summary>
 /// Keeps a ring of traffic round its anchor (the node that follows the camera): it makes
 /// <see cref="count"/> cars from its templates once, puts them on lanes within <see cref="radius"/>,
-/// and each physics step moves every car that has fallen outside the ring (or lies wrecked out of
+/// and each frame moves every car that has fallen outside the ring (or lies wrecked out of
 /// reach) to a free lane spot inside it, away from the anchor and preferably not ahead of it.
 /// Cars within <see cref="physicsRadius"/> drive at the full step rate and sense obstacles; the
 /// rest move coarsely along their lanes.
@@ -79,7 +79,8 @@ public class TrafficSpawner : Behaviour
         }
     }
 
-    protected override void FixedUpdate()
+    // Each frame, after the physics steps: the anchor may have moved in a frame without a step.
+    protected override void Update()
     {
         if (!_spawned) SpawnAll();
         var net = _system?.Network;
@@ -103,15 +104,26 @@ public class TrafficSpawner : Behaviour
             bool wrecked = car.State == TrafficState.Knocked && car.KnockedTime > wreckTimeout && h2 > p2;
             if (h2 > r2 || wrecked || car.State == TrafficState.Parked && h2 > p2)
             {
-                if (!Place(car, spawnMinDistance, radius * 0.95f, avoidAhead: true)) o.SetActive(false);
+                if (!Replace(car)) o.SetActive(false);
             }
         }
     }
 
     void TryRevive(TrafficAI car)
     {
-        if (Place(car, spawnMinDistance, radius * 0.95f, avoidAhead: true)) car.SceneObject.SetActive(true);
+        if (Replace(car)) car.SceneObject.SetActive(true);
     }
+
+    /// <summary>A new spot for a car: out of sight first, then anywhere in the ring but close by.</summary>
+    bool Replace(TrafficAI car)
+    {
+        if (Damage(car) is { IsDead: true } d) d.Revive();
+        return Place(car, spawnMinDistance, radius * 0.95f, avoidAhead: true, attempts: 24)
+            || Place(car, spawnMinDistance, radius * 0.95f, avoidAhead: false)
+            || Place(car, spawnMinDistance * 0.5f, radius * 0.95f, avoidAhead: false, attempts: 16);
+    }
+
+    static Kits.Weapons.Damage? Damage(TrafficAI car) => car.GetComponent<Kits.Weapons.Damage>();
 
     /// <summary>Cars of this spawner on the road within its radius.</summary>
     public int CountWithinRadius()

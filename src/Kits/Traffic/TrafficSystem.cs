@@ -107,8 +107,10 @@ public sealed class TrafficSystem
 
         foreach (var h in j.Holders)
             if (net.Conflicts(h.Connector, connector)) return false;
+        // Earlier askers go first, unless the lane they want is full: one that cannot go yet must
+        // not hold up the whole junction.
         foreach (var w in j.Waiting)
-            if (w.Serial < serial && w.Car != car && net.Conflicts(w.Connector, connector)) return false;
+            if (w.Serial < serial && w.Car != car && net.Conflicts(w.Connector, connector) && ExitHasRoom(w.Car, net.GetConnector(w.Connector))) return false;
         if (!ExitHasRoom(car, net.GetConnector(connector))) return false;
 
         for (int i = 0; i < j.Waiting.Count; i++)

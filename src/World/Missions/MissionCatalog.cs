@@ -114,7 +114,7 @@ public static class MissionCatalog
             Title = "Cross-Town Sprint", Kind = MissionKind.DriveToPoint,
             Call = "A bet: from the avenue to the station faster than the clock. Go!",
             Briefing = "Straight from the avenue across town to the station. The clock is tight, so no detours.",
-            Site = c => MissionSites.Sprint(c, PlacementNames.Start("free"), 1), Pace = 15f, Slack = 15f, MinTime = 35,
+            Site = c => MissionSites.Sprint(c, PlacementNames.Start("level0"), 1), Pace = 15f, Slack = 15f, MinTime = 35,
         },
     ];
 }

@@ -155,8 +155,7 @@ public static class MissionContent
         property.TimeLine = cut.TimeLine;
         property.Director = cut.Director;
         property.lookAtCar = cut.Aim;
-        property.displayText = Overlay(cut.TimeLine, $"MISSION {index + 1}  ·  {def.Title.ToUpperInvariant()}",
-            $"Time limit {time / 60}:{time % 60:00}", out var typing);
+        property.displayText = Overlay(cut.TimeLine, $"MISSION {index + 1}  ·  {def.Title.ToUpperInvariant()}", KindLine(def.Kind), out var typing);
         property.typingSound = typing;
 
         // The goal: on the ground, in the air past a ramp, or riding on a chase's quarry.
@@ -173,7 +172,8 @@ public static class MissionContent
         zone.IsTrigger = true;
         if (goalParent == obj) GoalMarker(goal, site.GoalSize, site.GoalLift > 0f);
         var passed = goal.AddComponent<CallMissionPassed>();
-        var closing = CutScene(goal, "TimeLine", goal.Node, 3f, [new(-12f, 7f, -14f), new(13f, 4f, -9f)], goal.Node);
+        // Low and outside the marker, the camera watches the player arrive.
+        var closing = CutScene(goal, "TimeLine", goal.Node, 3f, [new(-15f, 2.5f, -17f), new(16f, 2f, -11f)], goal.Node);
         Letterbox(closing.TimeLine);
         passed.TimeLine = closing.TimeLine;
         passed.Director = closing.Director;
@@ -243,14 +243,25 @@ public static class MissionContent
         return canvasObj;
     }
 
-    /// <summary>A see-through column (or, in the air, a box) that shows the player where the goal is.</summary>
+    static string KindLine(MissionKind kind) => kind switch
+    {
+        MissionKind.DriveToPoint => "Drive there against the clock",
+        MissionKind.TakeTheCar => "Take the car and deliver it",
+        MissionKind.OnFoot => "On foot",
+        MissionKind.Stunt => "Stunt",
+        _ => "Chase",
+    };
+
+    /// <summary>A see-through ring wall on the ground (or, in the air, the whole box) that shows the player where the goal is.</summary>
     static void GoalMarker(SceneObject goal, Vector3 size, bool inTheAir)
     {
         var marker = Child(goal, "Marker");
         var renderer = marker.AddComponent<MeshRenderer>();
+        const float wall = 2.5f;
+        if (!inTheAir) marker.Node.LocalPosition = new Vector3(0f, (wall - size.Y) * 0.5f, 0f);
         renderer.Mesh = inTheAir
             ? Mesh.CreateBox(size)
-            : Mesh.CreateCylinder(MathF.Min(size.X, size.Z) * 0.5f, size.Y);
+            : Mesh.CreateCylinder(MathF.Min(size.X, size.Z) * 0.5f, wall, 24);
         var material = Material.TransparentColor(GoalColor, "Mission Goal");
         material.Unlit = true;
         material.Cull = CullMode.Off;
@@ -318,7 +329,10 @@ public static class MissionContent
         var box = ui.CallText.SceneObject.Parent ?? call;
         var auto = call.AddComponent<CountdownForMissionPanel>();
         auto.Levstatment = ui.CallText;
-        auto.countdountext = UiStyle.Label(box, "AutoAccept", "", UiAnchor.Center, new Vector2(0f, -130f), new Vector2(820f, 40f), 28f, UiStyle.SoftText);
+        // Top right of the panel, clear of the caller's line and the buttons.
+        var countdown = UiStyle.Label(box, "AutoAccept", "", UiAnchor.TopRight, new Vector2(-24f, -20f), new Vector2(320f, 36f), 26f, UiStyle.SoftText, TextAlign.MiddleRight);
+        countdown.RectNode!.Pivot = new Vector2(1f, 1f);
+        auto.countdountext = countdown;
         ui.CallText.Wrap = true;
 
         if (ui.Manager.panels.AdPanel90Sec is { } adPanel)
@@ -332,7 +346,7 @@ public static class MissionContent
     {
         var complete = ui.Manager.Complete!;
         var box = ui.CompleteCoins.SceneObject.Parent ?? complete;
-        var total = UiStyle.Label(box, "Total", "", UiAnchor.Center, new Vector2(0f, -40f), new Vector2(700f, 60f), 40f, UiStyle.SoftText);
+        var total = UiStyle.Label(box, "Total", "", UiAnchor.Center, new Vector2(0f, -15f), new Vector2(700f, 50f), 38f, UiStyle.SoftText);
         var script = complete.AddComponent<LevelCompleteScript>();
         script.allcoin = total;
         script.LOADING = ui.Manager.Loading;
@@ -343,13 +357,13 @@ public static class MissionContent
 
         var iap = complete.AddComponent<IapPanel>();
         var doubleButton = UiStyle.Button(box, "DoubleReward", "DOUBLE COINS ▶", () => iap.ShowRewardedAd(DoubleCoinsAdType),
-            UiAnchor.Bottom, new Vector2(0f, 190f), new Vector2(440f, 80f), UiStyle.Primary, Key.None, 34f);
+            UiAnchor.Bottom, new Vector2(0f, 160f), new Vector2(420f, 64f), UiStyle.Primary, Key.None, 30f);
         var counter = Counter(complete, CompletionReward, ui.CompleteCoins, total, ui.CompleteButtons, isFail: false);
         counter.DoubleRewardBtn = doubleButton.SceneObject;
 
         var fail = ui.Manager.Fail!;
         var failBox = ui.FailCoins.SceneObject.Parent ?? fail;
-        var failTotal = UiStyle.Label(failBox, "Total", "", UiAnchor.Center, new Vector2(0f, -40f), new Vector2(700f, 60f), 40f, UiStyle.SoftText);
+        var failTotal = UiStyle.Label(failBox, "Total", "", UiAnchor.Center, new Vector2(0f, -15f), new Vector2(700f, 50f), 38f, UiStyle.SoftText);
         var failCounter = Counter(fail, FailureReward, ui.FailCoins, failTotal, ui.FailButtons, isFail: true);
         return (script, counter, failCounter);
     }

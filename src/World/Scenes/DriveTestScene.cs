@@ -499,13 +499,7 @@ public sealed class DriveTestTour : Behaviour
                 break;
             case Phase.Riding:
                 if (hub.TpsStatus != PlayerStatus.BikeDriving) break;
-                var pads = Panels?.BikePads ?? [];
-                if (pads.Length > 4)
-                {
-                    pads[0].SimulatePress();
-                    bool turn = PhaseTime % 6f > 3.5f;
-                    if (turn) pads[4].SimulatePress(); else pads[4].SimulateRelease();
-                }
+                Ride(Bike);
                 if (PhaseTime > 30f) Enter(Phase.Done);
                 break;
         }
@@ -534,6 +528,22 @@ public sealed class DriveTestTour : Behaviour
         walker.input = new Vector2(dir.X, dir.Z) * (d.Length() > 3f ? 1f : 0.5f);
         walker.isSprinting = d.Length() > 8f;
         return false;
+    }
+
+    /// <summary>Rides out into the open field, away from the buildings, then carves long turns there.</summary>
+    void Ride(SceneObject bike)
+    {
+        var pads = Panels?.BikePads ?? [];
+        if (pads.Length < 5) return;
+        var heading = bike.GetComponent<VantorController>()?.bikeReferences.Rotator ?? bike.Node;
+        var target = new Vector3(20f, 0f, -110f);
+        var to = target - bike.Node.Position;
+        to.Y = 0f;
+        pads[0].SimulatePress();
+        float angle = to.Length() > 15f ? MathX.SignedAngle(heading.Forward, Vector3.Normalize(to), Vector3.UnitY) : 40f;
+        if (angle > 8f) { pads[4].SimulatePress(); pads[3].SimulateRelease(); }
+        else if (angle < -8f) { pads[3].SimulatePress(); pads[4].SimulateRelease(); }
+        else { pads[3].SimulateRelease(); pads[4].SimulateRelease(); }
     }
 
     /// <summary>Follows the route round the block; true once the last point is reached.</summary>

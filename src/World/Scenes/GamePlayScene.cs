@@ -8,11 +8,14 @@ using Engine.Scene;
 using Game.Bike;
 using Game.Gameplay;
 using Game.Levels;
+using Game.Streets;
 using Kits.Car;
 using Kits.Character;
 using World.City;
 using World.Layout;
+using World.Missions;
 using World.Templates;
+using Game.Cameras;
 
 namespace World.Scenes;
 
@@ -37,6 +40,10 @@ public sealed class GamePlayWorld
     /// <summary>Every parked vehicle, by the parking spot it stands on.</summary>
     public Dictionary<string, SceneObject> Parked { get; } = new(StringComparer.Ordinal);
     public required SceneObject FunFairWheel { get; init; }
+    /// <summary>The traffic, the people, the loose props and the water.</summary>
+    public StreetsPopulation? Streets { get; set; }
+    /// <summary>The missions, their clock, route line and level-end counters.</summary>
+    public MissionScene? Missions { get; set; }
     /// <summary>Milliseconds the whole build took.</summary>
     public double BuildMilliseconds { get; set; }
 
@@ -91,7 +98,11 @@ public static class GamePlayScene
         (CarModel.FamilyCar, new Color(0.15f, 0.15f, 0.17f)),
     ];
 
-    public static GamePlayWorld Build(Engine.Scene.Scene scene, int seed)
+    /// <summary>
+    /// Builds "GamePlay" for the city of <paramref name="seed"/>. <paramref name="streetLife"/> off
+    /// leaves the streets empty (no traffic or people; props and water stay inert), for fixtures.
+    /// </summary>
+    public static GamePlayWorld Build(Engine.Scene.Scene scene, int seed, bool streetLife = true)
     {
         var clock = Stopwatch.StartNew();
         Layers.ApplyCollisionMatrix();
@@ -100,9 +111,11 @@ public static class GamePlayScene
         var sun = Lighting(scene, out var skies);
         scene.CreateObject("Skidmarks").AddComponent<SkidmarkManager>();
 
-        // The player starts on the pavement looking along the avenue, so the first view is down the street.
+        // The free-roam start is turned from facing the park to looking along the avenue, the road on
+        // the right, so the first view is down the street. Everything that puts the player there reads this node.
         var start = city.Placement(PlacementNames.PlayerPosition).Node;
         var facing = MathX.Euler(0f, start.EulerAngles.Y + 90f, 0f);
+        start.Rotation = facing;
         var player = SceneObject.Instantiate(CharacterTemplates.CreatePlayer(), scene, start.Position + Vector3.UnitY * 0.05f, facing);
 
         // Cameras: on foot, car (and boat), motorbike. Only the on-foot one starts live.
@@ -170,7 +183,17 @@ public static class GamePlayScene
             VehicleCamera = vehicleChase, BikeCamera = bikeChase, Selectable = selectable, PhoneCars = phoneCars, FunFairWheel = wheel,
         };
         foreach (var (k, v) in parked) world.Parked[k] = v;
+
+        // The other builders' parts of the scene: street life (traffic, people, loose props, water)
+        // round the hub's traffic anchor, and the missions and challenge levels.
+        if (streetLife)
+        {
+            world.Streets = CityStreets.Populate(scene, city, hub.TrafficSpawn, seed: seed);
+            Streets.AddWaterCheck(tpsObj, Layers.WaterMask);
+        }
+        world.Missions = MissionContent.Install(scene, world);
         world.BuildMilliseconds = clock.Elapsed.TotalMilliseconds;
+        Engine.Diagnostics.Log.Info($"GamePlay: city {seed} built in {world.BuildMilliseconds:F0} ms");
         Last = world;
         return world;
     }
@@ -248,9 +271,19 @@ public static class GamePlayScene
 
     // ---- cameras and controls ----------------------------------------------------------------------
 
-    /// <summary>The lens every gameplay camera shares, with the per-layer draw distances.</summary>
+    /// <summary>The draw distances the camera's culling component writes, with the short set for small devices.</summary>
+    public static readonly DrawDistances Distances = new(LargeDistance, MedDistance, SmallDistance, 450f, 180f, 60f, 600f);
+
+    /// <summary>
+    /// The lens every gameplay camera shares, with the per-layer draw distances: set at once for the
+    /// first frame, then kept by the culling component (which picks the long or the short set for
+    /// the device and quality, and keeps the vehicle and pedestrian distances written here).
+    /// </summary>
     public static Camera Lens(Camera cam)
     {
+        var culling = CameraRigs.AddCulling(cam.SceneObject, Distances);
+        culling.distances[Layers.Vehicle] = VehicleDistance;
+        culling.distances[Layers.Pedestrian] = SmallDistance;
         cam.FieldOfView = 62f;
         cam.NearClipPlane = 0.25f;
         cam.FarClipPlane = FarClip;
@@ -305,9 +338,7 @@ public static class GamePlayScene
     static LevelManager LevelManagerFor(Engine.Scene.Scene scene, SceneObject player, GameManager hub, CarCamera vehicleCamera,
         SceneObject[] selectable, Skies skies, Light sun, CityScene city, GamePlayUi ui)
     {
-        // Made inactive and switched on once wired: it picks the stored vehicle when it wakes.
         var obj = scene.CreateObject("LevelManager");
-        obj.SetActive(false);
         var level = obj.AddComponent<LevelManager>();
         level.Players = selectable;
         level.SelectedPlayer = selectable[0];
@@ -360,7 +391,6 @@ public static class GamePlayScene
             var go = weathers[i];
             ui.WeatherButtons[i].OnClick.AddListener(() => go());
         }
-        obj.SetActive(true);
         return level;
     }
 

@@ -272,7 +272,7 @@ public static class GamePlayUiBuilder
         fullMap.SetActive(false);
         manager.FullMapPanel = fullMap;
 
-        var pausePanel = Dialog(ui, "Pause", "PAUSED", new Vector2(760f, 760f), out var pauseBox);
+        var pausePanel = Dialog(ui, "Pause", "PAUSED", new Vector2(760f, 720f), out var pauseBox);
         UiStyle.Button(pauseBox, "Resume", "RESUME", manager.Resume, UiAnchor.Center, new Vector2(0f, 150f), new Vector2(480f, 100f), UiStyle.Go, fontSize: 44f);
         UiStyle.KeyHint(pauseBox.FindChild("Resume")!, Key.Escape);
         UiStyle.Button(pauseBox, "Settings", "SETTINGS", manager.ShowSettings, UiAnchor.Center, new Vector2(0f, 30f), new Vector2(480f, 100f), UiStyle.Primary);

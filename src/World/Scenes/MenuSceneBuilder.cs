@@ -441,10 +441,7 @@ public static partial class MenuSceneBuilder
     {
         var panel = UiBuild.Rect(ui, name).SceneObject;
         UiStyle.Dim(panel, "Backdrop", new Color(0.03f, 0.04f, 0.08f, 1f));
-        var glow = UiBuild.Image(panel, "Glow", new Color(0.95f, 0.45f, 0.12f, 0.25f));
-        glow.Shape = ImageShape.Ellipse;
-        glow.RaycastTarget = false;
-        glow.Place(UiAnchor.Center, new Vector2(0f, -420f), new Vector2(2600f, 800f));
+        SplashSceneBuilder.Glow(panel, new Vector2(0f, -560f));
         var title = UiStyle.Label(panel, "Caption", caption, UiAnchor.Center, new Vector2(0f, 60f), new Vector2(1400f, 110f), 72f, UiStyle.Accent);
         title.Bold = true;
         UiStyle.Label(panel, "Tip", "Tip: press Esc any time to pause.", UiAnchor.Center, new Vector2(0f, -40f), new Vector2(1400f, 60f), 34f, UiStyle.SoftText);

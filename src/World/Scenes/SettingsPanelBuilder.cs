@@ -92,8 +92,8 @@ public static class SettingsPanelBuilder
         Section(l, "DisplayHeader", "Display", ref y);
         settings.ResolutionText = Stepper(l, "Resolution", "Window size", ref y, () => settings.ResolutionStep(-1), () => settings.ResolutionStep(1));
         settings.FullscreenToggle = ToggleRow(l, "Fullscreen", "Fullscreen", ref y, 0f);
-        settings.VSyncToggle = ToggleRow(l, "VSync", "Vertical sync", ref y, 360f, sameRow: true);
-        settings.GamepadToggle = ToggleRow(l, "Gamepad", "Gamepad", ref y, 0f);
+        settings.VSyncToggle = ToggleRow(l, "VSync", "Vsync", ref y, 280f, sameRow: true);
+        settings.GamepadToggle = ToggleRow(l, "Gamepad", "Gamepad", ref y, 520f, sameRow: true);
 
         // Key bindings.
         float ry = -10f;
@@ -103,22 +103,18 @@ public static class SettingsPanelBuilder
         {
             string action = ListedActions[i];
             var row = UiBuild.Rect(r, "Bind_" + action);
-            row.Place(UiAnchor.TopLeft, new Vector2(0f, ry), new Vector2(820f, 44f));
-            row.Pivot = new Vector2(0f, 1f);
-            var name = UiStyle.Label(row.SceneObject, "Action", SettingsPanel.Spaced(action), UiAnchor.Left, new Vector2(0f, 0f), new Vector2(300f, 44f), 28f, UiStyle.SoftText, TextAlign.MiddleLeft);
-            name.RectNode!.Pivot = new Vector2(0f, 0.5f);
-            var controls = UiStyle.Label(row.SceneObject, "Controls", "", UiAnchor.Left, new Vector2(300f, 0f), new Vector2(340f, 44f), 28f, UiStyle.TextColor, TextAlign.MiddleLeft);
-            controls.RectNode!.Pivot = new Vector2(0f, 0.5f);
-            var change = UiStyle.Button(row.SceneObject, "Change", "Change", null, UiAnchor.Right, new Vector2(-80f, 0f), new Vector2(160f, 40f), UiStyle.Muted, fontSize: 26f);
+            row.Place(UiAnchor.TopLeft, new Vector2(0f, ry), new Vector2(800f, 38f));
+            var name = UiStyle.Label(row.SceneObject, "Action", SettingsPanel.Spaced(action), UiAnchor.Left, new Vector2(0f, 0f), new Vector2(280f, 38f), 28f, UiStyle.SoftText, TextAlign.MiddleLeft);
+            var controls = UiStyle.Label(row.SceneObject, "Controls", "", UiAnchor.Left, new Vector2(290f, 0f), new Vector2(330f, 38f), 28f, UiStyle.TextColor, TextAlign.MiddleLeft);
+            var change = UiStyle.Button(row.SceneObject, "Change", "Change", null, UiAnchor.Right, new Vector2(-80f, 0f), new Vector2(160f, 36f), UiStyle.Muted, fontSize: 26f);
             rows[i] = new BindingRow { Action = action, Controls = controls, Change = change };
-            ry -= 48f;
+            ry -= 41f;
         }
         settings.Bindings = rows;
-        UiStyle.Button(r, "ResetKeys", "Reset keys", settings.ResetBindings, UiAnchor.TopLeft, new Vector2(140f, ry - 40f), new Vector2(260f, 62f), UiStyle.Muted, fontSize: 30f);
+        UiStyle.Button(r, "ResetKeys", "Reset keys", settings.ResetBindings, UiAnchor.TopLeft, new Vector2(0f, ry - 14f), new Vector2(260f, 56f), UiStyle.Muted, fontSize: 30f);
 
-        var back = UiStyle.Button(box, "Back", "Back", menu != null ? menu.BackfromSettingPannel : settings.Close, UiAnchor.Bottom, new Vector2(0f, 60f),
+        UiStyle.Button(box, "Back", "Back", menu != null ? menu.BackfromSettingPannel : settings.Close, UiAnchor.BottomLeft, new Vector2(60f, 50f),
             new Vector2(300f, 84f), UiStyle.Primary, Key.Escape);
-        _ = back;
 
         // The "press a key" prompt covers the whole panel while it waits.
         var prompt = UiBuild.Rect(panelRoot, "RebindPrompt").SceneObject;
@@ -172,7 +168,7 @@ public static class SettingsPanelBuilder
     {
         if (sameRow) y += 64f;
         var t = UiBuild.Toggle(parent, name, label, false, 30f);
-        t.GetRect().Place(UiAnchor.TopLeft, new Vector2(x, y), new Vector2(340f, 56f));
+        t.GetRect().Place(UiAnchor.TopLeft, new Vector2(x, y), new Vector2(240f, 56f));
         t.GetRect().Pivot = new Vector2(0f, 1f);
         if (t.SceneObject.FindChild("Label")?.GetComponent<Text>() is { } text) text.Color = UiStyle.TextColor;
         y -= 64f;

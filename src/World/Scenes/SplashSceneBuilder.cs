@@ -30,9 +30,7 @@ public static class SplashSceneBuilder
         var root = canvas.SceneObject;
         var sky = UiBuild.Image(root, "Background", new Color(0.05f, 0.07f, 0.13f));
         sky.RectNode!.Stretch();
-        var glow = UiBuild.Image(root, "Glow", new Color(0.95f, 0.45f, 0.12f, 0.35f));
-        glow.Shape = ImageShape.Ellipse;
-        glow.Place(UiAnchor.Center, new Vector2(0f, -420f), new Vector2(2600f, 900f));
+        Glow(root, new Vector2(0f, -540f));
         Skyline(root);
 
         var title = UiStyle.Label(root, "Title", Title, UiAnchor.Center, new Vector2(0f, 170f), new Vector2(1400f, 200f), 150f, UiStyle.Accent);
@@ -48,6 +46,19 @@ public static class SplashSceneBuilder
 
         var splash = scene.CreateObject("Splash").AddComponent<Splash>();
         splash.loader = loader;
+    }
+
+    /// <summary>A soft sunset glow low on the screen: nested ellipses, each a little brighter.</summary>
+    public static void Glow(SceneObject parent, Vector2 centre)
+    {
+        for (int i = 0; i < 5; i++)
+        {
+            var glow = UiBuild.Image(parent, "Glow" + i, new Color(0.95f, 0.42f, 0.1f, 0.07f));
+            glow.Shape = ImageShape.Ellipse;
+            glow.RaycastTarget = false;
+            float k = 1f - i * 0.16f;
+            glow.Place(UiAnchor.Center, centre, new Vector2(2600f * k, 900f * k));
+        }
     }
 
     /// <summary>A loading bar (track, fill, percentage) at the bottom of <paramref name="parent"/>, driven by <paramref name="loader"/>.</summary>

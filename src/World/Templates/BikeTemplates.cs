@@ -70,8 +70,10 @@ public static class BikeTemplates
     }
 
     /// <summary>
-    /// A rideable motorbike template. <paramref name="startEnabled"/>: the controller runs at once
-    /// (test scenes); in the game it starts off and the hub switches it on when the player sits down.
+    /// A rideable motorbike template with its animated rider, crash logic and camera rig
+    /// (<see cref="RiderTemplates.Equip"/>). <paramref name="startEnabled"/>: the controller and the
+    /// crash logic run at once (test scenes); in the game they start off and the hub switches them
+    /// on when the player sits down.
     /// </summary>
     public static SceneObject CreateMotorbike(string name = "Vantor", Color? paint = null, bool startEnabled = false,
         SceneObject? skidmarks = null, SceneObject? tireSmoke = null)

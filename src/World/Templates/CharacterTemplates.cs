@@ -56,25 +56,25 @@ public static class CharacterTemplates
         walker.groundLayers = WalkableMask;
         root.AddComponent<ThirdPersonInput>().cc = walker;
         root.AddComponent<TpsTriger>().Controller = walker;
-        AddModel(root, look ?? Player);
+        AddModel(root, look ?? Player, gait: true);
         return root;
     }
 
-    /// <summary>A pedestrian figure (no body: the crowd's own components move it).</summary>
+    /// <summary>A pedestrian figure (no body and no gait: the crowd's own components walk and animate it).</summary>
     public static SceneObject CreatePedestrian(int lookIndex, string? name = null)
     {
         var look = PedestrianLooks[((lookIndex % PedestrianLooks.Length) + PedestrianLooks.Length) % PedestrianLooks.Length];
         var root = new SceneObject(name ?? $"Pedestrian{lookIndex}") { Layer = Layers.Pedestrian };
-        AddModel(root, look);
+        AddModel(root, look, gait: false);
         return root;
     }
 
-    static void AddModel(SceneObject root, HumanoidTemplates.Look look)
+    static void AddModel(SceneObject root, HumanoidTemplates.Look look, bool gait)
     {
         var model = new SceneObject(Model) { Layer = root.Layer };
         model.Node.SetParent(root.Node, worldPositionStays: false);
         var skeleton = HumanoidTemplates.AddFigure(model, look);
-        model.AddComponent<WalkCycle>().Skeleton = skeleton;
+        if (gait) model.AddComponent<WalkCycle>().Skeleton = skeleton;
     }
 
     /// <summary>Bends a standing figure into a seat: thighs forward, shins down, hands forward to the controls.</summary>

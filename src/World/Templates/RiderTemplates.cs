@@ -224,18 +224,18 @@ public static class RiderTemplates
         rig.bikeController = bike;
         rig.cameras =
         [
-            Camera(rigObj, "ChaseCamera", new Vector3(0f, 2f, -5.4f), rotator.Node, lookAt.Node, 1, FollowBinding.SimpleFollowWithWorldUp),
-            Camera(rigObj, "CloseCamera", new Vector3(0.7f, 1.4f, -2.9f), rotator.Node, lookAt.Node, 2, FollowBinding.LockToTargetWithWorldUp),
-            Camera(rigObj, "FarCamera", new Vector3(0f, 4.5f, -11f), rotator.Node, lookAt.Node, 3, FollowBinding.SimpleFollowWithWorldUp),
+            Camera(rigObj, "ChaseCamera", new Vector3(0f, 2f, -5.4f), rotator.Node, lookAt.Node, 1, FollowMode.Trailing),
+            Camera(rigObj, "CloseCamera", new Vector3(0.7f, 1.4f, -2.9f), rotator.Node, lookAt.Node, 2, FollowMode.BehindHeading),
+            Camera(rigObj, "FarCamera", new Vector3(0f, 4.5f, -11f), rotator.Node, lookAt.Node, 3, FollowMode.Trailing),
         ];
         return rig;
     }
 
-    static VirtualCamera Camera(SceneObject rig, string name, Vector3 offset, Node follow, Node lookAt, int seed, FollowBinding binding)
+    static VirtualCamera Camera(SceneObject rig, string name, Vector3 offset, Node follow, Node lookAt, int seed, FollowMode mode)
     {
         var o = Child(rig, name, offset);
         var cam = o.AddComponent<VirtualCamera>();
-        cam.Binding = binding;
+        cam.Mode = mode;
         cam.FollowOffset = offset;
         cam.Follow = follow;
         cam.LookAt = lookAt;

@@ -16,7 +16,7 @@ public static partial class VehicleTemplates
     public static readonly CarModel[] CarModels = Enum.GetValues<CarModel>();
 
     /// <summary>How a car looks and drives. Heights are above the ground; lengths along the car.</summary>
-    sealed record CarSpec
+    sealed record CarDesign
     {
         public required string Name { get; init; }
         public required Color Paint { get; init; }
@@ -43,29 +43,29 @@ public static partial class VehicleTemplates
         public float CameraHeight { get; init; } = 2.1f;
     }
 
-    static CarSpec Spec(CarModel model) => model switch
+    static CarDesign Design(CarModel model) => model switch
     {
-        CarModel.FamilyCar => new CarSpec { Name = "Family Car", Paint = new Color(0.22f, 0.42f, 0.72f) },
-        CarModel.SportsCar => new CarSpec
+        CarModel.FamilyCar => new CarDesign { Name = "Family Car", Paint = new Color(0.22f, 0.42f, 0.72f) },
+        CarModel.SportsCar => new CarDesign
         {
             Name = "Roadster GT", Paint = new Color(0.86f, 0.1f, 0.08f), Length = 4.45f, Width = 1.92f, Clearance = 0.16f, Belt = 0.72f,
             Roof = 1.16f, CabinBottom = 2.0f, CabinTop = 1.1f, CabinShift = -0.3f, WheelRadius = 0.35f, TyreWidth = 0.3f, HalfTrack = 0.82f,
             FrontAxle = 1.42f, RearAxle = -1.36f, Suspension = 0.22f, Mass = 1350f, MaxSpeed = 240f, Torque = 950f, CameraDistance = 6f, CameraHeight = 1.8f,
         },
-        CarModel.Taxi => new CarSpec { Name = "City Cab", Paint = new Color(0.98f, 0.78f, 0.08f), Length = 4.6f, CabinBottom = 2.6f, CabinTop = 1.8f },
-        CarModel.Pickup => new CarSpec
+        CarModel.Taxi => new CarDesign { Name = "City Cab", Paint = new Color(0.98f, 0.78f, 0.08f), Length = 4.6f, CabinBottom = 2.6f, CabinTop = 1.8f },
+        CarModel.Pickup => new CarDesign
         {
             Name = "Pickup", Paint = new Color(0.25f, 0.5f, 0.3f), Length = 5.2f, Width = 1.95f, Clearance = 0.42f, Belt = 1.12f, Roof = 1.85f,
             CabinBottom = 1.85f, CabinTop = 1.55f, CabinShift = 0.55f, WheelRadius = 0.4f, TyreWidth = 0.28f, HalfTrack = 0.84f,
             FrontAxle = 1.65f, RearAxle = -1.55f, Suspension = 0.34f, Mass = 1900f, MaxSpeed = 150f, Torque = 820f, CameraDistance = 7.5f, CameraHeight = 2.5f,
         },
-        CarModel.BigFoot => new CarSpec
+        CarModel.BigFoot => new CarDesign
         {
             Name = "Big Foot", Paint = new Color(0.2f, 0.55f, 0.25f), Length = 4.3f, Width = 2.2f, Clearance = 1.0f, Belt = 1.75f, Roof = 2.45f,
             CabinBottom = 2.1f, CabinTop = 1.75f, CabinShift = -0.3f, WheelRadius = 0.62f, TyreWidth = 0.5f, HalfTrack = 1.05f,
             FrontAxle = 1.45f, RearAxle = -1.45f, Suspension = 0.42f, Mass = 2100f, MaxSpeed = 150f, Torque = 1200f, CameraDistance = 8.5f, CameraHeight = 3.2f,
         },
-        _ => new CarSpec
+        _ => new CarDesign
         {
             Name = "Tank", Paint = new Color(0.36f, 0.42f, 0.26f), Length = 6.4f, Width = 3.3f, Clearance = 0.45f, Belt = 1.45f, Roof = 2.3f,
             WheelRadius = 0.5f, TyreWidth = 0.5f, HalfTrack = 1.25f, FrontAxle = 2f, RearAxle = -2f, Suspension = 0.3f, Mass = 9000f,
@@ -73,9 +73,9 @@ public static partial class VehicleTemplates
         },
     };
 
-    public static string DisplayName(CarModel model) => Spec(model).Name;
+    public static string DisplayName(CarModel model) => Design(model).Name;
 
-    static CarSetup Setup(CarSpec s) => new()
+    static CarSetup Setup(CarDesign s) => new()
     {
         Mass = s.Mass, HalfTrack = s.HalfTrack, FrontAxle = s.FrontAxle, RearAxle = s.RearAxle, WheelRadius = s.WheelRadius,
         SuspensionDistance = s.Suspension, Spring = 40000f * s.Mass / 1200f, Damper = 4200f * s.Mass / 1200f, WheelMass = 20f * MathF.Sqrt(s.Mass / 1200f),
@@ -83,7 +83,7 @@ public static partial class VehicleTemplates
     };
 
     /// <summary>Height of a parked car's origin above the ground it stands on.</summary>
-    public static float RestHeight(CarModel model) => CarAssembly.RestHeight(Setup(Spec(model)));
+    public static float RestHeight(CarModel model) => CarAssembly.RestHeight(Setup(Design(model)));
 
     /// <summary>
     /// Height above the ground at which a vehicle template's origin stands: a car's (or boat's) rest
@@ -110,7 +110,7 @@ public static partial class VehicleTemplates
     /// </summary>
     public static SceneObject CreateCar(CarModel model, Color? paint = null, bool traffic = false, string? name = null)
     {
-        var s = Spec(model);
+        var s = Design(model);
         if (paint is { } p) s = s with { Paint = p };
         var setup = Setup(s);
         float rest = CarAssembly.RestHeight(setup);
@@ -134,9 +134,10 @@ public static partial class VehicleTemplates
         car.chassis = chassis;
 
         // Tyres moulded in, for when the spinning wheels are put away (parked, or in traffic).
-        var parked = Child(root, VehicleNodes.ParkedWheels);
-        if (model != CarModel.Tank) // the tank's tracks hide its wheels
+        // (A traffic car's turn with its traffic body; the tank's tracks hide its wheels.)
+        if (model != CarModel.Tank && !traffic)
         {
+            var parked = Child(root, VehicleNodes.ParkedWheels);
             var pm = new ModelBuilder();
             foreach (var w in car.AllWheels)
             {
@@ -222,17 +223,49 @@ public static partial class VehicleTemplates
     }
 
     /// <summary>
+    /// A car's look alone, standing on its origin: body, wheels at rest and lamps, no physics and no
+    /// components, for stages that only show it (the showroom's turntable).
+    /// </summary>
+    public static SceneObject CreateDisplayModel(CarModel model, Color? paint = null)
+    {
+        var s = Design(model);
+        if (paint is { } p) s = s with { Paint = p };
+        var root = new SceneObject(s.Name);
+        var body = Child(root, VehicleNodes.Body);
+        var m = BodyModel(model, s, 0f);
+        if (model != CarModel.Tank)
+            foreach (float z in new[] { s.FrontAxle, s.RearAxle })
+                foreach (float x in new[] { -s.HalfTrack, s.HalfTrack })
+                    AddWheel(m, new Vector3(x, s.WheelRadius, z), s.WheelRadius, s.TyreWidth);
+        Draw(body, m);
+        if (model == CarModel.Tank)
+        {
+            TankParts(root, s, 0f, armed: false);
+        }
+        return root;
+    }
+
+    /// <summary>
     /// The traffic car's own body set (its body mesh and a collider down to the ground), shown,
     /// with the drivable body, colliders and wheels put away; <see cref="ChangeCarTrafficToPlayer"/> swaps them.
     /// </summary>
-    static void TrafficBodies(SceneObject root, CarController car, Mesh bodyMesh, CarSpec s, float ground)
+    static void TrafficBodies(SceneObject root, CarController car, Mesh bodyMesh, CarDesign s, float ground)
     {
         var trafficBody = Child(root, VehicleNodes.TrafficAiBody);
         Draw(trafficBody, bodyMesh);
+        // Its own wheels, for the traffic driver to turn.
+        int n = 0;
+        foreach (var w in car.AllWheels)
+        {
+            var at = w!.Node.LocalPosition;
+            var tw = Child(trafficBody, VehicleNodes.TrafficWheel(n++), new Vector3(at.X, ground + s.WheelRadius, at.Z));
+            Draw(tw, WheelModel(s.WheelRadius, s.TyreWidth));
+        }
         var trafficCol = Child(root, VehicleNodes.TrafficCarCol);
         var box = trafficCol.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0f, ground + (s.Belt + s.Roof) * 0.25f, 0f);
-        box.Size = new Vector3(s.Width, (s.Belt + s.Roof) * 0.5f, s.Length);
+        // Clear of the road: the traffic driver holds the car at ride height.
+        box.Center = new Vector3(0f, ground + (s.Clearance + s.Roof) * 0.5f, 0f);
+        box.Size = new Vector3(s.Width, s.Roof - s.Clearance, s.Length);
         var wheels = Child(root, VehicleNodes.VehicleCarWheel);
         foreach (var w in car.AllWheels) w!.Node.SetParent(wheels.Node, worldPositionStays: false);
 
@@ -248,8 +281,15 @@ public static partial class VehicleTemplates
         swap.ChangeToTrafficAi();
     }
 
+    /// <summary>A traffic car's four wheels (front left, front right, rear left, rear right), for its traffic driver to turn.</summary>
+    public static Node[] TrafficWheels(SceneObject car)
+    {
+        var body = car.FindChild(VehicleNodes.TrafficAiBody) ?? throw new ArgumentException($"{car.Name} is not a traffic car.", nameof(car));
+        return Enumerable.Range(0, 4).Select(i => body.FindChild(VehicleNodes.TrafficWheel(i))!.Node).ToArray();
+    }
+
     /// <summary>The tank's tracks (their material scrolls), road wheels (they turn), turret, barrel and launcher.</summary>
-    static void TankParts(SceneObject root, CarSpec s, float ground)
+    static void TankParts(SceneObject root, CarDesign s, float ground, bool armed = true)
     {
         var tracks = Child(root, VehicleNodes.Tracks);
         var tread = Texture2D.Checker(32, 8, new Color32(48, 48, 44), new Color32(22, 22, 20), "Tread");
@@ -282,6 +322,7 @@ public static partial class VehicleTemplates
         bm.Cylinder(new Vector3(0f, 0f, 3.1f), 0.18f, 0.35f, 10, Shade(s.Paint, 0.6f), ModelBuilder.Axis.Z);
         Draw(barrel, bm);
         var muzzle = Child(barrel, VehicleNodes.Muzzle, new Vector3(0f, 0f, 3.4f));
+        if (!armed) return;
         var launcher = root.AddComponent<WeaponLauncher>();
         launcher.MissileOuter = [muzzle.Node];
         launcher.HitLayers = Layers.StaticMask | Layers.DynamicMask;
@@ -290,7 +331,7 @@ public static partial class VehicleTemplates
 
     // ---- bodies ---------------------------------------------------------------------------------
 
-    static ModelBuilder BodyModel(CarModel model, CarSpec s, float ground)
+    static ModelBuilder BodyModel(CarModel model, CarDesign s, float ground)
     {
         var m = new ModelBuilder().At(new Vector3(0f, ground, 0f));
         var paint = (Color32)s.Paint;
@@ -306,7 +347,7 @@ public static partial class VehicleTemplates
     }
 
     /// <summary>A saloon: lower body with a sloping bonnet, a glass cabin under a roof, bumpers and lamps.</summary>
-    static void Saloon(ModelBuilder m, CarSpec s, Color32 paint, Color32 dark, bool sporty, bool taxi)
+    static void Saloon(ModelBuilder m, CarDesign s, Color32 paint, Color32 dark, bool sporty, bool taxi)
     {
         float L = s.Length, W = s.Width, c = s.Clearance, belt = s.Belt;
         // Lower body: a sill, then the main shell narrowing a little to the belt line.
@@ -361,7 +402,7 @@ public static partial class VehicleTemplates
         }
     }
 
-    static void Pickup(ModelBuilder m, CarSpec s, Color32 paint, Color32 dark)
+    static void Pickup(ModelBuilder m, CarDesign s, Color32 paint, Color32 dark)
     {
         float L = s.Length, W = s.Width, c = s.Clearance, belt = s.Belt;
         m.Box(new Vector3(0f, c + 0.12f, 0f), new Vector3(W - 0.3f, 0.24f, L - 0.4f), Trim); // frame
@@ -392,7 +433,7 @@ public static partial class VehicleTemplates
         }
     }
 
-    static void BigFoot(ModelBuilder m, CarSpec s, Color32 paint, Color32 dark)
+    static void BigFoot(ModelBuilder m, CarDesign s, Color32 paint, Color32 dark)
     {
         float L = s.Length, W = s.Width, c = s.Clearance, belt = s.Belt;
         // Ladder frame and axles, visible under the raised body.
@@ -426,7 +467,7 @@ public static partial class VehicleTemplates
         m.Cylinder(new Vector3(0f, (c + belt) * 0.5f + 0.1f, -L * 0.5f - 0.2f), 0.25f, 0.3f, 10, Rim, ModelBuilder.Axis.Z);
     }
 
-    static void TankHull(ModelBuilder m, CarSpec s, Color32 paint, Color32 dark)
+    static void TankHull(ModelBuilder m, CarDesign s, Color32 paint, Color32 dark)
     {
         float L = s.Length, W = s.Width, c = s.Clearance, belt = s.Belt;
         float inner = W - 1.5f;

@@ -5,6 +5,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scene;
 using Game.Gameplay;
+using Game.Streets;
 using Kits.Car;
 using Kits.Weapons;
 using World.Layout;
@@ -209,6 +210,7 @@ public static partial class VehicleTemplates
         {
             var o = Child(root, VehicleNodes.Spray, new Vector3(x, water + 0.1f, 1.6f));
             sprays.Add(Spray(o, x));
+            o.SetActive(false); // moored; the boat seat shows them while driven
         }
 
         var audio = Child(root, VehicleNodes.Audio);
@@ -231,12 +233,22 @@ public static partial class VehicleTemplates
         cbox.Size = new Vector3(2.2f, 0.6f, 4.8f);
 
         Marker(root, new Vector3(0f, water + 2.4f, 0f));
-        Exit(root, new Vector3(-2.2f, water + 0.6f, -0.5f), -90f);
+        var exit = Exit(root, new Vector3(-2.2f, water + 0.6f, -0.5f), -90f);
         Handle(root, Tags.BoatHandle, new Vector3(0f, water + 0.8f, 0f), new Vector3(5f, 3f, 7.5f));
         var camera = root.AddComponent<CarCameraConfig>();
         camera.distance = 8f;
         camera.height = 2.8f;
         camera.Enabled = false;
+        var seat = root.AddComponent<DriverPositionHandler>();
+        seat.Tpspos = exit.Node;
+        seat.controller = car;
+        seat.Driver = driver;
+        seat.rb = rb;
+        seat.AllParticals = sprays.ToArray();
+        seat.AllAudioSource = audio;
+        seat.LayerMask = Layers.WaterMask;
+        seat.groundCheckDistance = rest + 0.8f;
+        seat.Enabled = false; // the boat routines switch it with the ride
         car.Enabled = false;
         SetLayer(root, Layers.Vehicle);
         return root;

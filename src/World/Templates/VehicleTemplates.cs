@@ -45,6 +45,7 @@ public static class VehicleNodes
     public const string VehicleCarBody = Chassis;
     public const string VehicleCarCol = Colliders;
     public const string VehicleCarWheel = "VehicleCarWheel";
+    public static string TrafficWheel(int i) => "TrafficWheel" + i;
 
     // The tank.
     public const string Tracks = "Tracks";

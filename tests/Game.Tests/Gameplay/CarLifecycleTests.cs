@@ -215,4 +215,21 @@ public class CarLifecycleTests
         rig.StepSeconds(4f);
         Assert.Equal(expectedFails, rig.Ui.MissionsWasted);
     }
+
+    [Fact]
+    public void The_driven_car_reports_its_fuel_to_the_interface_which_opens_the_out_of_fuel_panel_when_it_runs_dry()
+    {
+        using var rig = GameplayRig.Create();
+        var car = rig.AddCar("Car", new Vector3(0f, 0f, 10f));
+        rig.Enter(car);
+        car.Controller.fuelTank = 0.5f;
+        car.Controller.fuelConsumptionRate = 40f;
+        car.Controller.throttleInput = 1f;
+        rig.StepSeconds(1f);
+        Assert.True(rig.Ui.Fuel.Count > 10);
+        Assert.True(rig.Ui.Fuel[0] > rig.Ui.Fuel[^1]);
+        Assert.True(rig.Ui.OutOfFuel!.ActiveSelf);
+        Assert.True(car.Controller.fuelEnded);
+        Assert.Equal(0f, rig.Store.GetFloat("CarFuelCapacity", -1f));
+    }
 }

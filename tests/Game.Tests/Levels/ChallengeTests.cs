@@ -6,9 +6,9 @@ namespace Game.Tests.Levels;
 
 public class ChallengeTests
 {
-    static LevelRig Challenge(int set, int level, int counter, ChallengeLevel[] levels, params MissionSpec[] missions) =>
+    static LevelRig Challenge(int set, int level, int counter, ChallengeLevel[] levels, params MissionSetup[] missions) =>
         LevelRig.Create(
-            missions.Length > 0 ? missions : [new MissionSpec { CutScene = false }, new MissionSpec { CutScene = false }],
+            missions.Length > 0 ? missions : [new MissionSetup { CutScene = false }, new MissionSetup { CutScene = false }],
             _ =>
             {
                 PrefsManager.SetGameMode("challange");

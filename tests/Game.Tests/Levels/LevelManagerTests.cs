@@ -82,7 +82,7 @@ public class LevelManagerTests
     [Fact]
     public void Reset_car_lifts_once_within_1_5_s_and_during_a_mission_goes_back_to_the_mission_car_placement()
     {
-        using var rig = LevelRig.Create([new MissionSpec { CutScene = false }]);
+        using var rig = LevelRig.Create([new MissionSetup { CutScene = false }]);
         var car = rig.Pool[1];
         car.SetActive(true);
         rig.Hub.CurrentCar = car;

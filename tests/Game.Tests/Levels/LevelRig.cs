@@ -20,7 +20,7 @@ using Kits.Timeline;
 namespace Game.Tests.Levels;
 
 /// <summary>How one mission of the rig is set up.</summary>
-internal sealed record MissionSpec
+internal sealed record MissionSetup
 {
     public bool CutScene { get; init; } = true;
     public float CutSceneSeconds { get; init; } = 3f;
@@ -45,7 +45,7 @@ internal sealed class LevelRig : IDisposable
     public const float Frame = 0.02f;
 
     readonly IDisposable _store;
-    readonly MissionSpec[] _specs;
+    readonly MissionSetup[] _setups;
     readonly Action<LevelRig, Engine.Scene.Scene>? _extra;
 
     public HeadlessHost Host { get; }
@@ -80,9 +80,9 @@ internal sealed class LevelRig : IDisposable
     public readonly Dictionary<string, Node> Spots = new();
     public int MenuLoads;
 
-    LevelRig(MissionSpec[] specs, Action<LevelRig>? store, Action<LevelRig, Engine.Scene.Scene>? extra)
+    LevelRig(MissionSetup[] setups, Action<LevelRig>? store, Action<LevelRig, Engine.Scene.Scene>? extra)
     {
-        _specs = specs;
+        _setups = setups;
         _extra = extra;
         _store = PersistentStore.UseInThisFlow(Store);
         PhysicsSettings.Reset();
@@ -101,8 +101,8 @@ internal sealed class LevelRig : IDisposable
     }
 
     /// <summary>A rig with free roaming stored (missions come as calls) unless <paramref name="store"/> says otherwise.</summary>
-    public static LevelRig Create(MissionSpec[]? missions = null, Action<LevelRig>? store = null, Action<LevelRig, Engine.Scene.Scene>? extra = null) =>
-        new(missions ?? [new MissionSpec(), new MissionSpec(), new MissionSpec()], store ?? (_ => PrefsManager.SetGameMode("free")), extra);
+    public static LevelRig Create(MissionSetup[]? missions = null, Action<LevelRig>? store = null, Action<LevelRig, Engine.Scene.Scene>? extra = null) =>
+        new(missions ?? [new MissionSetup(), new MissionSetup(), new MissionSetup()], store ?? (_ => PrefsManager.SetGameMode("free")), extra);
 
     public void Dispose()
     {
@@ -309,22 +309,22 @@ internal sealed class LevelRig : IDisposable
         for (int i = 0; i < 2; i++) Pool.Add(AddCar(scene, $"MissionCar{i}", new Vector3(-60f - 10f * i, 0f, -60f), active: false));
         Missions.SomeDefultCars = Pool.ToArray();
         var props = new List<MissionProperty>();
-        for (int i = 0; i < _specs.Length; i++)
+        for (int i = 0; i < _setups.Length; i++)
         {
-            var spec = _specs[i];
+            var setup = _setups[i];
             var m = Child(root, $"Mission{i}", false);
             var p = m.AddComponent<MissionProperty>();
             p.Carposition = Spot(scene, $"Mission{i}/Carposition", CarSpot(i));
             p.TpsPlayer = Spot(scene, $"Mission{i}/TpsPlayer", PlayerSpot(i));
             p.LevelStatment = $"Job {i}: reach the goal";
-            p.StatmentForLevel = spec.Briefing;
-            p.isCutScene = spec.CutScene;
-            p.CounDown = spec.CountDown;
-            p.OffCountTimer = spec.OffCountTimer;
-            p.TimeForMission = spec.TimeLimit;
-            p.IsMegaRanmp = spec.Mega;
-            p.IsplaneMission = spec.Plane;
-            var opening = CutScene(m, "TimeLine", spec.CutSceneSeconds, CarSpot(i));
+            p.StatmentForLevel = setup.Briefing;
+            p.isCutScene = setup.CutScene;
+            p.CounDown = setup.CountDown;
+            p.OffCountTimer = setup.OffCountTimer;
+            p.TimeForMission = setup.TimeLimit;
+            p.IsMegaRanmp = setup.Mega;
+            p.IsplaneMission = setup.Plane;
+            var opening = CutScene(m, "TimeLine", setup.CutSceneSeconds, CarSpot(i));
             p.TimeLine = opening.TimeLine;
             p.Director = opening.Director;
             p.lookAtCar = opening.Aim;
@@ -338,7 +338,7 @@ internal sealed class LevelRig : IDisposable
             zone.IsTrigger = true;
             zone.Size = new Vector3(10f, 4f, 10f);
             var goal = goalObj.AddComponent<CallMissionPassed>();
-            goal.isCutScene = spec.GoalCutScene;
+            goal.isCutScene = setup.GoalCutScene;
             var closing = CutScene(goalObj, "TimeLine", 2f, GoalSpot(i));
             goal.TimeLine = closing.TimeLine;
             goal.Director = closing.Director;

@@ -36,7 +36,7 @@ public class MissionFlowTests
     [Fact]
     public void An_unanswered_call_is_accepted_after_7_s()
     {
-        using var rig = LevelRig.Create([new MissionSpec { CutScene = false }]);
+        using var rig = LevelRig.Create([new MissionSetup { CutScene = false }]);
         rig.Level.timer = LevelRig.Frame;
         rig.Step(2);
         rig.Seconds(6.8f);
@@ -52,7 +52,7 @@ public class MissionFlowTests
     [MemberData(nameof(StartModes))]
     public void Accepting_takes_the_player_out_of_his_ride_into_the_mission_car_then_cut_scene_briefing_countdown_and_clock(string start)
     {
-        using var rig = LevelRig.Create([new MissionSpec { Plane = true, CutSceneSeconds = 3f, OffCountTimer = 2, TimeLimit = 60 }]);
+        using var rig = LevelRig.Create([new MissionSetup { Plane = true, CutSceneSeconds = 3f, OffCountTimer = 2, TimeLimit = 60 }]);
         var car = rig.Pool[0];
         rig.Missions.SomeDefultCars = [car]; // the car he may already be driving is the one drawn
         switch (start)
@@ -116,7 +116,7 @@ public class MissionFlowTests
     [Fact]
     public void Running_out_of_time_loses_the_mission_and_the_same_mission_is_offered_next()
     {
-        using var rig = LevelRig.Create([new MissionSpec { CutScene = false, TimeLimit = 3 }, new MissionSpec()]);
+        using var rig = LevelRig.Create([new MissionSetup { CutScene = false, TimeLimit = 3 }, new MissionSetup()]);
         rig.CallAndAccept();
         Assert.True(rig.Clock.IsRunning);
         rig.Seconds(2.8f);
@@ -140,7 +140,7 @@ public class MissionFlowTests
     [Fact]
     public void The_goal_passes_a_mission_once_however_often_it_is_entered()
     {
-        using var rig = LevelRig.Create([new MissionSpec { CutScene = false }, new MissionSpec { CutScene = false }]);
+        using var rig = LevelRig.Create([new MissionSetup { CutScene = false }, new MissionSetup { CutScene = false }]);
         rig.CallAndAccept();
         Assert.True(rig.Clock.IsRunning);
 
@@ -172,7 +172,7 @@ public class MissionFlowTests
     [Fact]
     public void The_goal_ignores_the_player_when_no_mission_runs()
     {
-        using var rig = LevelRig.Create([new MissionSpec { CutScene = false }]);
+        using var rig = LevelRig.Create([new MissionSetup { CutScene = false }]);
         rig.Mission[0].SceneObject.SetActive(true); // shown, but never accepted
         rig.EnterGoal(0);
         rig.Seconds(3f);
@@ -184,7 +184,7 @@ public class MissionFlowTests
     [Fact]
     public void A_mission_that_puts_the_player_on_foot_parks_a_ready_car_at_its_placement()
     {
-        using var rig = LevelRig.Create([new MissionSpec { Mega = false, Plane = true, CutScene = false }]);
+        using var rig = LevelRig.Create([new MissionSetup { Mega = false, Plane = true, CutScene = false }]);
         rig.CallAndAccept();
         var car = rig.Missions.selectedObject!;
         Assert.True(car.ActiveSelf);
@@ -198,7 +198,7 @@ public class MissionFlowTests
     [Fact]
     public void A_restarted_opening_types_a_second_run_of_the_briefing()
     {
-        using var rig = LevelRig.Create([new MissionSpec { CutSceneSeconds = 8f }]);
+        using var rig = LevelRig.Create([new MissionSetup { CutSceneSeconds = 8f }]);
         rig.CallAndAccept();
         var mission = rig.Mission[0];
         rig.Seconds(0.3f);

@@ -34,7 +34,7 @@ public class RouteTests
     [Fact]
     public void The_route_from_the_player_to_the_mission_goal_follows_the_streets_and_keeps_to_the_last_good_line_off_them()
     {
-        using var rig = LevelRig.Create([new MissionSpec { CutScene = false }]);
+        using var rig = LevelRig.Create([new MissionSetup { CutScene = false }]);
         rig.CallAndAccept();
         rig.Seconds(0.2f);
         Assert.Equal(PlayerStatus.CarDriving, rig.Hub.TpsStatus);
@@ -63,7 +63,7 @@ public class RouteTests
     [Fact]
     public void The_route_is_recomputed_every_third_frame_and_collapses_when_the_mission_ends()
     {
-        using var rig = LevelRig.Create([new MissionSpec { CutScene = false }]);
+        using var rig = LevelRig.Create([new MissionSetup { CutScene = false }]);
         var route = rig.Route;
         route.followFocus = null;
         route.Node.Position = new Vector3(-100f, 0f, 20f);

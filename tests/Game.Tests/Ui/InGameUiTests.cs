@@ -128,6 +128,32 @@ public class InGameUiTests : IDisposable
     }
 
     [Fact]
+    public void A_cut_scene_can_be_paused_and_stays_a_cut_scene_after_the_resume()
+    {
+        Ui.HideGamePlay(); // a cut-scene starts
+        GameVolume.Restore();
+        _w.Host.Step();
+        _w.Host.Tap(Key.Escape);
+        Assert.True(_rig.Pause.ActiveSelf);
+        Assert.Equal(0f, GameTime.TimeScale);
+        _w.Host.Step();
+        _w.Host.Tap(Key.Escape);
+        Assert.False(_rig.Pause.ActiveSelf);
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Equal("", _rig.Controls()); // still the cut-scene's
+        Assert.True(_rig.Hub.IsRewardedPanelOff);
+        Assert.Equal(1f, AudioListener.Volume);
+
+        // The cut-scene ends while paused: the play comes back with the resume.
+        Ui.ShowPause();
+        Ui.ShowGamePlay();
+        Assert.Equal("", _rig.Controls());
+        Ui.Resume();
+        Assert.Equal("Tps", _rig.Controls());
+        Assert.False(_rig.Hub.IsRewardedPanelOff);
+    }
+
+    [Fact]
     public void Escape_in_the_pause_settings_closes_the_settings_only()
     {
         Ui.ShowPause();

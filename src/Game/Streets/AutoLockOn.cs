@@ -1,0 +1,64 @@
+using Kits.Character;
+
+namespace Game.Streets;
+
+/// <summary>The on-foot melee lock: locks on while attacking or aiming, without a key.</summary>
+public class vMaleeAutoLockOn : LockOnBehaviour
+{
+    protected ShooterMeleeInput? shooterMelee;
+
+    protected override void Start()
+    {
+        base.Start();
+        shooterMelee = tpInput as ShooterMeleeInput;
+    }
+
+    protected override void LockOnInput()
+    {
+        var input = tpInput;
+        var cam = input?.tpCamera;
+        var cc = input?.cc;
+        if (input == null || cam == null || cc == null) return;
+        bool aiming = shooterMelee?.isAiming ?? false;
+        isLockingOn = input.isAttacking || aiming;
+        RotateCam = aiming;
+        if (isLockingOn)
+        {
+            if (!cc.customAction) LockOn(true);
+            else if (cam.lockTarget == null)
+            {
+                isLockingOn = false;
+                LockOn(false);
+            }
+        }
+        else LockOn(false);
+        if (strafeWhileLockOn && cc.locomotionType != LocomotionType.OnlyStrafe)
+            cc.lockInStrafe = strafeWhileLockOn && isLockingOn && cam.lockTarget != null;
+    }
+}
+
+/// <summary>The on-foot shooter lock: locks on while aiming; strafes while aiming with the aim control.</summary>
+public class vShooterAutoLockOn : ShooterLockOn
+{
+    protected override void LockOnInput()
+    {
+        var input = tpInput;
+        var cam = input?.tpCamera;
+        var cc = input?.cc;
+        if (input == null || cam == null || cc == null) return;
+        var shooter = shooterInput;
+        isLockingOn = shooter?.isAiming ?? false;
+        if (isLockingOn)
+        {
+            if (!cc.customAction) LockOn(true);
+            else if (cam.lockTarget == null)
+            {
+                isLockingOn = false;
+                LockOn(false);
+            }
+        }
+        else LockOn(false);
+        if (strafeWhileLockOn && cc.locomotionType != LocomotionType.OnlyStrafe)
+            cc.lockInStrafe = (strafeWhileLockOn && isLockingOn && cam.lockTarget != null) || (shooter?.isAimingByInput ?? false);
+    }
+}

@@ -1,0 +1,254 @@
+using System.Numerics;
+using Engine.Audio;
+using Engine.Mathematics;
+using Engine.Navigation;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Time;
+using Engine.Ui;
+using Game.Gameplay;
+using Game.Streets;
+using Kits.Car;
+using Kits.Character;
+using Kits.Traffic;
+using World.City;
+using World.Layout;
+using World.Templates;
+
+namespace World.Scenes;
+
+/// <summary>
+/// Street life for a city: traffic cars on its lanes and people on its pavements round an anchor,
+/// knockable props and working water. The one call a scene builder needs.
+/// </summary>
+public static class CityStreets
+{
+    /// <summary>The traffic's models and paints, used in turn.</summary>
+    static readonly (CarModel Model, Color Paint)[] TrafficLooks =
+    [
+        (CarModel.FamilyCar, new Color(0.75f, 0.76f, 0.78f)),
+        (CarModel.Taxi, new Color(0.98f, 0.78f, 0.08f)),
+        (CarModel.FamilyCar, new Color(0.18f, 0.3f, 0.6f)),
+        (CarModel.Pickup, new Color(0.55f, 0.12f, 0.1f)),
+        (CarModel.FamilyCar, new Color(0.12f, 0.12f, 0.13f)),
+        (CarModel.SportsCar, new Color(0.1f, 0.45f, 0.3f)),
+        (CarModel.FamilyCar, new Color(0.85f, 0.82f, 0.72f)),
+        (CarModel.Pickup, new Color(0.3f, 0.34f, 0.38f)),
+    ];
+
+    static readonly HumanoidTemplates.Look[] PeopleLooks =
+    [
+        HumanoidTemplates.Pedestrian,
+        new(new Color(0.2f, 0.35f, 0.6f), new Color(0.15f, 0.15f, 0.18f), new Color(0.72f, 0.55f, 0.42f), new Color(0.72f, 0.55f, 0.42f), false),
+        new(new Color(0.85f, 0.75f, 0.2f), new Color(0.3f, 0.25f, 0.2f), new Color(0.9f, 0.74f, 0.62f), new Color(0.9f, 0.74f, 0.62f), false),
+        new(new Color(0.25f, 0.5f, 0.3f), new Color(0.35f, 0.33f, 0.3f), new Color(0.45f, 0.32f, 0.24f), new Color(0.45f, 0.32f, 0.24f), false),
+        new(new Color(0.6f, 0.6f, 0.62f), new Color(0.1f, 0.12f, 0.2f), new Color(0.86f, 0.68f, 0.55f), new Color(0.86f, 0.68f, 0.55f), false),
+    ];
+
+    /// <summary>Layers a traffic car feels ahead for: the player on foot and in vehicles, parked cars, ragdolls, props.</summary>
+    public static readonly int TrafficObstacleMask = Layers.Mask(Layers.Vehicle, Layers.Player, Layers.Ragdoll, Layers.Props);
+
+    /// <summary>
+    /// Populates <paramref name="city"/>'s streets round <paramref name="anchor"/> (the hub's
+    /// traffic spawn point, which follows the live camera).
+    /// </summary>
+    public static StreetsPopulation Populate(Engine.Scene.Scene scene, CityScene city, Node? anchor, int cars = 40, int pedestrians = 30, int seed = 1)
+    {
+        var plan = city.Plan;
+        var graphs = city.Graphs;
+        var setup = new StreetsSetup
+        {
+            Lanes = graphs.Lanes,
+            LaneMask = NavAreas.MaskOf(CityAreas.Lane),
+            JunctionMask = NavAreas.MaskOf(CityAreas.Junction),
+            Sidewalks = graphs.Sidewalks,
+            WalkMask = CityAreas.PedestrianMask,
+            CrossingMask = NavAreas.MaskOf(CityAreas.Crossing),
+            Anchor = anchor,
+            TrafficTemplates = cars > 0 ? TrafficTemplates() : [],
+            TrafficCount = cars,
+            TrafficObstacleMask = TrafficObstacleMask,
+            ConfigureLanes = network =>
+            {
+                foreach (var lane in graphs.LaneRefs)
+                {
+                    float kmh = SpeedLimit(plan.Roads[lane.Road].Kind);
+                    network.SetSpeedLimit(lane.StartNode, kmh / 3.6f);
+                    network.SetSpeedLimit(lane.MidNode, kmh / 3.6f);
+                }
+            },
+            PedestrianTemplates = pedestrians > 0 ? PedestrianTemplates() : [],
+            PedestrianCount = pedestrians,
+            Props = city.Props,
+            Water = city.Water,
+            Seed = seed,
+        };
+        return Streets.Populate(scene, setup);
+    }
+
+    /// <summary>Speed limit of a road by its kind, km/h.</summary>
+    public static float SpeedLimit(RoadKind kind) => kind switch
+    {
+        RoadKind.Ring => 70f,
+        RoadKind.Avenue => 60f,
+        RoadKind.Connector => 50f,
+        RoadKind.Street => 45f,
+        _ => 30f,
+    };
+
+    /// <summary>Traffic cars: drivable cars with their traffic body set, the traffic parts, tagged "TrafficCar" on the traffic layer.</summary>
+    public static SceneObject[] TrafficTemplates()
+    {
+        var list = new SceneObject[TrafficLooks.Length];
+        for (int i = 0; i < list.Length; i++)
+        {
+            var (model, paint) = TrafficLooks[i];
+            var root = VehicleTemplates.CreateCar(model, paint, traffic: true, name: "Traffic " + VehicleTemplates.DisplayName(model));
+            root.Tag = Tags.TrafficCar;
+            OnLayer(root, Layers.Traffic);
+            var box = root.FindChild(VehicleNodes.TrafficCarCol)?.GetComponent<BoxCollider>();
+            var size = box?.Size ?? new Vector3(1.8f, 1f, 4.3f);
+            var ai = TrafficCars.Equip(root, [], size.Z * 0.5f, size.X * 0.5f, VehicleTemplates.RestHeight(root));
+            ai.obstacleMask = TrafficObstacleMask;
+            var horn = root.GetComponent<AudioSource>() ?? root.AddComponent<AudioSource>();
+            horn.PlayOnAwake = false;
+            horn.SpatialBlend = 1f;
+            root.GetComponent<SimpleCar>()!.horn = horn;
+            list[i] = root;
+        }
+        return list;
+    }
+
+    /// <summary>Walking people with their ragdolls, in a few looks.</summary>
+    public static SceneObject[] PedestrianTemplates()
+    {
+        var list = new SceneObject[PeopleLooks.Length];
+        for (int i = 0; i < list.Length; i++)
+        {
+            var look = PeopleLooks[i];
+            var ragdoll = HumanoidTemplates.CreateRagdoll("Pedestrian Ragdoll " + i, look);
+            var root = HumanoidTemplates.CreateFigure("Pedestrian " + i, look);
+            OnLayer(root, Layers.Pedestrian);
+            Streets.EquipPedestrian(root, ragdoll, Layers.Pedestrian, HitClip);
+            list[i] = root;
+        }
+        return list;
+    }
+
+    static AudioClip? _hit;
+    static AudioClip HitClip => _hit ??= ClipSynth.ButtonClick(11);
+
+    static void OnLayer(SceneObject o, int layer)
+    {
+        if (o.GetComponent<Collider>() is { IsTrigger: true } && o.Layer == Layers.Trigger) return; // handle volumes keep theirs
+        o.Layer = layer;
+        foreach (var c in o.Node.Children) OnLayer(c.Owner, layer);
+    }
+}
+
+/// <summary>
+/// "StreetsTest": "GamePlay" with its streets populated, seen from above a street near the
+/// player's start so the traffic and the people walking are in view.
+/// "StreetsDrift": the same city with the player in a sports car on the airfield apron, drifting
+/// round in circles under an autopilot, with the drift gauge, points and coins on screen.
+/// </summary>
+public static class StreetsTestScene
+{
+    public const string Name = "StreetsTest";
+    public const string DriftName = "StreetsDrift";
+
+    public static SceneDefinition Definition => new(Name, scene => Build(scene, drift: false));
+    public static SceneDefinition DriftDefinition => new(DriftName, scene => Build(scene, drift: true));
+
+    public static void Build(Engine.Scene.Scene scene, bool drift)
+    {
+        var world = GamePlayScene.Build(scene, GamePlayScene.Seed);
+        var hub = world.Hub;
+        var streets = CityStreets.Populate(scene, world.City, hub.TrafficSpawn);
+        Streets.AddWaterCheck(world.TpsCamera.SceneObject, Layers.WaterMask);
+        if (!drift)
+        {
+            var cam = world.TpsCamera.SceneObject;
+            cam.GetComponent<ThirdPersonCamera>()!.Enabled = false;
+            var view = cam.AddComponent<StreetView>();
+            view.Network = streets.Network;
+            view.Around = world.Player.Node.Position;
+            return;
+        }
+
+        var apron = world.Plan.Airfield.Apron;
+        var at = Plan2D.At(apron.Center);
+        var car = GamePlayScene.Place(scene, VehicleTemplates.CreateCar(CarModel.SportsCar, new Color(0.9f, 0.12f, 0.1f), name: "Drift Car"), at, apron.Heading);
+        var canvas = UiBuild.Canvas(scene, "DriftHud", 5);
+        var display = DriftHud.Build(canvas.SceneObject);
+        var physics = car.AddComponent<DriftPhysics>();
+        physics.driftCanvasManager = display; // before it wakes: its start-up shows the display
+        var pilot = car.AddComponent<DriftAutopilot>();
+        pilot.Hub = hub;
+    }
+}
+
+/// <summary>Holds the camera above a lane near a point, looking along it at the traffic.</summary>
+public sealed class StreetView : Behaviour
+{
+    public LaneNetwork? Network;
+    public Vector3 Around;
+    Vector3 _eye, _target;
+    bool _placed;
+
+    protected override void LateUpdate()
+    {
+        if (!_placed && Network != null && Network.NearestLane(Around, 200f, out int from, out int to, out _, out _))
+        {
+            var a = Network.Position(from);
+            var b = Network.Position(to);
+            var dir = b - a;
+            dir.Y = 0f;
+            dir = dir.LengthSquared() > 1e-4f ? Vector3.Normalize(dir) : Vector3.UnitZ;
+            var side = new Vector3(dir.Z, 0f, -dir.X);
+            _eye = a - dir * 6f + side * 7f + Vector3.UnitY * 7f;
+            _target = a + dir * 45f + Vector3.UnitY;
+            _placed = true;
+        }
+        if (!_placed) return;
+        Node.Position = _eye;
+        Node.LookAt(_target);
+    }
+}
+
+/// <summary>
+/// Gets into its car through the hub, then drives it: a run-up, then circles on full lock with the
+/// hand brake dabbed and the drift asked for, letting go now and then to bank the points.
+/// </summary>
+public sealed class DriftAutopilot : Behaviour
+{
+    public GameManager? Hub;
+    float _t;
+    bool _boarded;
+
+    protected override void Update()
+    {
+        var hub = Hub;
+        if (hub == null) return;
+        if (!_boarded)
+        {
+            hub.CurrentCar = SceneObject;
+            hub.GetInVehicle();
+            _boarded = true;
+            return;
+        }
+        var car = GetComponent<CarController>();
+        var drift = GetComponent<DriftPhysics>();
+        if (car == null || drift == null || !car.Enabled) return;
+        _t += GameTime.DeltaTime;
+        car.externalController = true;
+        float cycle = _t % 14f;
+        bool sliding = _t > 1.6f && cycle < 11f;
+        car.throttleInput = 1f;
+        car.brakeInput = 0f;
+        car.steerInput = sliding ? 1f : 0.15f;
+        car.handbrakeInput = sliding && (cycle % 1.2f) < 0.35f ? 1f : 0f;
+        drift.UpdateDriftStatus(sliding);
+    }
+}
