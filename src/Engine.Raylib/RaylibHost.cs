@@ -197,7 +197,7 @@ public sealed class RaylibHost : IDisposable
             previous = now;
             if (firstFrame) delta = 1.0 / 60.0;
 
-            if (_loop.IsPaused)
+            if (_pausedByWindow)
             {
                 // Keep the last picture on screen at a low rate; the game does not advance.
                 BeginDrawing();
@@ -278,11 +278,25 @@ public sealed class RaylibHost : IDisposable
         if (focused) _hadFocus = true;
         // Without a window manager the window may never be focused; only a loss of focus counts.
         bool inactive = IsWindowMinimized() || (_hadFocus && !focused);
-        if (inactive == _loop.IsPaused) return;
-        if (inactive) _loop.Input.ReleaseAll();
-        _loop.SetPaused(inactive);
+        if (inactive == _pausedByWindow) return;
+        _pausedByWindow = inactive;
+        // The loop may already be paused by something else (a full-screen advertisement runs its own
+        // frames while the game is held): the window resumes only a pause it made itself.
+        if (inactive)
+        {
+            _loop.Input.ReleaseAll();
+            _windowPausedLoop = !_loop.IsPaused;
+            if (_windowPausedLoop) _loop.SetPaused(true);
+        }
+        else if (_windowPausedLoop)
+        {
+            _windowPausedLoop = false;
+            _loop.SetPaused(false);
+        }
         Log.Info(inactive ? "Window inactive: game paused." : "Window active again: game resumed.");
     }
+
+    bool _pausedByWindow, _windowPausedLoop;
 
     static void UpdateScreenSize()
     {

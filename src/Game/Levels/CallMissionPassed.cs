@@ -3,6 +3,7 @@ using Engine.Physics;
 using Engine.Scene;
 using Engine.Time;
 using Engine.Ui;
+using Game.Cameras;
 using Game.Gameplay;
 using Game.Ui;
 using Kits.Timeline;
@@ -22,7 +23,7 @@ public class CallMissionPassed : Behaviour
     public SceneObject? TimeLine;
     public TimelinePlayer? Director;
     /// <summary>Aims the closing cut-scene's camera at the player (required).</summary>
-    public ILookAtTarget? lookAtCar;
+    public LookAtTargetSetter? lookAtCar;
 
     bool _passing;
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine.Diagnostics;
 using Engine.Mathematics;
 using Engine.Scene;
@@ -165,23 +164,8 @@ public class MissionManger : Behaviour, IMissionMangerUi
         }
         if (gm.TpsStatus == PlayerStatus.BikeDriving) gm.GetoutBike();
         if (gm.TpsStatus == PlayerStatus.Boatmode) gm.GetOutBoat();
-        if (gm.TpsStatus == PlayerStatus.Heli) CallRideExit(gm, "GetOutHeli");
-        if (gm.TpsStatus == PlayerStatus.Trainmode) CallRideExit(gm, "GetoutTrain");
-        if (gm.TpsStatus == PlayerStatus.WheelMode) CallRideExit(gm, "LevaeWheel");
-    }
-
-    // The helicopter, train and wheel exits belong to the rides' part of the hub; they are looked up
-    // by name so a mission can end those rides whichever part is in the build.
-    static readonly Dictionary<string, MethodInfo?> RideExits = new(StringComparer.Ordinal);
-
-    static void CallRideExit(GameManager gm, string name)
-    {
-        if (!RideExits.TryGetValue(name, out var method))
-        {
-            method = typeof(GameManager).GetMethod(name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
-            RideExits[name] = method;
-        }
-        if (method != null) method.Invoke(gm, null);
-        else gm.ForcedCrashCategory();
+        if (gm.TpsStatus == PlayerStatus.Heli) gm.GetOutHeli();
+        if (gm.TpsStatus == PlayerStatus.Trainmode) gm.GetoutTrain();
+        if (gm.TpsStatus == PlayerStatus.WheelMode) gm.LevaeWheel();
     }
 }

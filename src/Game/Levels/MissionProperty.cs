@@ -3,6 +3,7 @@ using Engine.Audio;
 using Engine.Scene;
 using Engine.Time;
 using Engine.Ui;
+using Game.Cameras;
 using Game.Gameplay;
 using Game.Ui;
 using Kits.Timeline;
@@ -32,7 +33,7 @@ public class MissionProperty : Behaviour
     public float typingSpeed = 0.05f;
     public AudioSource? typingSound;
     /// <summary>Aims the cut-scene camera at the mission car (optional).</summary>
-    public ILookAtTarget? lookAtCar;
+    public LookAtTargetSetter? lookAtCar;
     bool isTyping;
     public bool isCutScene;
     /// <summary>The cut-scene object, active while it plays.</summary>

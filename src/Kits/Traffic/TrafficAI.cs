@@ -471,6 +471,7 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
         {
             _senseCounter = 0;
             _senseGap = float.MaxValue;
+            SensedObstacle = null;
             float reach = halfLength + MathF.Max(8f, _speed * _speed / (2f * comfortableDeceleration) + _speed * 1.5f + 4f);
             var origin = _worldPos + Vector3.UnitY * (rideHeight + 0.3f);
             const float radius = 0.75f;
@@ -479,6 +480,7 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
                 && Project(hit.Point, out _, out float lateral, out _) && lateral < halfWidth + 0.6f)
             {
                 _senseGap = hit.Distance + radius - halfLength;
+                SensedObstacle = hit.Collider.AttachedRigidBody?.SceneObject ?? hit.Collider.SceneObject;
                 _senseSpeed = hit.RigidBody != null && !hit.RigidBody.IsKinematic ? MathF.Max(0f, Vector3.Dot(hit.RigidBody.Velocity, _heading)) : 0f;
             }
         }
@@ -735,6 +737,9 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
     }
 
     static float SegmentLength(LaneNetwork net, int a, int b) => Vector3.Distance(net.Position(a), net.Position(b));
+
+    /// <summary>What the cast ahead last found in the way (not traffic); null when the way is clear.</summary>
+    public SceneObject? SensedObstacle { get; private set; }
 
     /// <summary>True while it waits behind something that is not traffic (the player, a fallen prop).</summary>
     public bool IsBlockedByOther => _blockedByOther;

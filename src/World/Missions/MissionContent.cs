@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Engine.Animation;
 using Engine.Audio;
 using Engine.Input;
 using Engine.Mathematics;
@@ -7,6 +8,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Ui;
+using Game.Cameras;
 using Game.Levels;
 using Game.Progress;
 using Kits.Timeline;
@@ -183,7 +185,7 @@ public static class MissionContent
     }
 
     /// <summary>A cut-scene object: its camera, which aims at <paramref name="aimAt"/> until told otherwise, flies through keys in <paramref name="frame"/>'s frame.</summary>
-    static (SceneObject TimeLine, TimelinePlayer Director, LookAtAim Aim) CutScene(SceneObject parent, string name, Node frame, float seconds,
+    static (SceneObject TimeLine, TimelinePlayer Director, LookAtTargetSetter Aim) CutScene(SceneObject parent, string name, Node frame, float seconds,
         Vector3[] keys, Node aimAt)
     {
         var tl = Child(parent, name);
@@ -192,9 +194,10 @@ public static class MissionContent
         var cam = GamePlayScene.Lens(camObj.AddComponent<Camera>());
         cam.FieldOfView = 55f;
         cam.Depth = 10f;
-        var aim = camObj.AddComponent<LookAtAim>();
-        aim.target = aimAt;
-        aim.offset = new Vector3(0f, 1.2f, 0f);
+        var look = camObj.AddComponent<LookAtConstraint>();
+        look.AddSource(aimAt);
+        var aim = camObj.AddComponent<LookAtTargetSetter>();
+        aim.lookAtConstraint = look;
         var director = tl.AddComponent<TimelinePlayer>();
         var asset = new TimelineAsset(parent.Name + " " + name);
         var track = asset.AddTransform(camObj.Node, "Camera");

@@ -246,13 +246,13 @@ public static partial class MenuSceneBuilder
         var c = card.SceneObject;
         ps.NameText = UiStyle.Label(c, "VehicleName", "", UiAnchor.Top, new Vector2(0f, -50f), new Vector2(900f, 80f), 56f, UiStyle.TextColor);
         ps.NameText.Bold = true;
-        var priceTag = UiStyle.Tile(c, "PriceTag", new Color(1f, 1f, 1f, 0.08f), UiAnchor.Center, new Vector2(-300f, -45f), new Vector2(360f, 84f), 40f);
+        var priceTag = UiStyle.Tile(c, "PriceTag", new Color(1f, 1f, 1f, 0.08f), UiAnchor.Center, new Vector2(-250f, -45f), new Vector2(320f, 84f), 40f);
         var coin = UiBuild.Image(priceTag.SceneObject, "CoinIcon", UiStyle.Accent);
         coin.Shape = ImageShape.Ellipse;
         coin.Place(UiAnchor.Left, new Vector2(44f, 0f), new Vector2(48f, 48f));
-        ps.PriceText = UiStyle.Label(priceTag.SceneObject, "Price", "0", UiAnchor.Right, new Vector2(-30f, 0f), new Vector2(240f, 70f), 44f, UiStyle.Accent, TextAlign.MiddleRight);
+        ps.PriceText = UiStyle.Label(priceTag.SceneObject, "Price", "0", UiAnchor.Right, new Vector2(-30f, 0f), new Vector2(200f, 70f), 44f, UiStyle.Accent, TextAlign.MiddleRight);
         ps.PriceText.RectNode!.Pivot = new Vector2(1f, 0.5f);
-        ps.lockSprite = UiStyle.LockIcon(c, "Lock", UiAnchor.TopLeft, new Vector2(70f, -70f), 90f);
+        ps.lockSprite = UiStyle.LockIcon(c, "Lock", UiAnchor.Left, new Vector2(40f, -45f), 80f);
 
         var play = UiStyle.Button(c, "PlayButton", "PLAY ▶", ps.Ps_PlayEvent, UiAnchor.Center, new Vector2(260f, -45f), new Vector2(420f, 100f), UiStyle.Go, Key.Enter, 48f);
         var buy = UiStyle.Button(c, "BuyButton", "BUY", ps.UnlockSelectedDog, UiAnchor.Center, new Vector2(140f, -45f), new Vector2(240f, 100f), UiStyle.Go, Key.Enter, 44f);
@@ -472,7 +472,7 @@ public static partial class MenuSceneBuilder
 public sealed class StageCamera : Behaviour
 {
     public static readonly Vector3 MenuPosition = new(-1.9f, 1.9f, -6.2f), MenuTarget = new(-1.05f, 0.8f, 0f);
-    public static readonly Vector3 CentrePosition = new(0.3f, 1.8f, -6.4f), CentreTarget = new(0f, 0.9f, 0f);
+    public static readonly Vector3 CentrePosition = new(0.4f, 1.7f, -5.6f), CentreTarget = new(0f, 0.25f, 0f);
 
     public SceneObject? MenuCanvas;
     public float Speed = 3f;

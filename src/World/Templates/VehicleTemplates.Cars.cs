@@ -279,6 +279,8 @@ public static partial class VehicleTemplates
         swap.EngeinSound = StandardClips.EngineHum;
         root.AddComponent<AudioSource>().Clip = StandardClips.EngineHum;
         swap.ChangeToTrafficAi();
+        // In traffic the driver carries the car along its lane; taking it frees the body.
+        root.GetComponent<RigidBody>()!.IsKinematic = true;
     }
 
     /// <summary>A traffic car's four wheels (front left, front right, rear left, rear right), for its traffic driver to turn.</summary>

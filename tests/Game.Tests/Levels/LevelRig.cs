@@ -9,6 +9,8 @@ using Engine.Scene;
 using Engine.Storage;
 using Engine.Time;
 using Engine.Ui;
+using Engine.Animation;
+using Game.Cameras;
 using Game.Gameplay;
 using Game.Levels;
 using Game.Progress;
@@ -285,12 +287,15 @@ internal sealed class LevelRig : IDisposable
         return car;
     }
 
-    static (SceneObject TimeLine, TimelinePlayer Director, LookAtAim Aim) CutScene(SceneObject parent, string name, float seconds, Vector3 around)
+    static (SceneObject TimeLine, TimelinePlayer Director, LookAtTargetSetter Aim) CutScene(SceneObject parent, string name, float seconds, Vector3 around)
     {
         var tl = Child(parent, name, false);
         var cam = Child(tl, "CutSceneCamera");
         cam.AddComponent<Camera>().Depth = 5f;
-        var aim = cam.AddComponent<LookAtAim>();
+        var look = cam.AddComponent<LookAtConstraint>();
+        look.AddSource(parent.Node);
+        var aim = cam.AddComponent<LookAtTargetSetter>();
+        aim.lookAtConstraint = look;
         var director = tl.AddComponent<TimelinePlayer>();
         var asset = new TimelineAsset(name);
         asset.AddTransform(cam.Node, "Camera")

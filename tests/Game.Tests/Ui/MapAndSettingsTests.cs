@@ -97,6 +97,23 @@ public class MapTests : IDisposable
         Assert.Equal(0, _view.RoutePiecesDrawn);
     }
 
+    [Fact]
+    public void Following_a_moving_player_allocates_nothing_once_the_shapes_exist()
+    {
+        _controller.playerTransform = _player.Node;
+        _markers.SetRoute([Vector3.Zero, new Vector3(0f, 0f, 150f), new Vector3(150f, 0f, 150f)]);
+        _markers.SetGoal(new Vector3(150f, 0f, 150f));
+        for (int i = 0; i < 60; i++) { _player.Node.Position = new Vector3(i * 2f, 0f, i); _w.Host.Step(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+        {
+            _player.Node.Position = new Vector3(i * 2f, 0f, i);
+            _player.Node.LocalRotation = Engine.Mathematics.MathX.Euler(0f, i * 3f, 0f);
+            _w.Host.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(-10f, 0f, 10f, 0f, true, -5f, 5f)]     // crosses the box: cut at both sides
     [InlineData(-10f, 8f, 10f, 8f, false, 0f, 0f)]     // passes above it
