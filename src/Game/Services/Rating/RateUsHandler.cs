@@ -57,7 +57,7 @@ public class RateUsHandler : Behaviour
         PrefsManager.SetRateUs(1);
         RatingLinks.ShowGamePlay?.Invoke();
         Hand?.SetActive(false);
-        AudioListener.Volume = 1f;
+        Game.Ui.GameVolume.Restore(); // the player's own volume, never louder
         GameTime.TimeScale = 1f;
         RatingLinks.ShowGamePlay?.Invoke();
     }
@@ -73,7 +73,7 @@ public class RateUsHandler : Behaviour
     {
         HidePanel();
         Hand?.SetActive(false);
-        AudioListener.Volume = 1f;
+        Game.Ui.GameVolume.Restore(); // the player's own volume, never louder
         GameTime.TimeScale = 1f;
         RatingLinks.ShowGamePlay?.Invoke();
     }
@@ -140,7 +140,7 @@ public class ReviewHandling : Behaviour
         Hand?.SetActive(false);
         RatingLinks.ShowGamePlay?.Invoke();
         PrefsManager.SetRateUs(1);
-        AudioListener.Volume = 1f;
+        Game.Ui.GameVolume.Restore(); // the player's own volume, never louder
         GameTime.TimeScale = 1f;
     }
 
@@ -153,7 +153,7 @@ public class ReviewHandling : Behaviour
     {
         HidePanel();
         Hand?.SetActive(false);
-        AudioListener.Volume = 1f;
+        Game.Ui.GameVolume.Restore(); // the player's own volume, never louder
         GameTime.TimeScale = 1f;
         RatingLinks.ShowGamePlay?.Invoke();
     }

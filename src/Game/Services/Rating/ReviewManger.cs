@@ -73,7 +73,7 @@ public class rateUsManager : Behaviour
         if (!RatingLinks.MayPrompt() || rateUsObject == null || rateUsObject.IsDestroyed) return;
         rateUsObject.SetActive(true);
         Engine.Time.GameTime.TimeScale = PromptTimeScale;
-        Engine.Audio.AudioListener.Volume = 0f;
+        Game.Ui.GameVolume.Silence();
     }
 }
 
