@@ -11,10 +11,17 @@ namespace App;
 /// </summary>
 public sealed class DisplayBridge(RaylibHost host) : IDisplayOptions
 {
-    (int W, int H)? _asked;
+    (int W, int H, int FromW, int FromH)? _asked;
 
-    public int Width => _asked?.W ?? host.Window.Width;
-    public int Height => _asked?.H ?? host.Window.Height;
+    public int Width => Asked()?.W ?? host.Window.Width;
+    public int Height => Asked()?.H ?? host.Window.Height;
+
+    // The size asked for, until the window reports any change of its own.
+    (int W, int H, int FromW, int FromH)? Asked()
+    {
+        if (_asked is { } a && (host.Window.Width != a.FromW || host.Window.Height != a.FromH)) _asked = null;
+        return _asked;
+    }
     public bool Fullscreen => host.Window.Fullscreen;
     public bool VSync => host.Window.VSync;
 
@@ -36,8 +43,9 @@ public sealed class DisplayBridge(RaylibHost host) : IDisplayOptions
     {
         if (!WindowSettings.ValidSize(width, height)) return;
         if (host.Window.Fullscreen) host.ToggleFullscreen();
+        var before = host.Window;
         SetWindowSize(width, height);
-        _asked = (width, height);
+        _asked = (width, height, before.Width, before.Height);
     }
 
     public void SetFullscreen(bool on)

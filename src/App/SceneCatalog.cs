@@ -14,7 +14,8 @@ public static class SceneCatalog
     public static IReadOnlyList<SceneDefinition> BuildOrder { get; } =
         [..GameScenes.BuildOrder, GamePlayViews.Definition, ShowcaseScene.Definition, BikeTestScene.Definition,
          DriveTestScene.Definition, DriveTestScene.TourDefinition, CameraTestScene.Definition, TurntableTestScene.Definition,
-         StreetsTestScene.Definition, StreetsTestScene.DriftDefinition];
+         StreetsTestScene.Definition, StreetsTestScene.DriftDefinition,
+         RidesTestScene.Definition, RidesTestScene.BoatDefinition, RidesTestScene.TrainDefinition, RidesTestScene.WheelDefinition];
 
     public static SceneDefinition? Find(string name)
     {

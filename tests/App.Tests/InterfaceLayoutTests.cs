@@ -142,4 +142,29 @@ public sealed class InterfaceLayoutTests : IDisposable
         Assert.Equal("free", PrefsManager.GetGameMode());
         Assert.True(host.StepUntil(() => gamePlayLoads == 1, 300));
     }
+
+    [Fact]
+    public void The_vehicle_bought_in_the_showroom_is_the_one_the_real_game_gives_the_player()
+    {
+        Application.ScreenWidth = 1280;
+        Application.ScreenHeight = 720;
+        using var host = new HeadlessHost([.. GameScenes.BuildOrder]);
+        host.LoadScene(MenuSceneBuilder.Name);
+        host.Step(2);
+        var m = MenuSceneBuilder.Last!;
+        PrefsManager.SetCoinsValue(ShowroomModels.Prices[3]);
+        m.Menu.FreeMode(0);
+        m.Showroom.ShowPlayerNow(3);
+        m.Showroom.UnlockSelectedDog();
+        Assert.Equal(0, PrefsManager.GetCoinsValue());
+        m.Showroom.Ps_PlayEvent();
+        m.Levels.FreeMode();
+        Assert.True(host.StepUntil(() => host.Scene.Name == GamePlayScene.Name, 600));
+        var world = GamePlayScene.Last!;
+        Assert.True(world.Selectable[3].ActiveSelf);
+        Assert.Equal(1, world.Selectable.Count(v => v.ActiveSelf));
+        host.Step(5);
+        Assert.NotNull(UiManagerObject.instance);
+        Assert.True(world.Ui.Minimap.View!.RoadsDrawn > 0);
+    }
 }

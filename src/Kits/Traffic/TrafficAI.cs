@@ -7,6 +7,21 @@ using Kits.Car;
 
 namespace Kits.Traffic;
 
+/// <summary>What a driving traffic car is keeping its distance to.</summary>
+public enum TrafficHold
+{
+    /// <summary>Nothing: free road.</summary>
+    None,
+    /// <summary>A traffic car ahead on its path.</summary>
+    Traffic,
+    /// <summary>Something else in the street ahead: a pedestrian, a knocked car.</summary>
+    Obstacle,
+    /// <summary>Something the cast ahead found: the player, a parked car, a fallen prop.</summary>
+    Sensed,
+    /// <summary>The stop line of a junction it may not enter yet.</summary>
+    StopLine,
+}
+
 /// <summary>What a traffic car's driver is doing.</summary>
 public enum TrafficState
 {
@@ -321,6 +336,8 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
         // What is ahead: cars, people, things, and the stop line of a junction that is not ours yet.
         float gap = float.MaxValue, leadSpeed = 0f, trafficAlong = float.MaxValue;
         bool byOther = false;
+        Hold = TrafficHold.None;
+        HeldBy = null;
         Leaders(ref gap, ref leadSpeed, ref byOther, ref trafficAlong);
         if (FullRate && obstacleMask != 0) Sense(ref gap, ref leadSpeed, ref byOther);
         StopLine(net, trafficAlong, ref gap, ref leadSpeed);
@@ -374,7 +391,13 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
                 }
                 if (_system!.Request(this, c)) return;
                 float g = dist - stopLineOffset - halfLength;
-                if (g < gap) { gap = MathF.Max(g, 0f); leadSpeed = 0f; }
+                if (g < gap)
+                {
+                    gap = MathF.Max(g, 0f);
+                    leadSpeed = 0f;
+                    Hold = TrafficHold.StopLine;
+                    HeldBy = null;
+                }
                 return;
             }
             dist += SegmentLength(net, _route[k], _route[k + 1]);
@@ -422,6 +445,8 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
             gap = g;
             leadSpeed = MathF.Max(0f, v.X * dir.X + v.Z * dir.Z);
             byOther = !traffic;
+            Hold = traffic ? TrafficHold.Traffic : TrafficHold.Obstacle;
+            HeldBy = o;
         }
     }
 
@@ -489,6 +514,8 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
             gap = _senseGap;
             leadSpeed = _senseSpeed;
             byOther = true;
+            Hold = TrafficHold.Sensed;
+            HeldBy = null;
         }
     }
 
@@ -512,7 +539,7 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
         {
             float shift = side * swerveWidth;
             if (!RoadThere(net, shift, gap + halfLength * 2f + 8f)) continue;
-            if (!LaneClear(shift, -15f, gap + 30f, 60f)) continue;
+            if (!LaneClear(shift, -15f, gap + 30f, 110f)) continue;
             _lateralTarget = shift;
             _passLeft = gap + halfLength * 2f + 9f;
             _blockedTime = 0f;
@@ -637,10 +664,10 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
 
         // Pulling out or back in: slide sideways, turned a little into the move.
         float before = _lateral;
-        _lateral = MathX.MoveTowards(_lateral, _lateralTarget, dt * MathF.Max(_speed, 2f) * 0.22f);
+        _lateral = MathX.MoveTowards(_lateral, _lateralTarget, dt * (0.7f + 0.2f * _speed));
         float slide = (_lateral - before) / MathF.Max(dt, 1e-4f);
         var right = new Vector3(_heading.Z, 0f, -_heading.X);
-        var yaw = MathF.Atan2(slide, MathF.Max(_speed, 1f)) * (180f / MathF.PI);
+        var yaw = MathX.Clamp(MathF.Atan2(slide, MathF.Max(_speed, 2.5f)) * (180f / MathF.PI), -14f, 14f);
         var rot = _offsetRotation * MathX.LookRotation(_heading, Vector3.UnitY) * MathX.Euler(0f, yaw, 0f);
         var pos = _pathPoint + Vector3.UnitY * rideHeight + _offset + right * _lateral;
         _worldPos = pos - Vector3.UnitY * rideHeight;
@@ -737,6 +764,11 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
     }
 
     static float SegmentLength(LaneNetwork net, int a, int b) => Vector3.Distance(net.Position(a), net.Position(b));
+
+    /// <summary>What set the car's pace this step (the nearest thing it keeps its distance to).</summary>
+    public TrafficHold Hold { get; private set; }
+    /// <summary>The car or obstacle behind <see cref="Hold"/>, when it is one.</summary>
+    public IStreetObstacle? HeldBy { get; private set; }
 
     /// <summary>What the cast ahead last found in the way (not traffic); null when the way is clear.</summary>
     public SceneObject? SensedObstacle { get; private set; }

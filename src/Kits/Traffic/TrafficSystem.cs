@@ -18,6 +18,19 @@ public interface IStreetObstacle
     bool IsObstacleActive { get; }
 }
 
+/// <summary>Why a car stands at a junction's stop line.</summary>
+public enum JunctionWait
+{
+    /// <summary>It is not waiting (or may go now).</summary>
+    None,
+    /// <summary>A car crossing or merging with its way holds the junction.</summary>
+    Crossing,
+    /// <summary>A car that asked first, for a way that crosses its own, goes first.</summary>
+    Queue,
+    /// <summary>The lane it wants to turn into has no room.</summary>
+    ExitFull,
+}
+
 /// <summary>
 /// Marks the component that owns a traffic entity (a traffic car's driver, a pedestrian's walker):
 /// the object carrying it is the entity as a whole.
@@ -159,6 +172,25 @@ public sealed class TrafficSystem
             for (int i = j.Holders.Count - 1; i >= 0; i--) if (j.Holders[i].Car == car) j.Holders.RemoveAt(i);
             for (int i = j.Waiting.Count - 1; i >= 0; i--) if (j.Waiting[i].Car == car) j.Waiting.RemoveAt(i);
         }
+    }
+
+    /// <summary>Why a car waits at a junction (for the debug read-out).</summary>
+    public JunctionWait WaitReason(TrafficAI car)
+    {
+        var net = _network;
+        if (net == null) return JunctionWait.None;
+        foreach (var j in _junctions)
+            foreach (var w in j.Waiting)
+            {
+                if (w.Car != car) continue;
+                foreach (var h in j.Holders)
+                    if (net.Conflicts(h.Connector, w.Connector)) return JunctionWait.Crossing;
+                foreach (var e in j.Waiting)
+                    if (e.Serial < w.Serial && e.Car != car && net.Conflicts(e.Connector, w.Connector) && ExitHasRoom(e.Car, net.GetConnector(e.Connector)))
+                        return JunctionWait.Queue;
+                return ExitHasRoom(car, net.GetConnector(w.Connector)) ? JunctionWait.None : JunctionWait.ExitFull;
+            }
+        return JunctionWait.None;
     }
 
     /// <summary>How many cars hold a connector of the junction (tests and the debug read-out).</summary>

@@ -11,6 +11,8 @@ using Game.Levels;
 using Game.Streets;
 using Kits.Car;
 using Kits.Character;
+using Kits.Helicopter;
+using Kits.Train;
 using World.City;
 using World.Layout;
 using World.Missions;
@@ -136,6 +138,8 @@ public static class GamePlayScene
         bikeChase.TPSHeight = 1.8f;
         bikeChase.lookAtHeight = 0.9f;
         bikeRig.AddComponent<FollowCurrentVehicle>();
+        var heliRig = FollowRig(scene, "HeliCamera", 16f, 6f);
+        var trainRig = FollowRig(scene, "TrainCamera", 26f, 9f);
 
         // The interface, then the hub and the level manager that drive it.
         var ui = GamePlayUiBuilder.Build(scene, CityMapData.From(plan));
@@ -149,6 +153,8 @@ public static class GamePlayScene
         hub.TpsCamera = tpsObj.Node;
         hub.VehicleCamera = vehicleRig.Node;
         hub.BikeCam = bikeRig.Node;
+        hub.HeliCamera = heliRig.Node;
+        hub.TrainCamera = trainRig.Node;
         hub.hud = ui.Navigation;
         hub.MapCanvasController = ui.MapController;
         hub.MetterUiHandler = ui.Speedometer;
@@ -164,7 +170,13 @@ public static class GamePlayScene
 
         var wheel = FunFairWheel(scene, plan);
         var parked = ParkVehicles(scene, plan);
-        hub.Train = parked.GetValueOrDefault("Parked_Train");
+        if (parked.GetValueOrDefault("Parked_Train") is { } train)
+        {
+            var engine = train.FindChild(VehicleNodes.Engine)!;
+            hub.Train = engine; // the engine is what moves: the minimap follows it
+            trainRig.GetComponent<HelicopterCamera>()!.Target = engine.Node;
+        }
+        BindRideButtons(ui, hub);
 
         // The selectable vehicles wait, switched off, at the free-roam start; the level manager
         // switches on the stored choice.
@@ -435,7 +447,7 @@ public static class GamePlayScene
                 }
                 default:
                     vehicle = SceneObject.Instantiate(VehicleTemplates.CreateTrain(), scene, spot.Position, MathX.Euler(0f, spot.Heading, 0f));
-                    LayTrainOnRails(vehicle, plan.Rail, spot.Position, spot.Heading);
+                    PutTrainOnRails(vehicle, plan);
                     break;
             }
             parked[spot.Name] = vehicle;
@@ -443,71 +455,61 @@ public static class GamePlayScene
         return parked;
     }
 
-    /// <summary>Poses the engine at the stop and each carriage behind it along the track's centre line.</summary>
-    public static void LayTrainOnRails(SceneObject train, RailLoop rail, Vector3 front, float heading)
+    /// <summary>
+    /// Gives the train its track (the rail loop) and stands it at the station, centred on the stop,
+    /// its exit marker on the platform side.
+    /// </summary>
+    static void PutTrainOnRails(SceneObject train, CityPlan plan)
     {
-        var pts = rail.Points;
-        if (pts.Count < 2) return;
-        // The track point nearest the stop, and which way along the loop the train faces.
-        int n = pts.Count;
-        int nearest = 0;
-        float best = float.MaxValue;
-        for (int i = 0; i < n; i++)
+        var engine = train.FindChild(VehicleNodes.Engine)!;
+        var driver = engine.GetComponent<TrainManager>()!;
+        var cars = engine.GetComponent<TrainCarManager>()!;
+        if (plan.Rail.Points.Count < 2) return;
+        var track = new RailPath(plan.Rail.Points);
+        driver.Track = track;
+        driver.StationDistance = track.Wrap(track.Project(plan.Rail.StopPoint) + (cars.Offsets[^1] + VehicleTemplates.CarriageLength * 0.5f) * 0.5f);
+        driver.Distance = driver.StationDistance;
+        cars.Pose(teleport: true);
+        var platform = plan.Rail.Platform.Center;
+        var toPlatform = new Vector3(platform.X, 0f, platform.Y) - engine.Node.Position;
+        if (Vector3.Dot(toPlatform, engine.Node.Right) > 0f)
         {
-            float d = Vector3.DistanceSquared(pts[i], front);
-            if (d < best) { best = d; nearest = i; }
+            var exit = driver.Tpspos!;
+            var p = exit.LocalPosition;
+            exit.SetLocalPose(new Vector3(-p.X, p.Y, p.Z), MathX.Euler(0f, 90f, 0f));
         }
-        var fwd = new Vector3(MathF.Sin(heading * MathX.Deg2Rad), 0f, MathF.Cos(heading * MathX.Deg2Rad));
-        int step = Vector3.Dot(pts[(nearest + 1) % n] - pts[nearest], fwd) >= 0f ? -1 : 1; // walk backwards along the train
-        var cars = new List<SceneObject> { train.FindChild(VehicleNodes.Engine)! };
-        for (int i = 1; train.FindChild(VehicleNodes.Carriage(i)) is { } c; i++) cars.Add(c);
-
-        float frontOffset = VehicleTemplates.TrainCarOffset(0);
-        for (int k = 0; k < cars.Count; k++)
-        {
-            float back = VehicleTemplates.TrainCarOffset(k) - frontOffset;
-            var mid = Along(pts, nearest, front, step, back);
-            var ahead = Along(pts, nearest, front, step, back - 2f);
-            var behind = Along(pts, nearest, front, step, back + 2f);
-            var dir = ahead - behind;
-            dir.Y = 0f;
-            var rot = dir.LengthSquared() > 1e-6f ? MathX.LookRotation(Vector3.Normalize(dir), Vector3.UnitY) : MathX.Euler(0f, heading, 0f);
-            var body = cars[k].GetComponent<RigidBody>();
-            cars[k].Node.SetPositionAndRotation(new Vector3(mid.X, front.Y, mid.Z), rot);
-            if (body != null) { body.Position = cars[k].Node.Position; body.Rotation = rot; }
-        }
-    }
-
-    /// <summary>The point <paramref name="distance"/> metres from <paramref name="from"/> along the loop, walking by <paramref name="step"/>.</summary>
-    static Vector3 Along(List<Vector3> pts, int start, Vector3 from, int step, float distance)
-    {
-        int n = pts.Count;
-        if (distance <= 0f)
-        {
-            // A little ahead of the stop: walk the other way.
-            step = -step;
-            distance = -distance;
-        }
-        var at = from;
-        int i = start;
-        for (int guard = 0; guard < n * 2; guard++)
-        {
-            int next = ((i + step) % n + n) % n;
-            var target = pts[next];
-            float seg = Vector3.Distance(at, target);
-            if (seg >= distance) return at + (target - at) * (distance / MathF.Max(seg, 1e-6f));
-            distance -= seg;
-            at = target;
-            i = next;
-        }
-        return at;
     }
 
     static SceneObject FunFairWheel(Engine.Scene.Scene scene, CityPlan plan)
     {
         var fair = plan.FunFair;
         var template = VehicleTemplates.CreateFunFairWheel(fair.WheelDiameter, fair.Cabins, clearance: fair.WheelHub.Y - fair.WheelBase.Y - fair.WheelDiameter * 0.5f);
-        return SceneObject.Instantiate(template, scene, fair.WheelBase, MathX.Euler(0f, fair.WheelHeading, 0f));
+        var wheel = SceneObject.Instantiate(template, scene, fair.WheelBase, MathX.Euler(0f, fair.WheelHeading, 0f));
+        // The cabins stay level in the world, so the ride camera in the first looks out over the fair.
+        if (wheel.FindDeep(VehicleNodes.RideCamera) is { } cam) cam.Node.LocalRotation = MathX.Euler(12f, fair.WheelHeading, 0f);
+        return wheel;
+    }
+
+    /// <summary>The entry buttons of the rides that are not cars or motorbikes (those the interface binds itself).</summary>
+    static void BindRideButtons(GamePlayUi ui, GameManager hub)
+    {
+        ui.Entry.Boat.OnClick.AddListener(hub.GetInBoat);
+        ui.Entry.Train.OnClick.AddListener(hub.GetInTrain);
+        ui.Entry.Heli.OnClick.AddListener(hub.GetInHeli);
+        ui.Entry.Wheel.OnClick.AddListener(hub.SitOnwheel);
+    }
+
+    /// <summary>A camera that follows a ride from behind and above (the helicopter's, the train's).</summary>
+    static SceneObject FollowRig(Engine.Scene.Scene scene, string name, float distance, float height)
+    {
+        var rig = scene.CreateObject(name);
+        rig.Tag = Camera.MainCameraTag;
+        Lens(rig.AddComponent<Camera>());
+        var follow = rig.AddComponent<HelicopterCamera>();
+        follow.Distance = distance;
+        follow.Height = height;
+        rig.SetActive(false);
+        return rig;
     }
 }
 

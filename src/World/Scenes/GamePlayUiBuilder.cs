@@ -341,7 +341,8 @@ public static class GamePlayUiBuilder
 
     static void Hints(SceneObject panel, string text)
     {
-        var chip = UiStyle.Tile(panel, "KeyHints", new Color(0f, 0f, 0f, 0.45f), UiAnchor.Bottom, new Vector2(0f, 30f), new Vector2(1100f, 60f), 30f);
+        // Above the bottom banner's place.
+        var chip = UiStyle.Tile(panel, "KeyHints", new Color(0f, 0f, 0f, 0.45f), UiAnchor.Bottom, new Vector2(0f, 92f), new Vector2(1000f, 56f), 28f);
         chip.RectNode!.Pivot = new Vector2(0.5f, 0f);
         chip.RaycastTarget = false;
         UiStyle.Label(chip.SceneObject, "Text", text, 30f, UiStyle.SoftText).RectNode!.Stretch();
@@ -399,7 +400,7 @@ public static class GamePlayUiBuilder
             Pad("Wheelie", "W", UiAnchor.BottomRight, new Vector2(-330f, 320f)),
         };
         var meter = UiBuild.Image(panel, "Speedometer", new Color(0f, 0f, 0f, 0.5f), 18f);
-        meter.Place(UiAnchor.Bottom, new Vector2(0f, 120f), new Vector2(480f, 140f));
+        meter.Place(UiAnchor.Bottom, new Vector2(0f, 200f), new Vector2(480f, 140f));
         meter.RaycastTarget = false;
         meterHandler = meter.SceneObject.AddComponent<MetterUiHandler>();
         var kmh = UiStyle.Label(meter.SceneObject, "KMH", "000", UiAnchor.Left, new Vector2(30f, 10f), new Vector2(200f, 90f), 72f, UiStyle.TextColor, TextAlign.MiddleLeft);

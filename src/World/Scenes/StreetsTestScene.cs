@@ -148,8 +148,8 @@ public static class CityStreets
 }
 
 /// <summary>
-/// "StreetsTest": "GamePlay" with its streets populated, seen from above a street near the
-/// player's start so the traffic and the people walking are in view.
+/// "StreetsTest": "GamePlay" with its street life, seen from above a street near the player's
+/// start so the traffic and the people walking are in view.
 /// "StreetsDrift": the same city with the player in a sports car on the airfield apron, drifting
 /// round in circles under an autopilot, with the drift gauge, points and coins on screen.
 /// </summary>
@@ -163,10 +163,10 @@ public static class StreetsTestScene
 
     public static void Build(Engine.Scene.Scene scene, bool drift)
     {
+        // "GamePlay" brings its street life with it (traffic, people, props, water).
         var world = GamePlayScene.Build(scene, GamePlayScene.Seed);
         var hub = world.Hub;
-        var streets = CityStreets.Populate(scene, world.City, hub.TrafficSpawn);
-        Streets.AddWaterCheck(world.TpsCamera.SceneObject, Layers.WaterMask);
+        var streets = world.Streets ?? CityStreets.Populate(scene, world.City, hub.TrafficSpawn);
         if (!drift)
         {
             var cam = world.TpsCamera.SceneObject;

@@ -5,7 +5,10 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scene;
 using Game.Gameplay;
+using Game.Rides;
 using Game.Streets;
+using Kits.Helicopter;
+using Kits.Train;
 using Kits.Car;
 using Kits.Weapons;
 using World.Layout;
@@ -143,6 +146,20 @@ public static partial class VehicleTemplates
         var heli = root.AddComponent<HeliTrigger>();
         heli.TPSPositionForHeli = exit.Node;
         heli.ConeEffectForHeli = cone;
+        root.AddComponent<RideIdentity>().Kind = RideKind.Helicopter;
+
+        // Flight and rotors: off while parked, switched on by the helicopter routines.
+        var flight = root.AddComponent<HelicopterController>();
+        flight.HelicopterSound = engine;
+        flight.Rb = rb;
+        flight.GroundMask = Layers.StaticMask;
+        var main = rotor.AddComponent<MainRotorController>();
+        main.Controller = flight;
+        var sub = tailRotor.AddComponent<SubRotorController>();
+        sub.Controller = flight;
+        flight.MainRotorController = main;
+        flight.SubRotorController = sub;
+        main.Enabled = sub.Enabled = flight.Enabled = false;
         SetLayer(root, Layers.Vehicle);
         return root;
     }
@@ -278,14 +295,17 @@ public static partial class VehicleTemplates
     public const float EngineLength = 13f, CarriageLength = 15f, CouplingGap = 1.2f;
 
     /// <summary>Distance along the track from the front of the train to the middle of car <paramref name="index"/> (0 = the engine).</summary>
+    public static float TrainLength(int carriages) => EngineLength + carriages * (CarriageLength + CouplingGap);
+
     public static float TrainCarOffset(int index) =>
         index == 0 ? EngineLength * 0.5f : EngineLength + CouplingGap + (index - 1) * (CarriageLength + CouplingGap) + CarriageLength * 0.5f;
 
     /// <summary>
     /// The train: an engine and <paramref name="carriages"/> carriages in a straight line behind it
-    /// (−z), each a kinematic body with its box, the handle volume and marker on the engine, the exit
-    /// marker beside its cab. Its origin is the engine's middle at rail height; whoever places it
-    /// on the track poses each car along the rails.
+    /// (−z), each a kinematic body with its box. The engine carries the handle volume, marker, exit
+    /// marker beside its cab, the train's drivers (its manager and the car manager that strings the
+    /// carriages along the track) and the ride's identity. The origin is the engine's middle at rail
+    /// height; give the manager its track to put the train on the rails.
     /// </summary>
     public static SceneObject CreateTrain(int carriages = 3, string name = "Train")
     {
@@ -317,10 +337,20 @@ public static partial class VehicleTemplates
             });
         }
 
-        Marker(root, new Vector3(0f, 5.6f, 0f));
-        Exit(root, new Vector3(-3.2f, 0.95f, 2f), -90f);
+        // The engine is the ride: it carries the handle, the marker, the exit and the train's drivers,
+        // and the carriages (its siblings, so they are not dragged round with it) follow it along the track.
+        Marker(engine, new Vector3(0f, 5.6f, 0f));
+        var exit = Exit(engine, new Vector3(-3.2f, 0.95f, 2f), -90f);
         Handle(engine, Tags.TrainHandle, new Vector3(0f, 1.8f, 0f), new Vector3(6.5f, 3.5f, EngineLength + 2f));
-        Sound(root, VehicleNodes.Audio, StandardClips.EngineHum, 0.6f, active: false);
+        Sound(engine, VehicleNodes.Audio, StandardClips.EngineHum, 0.6f, active: false);
+        engine.AddComponent<RideIdentity>().Kind = RideKind.Train;
+        var driver = engine.AddComponent<TrainManager>();
+        driver.Tpspos = exit.Node;
+        var cars = engine.AddComponent<TrainCarManager>();
+        cars.Manager = driver;
+        cars.Cars = Enumerable.Range(0, carriages + 1).Select(i => (Node?)(i == 0 ? engine : root.FindChild(VehicleNodes.Carriage(i))!).Node).ToArray();
+        cars.Offsets = Enumerable.Range(0, carriages + 1).Select(TrainCarOffset).ToArray();
+        cars.BogieHalfSpacing = CarriageLength * 0.32f;
         SetLayer(root, Layers.Vehicle);
         return root;
     }
@@ -434,6 +464,13 @@ public static partial class VehicleTemplates
         Child(firstCabin, VehicleNodes.HudPlayer, new Vector3(0f, -2.6f, 0f)).SetActive(false);
 
         Handle(root, Tags.WheelForFun, new Vector3(0f, 1.5f, 4f), new Vector3(8f, 3f, 5f));
+
+        // It turns from the start, slowly; riding it lets the rider set the speed.
+        var ride = root.AddComponent<WheelController>();
+        ride.wheel = wheel.Node;
+        ride.Camera = cam;
+        ride.hudPlayer = firstCabin.FindChild(VehicleNodes.HudPlayer);
+        ride.buggies = Enumerable.Range(0, cabins).Select(i => (Node?)wheel.FindChild(VehicleNodes.Cabin(i))!.Node).ToArray();
         return root;
     }
 
