@@ -147,4 +147,51 @@ public class ScenesTests
         world.Ui.Entry.Bike.SimulateClick();
         Assert.True(host.StepUntil(() => hub.TpsStatus == PlayerStatus.BikeDriving, 120));
     }
+
+    [Fact]
+    public void In_GamePlay_each_ride_is_offered_at_its_door_and_taken_by_its_button()
+    {
+        Game.Progress.PrefsManager.SetGameMode("free");
+        try { Rides(); }
+        finally { Game.Progress.PrefsManager.SetGameMode("Free"); }
+    }
+
+    static void Rides()
+    {
+        NavMesh.Clear();
+        using var host = new HeadlessHost([.. GameScenes.BuildOrder]);
+        GamePlayWorld world = null!;
+        host.Load(GamePlayScene.Name, s => world = GamePlayScene.Build(s, 1));
+        host.Step(30);
+        var hub = world.Hub;
+        var c = world.Controls;
+        var e = world.Ui.Entry;
+        var heli = world.Helicopter!;
+        var engine = world.Train!.FindChild(VehicleNodes.Engine)!;
+        var wheel = world.FunFairWheel;
+        var rides = new (string Name, SceneObject Ride, Vector3 Door, SceneObject Offer, Engine.Ui.Button Button, PlayerStatus Mode, Action Exit)[]
+        {
+            ("helicopter", heli, heli.GetComponent<HeliTrigger>()!.TPSPositionForHeli!.Position, c.HeliGetIn!, e.Heli, PlayerStatus.Heli, hub.GetOutHeli),
+            ("boat", world.Parked["Parked_Boat0"], world.City.Placement(PlacementNames.ExitBoat(0)).Node.Position, c.BoatButton!, e.Boat, PlayerStatus.Boatmode, hub.GetOutVehicle),
+            ("train", engine, engine.GetComponent<Kits.Train.TrainManager>()!.Tpspos!.Position, c.GEtInTrain!, e.Train, PlayerStatus.Trainmode, hub.GetoutTrain),
+            ("wheel", wheel, wheel.Node.Position + wheel.Node.Forward * 4f + Vector3.UnitY * 0.4f, c.wheelbutton!, e.Wheel, PlayerStatus.WheelMode, hub.LevaeWheel),
+        };
+        foreach (var (name, ride, door, offer, button, mode, exit) in rides)
+        {
+            Teleport(world.Player, door + Vector3.UnitY * 0.1f);
+            Assert.True(host.StepUntil(() => offer.ActiveSelf, 30), $"no entry button at the {name}");
+            Assert.Same(ride, hub.CurrentCar);
+            button.SimulateClick();
+            Assert.True(host.StepUntil(() => hub.TpsStatus == mode, 120), $"the {name} was not boarded");
+            if (name == "train")
+            {
+                // The train sets off along its loop.
+                var from = engine.Node.Position;
+                host.StepSeconds(6f);
+                Assert.True(Vector3.Distance(from, engine.Node.Position) > 5f, "the train did not move");
+            }
+            exit();
+            Assert.True(host.StepUntil(() => hub.TpsStatus == PlayerStatus.ThirdPerson && world.Player.ActiveSelf, 300), $"stuck on the {name}");
+        }
+    }
 }

@@ -8,6 +8,10 @@ using Engine.Rendering;
 using Engine.Scene;
 using Game.Bike;
 using Game.Gameplay;
+using Game.Rides;
+using Game.Streets;
+using Kits.Helicopter;
+using Kits.Train;
 using Kits.Car;
 using Kits.Character;
 using Kits.Weapons;
@@ -93,6 +97,7 @@ public class TemplatesTests
             Assert.True(swap.TrafficAiBody!.ActiveSelf && swap.TrafficCarCol!.ActiveSelf);
             Assert.False(swap.VehicleCarBody!.ActiveSelf || swap.VehicleCarCol!.ActiveSelf || swap.VehicleCarWheel!.ActiveSelf);
             Assert.NotNull(swap.TrafficCarCol.GetComponent<BoxCollider>());
+            Assert.False(car.FindChild(VehicleNodes.ConeEffect)!.ActiveSelf);
             Assert.All(controller.AllWheels, w => Assert.Same(swap.VehicleCarWheel.Node, w!.Node.Parent));
             Assert.All(VehicleTemplates.TrafficWheels(car), w => Assert.True(Within(swap.TrafficAiBody, w)));
             swap.ChangeToPlayer();
@@ -148,6 +153,12 @@ public class TemplatesTests
         Assert.True(Within(heli, trigger.TPSPositionForHeli));
         AssertMarker(heli, trigger.ConeEffectForHeli);
         AssertHandle(heli, Tags.HeliTrigger);
+        var flight = heli.GetComponent<HelicopterController>()!;
+        Assert.False(flight.Enabled);
+        Assert.Same(Part<Engine.Audio.AudioSource>(heli, VehicleNodes.HelicopterSound), flight.HelicopterSound);
+        Assert.Same(Part<MainRotorController>(heli, VehicleNodes.MainRotor), flight.MainRotorController);
+        Assert.Same(Part<SubRotorController>(heli, VehicleNodes.TailRotor), flight.SubRotorController);
+        Assert.Equal(RideKind.Helicopter, heli.GetComponent<RideIdentity>()!.RideKind);
 
         var boat = VehicleTemplates.CreateBoat();
         var boatCar = boat.GetComponent<CarController>()!;
@@ -163,7 +174,11 @@ public class TemplatesTests
         Assert.True(driver.GetComponent<Skeleton>()!.IsHuman);
         Assert.Equal(2, boat.Node.Children.Count(c => c.Owner.Name == VehicleNodes.Spray && c.Owner.GetComponent<ParticleEffect>() != null));
         Assert.NotNull(boat.FindChild(VehicleNodes.Audio)!.GetComponent<Engine.Audio.AudioSource>());
-        Assert.NotNull(boat.FindChild(VehicleNodes.ExitMarker));
+        var seat = boat.GetComponent<DriverPositionHandler>()!;
+        Assert.False(seat.Enabled);
+        Assert.Same(driver, seat.Driver);
+        Assert.Same(boat.FindChild(VehicleNodes.ExitMarker)!.Node, seat.Tpspos);
+        Assert.Equal(2, seat.AllParticals.Length);
         AssertMarker(boat, boat.FindChild(VehicleNodes.ConeEffect));
         AssertHandle(boat, Tags.BoatHandle);
 
@@ -175,8 +190,15 @@ public class TemplatesTests
             Assert.NotNull(Part<BoxCollider>(train, c));
         }
         Assert.Null(train.FindChild(VehicleNodes.Carriage(4)));
-        Assert.NotNull(train.FindChild(VehicleNodes.ExitMarker));
-        AssertHandle(train.FindChild(VehicleNodes.Engine)!, Tags.TrainHandle);
+        var engine = train.FindChild(VehicleNodes.Engine)!;
+        AssertHandle(engine, Tags.TrainHandle);
+        AssertMarker(engine, engine.FindChild(VehicleNodes.ConeEffect));
+        Assert.Equal(RideKind.Train, engine.GetComponent<RideIdentity>()!.RideKind);
+        var stringing = engine.GetComponent<TrainCarManager>()!;
+        Assert.Same(engine.GetComponent<TrainManager>(), stringing.Manager);
+        Assert.Same(engine.FindChild(VehicleNodes.ExitMarker)!.Node, stringing.Manager!.Tpspos);
+        Assert.Equal(cars.Select(c => train.FindChild(c)!.Node), stringing.Cars);
+        Assert.Equal(4, stringing.Offsets.Length);
 
         var wheel = VehicleTemplates.CreateFunFairWheel(diameter: 40f, cabins: 10);
         var spinning = wheel.FindChild(VehicleNodes.Wheel)!;
@@ -190,6 +212,11 @@ public class TemplatesTests
         Assert.NotNull(wheel.FindDeep(VehicleNodes.HudPlayer));
         Assert.NotEmpty(wheel.FindChild(VehicleNodes.Stand)!.GetComponentsInChildren<BoxCollider>());
         AssertHandle(wheel, Tags.WheelForFun);
+        var ride = wheel.GetComponent<WheelController>()!;
+        Assert.Same(spinning.Node, ride.wheel);
+        Assert.Same(camera, ride.Camera);
+        Assert.Same(wheel.FindDeep(VehicleNodes.HudPlayer), ride.hudPlayer);
+        Assert.Equal(10, ride.buggies.Length);
     }
 
     [Fact]
@@ -245,6 +272,7 @@ public class TemplatesTests
         {
             using var host = new HeadlessHost();
             var placed = new List<(SceneObject Obj, Vector3 At)>();
+            SceneObject? wheel = null;
             host.Load("Templates", scene =>
             {
                 Field(scene);
@@ -264,10 +292,16 @@ public class TemplatesTests
                 placed.Add((boat, boat.Node.Position));
                 var train = SceneObject.Instantiate(VehicleTemplates.CreateTrain(), scene, new Vector3(60f, 0f, -40f), Quaternion.Identity);
                 placed.Add((train.FindChild(VehicleNodes.Engine)!, train.FindChild(VehicleNodes.Engine)!.Node.Position));
-                var wheel = SceneObject.Instantiate(VehicleTemplates.CreateFunFairWheel(), scene, new Vector3(-60f, 0f, -60f), Quaternion.Identity);
-                placed.Add((wheel.FindDeep(VehicleNodes.Cabin(0))!, wheel.FindDeep(VehicleNodes.Cabin(0))!.Node.Position));
+                wheel = SceneObject.Instantiate(VehicleTemplates.CreateFunFairWheel(), scene, new Vector3(-60f, 0f, -60f), MathX.Euler(0f, 40f, 0f));
+                placed.Add((wheel, wheel.Node.Position));
             });
             host.Step(300);
+
+            // The wheel turns from the start and its cabins hang level while it does.
+            var spinning = wheel!.FindChild(VehicleNodes.Wheel)!;
+            Assert.True(Vector3.Dot(spinning.Node.Up, Vector3.UnitY) < 0.9999f, "the wheel did not turn");
+            foreach (var cabin in spinning.Node.Children)
+                Assert.True(Vector3.Dot(cabin.Up, Vector3.UnitY) > 0.999f, $"{cabin.Owner.Name} tilts");
 
             foreach (var (obj, at) in placed)
             {

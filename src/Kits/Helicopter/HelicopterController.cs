@@ -13,7 +13,7 @@ namespace Kits.Helicopter;
 /// controls (<see cref="SetInputs"/>), rotors that spin up before the craft lifts, a hover that
 /// holds height and place when the controls are let go, and settling on whatever flat surface
 /// it comes down on. Lift is applied along the craft's up axis, so tilting it moves it.
-/// <para>Keys: Space / LeftShift climb and descend, W/S pitch, A/D roll, Q/E yaw.</para>
+/// <para>Keys (as the flight panel shows them): W/S climb and descend, A/D turn, arrows fly.</para>
 /// </summary>
 public class HelicopterController : Behaviour
 {
@@ -91,10 +91,10 @@ public class HelicopterController : Behaviour
         float c = _uiCollective, p = _uiPitch, r = _uiRoll, y = _uiYaw;
         if (UseKeyboard)
         {
-            c += Axis(Key.Space, Key.LeftShift);
-            p += Axis(Key.W, Key.S);
-            r += Axis(Key.D, Key.A);
-            y += Axis(Key.E, Key.Q);
+            c += Axis(Key.W, Key.S);
+            p += Axis(Key.Up, Key.Down);
+            r += Axis(Key.Right, Key.Left);
+            y += Axis(Key.D, Key.A);
         }
         _collective = Math.Clamp(c, -1f, 1f);
         _pitch = Math.Clamp(p, -1f, 1f);

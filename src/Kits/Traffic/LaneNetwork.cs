@@ -15,8 +15,10 @@ namespace Kits.Traffic;
 /// </summary>
 public sealed class LaneNetwork
 {
-    /// <summary>Two connectors whose paths come closer than this (centre lines) cannot be driven together.</summary>
+    /// <summary>Two connectors whose paths run side by side closer than this (centre lines) cannot be driven together.</summary>
     public const float ConflictDistance = 2.9f;
+    /// <summary>Added to <see cref="ConflictDistance"/> for paths that cross at right angles (less for shallower angles).</summary>
+    public const float CrossingReach = 1.6f;
     /// <summary>Sideways acceleration a car accepts in a turn, m/s².</summary>
     public const float TurnLateralAcceleration = 2.6f;
 
@@ -36,7 +38,7 @@ public sealed class LaneNetwork
         internal Connector(int id, int[] nodes, float length) { Id = id; Nodes = nodes; Length = length; }
         public int Id { get; }
         public int[] Nodes { get; }
-        public float Length { get; }
+        public float Length { get; internal set; }
         public int Junction { get; internal set; }
         /// <summary>Connectors of the same junction that may not be driven at the same time as this one.</summary>
         public int[] Conflicts { get; internal set; } = [];
@@ -93,6 +95,7 @@ public sealed class LaneNetwork
         Array.Fill(_connectorOfNode, -1);
 
         _connectors = BuildConnectors(graph, junctionMask);
+        foreach (var c in _connectors) Round(c);
         _junctionCount = GroupJunctions();
         foreach (var c in _connectors) c.SpeedLimit = TurnSpeed(c);
         FindConflicts();
@@ -194,6 +197,48 @@ public sealed class LaneNetwork
         return list.ToArray();
     }
 
+    /// <summary>
+    /// Lays a connector's inner nodes on the curve a car would drive: the parabola that leaves the
+    /// lane it comes from along that lane and joins the next lane along it. The traffic's copy of
+    /// the positions changes; the graph stays as it is. A U-turn or a connector without inner
+    /// nodes is left alone.
+    /// </summary>
+    void Round(Connector c)
+    {
+        int n = c.Nodes.Length;
+        if (n < 3) return;
+        int before = Predecessor(c.StartNode);
+        var after = Next(c.EndNode);
+        if (before < 0 || after.Length == 0) return;
+        var p0 = new Vector2(_pos[c.StartNode].X, _pos[c.StartNode].Z);
+        var p2 = new Vector2(_pos[c.EndNode].X, _pos[c.EndNode].Z);
+        var din = Direction(before, c.StartNode);
+        var dout = Direction(c.EndNode, after[0]);
+        var dirIn = new Vector2(din.X, din.Z);
+        var dirOut = new Vector2(dout.X, dout.Z);
+        float den = dirIn.X * dirOut.Y - dirIn.Y * dirOut.X;
+        if (MathF.Abs(den) < 0.05f) return; // straight on, or turning round
+        // p0 + t·in = p2 − u·out
+        var d = p2 - p0;
+        float t = (d.X * dirOut.Y - d.Y * dirOut.X) / den;
+        float u = (dirIn.X * d.Y - dirIn.Y * d.X) / den;
+        if (!(t > 0f && u > 0f && t < 80f && u < 80f)) return;
+        var p1 = p0 + dirIn * t;
+        float length = 0f;
+        var prev = _pos[c.StartNode];
+        for (int i = 1; i < n - 1; i++)
+        {
+            float s = i / (float)(n - 1);
+            var q = (1 - s) * (1 - s) * p0 + 2 * (1 - s) * s * p1 + s * s * p2;
+            float y = _pos[c.StartNode].Y + (_pos[c.EndNode].Y - _pos[c.StartNode].Y) * s;
+            _pos[c.Nodes[i]] = new Vector3(q.X, y, q.Y);
+            length += Vector3.Distance(prev, _pos[c.Nodes[i]]);
+            prev = _pos[c.Nodes[i]];
+        }
+        length += Vector3.Distance(prev, _pos[c.EndNode]);
+        c.Length = length;
+    }
+
     int GroupJunctions()
     {
         // Connectors that share an end belong to the same junction.
@@ -231,19 +276,32 @@ public sealed class LaneNetwork
                     if (a == b) continue;
                     // Behind one another out of the same lane: the following distance keeps them apart.
                     if (a.StartNode == b.StartNode && a.EndNode != b.EndNode) continue;
-                    if (PolylineDistance(a, b) < ConflictDistance) conflicts.Add(b.Id);
+                    if (PathsMeet(a, b)) conflicts.Add(b.Id);
                 }
                 a.Conflicts = conflicts.ToArray();
             }
     }
 
-    float PolylineDistance(Connector a, Connector b)
+    /// <summary>
+    /// Whether two connectors' paths come close enough for cars on them to touch: closer than a
+    /// car's width side by side, more where they cross at an angle (a car's length then reaches across).
+    /// </summary>
+    bool PathsMeet(Connector a, Connector b)
     {
-        float best = float.MaxValue;
         for (int i = 0; i + 1 < a.Nodes.Length; i++)
             for (int j = 0; j + 1 < b.Nodes.Length; j++)
-                best = MathF.Min(best, SegmentDistance2D(_pos[a.Nodes[i]], _pos[a.Nodes[i + 1]], _pos[b.Nodes[j]], _pos[b.Nodes[j + 1]]));
-        return best;
+            {
+                var p1 = _pos[a.Nodes[i]];
+                var p2 = _pos[a.Nodes[i + 1]];
+                var q1 = _pos[b.Nodes[j]];
+                var q2 = _pos[b.Nodes[j + 1]];
+                var da = Direction(a.Nodes[i], a.Nodes[i + 1]);
+                var db = Direction(b.Nodes[j], b.Nodes[j + 1]);
+                float sin = MathF.Abs(da.X * db.Z - da.Z * db.X);
+                float limit = ConflictDistance + CrossingReach * sin;
+                if (SegmentDistance2D(p1, p2, q1, q2) < limit) return true;
+            }
+        return false;
     }
 
     float TurnSpeed(Connector c)

@@ -535,6 +535,10 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
         }
         if (!byOther || _speed > 0.5f || _blockedTime < swerveAfter || _connector >= 0 || gap > 15f) return;
         if (DistanceToJunction(net) < gap + halfLength * 2f + 30f) return;
+        // One at a time: a car still passing nearby goes first.
+        foreach (var other in _system!.CarList)
+            if (other != this && other._lateralTarget != 0f || other != this && other._lateral != 0f)
+                if (Vector3.DistanceSquared(other._worldPos, _worldPos) < 40f * 40f) return;
         for (int side = -1; side <= 1; side += 2)
         {
             float shift = side * swerveWidth;

@@ -174,9 +174,12 @@ public sealed class TrafficSystem
         }
     }
 
-    /// <summary>Why a car waits at a junction (for the debug read-out).</summary>
-    public JunctionWait WaitReason(TrafficAI car)
+    /// <summary>Why a car waits at a junction, and the car it waits for (for the debug read-out).</summary>
+    public JunctionWait WaitReason(TrafficAI car) => WaitReason(car, out _);
+
+    public JunctionWait WaitReason(TrafficAI car, out TrafficAI? waitsFor)
     {
+        waitsFor = null;
         var net = _network;
         if (net == null) return JunctionWait.None;
         foreach (var j in _junctions)
@@ -184,10 +187,10 @@ public sealed class TrafficSystem
             {
                 if (w.Car != car) continue;
                 foreach (var h in j.Holders)
-                    if (net.Conflicts(h.Connector, w.Connector)) return JunctionWait.Crossing;
+                    if (net.Conflicts(h.Connector, w.Connector)) { waitsFor = h.Car; return JunctionWait.Crossing; }
                 foreach (var e in j.Waiting)
                     if (e.Serial < w.Serial && e.Car != car && net.Conflicts(e.Connector, w.Connector) && ExitHasRoom(e.Car, net.GetConnector(e.Connector)))
-                        return JunctionWait.Queue;
+                    { waitsFor = e.Car; return JunctionWait.Queue; }
                 return ExitHasRoom(car, net.GetConnector(w.Connector)) ? JunctionWait.None : JunctionWait.ExitFull;
             }
         return JunctionWait.None;

@@ -169,7 +169,7 @@ public static class GamePlayScene
         hub.ForMobileCar = phoneCars;
 
         var wheel = FunFairWheel(scene, plan);
-        var parked = ParkVehicles(scene, plan);
+        var parked = ParkVehicles(scene, plan, city);
         if (parked.GetValueOrDefault("Parked_Train") is { } train)
         {
             var engine = train.FindChild(VehicleNodes.Engine)!;
@@ -284,7 +284,7 @@ public static class GamePlayScene
     // ---- cameras and controls ----------------------------------------------------------------------
 
     /// <summary>The draw distances the camera's culling component writes, with the short set for small devices.</summary>
-    public static readonly DrawDistances Distances = new(LargeDistance, MedDistance, SmallDistance, 450f, 180f, 60f, 600f);
+    public static readonly DrawDistances Distances = new(LargeDistance, MedDistance, SmallDistance, 600f, 220f, 80f, 800f);
 
     /// <summary>
     /// The lens every gameplay camera shares, with the per-layer draw distances: set at once for the
@@ -412,7 +412,7 @@ public static class GamePlayScene
     public static SceneObject Place(Engine.Scene.Scene scene, SceneObject template, Vector3 spot, float heading) =>
         SceneObject.Instantiate(template, scene, spot + Vector3.UnitY * VehicleTemplates.RestHeight(template), MathX.Euler(0f, heading, 0f));
 
-    static Dictionary<string, SceneObject> ParkVehicles(Engine.Scene.Scene scene, CityPlan plan)
+    static Dictionary<string, SceneObject> ParkVehicles(Engine.Scene.Scene scene, CityPlan plan, CityScene city)
     {
         var parked = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         int cars = 0, bikes = 0, boats = 0;
@@ -443,6 +443,9 @@ public static class GamePlayScene
                     // The spot is on the water line; the boat floats at its rest height above it.
                     var template = VehicleTemplates.CreateBoat($"Speed Boat {boats}", paint);
                     vehicle = Place(scene, template, new Vector3(spot.Position.X, CityPlan.SeaLevel, spot.Position.Z), spot.Heading);
+                    // Its driver gets off onto the pier it is moored at.
+                    if (city.Placements.TryGetValue(PlacementNames.ExitBoat(boats - 1), out var pier))
+                        vehicle.GetComponent<DriverPositionHandler>()!.Tpspos = pier.Node;
                     break;
                 }
                 default:

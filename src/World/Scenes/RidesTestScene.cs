@@ -156,15 +156,26 @@ public sealed class RidePilot : Behaviour
     public SceneObject? Vehicle;
     public RidesTestScene.Ride Kind;
     float _t;
-    bool _boarded;
+    bool _boarded, _leaving;
+    int _frames;
 
     protected override void Update()
     {
         var hub = Hub;
         if (hub == null || Vehicle == null) return;
+        _t += GameTime.DeltaTime;
         if (!_boarded)
         {
-            // Stand the player at the ride, as the entry trigger would.
+            // The level starts the player in his chosen vehicle: out of it first, then to the ride.
+            // (frames, not seconds: the first frames of a load are long)
+            if (++_frames < 240 && hub.ModeChangeSerial == 0) return;
+            if (_frames < 60) return;
+            if (hub.TpsStatus != PlayerStatus.ThirdPerson)
+            {
+                if (!_leaving) { hub.GetOutVehicle(); _leaving = true; _t = 2f; }
+                return;
+            }
+            if (_leaving && _t < 3f) return;
             hub.CurrentCar = Vehicle;
             switch (Kind)
             {
@@ -174,9 +185,9 @@ public sealed class RidePilot : Behaviour
                 default: hub.SitOnwheel(); break;
             }
             _boarded = true;
+            _t = 0f;
             return;
         }
-        _t += GameTime.DeltaTime;
         switch (Kind)
         {
             case RidesTestScene.Ride.Helicopter:

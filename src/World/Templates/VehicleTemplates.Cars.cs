@@ -281,6 +281,8 @@ public static partial class VehicleTemplates
         swap.ChangeToTrafficAi();
         // In traffic the driver carries the car along its lane; taking it frees the body.
         root.GetComponent<RigidBody>()!.IsKinematic = true;
+        // No parked marker over traffic: it shows once the player has left the car.
+        root.FindChild(VehicleNodes.ConeEffect)!.SetActive(false);
     }
 
     /// <summary>A traffic car's four wheels (front left, front right, rear left, rear right), for its traffic driver to turn.</summary>

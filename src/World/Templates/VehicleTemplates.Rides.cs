@@ -251,7 +251,8 @@ public static partial class VehicleTemplates
 
         Marker(root, new Vector3(0f, water + 2.4f, 0f));
         var exit = Exit(root, new Vector3(-2.2f, water + 0.6f, -0.5f), -90f);
-        Handle(root, Tags.BoatHandle, new Vector3(0f, water + 0.8f, 0f), new Vector3(5f, 3f, 7.5f));
+        // Wide across the beam: it reaches the pier the boat is moored at.
+        Handle(root, Tags.BoatHandle, new Vector3(0f, water + 1.2f, 0f), new Vector3(18f, 3.6f, 7.5f));
         var camera = root.AddComponent<CarCameraConfig>();
         camera.distance = 8f;
         camera.height = 2.8f;

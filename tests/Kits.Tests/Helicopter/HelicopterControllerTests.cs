@@ -68,9 +68,9 @@ public class HelicopterControllerTests
     {
         using var rig = new Rig();
         // The rotor spins up first; the craft stays on the ground until it carries it.
-        rig.Hold(Key.Space, 0.5f);
+        rig.Hold(Key.W, 0.5f);
         Assert.True(rig.Body.Position.Y < 0.2f, $"left the ground at rotor speed {rig.Heli.RotorSpeed:F2}");
-        rig.Hold(Key.Space, 5f);
+        rig.Hold(Key.W, 5f);
         Assert.True(rig.Heli.RotorSpeed > 0.99f);
         Assert.True(rig.Body.Position.Y > 8f, $"climbed only to {rig.Body.Position.Y:F1} m");
         Assert.False(rig.Heli.IsLanded);
@@ -86,9 +86,9 @@ public class HelicopterControllerTests
         Assert.True(worst < 1f, $"drifted {worst:F2} m in the hover");
         Assert.True(rig.Body.Rotation.Y * rig.Body.Rotation.Y + rig.Body.Rotation.X * rig.Body.Rotation.X + rig.Body.Rotation.Z * rig.Body.Rotation.Z < 1e-3f, "not level");
 
-        rig.Host.Press(Key.LeftShift);
+        rig.Host.Press(Key.S);
         Assert.True(rig.Host.StepUntil(() => rig.Heli.IsLanded, 60 * 15), $"still at {rig.Body.Position.Y:F2} m");
-        rig.Host.Release(Key.LeftShift);
+        rig.Host.Release(Key.S);
         rig.Host.StepSeconds(2f);
         Assert.InRange(rig.Body.Position.Y, -0.05f, 0.1f);
         Assert.True(rig.Body.Velocity.Length() < 0.1f);
@@ -99,20 +99,20 @@ public class HelicopterControllerTests
     public void Flies_forward_when_pitched_turns_with_yaw_and_settles_on_a_roof()
     {
         using var rig = new Rig();
-        rig.Hold(Key.Space, 5f); // up past the roof
+        rig.Hold(Key.W, 5f); // up past the roof
         Assert.True(rig.Body.Position.Y > 10f);
-        rig.Hold(Key.W, 3f);
+        rig.Hold(Key.Up, 3f);
         Assert.True(rig.Body.Velocity.Z > 3f, $"forward speed {rig.Body.Velocity.Z:F1}");
         Assert.True(rig.Host.StepUntil(() => rig.Body.Velocity.Length() < 0.3f, 60 * 15), "the hover did not brake the drift");
         Assert.InRange(rig.Body.Position.Z, 7f, 23f);
 
-        rig.Hold(Key.E, 1.5f);
+        rig.Hold(Key.D, 1.5f);
         rig.Host.StepSeconds(1f);
         Assert.InRange(MathX.DeltaAngle(0f, MathX.ToEuler(rig.Body.Rotation).Y), 60f, 120f);
 
-        rig.Host.Press(Key.LeftShift);
+        rig.Host.Press(Key.S);
         Assert.True(rig.Host.StepUntil(() => rig.Heli.IsLanded, 60 * 15));
-        rig.Host.Release(Key.LeftShift);
+        rig.Host.Release(Key.S);
         rig.Host.StepSeconds(1f);
         Assert.InRange(rig.Body.Position.Y, 7.95f, 8.1f);
     }
@@ -121,7 +121,7 @@ public class HelicopterControllerTests
     public void Engine_off_runs_the_rotor_down_and_the_craft_comes_down()
     {
         using var rig = new Rig();
-        rig.Hold(Key.Space, 4f);
+        rig.Hold(Key.W, 4f);
         float h = rig.Body.Position.Y;
         Assert.True(h > 5f);
         rig.Heli.HeliEngineOff();
