@@ -88,7 +88,9 @@ public class TemplatesTests
         Assert.True(Within(car, props.TpsPosition));
         AssertMarker(car, props.ConeEffect);
         AssertHandle(car, Tags.Carhandle);
-        Assert.False(car.FindChild(VehicleNodes.Shadow)!.ActiveSelf);
+        var shadow = car.GetComponent<CarShadow>()!;
+        Assert.Same(car.FindChild(VehicleNodes.Shadow)!.Node, shadow.ombrePlane);
+        Assert.False(shadow.Enabled || shadow.ombrePlane!.Owner.ActiveSelf);
 
         if (traffic)
         {
@@ -116,6 +118,11 @@ public class TemplatesTests
         {
             Assert.Equal(2, car.FindChild(VehicleNodes.Tracks)!.Node.Children.Count(c => c.Owner.GetComponent<MeshRenderer>()?.SharedMaterial?.MainTexture != null));
             Assert.Equal(8, car.FindChild(VehicleNodes.RoadWheels)!.Node.Children.Count);
+            var tank = car.GetComponent<ItsTank>()!;
+            Assert.False(tank.Enabled);
+            Assert.Equal(2, tank.ChangeMaterialRenderers.Count(r => r != null));
+            Assert.Equal(8, tank.AllTires.Length);
+            Assert.Same(controller, tank.carController);
             var launcher = car.GetComponentInChildren<WeaponLauncher>(includeInactive: true)!;
             Assert.Same(car.FindDeep(VehicleNodes.Muzzle)!.Node, Assert.Single(launcher.MissileOuter));
         }

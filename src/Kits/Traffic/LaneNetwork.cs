@@ -98,7 +98,6 @@ public sealed class LaneNetwork
         foreach (var c in _connectors) Round(c);
         _junctionCount = GroupJunctions();
         foreach (var c in _connectors) c.SpeedLimit = TurnSpeed(c);
-        FindConflicts();
 
         _lanes = new SegmentSampler(graph, laneMask);
     }
@@ -239,47 +238,84 @@ public sealed class LaneNetwork
         c.Length = length;
     }
 
+    /// <summary>
+    /// Finds which connectors cross or merge (their conflicts) and groups them into junctions:
+    /// connectors that share an end or whose paths meet belong to the same junction. (Lane k of a
+    /// road only feeds lane k of the next, so shared ends alone would split a junction of wide
+    /// roads into one group per lane.)
+    /// </summary>
     int GroupJunctions()
     {
-        // Connectors that share an end belong to the same junction.
-        int n = _pos.Length;
-        var parent = new int[n];
-        for (int i = 0; i < n; i++) parent[i] = i;
+        int count = _connectors.Length;
+        var parent = new int[count];
+        for (int i = 0; i < count; i++) parent[i] = i;
         int Find(int x) { while (parent[x] != x) { parent[x] = parent[parent[x]]; x = parent[x]; } return x; }
+        void Union(int a, int b) { a = Find(a); b = Find(b); if (a != b) parent[a] = b; }
+
+        // Shared ends.
+        var byNode = new Dictionary<int, int>();
+        foreach (var c in _connectors)
+            foreach (int node in (ReadOnlySpan<int>)[c.StartNode, c.EndNode])
+            {
+                if (byNode.TryGetValue(node, out int other)) Union(c.Id, other);
+                else byNode[node] = c.Id;
+            }
+
+        // Paths that meet: candidates from a coarse grid of the connectors' boxes.
+        const float cell = 32f;
+        var cells = new Dictionary<(int, int), List<int>>();
+        var boxes = new (Vector2 Min, Vector2 Max)[count];
         foreach (var c in _connectors)
         {
-            int a = Find(c.StartNode), b = Find(c.EndNode);
-            if (a != b) parent[a] = b;
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (int node in c.Nodes)
+            {
+                var p = new Vector2(_pos[node].X, _pos[node].Z);
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+            min -= new Vector2(ConflictDistance + CrossingReach);
+            max += new Vector2(ConflictDistance + CrossingReach);
+            boxes[c.Id] = (min, max);
+            for (int x = (int)MathF.Floor(min.X / cell); x <= (int)MathF.Floor(max.X / cell); x++)
+                for (int z = (int)MathF.Floor(min.Y / cell); z <= (int)MathF.Floor(max.Y / cell); z++)
+                {
+                    if (!cells.TryGetValue((x, z), out var list)) cells[(x, z)] = list = new List<int>();
+                    list.Add(c.Id);
+                }
         }
+        var conflicts = new List<int>[count];
+        for (int i = 0; i < count; i++) conflicts[i] = new List<int>();
+        var tested = new HashSet<long>();
+        foreach (var list in cells.Values)
+            for (int i = 0; i < list.Count; i++)
+                for (int j = i + 1; j < list.Count; j++)
+                {
+                    int a = Math.Min(list[i], list[j]), b = Math.Max(list[i], list[j]);
+                    if (!tested.Add((long)a * count + b)) continue;
+                    var (amin, amax) = boxes[a];
+                    var (bmin, bmax) = boxes[b];
+                    if (amax.X < bmin.X || bmax.X < amin.X || amax.Y < bmin.Y || bmax.Y < amin.Y) continue;
+                    var ca = _connectors[a];
+                    var cb = _connectors[b];
+                    if (!PathsMeet(ca, cb)) continue;
+                    Union(a, b);
+                    // Behind one another out of the same lane: the following distance keeps them apart.
+                    if (ca.StartNode == cb.StartNode && ca.EndNode != cb.EndNode) continue;
+                    conflicts[a].Add(b);
+                    conflicts[b].Add(a);
+                }
+        foreach (var c in _connectors) c.Conflicts = conflicts[c.Id].ToArray();
+
         var ids = new Dictionary<int, int>();
         foreach (var c in _connectors)
         {
-            int root = Find(c.StartNode);
+            int root = Find(c.Id);
             if (!ids.TryGetValue(root, out int id)) ids[root] = id = ids.Count;
             c.Junction = id;
         }
         return ids.Count;
-    }
-
-    void FindConflicts()
-    {
-        var byJunction = new List<Connector>[_junctionCount];
-        for (int i = 0; i < _junctionCount; i++) byJunction[i] = new List<Connector>();
-        foreach (var c in _connectors) byJunction[c.Junction].Add(c);
-        var conflicts = new List<int>();
-        foreach (var group in byJunction)
-            foreach (var a in group)
-            {
-                conflicts.Clear();
-                foreach (var b in group)
-                {
-                    if (a == b) continue;
-                    // Behind one another out of the same lane: the following distance keeps them apart.
-                    if (a.StartNode == b.StartNode && a.EndNode != b.EndNode) continue;
-                    if (PathsMeet(a, b)) conflicts.Add(b.Id);
-                }
-                a.Conflicts = conflicts.ToArray();
-            }
     }
 
     /// <summary>

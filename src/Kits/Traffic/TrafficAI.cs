@@ -380,7 +380,7 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
             int c = net.ConnectorStartingWith(_route[k], _route[k + 1]);
             if (c >= 0)
             {
-                float request = MathF.Max(25f, _speed * _speed / (2f * comfortableDeceleration) + 15f);
+                float request = MathF.Max(12f, _speed * _speed / (2f * comfortableDeceleration) + stopLineOffset + halfLength + 4f);
                 if (dist > request) return;
                 // Only the first car of a lane asks: one queued behind a waiting car must not
                 // hold a way across that the car in front then waits for.
@@ -595,6 +595,11 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
             if (other == this || !other.IsObstacleActive) continue;
             var p = other.ObstaclePosition;
             if (Vector3.DistanceSquared(p, _pathPoint) > 140f * 140f) continue;
+            // Coming up from behind in that lane: it would run into the car pulling out.
+            var rel = p - _worldPos;
+            float behind = -(rel.X * _heading.X + rel.Z * _heading.Z);
+            float beside = rel.X * _heading.Z - rel.Z * _heading.X - shift;
+            if (behind > 0f && behind < 12f + other.CurrentSpeed * 5f && MathF.Abs(beside) < halfWidth + other.halfWidth + 0.6f) return false;
             if (!Project(p, shift, out float along, out float lateral, out var dir)) continue;
             if (lateral > halfWidth + other.halfWidth + 0.5f) continue;
             bool oncoming = Vector3.Dot(other.Heading, dir) < 0f;

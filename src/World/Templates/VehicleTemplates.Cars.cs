@@ -5,6 +5,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scene;
 using Game.Gameplay;
+using Game.Streets;
 using Kits.Car;
 using Kits.Weapons;
 using World.Layout;
@@ -197,7 +198,10 @@ public static partial class VehicleTemplates
         engine.Volume = 0.5f;
         audio.SetActive(false); // parked cars are silent
         car.engineSound = engine;
-        ShadowPlane(root, ground, s.Width + 0.5f, s.Length + 0.6f);
+        var shadow = root.AddComponent<CarShadow>();
+        shadow.ombrePlane = ShadowPlane(root, ground, s.Width + 0.5f, s.Length + 0.6f).Node;
+        shadow.layerMask = Layers.GroundMask;
+        shadow.Enabled = false; // on while driven
 
         var props = root.AddComponent<VehicleProperties>();
         props.TpsPosition = exit.Node;
@@ -327,6 +331,11 @@ public static partial class VehicleTemplates
         Draw(barrel, bm);
         var muzzle = Child(barrel, VehicleNodes.Muzzle, new Vector3(0f, 0f, 3.4f));
         if (!armed) return;
+        var tank = root.AddComponent<ItsTank>();
+        tank.ChangeMaterialRenderers = tracks.Node.Children.Select(c => c.Owner.GetComponent<MeshRenderer>()).ToArray();
+        tank.AllTires = wheels.Node.Children.Select(c => (Node?)c).ToArray();
+        tank.carController = root.GetComponent<CarController>();
+        tank.Enabled = false; // on while driven
         var launcher = root.AddComponent<WeaponLauncher>();
         launcher.MissileOuter = [muzzle.Node];
         launcher.HitLayers = Layers.StaticMask | Layers.DynamicMask;
