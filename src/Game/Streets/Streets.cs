@@ -94,7 +94,7 @@ public static class Streets
         if (setup.Sidewalks != null && setup.PedestrianTemplates.Count > 0 && setup.PedestrianCount > 0)
         {
             var system = PedestrianSystem.For(scene);
-            system.SetGraph(setup.Sidewalks, setup.WalkMask, setup.CrossingMask);
+            system.SetGraph(setup.Sidewalks, setup.WalkMask, setup.CrossingMask, setup.Lanes, setup.LaneMask | setup.JunctionMask);
             system.Traffic = traffic;
             var o = scene.CreateObject("Pedestrians");
             people = o.AddComponent<PedestrianSpawner>();

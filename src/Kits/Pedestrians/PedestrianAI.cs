@@ -219,7 +219,7 @@ public class PedestrianAI : Behaviour, ITrafficEntity, IStreetObstacle
             var edge = g.GetEdge(e);
             if (edge.To == back || !NavAreas.InMask(edge.Area, _system!.WalkMask)) continue;
             count++;
-            if (NavAreas.InMask(edge.Area, _system.CrossingMask)) crossings++;
+            if (_system.CrossesRoad(e)) crossings++;
         }
         int next = back;
         if (count > 0)
@@ -232,7 +232,7 @@ public class PedestrianAI : Behaviour, ITrafficEntity, IStreetObstacle
             {
                 var edge = g.GetEdge(e);
                 if (edge.To == back || !NavAreas.InMask(edge.Area, _system!.WalkMask)) continue;
-                if (NavAreas.InMask(edge.Area, _system.CrossingMask) != cross) continue;
+                if (_system.CrossesRoad(e) != cross) continue;
                 if (pick-- == 0) { next = edge.To; break; }
             }
         }
@@ -247,8 +247,8 @@ public class PedestrianAI : Behaviour, ITrafficEntity, IStreetObstacle
     bool IsCrossingEdge(int from, int to)
     {
         var g = _system!.Graph!;
-        int e = g.FindEdge(from, to, _system.CrossingMask);
-        return e >= 0;
+        int e = g.FindEdge(from, to, _system.WalkMask);
+        return e >= 0 && _system.CrossesRoad(e);
     }
 
     Vector3 PointOnEdge(NavGraph g)

@@ -427,8 +427,18 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
         var p = o.ObstaclePosition;
         float dx = p.X - me.X, dz = p.Z - me.Z;
         if (dx * dx + dz * dz > range * range) return;
-        if (!Project(p, out float along, out float lateral, out var dir)) return;
         var v = o.ObstacleVelocity;
+        if (!traffic && o is not TrafficAI && v.LengthSquared() > 0.04f)
+        {
+            // Someone walking across: where they will be in a moment counts as well.
+            for (int k = 1; k <= 2; k++) Consider(o, p + v * (1.2f * k), v, ref gap, ref leadSpeed, ref byOther, ref trafficAlong, traffic);
+        }
+        Consider(o, p, v, ref gap, ref leadSpeed, ref byOther, ref trafficAlong, traffic);
+    }
+
+    void Consider(IStreetObstacle o, Vector3 p, Vector3 v, ref float gap, ref float leadSpeed, ref bool byOther, ref float trafficAlong, bool traffic)
+    {
+        if (!Project(p, out float along, out float lateral, out var dir)) return;
         Vector3 ofwd;
         float vlen2 = v.X * v.X + v.Z * v.Z;
         if (o is TrafficAI t) ofwd = t.Heading;

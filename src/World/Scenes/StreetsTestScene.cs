@@ -148,10 +148,11 @@ public static class CityStreets
 }
 
 /// <summary>
-/// "StreetsTest": "GamePlay" with its street life, seen from above a street near the player's
-/// start so the traffic and the people walking are in view.
-/// "StreetsDrift": the same city with the player in a sports car on the airfield apron, drifting
-/// round in circles under an autopilot, with the drift gauge, points and coins on screen.
+/// "StreetsTest": the city of the gameplay seed in daylight with its street life round a camera
+/// held above a street near the player's start, looking along it at the traffic and the people.
+/// "StreetsDrift": the same city with a sports car on the airfield apron, drifting round in circles
+/// under an autopilot, with the drift gauge, points and coins on screen and a chase camera.
+/// Neither has the gameplay interface, so nothing covers the street.
 /// </summary>
 public static class StreetsTestScene
 {
@@ -163,29 +164,66 @@ public static class StreetsTestScene
 
     public static void Build(Engine.Scene.Scene scene, bool drift)
     {
-        // "GamePlay" brings its street life with it (traffic, people, props, water).
-        var world = GamePlayScene.Build(scene, GamePlayScene.Seed);
-        var hub = world.Hub;
-        var streets = world.Streets ?? CityStreets.Populate(scene, world.City, hub.TrafficSpawn);
+        Layers.ApplyCollisionMatrix();
+        var plan = CityGenerator.Generate(GamePlayScene.Seed);
+        var city = CityBuilder.Build(scene, plan);
+        Daylight(scene);
+        var camObj = scene.CreateObject("Main Camera");
+        camObj.Tag = Camera.MainCameraTag;
+        GamePlayScene.Lens(camObj.AddComponent<Camera>());
+        var anchor = scene.CreateObject("TrafficSpawn");
+        anchor.AddComponent<FollowNode>().Target = camObj.Node;
+        var streets = CityStreets.Populate(scene, city, anchor.Node);
+        Streets.AddWaterCheck(camObj, Layers.WaterMask);
         if (!drift)
         {
-            var cam = world.TpsCamera.SceneObject;
-            cam.GetComponent<ThirdPersonCamera>()!.Enabled = false;
-            var view = cam.AddComponent<StreetView>();
+            var view = camObj.AddComponent<StreetView>();
             view.Network = streets.Network;
-            view.Around = world.Player.Node.Position;
+            view.Around = city.Placement(PlacementNames.PlayerPosition).Node.Position;
             return;
         }
 
-        var apron = world.Plan.Airfield.Apron;
-        var at = Plan2D.At(apron.Center);
-        var car = GamePlayScene.Place(scene, VehicleTemplates.CreateCar(CarModel.SportsCar, new Color(0.9f, 0.12f, 0.1f), name: "Drift Car"), at, apron.Heading);
+        var apron = plan.Airfield.Apron;
+        var car = GamePlayScene.Place(scene, VehicleTemplates.CreateCar(CarModel.SportsCar, new Color(0.9f, 0.12f, 0.1f), name: "Drift Car"), Plan2D.At(apron.Center), apron.Heading);
+        car.Tag = Tags.Player;
         var canvas = UiBuild.Canvas(scene, "DriftHud", 5);
         var display = DriftHud.Build(canvas.SceneObject);
         var physics = car.AddComponent<DriftPhysics>();
         physics.driftCanvasManager = display; // before it wakes: its start-up shows the display
-        var pilot = car.AddComponent<DriftAutopilot>();
-        pilot.Hub = hub;
+        car.AddComponent<DriftAutopilot>();
+        var chase = camObj.AddComponent<CarCamera>();
+        chase.collisionLayers = Layers.StaticMask;
+        chase.SetTarget(car);
+    }
+
+    static void Daylight(Engine.Scene.Scene scene)
+    {
+        var settings = RenderSettings.For(scene);
+        var horizon = new Color(0.78f, 0.85f, 0.93f);
+        settings.Skybox = Material.CreateSky(new Color(0.22f, 0.43f, 0.8f), horizon, new Color(0.32f, 0.32f, 0.3f));
+        settings.Fog = true;
+        settings.FogColor = horizon;
+        settings.FogStartDistance = 250f;
+        settings.FogEndDistance = 1000f;
+        settings.AmbientSkyColor = new Color(0.52f, 0.57f, 0.67f);
+        settings.AmbientEquatorColor = new Color(0.42f, 0.42f, 0.44f);
+        settings.AmbientGroundColor = new Color(0.26f, 0.24f, 0.21f);
+        var sun = scene.CreateObject("Sun");
+        sun.Node.LocalRotation = MathX.Euler(48f, -32f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Intensity = 1.1f;
+        settings.Sun = light;
+    }
+}
+
+/// <summary>Keeps its node where another is (the traffic's anchor on the camera).</summary>
+public sealed class FollowNode : Behaviour
+{
+    public Node? Target;
+
+    protected override void LateUpdate()
+    {
+        if (Target != null) Node.SetPositionAndRotation(Target.Position, Target.Rotation);
     }
 }
 
@@ -206,9 +244,10 @@ public sealed class StreetView : Behaviour
             var dir = b - a;
             dir.Y = 0f;
             dir = dir.LengthSquared() > 1e-4f ? Vector3.Normalize(dir) : Vector3.UnitZ;
-            var side = new Vector3(dir.Z, 0f, -dir.X);
-            _eye = a - dir * 6f + side * 7f + Vector3.UnitY * 7f;
-            _target = a + dir * 45f + Vector3.UnitY;
+            // Over the middle of the road (left of a lane is towards the other direction), looking along it.
+            var left = new Vector3(-dir.Z, 0f, dir.X);
+            _eye = a - dir * 12f + left * 2.5f + Vector3.UnitY * 9f;
+            _target = a + dir * 70f + left * 2f;
             _placed = true;
         }
         if (!_placed) return;
@@ -218,31 +257,34 @@ public sealed class StreetView : Behaviour
 }
 
 /// <summary>
-/// Gets into its car through the hub, then drives it: a run-up, then circles on full lock with the
-/// hand brake dabbed and the drift asked for, letting go now and then to bank the points.
+/// Makes its car drivable, then drives it: a run-up, then circles on full lock with the hand brake
+/// dabbed and the drift asked for, letting go now and then to bank the points.
 /// </summary>
 public sealed class DriftAutopilot : Behaviour
 {
-    public GameManager? Hub;
     float _t;
-    bool _boarded;
+    bool _ready;
 
     protected override void Update()
     {
-        var hub = Hub;
-        if (hub == null) return;
-        if (!_boarded)
-        {
-            hub.CurrentCar = SceneObject;
-            hub.GetInVehicle();
-            _boarded = true;
-            return;
-        }
         var car = GetComponent<CarController>();
         var drift = GetComponent<DriftPhysics>();
-        if (car == null || drift == null || !car.Enabled) return;
+        if (car == null || drift == null) return;
+        if (!_ready)
+        {
+            var props = GetComponent<VehicleProperties>();
+            if (props != null)
+            {
+                props.Enabled = true;
+                props.VehicleReadyForDrive();
+            }
+            // The parking box would drag along the ground: the wheels carry the car now.
+            foreach (var box in SceneObject.GetComponents<BoxCollider>()) if (!box.IsTrigger) box.Enabled = false;
+            car.externalController = true;
+            _ready = true;
+            return;
+        }
         _t += GameTime.DeltaTime;
-        car.externalController = true;
         float cycle = _t % 14f;
         bool sliding = _t > 1.6f && cycle < 11f;
         car.throttleInput = 1f;
