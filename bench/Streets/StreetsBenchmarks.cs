@@ -17,17 +17,18 @@ namespace Bench.Streets;
 /// <summary>
 /// Street life at 60 Hz, headless, on one thread: 40 traffic cars and 30 pedestrians round a
 /// still camera. "GamePlay" is the whole gameplay scene (city, player, hub, interface, missions);
-/// "City" is the city with its street life alone. Each is warmed up for 40 s of play first, so
+/// "City" is the city with its street life alone; "GamePlayWithoutStreets" is the gameplay scene
+/// with no street life, the baseline the street life adds to. Each is warmed up for 40 s of play first, so
 /// every car has been recycled and the junction and contact lists have reached their size.
 /// </summary>
 [MemoryDiagnoser]
 public class StreetsBenchmarks
 {
     HeadlessHost _host = null!;
-    TrafficSpawner _traffic = null!;
-    PedestrianSpawner _people = null!;
+    TrafficSpawner? _traffic;
+    PedestrianSpawner? _people;
 
-    [Params("GamePlay", "City")]
+    [Params("GamePlay", "City", "GamePlayWithoutStreets")]
     public string Scene { get; set; } = "GamePlay";
 
     [GlobalSetup]
@@ -36,8 +37,8 @@ public class StreetsBenchmarks
         Log.Enabled = false; // as in a release run
         GameRandom.Seed(5);
         _host = new HeadlessHost();
-        if (Scene == "GamePlay")
-            _host.Load(GamePlayScene.Name, scene => GamePlayScene.Build(scene, 1));
+        if (Scene.StartsWith("GamePlay", StringComparison.Ordinal))
+            _host.Load(GamePlayScene.Name, scene => GamePlayScene.Build(scene, 1, streetLife: Scene == "GamePlay"));
         else
             _host.Load("City", scene =>
             {
@@ -48,9 +49,10 @@ public class StreetsBenchmarks
                 anchor.Node.Position = start;
                 CityStreets.Populate(scene, city, anchor.Node);
             });
+        for (int i = 0; i < 40 * 60; i++) Frame();
+        if (Scene == "GamePlayWithoutStreets") return; // the baseline: the same scene with no street life
         _traffic = SceneObject.FindObjectOfType<TrafficSpawner>()!;
         _people = SceneObject.FindObjectOfType<PedestrianSpawner>()!;
-        for (int i = 0; i < 40 * 60; i++) Frame();
         if (_traffic.Cars.Count != 40 || _people.People.Count != 30)
             throw new InvalidOperationException($"{_traffic.Cars.Count} cars and {_people.People.Count} people");
     }
@@ -71,5 +73,5 @@ public class StreetsBenchmarks
         _host.Loop.RunFrame(1f / 60f);
     }
 
-    public int CarsWithinRadius => _traffic.CountWithinRadius();
+    public int CarsWithinRadius => _traffic?.CountWithinRadius() ?? 0;
 }

@@ -18,7 +18,7 @@ namespace Kits.Pedestrians;
 /// <see cref="Revive"/> stands it up again with full health (a recycled pedestrian).
 /// </para>
 /// </summary>
-public class PedestrianAI : Behaviour, ITrafficEntity, IStreetObstacle
+public class PedestrianAI : Behaviour, ITrafficEntity, IRoadCrosser
 {
     public float walkSpeed = 1.35f;
     /// <summary>Each pedestrian walks up to this share faster or slower than <see cref="walkSpeed"/>.</summary>
@@ -41,6 +41,7 @@ public class PedestrianAI : Behaviour, ITrafficEntity, IStreetObstacle
     float _s, _len;
     float _speed, _pace;
     bool _waiting;
+    bool _crossing;
     Vector3 _position;
     Vector3 _heading = Vector3.UnitZ;
     Quaternion _rotation = Quaternion.Identity;
@@ -56,7 +57,7 @@ public class PedestrianAI : Behaviour, ITrafficEntity, IStreetObstacle
     /// <summary>Standing at a kerb, waiting for the road to clear.</summary>
     public bool IsWaitingToCross => _waiting;
     /// <summary>On an edge that crosses a road.</summary>
-    public bool IsCrossing => _system != null && _to >= 0 && IsCrossingEdge(_from, _to);
+    public bool IsCrossing => _crossing;
     public (int From, int To) Edge => (_from, _to);
 
     public Vector3 ObstaclePosition => _position;
@@ -64,6 +65,9 @@ public class PedestrianAI : Behaviour, ITrafficEntity, IStreetObstacle
     public float ObstacleHalfLength => radius;
     public float ObstacleHalfWidth => radius;
     public bool IsObstacleActive => !IsDestroyed && !isDead && SceneObject.ActiveInHierarchy;
+    public bool IsCrossingRoad => _crossing && !_waiting && IsObstacleActive;
+    public Vector3 CrossingFrom => _system?.Graph is { } g && _from >= 0 ? g.GetNode(_from).Position : _position;
+    public Vector3 CrossingTo => _system?.Graph is { } g && _to >= 0 ? g.GetNode(_to).Position : _position;
 
     protected override void Awake()
     {
@@ -125,6 +129,7 @@ public class PedestrianAI : Behaviour, ITrafficEntity, IStreetObstacle
         _len = Horizontal(g.GetNode(to).Position - g.GetNode(from).Position);
         _s = Math.Clamp(t, 0f, 1f) * _len;
         _waiting = false;
+        _crossing = IsCrossingEdge(from, to);
         _pace = walkSpeed * (1f + (GameRandom.Value * 2f - 1f) * speedSpread);
         _speed = _pace;
         _position = PointOnEdge(g);
@@ -240,7 +245,8 @@ public class PedestrianAI : Behaviour, ITrafficEntity, IStreetObstacle
         _from = at;
         _to = next;
         _len = Horizontal(g.GetNode(_to).Position - g.GetNode(_from).Position);
-        if (IsCrossingEdge(_from, _to)) _waiting = true;
+        _crossing = IsCrossingEdge(_from, _to);
+        if (_crossing) _waiting = true;
         return true;
     }
 

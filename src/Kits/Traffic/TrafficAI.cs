@@ -339,6 +339,7 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
         Hold = TrafficHold.None;
         HeldBy = null;
         Leaders(ref gap, ref leadSpeed, ref byOther, ref trafficAlong);
+        Crossings(ref gap, ref leadSpeed, ref byOther);
         if (FullRate && obstacleMask != 0) Sense(ref gap, ref leadSpeed, ref byOther);
         StopLine(net, trafficAlong, ref gap, ref leadSpeed);
 
@@ -403,6 +404,72 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
             dist += SegmentLength(net, _route[k], _route[k + 1]);
             if (dist > 120f) return;
         }
+    }
+
+    /// <summary>
+    /// Someone is walking over a crossing that the path ahead goes through: stop before the strip
+    /// (unless the front is over it already: then the walker itself is what it waits for).
+    /// </summary>
+    void Crossings(ref float gap, ref float leadSpeed, ref bool byOther)
+    {
+        var me = _pathPoint;
+        float range = _cum[_ptCount - 1];
+        foreach (var o in _system!.ObstacleList)
+        {
+            if (o is not IRoadCrosser { IsCrossingRoad: true } c) continue;
+            var a = c.CrossingFrom;
+            var b = c.CrossingTo;
+            float dx = (a.X + b.X) * 0.5f - me.X, dz = (a.Z + b.Z) * 0.5f - me.Z;
+            if (dx * dx + dz * dz > (range + 15f) * (range + 15f)) continue;
+            if (!PathMeets(a, b, out float along)) continue;
+            float g = along - halfLength - 1.5f;
+            if (g < -0.5f) continue; // already over it
+            if (g < gap)
+            {
+                gap = MathF.Max(g, 0f);
+                leadSpeed = 0f;
+                byOther = true;
+                Hold = TrafficHold.Obstacle;
+                HeldBy = o;
+            }
+        }
+    }
+
+    /// <summary>Where the path ahead first crosses the strip a → b (widened by half a car each side), as distance along it.</summary>
+    bool PathMeets(Vector3 a, Vector3 b, out float along)
+    {
+        along = float.MaxValue;
+        var sa = new Vector2(a.X, a.Z);
+        var sb = new Vector2(b.X, b.Z);
+        var sd = sb - sa;
+        float slen = sd.Length();
+        if (slen < 1e-4f) return false;
+        // Reach past the kerbs a little: a car's side near the end of the strip still counts.
+        var ext = sd / slen * (halfWidth + 0.5f);
+        sa -= ext;
+        sb += ext;
+        for (int k = 0; k + 1 < _ptCount; k++)
+        {
+            var p = new Vector2(_pts[k].X, _pts[k].Z);
+            var q = new Vector2(_pts[k + 1].X, _pts[k + 1].Z);
+            if (!SegmentsIntersect(p, q, sa, sb, out float t)) continue;
+            along = _cum[k] + t * (_cum[k + 1] - _cum[k]);
+            return true;
+        }
+        return false;
+    }
+
+    static bool SegmentsIntersect(Vector2 p, Vector2 q, Vector2 a, Vector2 b, out float t)
+    {
+        t = 0f;
+        var r = q - p;
+        var s = b - a;
+        float den = r.X * s.Y - r.Y * s.X;
+        if (MathF.Abs(den) < 1e-6f) return false;
+        var w = a - p;
+        t = (w.X * s.Y - w.Y * s.X) / den;
+        float u = (w.X * r.Y - w.Y * r.X) / den;
+        return t >= 0f && t <= 1f && u >= 0f && u <= 1f;
     }
 
     void Leaders(ref float gap, ref float leadSpeed, ref bool byOther, ref float trafficAlong)

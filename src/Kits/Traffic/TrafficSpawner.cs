@@ -91,13 +91,13 @@ public class TrafficSpawner : Behaviour
         {
             if (car.IsDestroyed) continue;
             var o = car.SceneObject;
+            if (!car.Enabled) continue; // the player's now (even when switched off: it is not ours to bring back)
             if (!o.ActiveSelf)
             {
                 // Waiting for a free spot, or wrecked and switched off: back on the road when there is room.
                 TryRevive(car);
                 continue;
             }
-            if (!car.Enabled) continue; // the player's now
             var d = car.Node.Position - centre;
             float h2 = d.X * d.X + d.Z * d.Z;
             car.FullRate = h2 < p2;

@@ -32,6 +32,17 @@ public enum JunctionWait
 }
 
 /// <summary>
+/// An obstacle that crosses roads on foot: while it is on a crossing, traffic stops before the
+/// strip from <see cref="CrossingFrom"/> to <see cref="CrossingTo"/>, not only for the walker itself.
+/// </summary>
+public interface IRoadCrosser : IStreetObstacle
+{
+    bool IsCrossingRoad { get; }
+    Vector3 CrossingFrom { get; }
+    Vector3 CrossingTo { get; }
+}
+
+/// <summary>
 /// Marks the component that owns a traffic entity (a traffic car's driver, a pedestrian's walker):
 /// the object carrying it is the entity as a whole.
 /// </summary>

@@ -237,22 +237,33 @@ public sealed class StreetView : Behaviour
 
     protected override void LateUpdate()
     {
-        if (!_placed && Network != null && Network.NearestLane(Around, 200f, out int from, out int to, out _, out _))
-        {
-            var a = Network.Position(from);
-            var b = Network.Position(to);
-            var dir = b - a;
-            dir.Y = 0f;
-            dir = dir.LengthSquared() > 1e-4f ? Vector3.Normalize(dir) : Vector3.UnitZ;
-            // Over the middle of the road (left of a lane is towards the other direction), looking along it.
-            var left = new Vector3(-dir.Z, 0f, dir.X);
-            _eye = a - dir * 12f + left * 2.5f + Vector3.UnitY * 9f;
-            _target = a + dir * 70f + left * 2f;
-            _placed = true;
-        }
+        if (!_placed && Network != null) Place(Network);
         if (!_placed) return;
         Node.Position = _eye;
         Node.LookAt(_target);
+    }
+
+    /// <summary>Just before the junction nearest <see cref="Around"/>, over the middle of the road, looking across it.</summary>
+    void Place(LaneNetwork net)
+    {
+        float best = float.MaxValue;
+        int pick = -1;
+        for (int i = 0; i < net.ConnectorCount; i++)
+        {
+            var c = net.GetConnector(i);
+            float d = Vector3.DistanceSquared(net.Position(c.StartNode), Around);
+            if (d < best) { best = d; pick = i; }
+        }
+        if (pick < 0) return;
+        var con = net.GetConnector(pick);
+        var end = net.Position(con.StartNode);
+        var dir = net.Position(con.Nodes[1]) - end;
+        dir.Y = 0f;
+        dir = dir.LengthSquared() > 1e-4f ? Vector3.Normalize(dir) : Vector3.UnitZ;
+        var left = new Vector3(-dir.Z, 0f, dir.X);
+        _eye = end - dir * 26f + left * 2.5f + Vector3.UnitY * 6.5f;
+        _target = end + dir * 14f + left * 2f;
+        _placed = true;
     }
 }
 
