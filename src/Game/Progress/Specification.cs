@@ -1,6 +1,6 @@
 namespace Game.Progress;
 
-/// <summary>A vehicle's specification values, one record per vehicle of the selection screen.</summary>
+/// <summary>A vehicle's rating numbers, one record per vehicle of the selection screen (the game's own name).</summary>
 public sealed class Specification
 {
     public int[] Values = [];
