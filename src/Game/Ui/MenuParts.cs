@@ -164,36 +164,6 @@ public class PostionChange : Behaviour
 {
 }
 
-/// <summary>Turns its object about the vertical axis (a showroom stage); dragging with the pointer turns it by hand.</summary>
-public class Turntable : Behaviour
-{
-    public float DegreesPerSecond = 20f;
-    public float DragDegreesPerPixel = 0.4f;
-
-    bool _dragging;
-    float _lastX;
-
-    protected override void Update()
-    {
-        var input = Engine.Input.Input.Current;
-        var ui = UiEventSystem.Current;
-        if (input.GetPointerButtonDown(Engine.Input.PointerButton.Left) && ui is { IsPointerOverUi: false })
-        {
-            _dragging = true;
-            _lastX = input.PointerPosition.X;
-        }
-        if (!input.GetPointerButton(Engine.Input.PointerButton.Left)) _dragging = false;
-        float turn = GameTime.UnscaledDeltaTime * DegreesPerSecond;
-        if (_dragging)
-        {
-            float x = input.PointerPosition.X;
-            turn = (_lastX - x) * DragDegreesPerPixel;
-            _lastX = x;
-        }
-        if (turn != 0f) Node.LocalRotation = Engine.Mathematics.MathX.AngleAxis(turn, System.Numerics.Vector3.UnitY) * Node.LocalRotation;
-    }
-}
-
 /// <summary>Shows the main menu's control-scheme index on its label ("Scheme 1" to "Scheme 3").</summary>
 public class ControlSchemeLabel : Behaviour
 {

@@ -5,6 +5,7 @@ using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Ui;
+using Game.Cameras;
 using Game.Progress;
 using Game.Ui;
 using Kits.Rewards;
@@ -110,10 +111,13 @@ public static partial class MenuSceneBuilder
         cam.Tag = Camera.MainCameraTag;
         cam.Node.Position = StageCamera.MenuPosition;
         cam.Node.LookAt(StageCamera.MenuTarget);
-        cam.AddComponent<StageCamera>();
+        var stageCamera = cam.AddComponent<StageCamera>();
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 45f;
         camera.FarClipPlane = 200f;
+        // The camera circles the stage on the turntable rig; the framing above is kept in the rig's frame.
+        stageCamera.Turntable = CameraRigs.AddTurntable(cam.Node, Vector3.Zero, StageCamera.TurnSpeed);
+        stageCamera.Turntable.isMainMenu = true;
 
         var floor = scene.CreateObject("Floor");
         var fr = floor.AddComponent<MeshRenderer>();
@@ -129,24 +133,11 @@ public static partial class MenuSceneBuilder
         rr.Mesh = Mesh.CreateCylinder(3.55f, 0.1f, 48);
         rr.SharedMaterial = new Material("Turntable Ring") { Color = new Color(1f, 0.6f, 0.12f), Emission = true, EmissionColor = new Color(0.5f, 0.26f, 0.04f) };
         ring.Node.Position = new Vector3(0f, 0.05f, 0f);
-        var wall = scene.CreateObject("BackWall");
-        var wr = wall.AddComponent<MeshRenderer>();
-        wr.Mesh = Mesh.CreateBox(new Vector3(40f, 12f, 0.5f));
-        wr.SharedMaterial = new Material("Showroom Wall") { Color = new Color(0.12f, 0.13f, 0.17f) };
-        wall.Node.Position = new Vector3(0f, 6f, 9f);
-        for (int i = 0; i < 5; i++)
-        {
-            var strip = scene.CreateObject("LightStrip" + i);
-            var sr = strip.AddComponent<MeshRenderer>();
-            sr.Mesh = Mesh.CreateBox(new Vector3(3.2f, 0.12f, 0.1f));
-            sr.SharedMaterial = new Material("Strip") { Color = new Color(0.7f, 0.75f, 0.9f), Emission = true, EmissionColor = new Color(0.3f, 0.34f, 0.45f) };
-            strip.Node.Position = new Vector3(-10f + i * 5f, 3.2f, 8.7f);
-        }
+        BuildRoom(scene);
 
         var spin = scene.CreateObject("Vehicles");
         spin.Node.Position = new Vector3(0f, 0.16f, 0f);
         spin.Node.LocalRotation = MathX.Euler(0f, -35f, 0f);
-        spin.AddComponent<Turntable>();
         var models = new SceneObject[ShowroomModels.Count];
         for (int i = 0; i < models.Length; i++)
         {
@@ -154,6 +145,34 @@ public static partial class MenuSceneBuilder
             models[i].SetActive(i == 0);
         }
         return models;
+    }
+
+    /// <summary>
+    /// Eight wall panels round the stage, each with a light strip, so the circling camera sees the
+    /// room from every side. Two meshes: the walls and the strips.
+    /// </summary>
+    static void BuildRoom(Engine.Scene.Scene scene)
+    {
+        const float apothem = 11f, height = 12f, thickness = 0.5f;
+        float width = 2f * apothem * MathF.Tan(MathF.PI / 8f) + 0.4f;
+        var walls = new World.Templates.ModelBuilder();
+        var strips = new World.Templates.ModelBuilder();
+        for (int k = 0; k < 8; k++)
+        {
+            var turn = MathX.Euler(0f, k * 45f, 0f);
+            var inward = Vector3.Transform(Vector3.UnitZ, turn);
+            walls.At(inward * (apothem + thickness * 0.5f), turn).Box(new Vector3(0f, height * 0.5f, 0f), new Vector3(width, height, thickness), Color32.White);
+            strips.At(inward * (apothem - 0.05f), turn).Box(new Vector3(0f, 3.2f, 0f), new Vector3(width * 0.55f, 0.12f, 0.1f), Color32.White);
+        }
+        var wall = scene.CreateObject("Walls");
+        var wr = wall.AddComponent<MeshRenderer>();
+        wr.Mesh = walls.ToMesh("Showroom Walls");
+        wr.SharedMaterial = new Material("Showroom Wall") { Color = new Color(0.12f, 0.13f, 0.17f) };
+        var strip = scene.CreateObject("LightStrips");
+        var sr = strip.AddComponent<MeshRenderer>();
+        sr.Mesh = strips.ToMesh("Showroom Light Strips");
+        sr.SharedMaterial = new Material("Strip") { Color = new Color(0.7f, 0.75f, 0.9f), Emission = true, EmissionColor = new Color(0.3f, 0.34f, 0.45f) };
+        sr.ShadowCastingMode = ShadowCastingMode.Off;
     }
 
     // ---- main menu
@@ -467,23 +486,31 @@ public static partial class MenuSceneBuilder
 
 /// <summary>
 /// The showroom camera: beside the main menu it frames the stage to the right of the menu's
-/// buttons; everywhere else it frames the vehicle in the middle. It glides between the two.
+/// buttons; everywhere else it frames the vehicle in the middle. It glides between the two. Both
+/// framings are in its parent's frame, the turntable rig's pivot, so the camera circles the stage
+/// while keeping them; the rig is told whether the main menu covers the showroom (no dragging there).
 /// </summary>
 public sealed class StageCamera : Behaviour
 {
     public static readonly Vector3 MenuPosition = new(-1.9f, 1.9f, -6.2f), MenuTarget = new(-1.05f, 0.8f, 0f);
     public static readonly Vector3 CentrePosition = new(0.4f, 1.7f, -5.6f), CentreTarget = new(0f, 0.25f, 0f);
+    /// <summary>The stage's automatic turn, degrees per second.</summary>
+    public const float TurnSpeed = 15f;
 
     public SceneObject? MenuCanvas;
+    public CameraRotation? Turntable;
     public float Speed = 3f;
     float _blend;
 
     protected override void LateUpdate()
     {
-        float want = MenuCanvas is { ActiveSelf: true } ? 0f : 1f;
+        bool inMenu = MenuCanvas is { ActiveSelf: true };
+        if (Turntable != null && Turntable.isMainMenu != inMenu) Turntable.ExitMainMenu(inMenu);
+        float want = inMenu ? 0f : 1f;
         _blend = MathX.MoveTowards(_blend, want, Engine.Time.GameTime.UnscaledDeltaTime * Speed);
         float k = _blend * _blend * (3f - 2f * _blend);
-        Node.Position = Vector3.Lerp(MenuPosition, CentrePosition, k);
-        Node.LookAt(Vector3.Lerp(MenuTarget, CentreTarget, k));
+        Node.LocalPosition = Vector3.Lerp(MenuPosition, CentrePosition, k);
+        var target = Vector3.Lerp(MenuTarget, CentreTarget, k);
+        Node.LookAt(Node.Parent?.TransformPoint(target) ?? target);
     }
 }
