@@ -91,16 +91,18 @@ public static class CameraRigs
     }
 
     /// <summary>
-    /// A cut-scene camera (disabled until a mission switches it on) whose look-at constraint the
-    /// missions aim through <see cref="LookAtTargetSetter.SetTarget(SceneObject)"/>.
+    /// A cut-scene camera in front of the others (depth 10) whose look-at constraint the missions
+    /// aim through <see cref="LookAtTargetSetter.SetTarget(SceneObject)"/>; it starts aimed at
+    /// <paramref name="aimAt"/> when one is given. It draws whenever its object is active, so put it
+    /// under the cut-scene's object, which stays inactive until the cut-scene plays.
     /// </summary>
-    public static LookAtTargetSetter AddCutsceneCamera(Engine.Scene.Scene scene, string name = "CutsceneCamera", Node? parent = null)
+    public static LookAtTargetSetter AddCutsceneCamera(Engine.Scene.Scene scene, string name = "CutsceneCamera", Node? parent = null, Node? aimAt = null)
     {
         var obj = scene.CreateObject(name, parent);
         var cam = obj.AddComponent<Camera>();
         cam.Depth = 10f;
-        cam.Enabled = false;
         var constraint = obj.AddComponent<LookAtConstraint>();
+        if (aimAt != null) constraint.AddSource(aimAt);
         var setter = obj.AddComponent<LookAtTargetSetter>();
         setter.lookAtConstraint = constraint;
         return setter;

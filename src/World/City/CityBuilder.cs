@@ -58,6 +58,7 @@ public sealed partial class CityBuilder
         BuildSidewalks();
         BuildBuildings();
         BuildScenery();
+        BuildWind();
         BuildRail();
         EmitChunks(result);
 

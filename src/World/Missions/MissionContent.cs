@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Engine.Animation;
 using Engine.Audio;
 using Engine.Input;
 using Engine.Mathematics;
@@ -190,14 +189,12 @@ public static class MissionContent
     {
         var tl = Child(parent, name);
         tl.SetActive(false);
-        var camObj = Child(tl, "CutSceneCamera");
-        var cam = GamePlayScene.Lens(camObj.AddComponent<Camera>());
+        // The keys only place the camera; its look-at constraint turns it to the subject the
+        // mission names (the car it hands over, the player at the goal) wherever that stands.
+        var aim = CameraRigs.AddCutsceneCamera(parent.Scene!, "CutSceneCamera", tl.Node, aimAt);
+        var camObj = aim.SceneObject;
+        var cam = GamePlayScene.Lens(camObj.GetComponent<Camera>()!);
         cam.FieldOfView = 55f;
-        cam.Depth = 10f;
-        var look = camObj.AddComponent<LookAtConstraint>();
-        look.AddSource(aimAt);
-        var aim = camObj.AddComponent<LookAtTargetSetter>();
-        aim.lookAtConstraint = look;
         var director = tl.AddComponent<TimelinePlayer>();
         var asset = new TimelineAsset(parent.Name + " " + name);
         var track = asset.AddTransform(camObj.Node, "Camera");

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Engine.Hosting;
+using Engine.Mathematics;
+using Engine.Navigation;
+using Engine.Rendering;
+using Engine.Scene;
+using Game.Cameras;
+using Game.Gameplay;
+using World.City;
+using World.Layout;
+using World.Scenes;
+
+namespace World.Tests;
+
+/// <summary>The camera helpers where the game uses them: the city's rotors, the missions' cut-scenes, the showroom.</summary>
+public class CameraWiringTests
+{
+    [Fact]
+    public void The_city_of_seed_1_has_rooftop_turbines_and_fans_whose_rotors_turn_at_the_wind_controller_rate()
+    {
+        NavMesh.Clear();
+        var plan = Cities.Plan(1);
+        var spots = CityGenerator.PlaceWind(plan);
+        Assert.Equal(spots, CityGenerator.PlaceWind(plan));
+        Assert.InRange(spots.Count(s => s.Kind == WindMachine.Turbine), 3, CityGenerator.MaxTurbines);
+        Assert.InRange(spots.Count(s => s.Kind == WindMachine.Fan), 1, CityGenerator.MaxFans);
+        foreach (var s in spots)
+        {
+            var lot = plan.Buildings.Single(b => b.Id == s.Building);
+            Assert.True(lot.Footprint.Contains(Plan2D.XZ(s.Position), -1f), $"{s} stands off its roof");
+            Assert.Equal(lot.Height, s.Position.Y);
+        }
+
+        using var host = new HeadlessHost { FrameTime = 1f / 60f };
+        CityScene city = null!;
+        host.Load("WindCity", s => city = CityBuilder.Build(s, plan));
+        var wind = city.Root.FindChild("Wind")!.GetComponent<WindController>()!;
+        var rotors = wind.AllFans;
+        Assert.Equal(spots.Count, rotors.Length);
+        Assert.Equal(100f, wind.rotateZSpeed);
+
+        // Separate renderers outside the static chunks, one mesh per kind and one material for all.
+        var renderers = rotors.Select(r => r.GetComponent<MeshRenderer>()!).ToList();
+        Assert.DoesNotContain(renderers, city.Chunks.Contains);
+        Assert.Single(renderers.Select(r => r.SharedMaterial).Distinct());
+        Assert.Equal(2, renderers.Select(r => r.Mesh).Distinct().Count());
+        Assert.All(rotors, r => Assert.Equal(Layers.Scenery, r.Layer));
+
+        var axles = rotors.Select(r => r.Node.Forward).ToArray();
+        var ups = rotors.Select(r => r.Node.Up).ToArray();
+        for (int i = 0; i < rotors.Length; i++)
+        {
+            // Turbines face the wind (a level axle), fans blow upward.
+            float vertical = MathF.Abs(axles[i].Y);
+            Assert.True(rotors[i].Name == "FanRotor" ? vertical > 0.999f : vertical < 0.001f, $"{rotors[i].Name} axle {axles[i]}");
+        }
+        host.StepSeconds(0.9f);
+        for (int i = 0; i < rotors.Length; i++)
+        {
+            Assert.True(Vector3.Dot(axles[i], rotors[i].Node.Forward) > 0.9999f, "turns about its axle");
+            Assert.InRange(MathX.Angle(ups[i], rotors[i].Node.Up), 89f, 91f);
+        }
+    }
+
+    [Fact]
+    public void A_mission_cut_scene_camera_looks_at_the_car_it_hands_over_and_the_closing_one_at_the_player_at_the_goal()
+    {
+        Game.Progress.PrefsManager.SetGameMode("free");
+        try { CutScenes(); }
+        finally { Game.Progress.PrefsManager.SetGameMode("Free"); }
+    }
+
+    static void CutScenes()
+    {
+        NavMesh.Clear();
+        using var host = new HeadlessHost([.. GameScenes.BuildOrder]) { FrameTime = 1f / 30f };
+        GamePlayWorld world = null!;
+        host.Load(GamePlayScene.Name, s => world = GamePlayScene.Build(s, 1));
+        host.Step(10);
+        var missions = world.Missions.Manager;
+        Game.Progress.PrefsManager.SetCurentMission(0);
+        var mission = world.Missions.Missions[0];
+        Assert.True(mission.IsMegaRanmp, "the first mission hands over a car");
+
+        missions.AcceptMission();
+        var car = missions.selectedObject!;
+        Assert.NotNull(car);
+        var opening = mission.lookAtCar!;
+        // The car stands at the placement, not where the keys' frame is, so only the look-at can frame it.
+        Move(car, car.Node.Position + car.Node.Right * 4f);
+        for (int f = 0; f < 60; f++)
+        {
+            host.Step();
+            Assert.True(mission.TimeLine!.ActiveSelf);
+            Assert.Same(opening.GetComponent<Camera>(), Drawing(host.Scene));
+            AssertFrames(opening.Node, car.Node.Position);
+        }
+
+        // The goal: the closing cut-scene turns to whatever entered it.
+        var goal = mission.Goal!.Owner.GetComponent<Game.Levels.CallMissionPassed>()!;
+        host.Step(Math.Max(1, (int)(mission.Director!.duration * 30) + mission.OffCountTimer * 30));
+        var driven = world.Hub.CurrentCar!;
+        Assert.Equal(PlayerStatus.CarDriving, world.Hub.TpsStatus);
+        Move(driven, goal.Node.Position);
+        Assert.True(host.StepUntil(() => goal.TimeLine!.ActiveSelf, 30), "the goal did not start its cut-scene");
+        host.Step(5);
+        var closing = goal.lookAtCar!;
+        Assert.Same(closing.GetComponent<Camera>(), Drawing(host.Scene));
+        AssertFrames(closing.Node, closing.lookAtConstraint!.sources.Single().node.Position);
+        Assert.True(Vector3.Distance(closing.lookAtConstraint.sources[0].node.Position, driven.Node.Position) < 0.01f, "aimed at the car that arrived");
+    }
+
+    /// <summary>The enabled camera of the highest depth among the active ones: the one on screen.</summary>
+    static Camera? Drawing(Engine.Scene.Scene scene)
+    {
+        var cameras = new List<Camera>();
+        scene.FindObjectsOfType(cameras);
+        return cameras.Where(c => c.IsActiveAndEnabled).OrderByDescending(c => c.Depth).FirstOrDefault();
+    }
+
+    static void Move(SceneObject o, Vector3 to)
+    {
+        if (o.GetComponent<Engine.Physics.RigidBody>() is { } body)
+        {
+            body.Position = to;
+            body.Velocity = Vector3.Zero;
+        }
+        o.Node.Position = to;
+    }
+
+    static void AssertFrames(Node camera, Vector3 subject)
+    {
+        var to = Vector3.Normalize(subject - camera.Position);
+        Assert.True(Vector3.Dot(to, camera.Forward) > 0.9998f, $"the camera at {camera.Position} looks along {camera.Forward}, the subject lies along {to}");
+    }
+}
