@@ -545,6 +545,11 @@ public static class GamePlayViews
         var start = world.Player.Node.Position;
         views.Add((start + new Vector3(-160f, 230f, -260f), start + new Vector3(0f, 0f, 60f)));
         views.Add((centre + new Vector3(0f, 650f, -700f), centre));
+        // A rooftop turbine and a rooftop fan, from a few metres off.
+        var wind = CityGenerator.PlaceWind(plan);
+        foreach (var kind in new[] { WindMachine.Turbine, WindMachine.Fan })
+            foreach (var w in wind.Where(w => w.Kind == kind).Take(1))
+                views.Add((w.Position + new Vector3(14f, 9f, -12f), w.Position + Vector3.UnitY * 4f));
         foreach (var spot in new[] { "Parked_Car0", "Parked_Bike0", "Parked_Heli", "Parked_Boat0", "Parked_Train", "Parked_Tank" })
             if (world.Parked.TryGetValue(spot, out var v))
             {
