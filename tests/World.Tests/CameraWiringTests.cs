@@ -110,6 +110,54 @@ public class CameraWiringTests
         Assert.True(Vector3.Distance(closing.lookAtConstraint.sources[0].node.Position, driven.Node.Position) < 0.01f, "aimed at the car that arrived");
     }
 
+    [Fact]
+    public void The_showroom_camera_circles_the_vehicles_on_the_turntable_turning_by_itself_in_the_menu_and_by_hand_in_the_garage()
+    {
+        using var store = Engine.Storage.PersistentStore.UseInThisFlow(Engine.Storage.PersistentStore.CreateInMemory());
+        using var host = new HeadlessHost([.. GameScenes.BuildOrder]) { FrameTime = 0.02f };
+        MenuSceneParts menu = null!;
+        host.Load(MenuSceneBuilder.Name, s => menu = MenuSceneBuilder.Build(s));
+        var camera = host.Scene.FindObjectOfType<StageCamera>()!;
+        var turntable = camera.Turntable!;
+        Assert.Same(turntable.camObj, camera.Node.Parent);
+        var vehicle = menu.Showroom.selectedDogArray[0]!;
+        var centre = turntable.target!.Position;
+        static float Yaw(Node n) => MathX.WrapAngle360(n.EulerAngles.Y);
+
+        host.Step();
+        Assert.True(turntable.isMainMenu);
+        float start = Yaw(turntable.target);
+        var before = camera.Node.Position;
+        host.StepSeconds(2f);
+        Assert.InRange(Yaw(turntable.target) - start, 29.9f, 30.1f);
+        // The camera went round the stage, not closer or further; the vehicle stands still.
+        Assert.InRange(MathX.Angle(Flat(before - centre), Flat(camera.Node.Position - centre)), 20f, 30f);
+        Assert.Equal(Flat(before - centre).Length(), Flat(camera.Node.Position - centre).Length(), 2);
+        Assert.Equal(0f, vehicle.Node.Position.X, 3);
+
+        // Held in the main menu the pointer does not stop it; in the garage it turns it by hand.
+        host.Input.SetPointer(new Vector2(600f, 400f));
+        host.Input.SetPointerButton(Engine.Input.PointerButton.Left, true);
+        host.Step(10);
+        Assert.InRange(Yaw(turntable.target) - start, 32.5f, 33.5f);
+        host.Input.SetPointerButton(Engine.Input.PointerButton.Left, false);
+        menu.Showroom.RedirectToDogSelection();
+        host.Step(2);
+        Assert.False(turntable.isMainMenu);
+        host.StepSeconds(1f); // the camera glides to the garage framing
+        float held = Yaw(turntable.target);
+        host.Input.SetPointerButton(Engine.Input.PointerButton.Left, true);
+        host.Step();
+        host.Input.SetPointer(new Vector2(650f, 400f));
+        host.Step(30);
+        Assert.InRange(Yaw(turntable.target) - held, 10f - 0.4f, 10f + 0.4f);
+        // Framing the vehicle from the rig's frame: it looks at the stage's centre line.
+        var toCentre = Vector3.Normalize(camera.Node.Parent!.TransformPoint(StageCamera.CentreTarget) - camera.Node.Position);
+        Assert.True(Vector3.Dot(toCentre, camera.Node.Forward) > 0.9999f);
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
     /// <summary>The enabled camera of the highest depth among the active ones: the one on screen.</summary>
     static Camera? Drawing(Engine.Scene.Scene scene)
     {
