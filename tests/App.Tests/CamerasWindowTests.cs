@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using Engine.Storage;
 
 namespace App.Tests;
@@ -30,23 +28,16 @@ public sealed class CamerasWindowTests(DisplayFixture display) : IDisposable
         PrepareDataFolder(gameMode: null);
 
         using var game = GameProcess.Start(["--scene", "MenuScene", "--frames", "100000", "--data-dir", _dir, "--width", "1280", "--height", "720"], display.ProcessEnvironment);
-        string? window = null;
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (window == null && DateTime.UtcNow < until && !game.HasExited)
-        {
-            var found = Tool(xdotool, "search", "--name", "^CityRider$").Trim();
-            if (found.Length > 0) window = found.Split('\n')[0];
-            else Thread.Sleep(100);
-        }
+        var window = display.WaitForWindow(xdotool, game, 60);
         Assert.True(window != null, "the window did not appear\n" + game.Describe());
 
         // The main menu's play button (Enter) opens the garage; its own play button shows in green.
-        Assert.True(WaitFor(import, "menu", p => Count(p, 60, 200, 400, 265, IsGo) > 3000, 30) != null, "no main menu\n" + game.Describe());
-        Tool(xdotool, "windowfocus", "--sync", window!);
-        Tool(xdotool, "keydown", "Return");
+        Assert.True(WaitFor(import, "menu", p => p.Count(60, 200, 400, 265, IsGo) > 3000, 30) != null, "no main menu\n" + game.Describe());
+        display.Run(xdotool, "windowfocus", "--sync", window!);
+        display.Run(xdotool, "keydown", "Return");
         Thread.Sleep(150);
-        Tool(xdotool, "keyup", "Return");
-        var first = WaitFor(import, "garage-1", p => Count(p, 700, 560, 1000, 620, IsGo) > 3000, 15);
+        display.Run(xdotool, "keyup", "Return");
+        var first = WaitFor(import, "garage-1", p => p.Count(700, 560, 1000, 620, IsGo) > 3000, 15);
         Assert.True(first != null, "no garage\n" + game.Describe());
         // Let the camera's glide from the menu's framing finish, then two moments 2.5 s apart (about 37°).
         Thread.Sleep(1500);
@@ -55,7 +46,7 @@ public sealed class CamerasWindowTests(DisplayFixture display) : IDisposable
         var second = Capture(import, "garage-2");
         Assert.False(game.HasExited, game.Describe());
 
-        int vehicleA = Count(first, CarX0, CarY0, CarX1, CarY1, IsVehicle), vehicleB = Count(second, CarX0, CarY0, CarX1, CarY1, IsVehicle);
+        int vehicleA = first.Count(CarX0, CarY0, CarX1, CarY1, IsVehicle), vehicleB = second.Count(CarX0, CarY0, CarX1, CarY1, IsVehicle);
         Assert.True(vehicleA > 1500 && vehicleB > 1500, $"no vehicle in the middle of the garage ({vehicleA}, {vehicleB} px)");
         int changed = Differing(first, second, CarX0, CarY0, CarX1, CarY1);
         Assert.True(changed > 4000, $"the view of the vehicle did not turn: {changed} px changed");
@@ -77,7 +68,7 @@ public sealed class CamerasWindowTests(DisplayFixture display) : IDisposable
         Keep(shot);
         var png = Png.Load(shot);
         // The view aims just below the hub: the white mast rises up the middle of the picture.
-        int white = Count(png, 620, 300, 660, 480, p => p.R > 215 && p.G > 215 && p.B > 215);
+        int white = png.Count(620, 300, 660, 480, p => p.R > 215 && p.G > 215 && p.B > 215);
         Assert.True(white > 600, $"no turbine mast in the middle of the view ({white} white px)");
     }
 
@@ -110,21 +101,12 @@ public sealed class CamerasWindowTests(DisplayFixture display) : IDisposable
         return n;
     }
 
-    static int Count(Png png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, y0); y < Math.Min(png.Height, y1); y++)
-            for (int x = Math.Max(0, x0); x < Math.Min(png.Width, x1); x++)
-                if (test(png[x, y])) n++;
-        return n;
-    }
-
     Png Capture(string import, string name)
     {
         var path = Path.Combine(_dir, name + ".png");
         for (int attempt = 0; ; attempt++)
         {
-            Tool(import, "-window", "root", path);
+            display.Run(import, "-window", "root", path);
             try
             {
                 var png = Png.Load(path);
@@ -158,16 +140,5 @@ public sealed class CamerasWindowTests(DisplayFixture display) : IDisposable
             File.Copy(path, Path.Combine(into.FullName, Path.GetFileName(path)), overwrite: true);
             return;
         }
-    }
-
-    string Tool(string exe, params string[] args)
-    {
-        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Display;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output;
     }
 }

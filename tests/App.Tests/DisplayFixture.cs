@@ -53,6 +53,31 @@ public sealed class DisplayFixture : IDisposable
         return null;
     }
 
+    /// <summary>Runs a command-line tool against this display and returns what it printed.</summary>
+    public string Run(string exe, params string[] args)
+    {
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output;
+    }
+
+    /// <summary>The game's window id once it shows (xdotool's search by title), or null when it does not in time.</summary>
+    public string? WaitForWindow(string xdotool, GameProcess game, int seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until && !game.HasExited)
+        {
+            var found = Run(xdotool, "search", "--name", "^CityRider$").Trim();
+            if (found.Length > 0) return found.Split('\n')[0];
+            Thread.Sleep(100);
+        }
+        return null;
+    }
+
     public void Dispose()
     {
         if (_xvfb == null) return;

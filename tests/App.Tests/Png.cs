@@ -21,6 +21,16 @@ public sealed class Png
         }
     }
 
+    /// <summary>How many pixels of the rectangle [x0, x1) × [y0, y1), clipped to the picture, pass <paramref name="test"/>.</summary>
+    public int Count(int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+                if (test(this[x, y])) n++;
+        return n;
+    }
+
     public static Png Load(string path)
     {
         var data = File.ReadAllBytes(path);
