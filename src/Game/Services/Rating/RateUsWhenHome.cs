@@ -1,0 +1,46 @@
+using Engine.Scene;
+
+namespace Game.Services;
+
+/// <summary>
+/// When the rating prompt comes up: the player is back in the main menu after a ride, a moment
+/// after the menu is on screen. The first menu of a run (straight from the splash) never asks.
+/// Sits beside the <see cref="rateUsManager"/> and lives as long as it does.
+/// </summary>
+public class RateUsWhenHome : Behaviour
+{
+    /// <summary>Game-time seconds between the menu coming up and the prompt.</summary>
+    public float Delay = 1f;
+
+    public string HomeScene = "MenuScene";
+    public string PlayScene = "GamePlay";
+
+    SceneManager? _manager;
+    string? _previous;
+
+    protected override void OnEnable()
+    {
+        _previous ??= SceneObject.Scene?.Name;
+        _manager = SceneObject.Scene?.Manager;
+        if (_manager != null) _manager.SceneLoaded += OnSceneLoaded;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_manager != null) _manager.SceneLoaded -= OnSceneLoaded;
+        _manager = null;
+    }
+
+    void OnSceneLoaded(Engine.Scene.Scene scene)
+    {
+        bool fromPlay = _previous == PlayScene;
+        _previous = scene.Name;
+        if (fromPlay && scene.Name == HomeScene && RatingLinks.MayPrompt() && !IsDestroyed)
+            Invoke(nameof(Ask), Delay);
+    }
+
+    public void Ask()
+    {
+        if (rateUsManager.instance is { IsDestroyed: false } manager) manager.activeRateUs();
+    }
+}
