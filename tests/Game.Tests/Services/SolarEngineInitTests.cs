@@ -1,0 +1,38 @@
+using Game.Services;
+using Kits.Attribution;
+
+namespace Game.Tests.Services;
+
+public class SolarEngineInitTests : IDisposable
+{
+    ServiceWorld _w = null!;
+    readonly string _folder = Directory.CreateTempSubdirectory("attribution-start-").FullName;
+
+    public void Dispose()
+    {
+        _w?.Dispose();
+        AttributionSdk.Current = null!;
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("0f1e2d3c4b5a6978", AttributionSdk.Success)]
+    [InlineData(null, AttributionSdk.InvalidAppKey)]
+    public void The_kit_starts_with_the_key_from_the_settings_and_never_writes_or_logs_it(string? key, int code)
+    {
+        _w = new ServiceWorld(key == null ? new() : new() { [ServiceSettings.AttributionAppKey] = key });
+        var sdk = AttributionSdk.Current = new AttributionSdk(_folder) { CallbackDelayMs = 0 };
+        _w.Host.Load("Splash", s => s.CreateObject("SolarEngineInit").AddComponent<SolarEngineInit>());
+
+        Assert.True(_w.StepUntil(() => _w.Logged($"initialization Success: {code}"), 5));
+        Assert.Equal(code == AttributionSdk.Success, sdk.IsInitialized);
+        using var stream = new FileStream(sdk.FilePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var records = new StreamReader(stream).ReadToEnd();
+        Assert.Contains($"\"code\":{code}", records);
+        if (key != null)
+        {
+            Assert.DoesNotContain(key, records);
+            Assert.DoesNotContain(_w.Lines, l => l.Text.Contains(key));
+        }
+    }
+}
