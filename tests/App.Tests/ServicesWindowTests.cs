@@ -248,32 +248,20 @@ public sealed class ServicesWindowTests(DisplayFixture display) : IDisposable
         return found;
     }
 
-    // Held a little: a press and release inside one frame is lost.
-    void Click(string xdotool, Vector2 p)
-    {
-        Tool(xdotool, "mousemove", "--window", _window!, ((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(120);
-        Tool(xdotool, "mousedown", "1");
-        Thread.Sleep(120);
-        Tool(xdotool, "mouseup", "1");
-        Thread.Sleep(120);
-    }
+    // One xdotool run each, the button and the key held a little: a press and release inside one frame is lost.
+    void Click(string xdotool, Vector2 p) =>
+        Tool(xdotool, "mousemove", "--window", _window!, ((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture),
+            "sleep", "0.12", "mousedown", "1", "sleep", "0.12", "mouseup", "1", "sleep", "0.12");
 
-    void Key(string xdotool, string key)
-    {
-        Tool(xdotool, "windowfocus", "--sync", _window!);
-        Tool(xdotool, "keydown", key);
-        Thread.Sleep(120);
-        Tool(xdotool, "keyup", key);
-        Thread.Sleep(120);
-    }
+    void Key(string xdotool, string key) =>
+        Tool(xdotool, "windowfocus", "--sync", _window!, "keydown", key, "sleep", "0.12", "keyup", key, "sleep", "0.12");
 
     string Tool(string exe, params string[] args)
     {
-        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Display;
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(new ProcessStartInfo(exe, args)
+        {
+            UseShellExecute = false, RedirectStandardOutput = true, Environment = { ["DISPLAY"] = display.Display },
+        })!;
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         return output;
