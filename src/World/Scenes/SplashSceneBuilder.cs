@@ -117,7 +117,8 @@ public static class PersistentServices
         }
         if (Kel_cpManager.instance is not { IsDestroyed: false } && existing.FindObjectOfType<Kel_cpManager>(true) == null)
             scene.CreateObject("Kel_cpManager").AddComponent<Kel_cpManager>().Configure(MenuCrossPromotion.TileCount);
-        if (rateUsManager.instance is not { IsDestroyed: false } && existing.FindObjectOfType<rateUsManager>(true) == null)
+        // A player who answered is never asked again: no prompt to build.
+        if (RatingLinks.MayPrompt() && rateUsManager.instance is not { IsDestroyed: false } && existing.FindObjectOfType<rateUsManager>(true) == null)
         {
             // The prompt is a child of the opener, so it survives loads with it.
             var rate = scene.CreateObject("rateUsManager");
