@@ -99,6 +99,11 @@ public sealed class ServicesWindowTests(DisplayFixture display) : IDisposable
             Click(xdotool, centres[0]);
             Assert.True(Logged(first, "link is https://apps.example/game0", 10), "the tile did not open its link\n" + first.Describe());
             Assert.Equal(1, _server.Hits("config.json"));
+
+            // The served switch turned advertising off: no banner under the stage a while later.
+            Thread.Sleep(1500);
+            var later = Shot(import, "03b-menu-no-banner", _ => true, 1)!;
+            Assert.True(Count(later, new(490, 675, 790, 715), IsBannerFill) < 3000, "a banner showed although the remote switch is off");
             Stop(first);
         }
 
@@ -292,6 +297,8 @@ public sealed class ServicesWindowTests(DisplayFixture display) : IDisposable
     static bool IsWhite((byte R, byte G, byte B) p) => p.R > 200 && p.G > 200 && p.B > 200;
     static bool IsGo((byte R, byte G, byte B) p) => p.G > 110 && p.G > p.R + 50 && p.G > p.B + 30;
     static bool IsAccent((byte R, byte G, byte B) p) => p.R > 200 && p.G > 130 && p.G < 215 && p.B < 90;
+    // The ad kit's banner fill, (38, 41, 50).
+    static bool IsBannerFill((byte R, byte G, byte B) p) => Math.Abs(p.R - 38) < 8 && Math.Abs(p.G - 41) < 8 && Math.Abs(p.B - 50) < 8;
     static bool IsDimBlue((byte R, byte G, byte B) p) => p.B is > 60 and < 120 && p.B > p.R + 40;
     static bool IsStarOn((byte R, byte G, byte B) p) => p.R > 220 && p.G > 160 && p.G < 220 && p.B < 70;
     static bool IsStarOff((byte R, byte G, byte B) p) => p.R is > 90 and < 130 && p.B > p.R && p.B - p.R < 30 && Math.Abs(p.R - p.G) < 8;
