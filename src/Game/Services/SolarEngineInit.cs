@@ -1,12 +1,14 @@
 using System.Globalization;
 using Engine.Diagnostics;
+using Kits.Ads;
 using Kits.Attribution;
 
 namespace Game.Services;
 
 /// <summary>
 /// Starts the attribution kit once, in the first scene. The application key is the deployment
-/// setting <see cref="ServiceSettings.AttributionAppKey"/>; without one the kit reports a failed
+/// setting <see cref="ServiceSettings.AttributionAppKey"/> (or one deployed in the monetization
+/// settings, never a value built into the game); without one the kit reports a failed
 /// start and the game runs on. Its callbacks only log; the revenue records the ad handler sends
 /// rely on this start-up but not on its success.
 /// </summary>
@@ -22,7 +24,7 @@ public class SolarEngineInit : Engine.Scene.Behaviour
     protected override void Start()
     {
         var sdk = AttributionSdk.Current;
-        string appKey = ServiceSettings.Current.Get(ServiceSettings.AttributionAppKey) ?? "";
+        string appKey = AppKey();
         sdk.PreInit(appKey);
         sdk.Init(appKey, new AttributionConfig
         {
@@ -30,6 +32,14 @@ public class SolarEngineInit : Engine.Scene.Behaviour
             AttributionReceived = attributionCallback,
             InitCompleted = onInitCallback,
         }, new AttributionRemoteConfig { Enabled = true });
+    }
+
+    static string AppKey()
+    {
+        if (ServiceSettings.Current.Get(ServiceSettings.AttributionAppKey) is { } key) return key;
+        // A key deployed through the monetization settings serves too; their built-in development value does not.
+        var deployed = MonetizationSettings.Current.AttributionAppKey;
+        return deployed != new MonetizationSettings().AttributionAppKey ? deployed : "";
     }
 
     public void onInitCallback(int code) => Log.Info("initialization Success: " + code.ToString(CultureInfo.InvariantCulture));

@@ -16,11 +16,14 @@ public class SolarEngineInitTests : IDisposable
     }
 
     [Theory]
-    [InlineData("0f1e2d3c4b5a6978", AttributionSdk.Success)]
-    [InlineData(null, AttributionSdk.InvalidAppKey)]
-    public void The_kit_starts_with_the_key_from_the_settings_and_never_writes_or_logs_it(string? key, int code)
+    [InlineData("0f1e2d3c4b5a6978", false, AttributionSdk.Success)]
+    [InlineData("0f1e2d3c4b5a6978", true, AttributionSdk.Success)]
+    [InlineData(null, false, AttributionSdk.InvalidAppKey)] // the monetization settings' built-in value is not a key
+    public void The_kit_starts_with_the_deployed_key_and_never_writes_or_logs_it(string? key, bool inMonetizationSettings, int code)
     {
-        _w = new ServiceWorld(key == null ? new() : new() { [ServiceSettings.AttributionAppKey] = key });
+        _w = new ServiceWorld(key == null || inMonetizationSettings ? new() : new() { [ServiceSettings.AttributionAppKey] = key });
+        Kits.Ads.MonetizationSettings.Current = new Kits.Ads.MonetizationSettings();
+        if (inMonetizationSettings) Kits.Ads.MonetizationSettings.Current.AttributionAppKey = key!;
         var sdk = AttributionSdk.Current = new AttributionSdk(_folder) { CallbackDelayMs = 0 };
         _w.Host.Load("Splash", s => s.CreateObject("SolarEngineInit").AddComponent<SolarEngineInit>());
 
