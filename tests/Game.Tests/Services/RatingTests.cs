@@ -184,7 +184,7 @@ public class RatingTests : IDisposable
     }
 
     [Fact]
-    public void Coming_home_from_a_ride_brings_the_prompt_a_moment_later_but_never_the_first_menu_or_after_an_answer()
+    public void Coming_home_from_a_ride_brings_the_prompt_a_moment_later_once_a_run_but_never_the_first_menu()
     {
         SceneObject prompt = null!;
         _w.Host.Load("Splash", s =>
@@ -211,9 +211,9 @@ public class RatingTests : IDisposable
         _w.Host.StepSeconds(0.3f);
         Assert.True(prompt.ActiveSelf);
 
+        // "Not now": not again after the next ride of this run.
         prompt.SetActive(false);
         GameTime.TimeScale = 1f;
-        _w.Store.SetInt("RateUsStatus", 5);
         Visit("GamePlay", 1f);
         Visit("MenuScene", 2f);
         Assert.False(prompt.ActiveSelf);

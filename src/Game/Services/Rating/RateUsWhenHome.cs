@@ -4,7 +4,8 @@ namespace Game.Services;
 
 /// <summary>
 /// When the rating prompt comes up: the player is back in the main menu after a ride, a moment
-/// after the menu is on screen. The first menu of a run (straight from the splash) never asks.
+/// after the menu is on screen, once per run (a player who said "Not now" is asked again in a
+/// later run, not after every ride). The first menu of a run (straight from the splash) never asks.
 /// Sits beside the <see cref="rateUsManager"/> and lives as long as it does.
 /// </summary>
 public class RateUsWhenHome : Behaviour
@@ -17,6 +18,7 @@ public class RateUsWhenHome : Behaviour
 
     SceneManager? _manager;
     string? _previous;
+    bool _asked;
 
     protected override void OnEnable()
     {
@@ -35,8 +37,9 @@ public class RateUsWhenHome : Behaviour
     {
         bool fromPlay = _previous == PlayScene;
         _previous = scene.Name;
-        if (fromPlay && scene.Name == HomeScene && RatingLinks.MayPrompt() && !IsDestroyed)
-            Invoke(nameof(Ask), Delay);
+        if (!fromPlay || scene.Name != HomeScene || _asked || !RatingLinks.MayPrompt() || IsDestroyed) return;
+        _asked = true;
+        Invoke(nameof(Ask), Delay);
     }
 
     public void Ask()
