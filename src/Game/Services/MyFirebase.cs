@@ -48,6 +48,10 @@ public partial class MyFirebase : Behaviour
     /// <summary>The newest published build number.</summary>
     public float RemoteVersionCode;
 
+    /// <summary>The time scale the update panel stopped; closing the panel brings it back (a pause
+    /// menu or a slow-motion prompt that was up stays as it was).</summary>
+    public float TimeScaleBehindUpdatePanel { get; private set; } = 1f;
+
     /// <summary>In-app defaults handed to the service (none: absent keys read as static values).</summary>
     public Dictionary<string, object> defaults = new();
 
@@ -138,6 +142,7 @@ public partial class MyFirebase : Behaviour
                 Log.Warning("A newer build is published but there is no update panel to show.");
                 return;
             }
+            TimeScaleBehindUpdatePanel = GameTime.TimeScale;
             UpdatePanel.SetActive(true);
             GameTime.TimeScale = 0f;
         }

@@ -21,7 +21,7 @@ public static class ServicePanels
     public const int RatingPanelSortOrder = 15000;
 
     static readonly Color Backdrop = new(0f, 0f, 0f, 0.6f);
-    static readonly Color BoxColor = new(0.11f, 0.12f, 0.16f, 0.97f);
+    static readonly Color BoxColor = new(0.11f, 0.12f, 0.16f);
     static readonly Color Muted = new(0.3f, 0.32f, 0.38f);
     static readonly Color StarOff = new(0.42f, 0.42f, 0.48f);
     static readonly Color StarOn = new(1f, 0.78f, 0.1f);

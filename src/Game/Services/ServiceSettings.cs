@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Engine.Diagnostics;
-using Engine.Storage;
 
 namespace Game.Services;
 
@@ -31,6 +30,12 @@ public sealed class ServiceSettings
     /// <summary>Folder address the promotions are served from ("promo0.png", "promo0.txt", ...).</summary>
     public const string CrossPromotionBaseUrl = "CrossPromotionBaseUrl";
 
+    /// <summary>Addresses of the advertising-status and banner-status texts; queried only when both are set.</summary>
+    public const string AdsStatusUrl = "AdsStatusUrl", BannerStatusUrl = "BannerStatusUrl";
+
+    /// <summary>The attribution kit's application key (16 lowercase hexadecimal characters).</summary>
+    public const string AttributionAppKey = "AttributionAppKey";
+
     static ServiceSettings? _current;
 
     readonly Dictionary<string, string> _values;
@@ -54,7 +59,8 @@ public sealed class ServiceSettings
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         ReadFile(Path.Combine(appDirectory ?? AppContext.BaseDirectory, FileName), values);
-        var data = dataDirectory ?? PersistentStore.DefaultDataDirectory();
+        // The folder of the open store (it follows --data-dir), else the default data folder.
+        var data = dataDirectory ?? Kits.KitDataFolder.Resolve();
         if (!string.IsNullOrEmpty(data)) ReadFile(Path.Combine(data, FileName), values);
         return new ServiceSettings(values, environment ?? Environment.GetEnvironmentVariable);
     }

@@ -6,15 +6,25 @@ using Kits.Attribution;
 namespace Game.Services;
 
 /// <summary>
-/// Starts the attribution kit once, in the first scene. Its callbacks only log; the revenue
-/// records the ad handler sends rely on this start-up but not on its success.
+/// Starts the attribution kit once, in the first scene. The application key is the deployment
+/// setting <see cref="ServiceSettings.AttributionAppKey"/> (or one deployed in the monetization
+/// settings, never a value built into the game); without one the kit reports a failed
+/// start and the game runs on. Its callbacks only log; the revenue records the ad handler sends
+/// rely on this start-up but not on its success.
 /// </summary>
 public class SolarEngineInit : Engine.Scene.Behaviour
 {
+    // Kept for the run, so that a later scene's set-up sees it and does not start the kit again.
+    protected override void Awake()
+    {
+        var root = SceneObject.Node.Root.Owner;
+        if (root.Scene != null && root.Scene != root.Scene.Manager.PersistentScene) Engine.Scene.SceneObject.DontDestroyOnLoad(SceneObject);
+    }
+
     protected override void Start()
     {
         var sdk = AttributionSdk.Current;
-        string appKey = MonetizationSettings.Current.AttributionAppKey;
+        string appKey = AppKey();
         sdk.PreInit(appKey);
         sdk.Init(appKey, new AttributionConfig
         {
@@ -22,6 +32,14 @@ public class SolarEngineInit : Engine.Scene.Behaviour
             AttributionReceived = attributionCallback,
             InitCompleted = onInitCallback,
         }, new AttributionRemoteConfig { Enabled = true });
+    }
+
+    static string AppKey()
+    {
+        if (ServiceSettings.Current.Get(ServiceSettings.AttributionAppKey) is { } key) return key;
+        // A key deployed through the monetization settings serves too; their built-in development value does not.
+        var deployed = MonetizationSettings.Current.AttributionAppKey;
+        return deployed != new MonetizationSettings().AttributionAppKey ? deployed : "";
     }
 
     public void onInitCallback(int code) => Log.Info("initialization Success: " + code.ToString(CultureInfo.InvariantCulture));

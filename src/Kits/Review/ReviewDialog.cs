@@ -81,7 +81,7 @@ public sealed class ReviewDialog : Behaviour
     void Build(SceneObject root)
     {
         UiBuild.Image(root, "Backdrop", new Color(0f, 0f, 0f, 0.6f)).Stretch();
-        var box = UiBuild.Image(root, "Box", new Color(0.12f, 0.13f, 0.17f, 0.98f), 24f);
+        var box = UiBuild.Image(root, "Box", new Color(0.12f, 0.13f, 0.17f), 24f);
         box.Place(UiAnchor.Center, Vector2.Zero, new Vector2(860f, 520f));
         var title = UiBuild.Text(box.SceneObject, "Title", $"Enjoying {Application.ProductName}?", 48f);
         title.Bold = true;

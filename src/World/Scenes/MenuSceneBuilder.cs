@@ -61,6 +61,7 @@ public static partial class MenuSceneBuilder
         var iap = hub.AddComponent<IapPanel>();
 
         var menuCanvas = BuildMainCanvas(ui, menu, selection, rewardsScreen);
+        MenuCrossPromotion.Build(menuCanvas);
         var showroom = BuildShowroom(ui, selection, iap, stage);
         var (levelCanvas, levels) = BuildLevelSelection(ui, selection);
         var (calendar, gift) = BuildDailyRewards(ui, rewardsScreen, iap, menuCanvas);

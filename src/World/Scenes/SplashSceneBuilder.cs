@@ -96,8 +96,10 @@ public static class SplashSceneBuilder
 
 /// <summary>
 /// The objects that survive scene loads, made once per run by whichever scene starts first (the
-/// splash normally; "MenuScene" or "GamePlay" when started directly for development). Each keeps
-/// its own first-instance rule, so calling this again changes nothing.
+/// splash normally; "MenuScene" or "GamePlay" when started directly for development): sound, ads,
+/// the remote configuration with its update panel, cross-promotion, the rating prompt and its
+/// trigger, attribution and the reward dispatcher. Each keeps its own first-instance rule, so
+/// calling this again changes nothing.
 /// </summary>
 public static class PersistentServices
 {
@@ -114,7 +116,18 @@ public static class PersistentServices
             holder.UpdatePanel = ServicePanels.BuildUpdatePanel(remote);
         }
         if (Kel_cpManager.instance is not { IsDestroyed: false } && existing.FindObjectOfType<Kel_cpManager>(true) == null)
-            scene.CreateObject("Kel_cpManager").AddComponent<Kel_cpManager>();
+            scene.CreateObject("Kel_cpManager").AddComponent<Kel_cpManager>().Configure(MenuCrossPromotion.TileCount);
+        // A player who answered is never asked again: no prompt to build.
+        if (RatingLinks.MayPrompt() && rateUsManager.instance is not { IsDestroyed: false } && existing.FindObjectOfType<rateUsManager>(true) == null)
+        {
+            // The prompt is a child of the opener, so it survives loads with it.
+            var rate = scene.CreateObject("rateUsManager");
+            var opener = rate.AddComponent<rateUsManager>();
+            opener.rateUsObject = ServicePanels.BuildRatingPanel(rate, menu: true).Panel;
+            rate.AddComponent<RateUsWhenHome>();
+        }
+        if (existing.FindObjectOfType<SolarEngineInit>(true) == null && scene.FindObjectOfType<SolarEngineInit>(true) == null)
+            scene.CreateObject("SolarEngineInit").AddComponent<SolarEngineInit>();
         if (existing.FindObjectOfType<Data>(true) == null && scene.FindObjectOfType<Data>(true) == null)
             scene.CreateObject("Data").AddComponent<Data>();
         GamepadSetting.Install(Engine.Time.FrameLoop.Current);

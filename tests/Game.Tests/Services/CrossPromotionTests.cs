@@ -121,6 +121,36 @@ public class CrossPromotionTests : IDisposable
     }
 
     [Fact]
+    public void The_shelf_appears_with_the_first_picture_and_stacks_the_tiles_that_have_one_without_a_gap()
+    {
+        var links = Serve();
+        PromoShelf shelf = null!;
+        _w.Host.Load("Menu", s =>
+        {
+            s.CreateObject("CrossPromotion").AddComponent<Kel_cpManager>()._links = links;
+            var canvas = UiBuild.Canvas(s, "Menu Canvas").SceneObject;
+            var shelfObj = UiBuild.Rect(canvas, "Shelf").Place(UiAnchor.Right, default, new(240f, 716f)).SceneObject;
+            shelf = shelfObj.AddComponent<PromoShelf>();
+            var frame = UiBuild.Image(shelfObj, "Frame", Engine.Mathematics.Color.Black);
+            frame.SceneObject.SetActive(false);
+            shelf.Frame = frame.SceneObject;
+            // Promotion 1's picture is an error page: the tile under it moves up into its place.
+            shelf.Tiles = new[] { 0, 1, 3 }.Select(i => ServicePanels.BuildPromoTile(shelfObj, i, UiAnchor.Center, new(0f, -i * 220f), new(200f, 200f))).ToArray();
+        });
+        _w.Host.Step();
+        Assert.False(shelf.Frame!.ActiveSelf);
+
+        Assert.True(_w.StepUntil(() => shelf.ShownCount == 2 && Downloaded(links, 12)));
+        _w.Host.Step(3);
+        Assert.Equal(2, shelf.ShownCount);
+        Assert.True(shelf.Frame.ActiveSelf);
+        float Y(int tile) => shelf.Tiles[tile].GetRect().AnchoredPosition.Y;
+        Assert.Equal(716f / 2 - 56f - 100f, Y(0), 3);
+        Assert.Equal(Y(0) - 220f, Y(2), 3);
+        Assert.Equal(56f + 2 * 220f, shelf.Frame.GetComponent<RectNode>()!.SizeDelta.Y, 3);
+    }
+
+    [Fact]
     public void After_the_remove_ads_grant_the_tiles_hide_but_the_manager_still_downloads()
     {
         _w.Store.SetInt("removeads", 1);

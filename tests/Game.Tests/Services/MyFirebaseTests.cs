@@ -82,12 +82,14 @@ public class MyFirebaseTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_newer_build_stops_the_game_behind_the_update_panel_until_the_player_closes_it_or_updates(bool update)
+    [InlineData(false, 1f)]
+    [InlineData(true, 1f)]
+    [InlineData(false, 0.3f)] // a slow-motion prompt was up: it keeps its pace
+    public void A_newer_build_stops_the_game_behind_the_update_panel_until_the_player_closes_it_or_updates(bool update, float pace)
     {
         Launch(ServeConfig("""{ "ADSSwitch": true, "UpdateVersionCode": 8 }"""),
             new() { [ServiceSettings.StorePagePrefix] = "https://store.example/details?id=" });
+        GameTime.TimeScale = pace;
         RunToEnd();
 
         var panel = _holder.UpdatePanel!;
@@ -99,7 +101,7 @@ public class MyFirebaseTests : IDisposable
         var button = panel.FindDeep(update ? "UpdateButton" : "Later")!.GetComponent<Button>()!;
         Assert.True(button.SimulateClick());
         Assert.False(panel.ActiveSelf);
-        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Equal(pace, GameTime.TimeScale);
         Assert.Equal(update ? ["https://store.example/details?id=com.cityrider.game"] : Array.Empty<string>(),
             _w.Opener.Opened.Select(u => u.AbsoluteUri).ToArray());
     }

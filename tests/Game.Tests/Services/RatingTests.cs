@@ -184,6 +184,43 @@ public class RatingTests : IDisposable
     }
 
     [Fact]
+    public void Coming_home_from_a_ride_brings_the_prompt_a_moment_later_once_a_run_but_never_the_first_menu()
+    {
+        SceneObject prompt = null!;
+        _w.Host.Load("Splash", s =>
+        {
+            var obj = s.CreateObject("RateUs");
+            var manager = obj.AddComponent<rateUsManager>();
+            prompt = s.CreateObject("Prompt", obj.Node);
+            prompt.SetActive(false);
+            manager.rateUsObject = prompt;
+            obj.AddComponent<RateUsWhenHome>();
+        });
+        _w.Host.Step();
+        void Visit(string scene, float seconds)
+        {
+            _w.Host.Load(scene, _ => { });
+            _w.Host.StepSeconds(seconds);
+        }
+
+        Visit("MenuScene", 2f);
+        Assert.False(prompt.ActiveSelf);
+        Visit("GamePlay", 2f);
+        Visit("MenuScene", 0.8f);
+        Assert.False(prompt.ActiveSelf);
+        _w.Host.StepSeconds(0.3f);
+        Assert.True(prompt.ActiveSelf);
+
+        // "Not now": not again after the next ride of this run.
+        prompt.SetActive(false);
+        GameTime.TimeScale = 1f;
+        Visit("GamePlay", 1f);
+        Visit("MenuScene", 2f);
+        Assert.False(prompt.ActiveSelf);
+        Assert.Equal(1f, GameTime.TimeScale);
+    }
+
+    [Fact]
     public void A_second_rating_opener_removes_itself()
     {
         rateUsManager first = null!, second = null!;

@@ -52,6 +52,15 @@ public class ServiceSettingsTests : IDisposable
     public void Environment_names_are_upper_snake_case_with_the_game_prefix(string name, string expected) =>
         Assert.Equal(expected, ServiceSettings.EnvironmentName(name));
 
+    [Fact]
+    public void Without_a_named_folder_the_data_file_is_read_beside_the_open_store()
+    {
+        File.WriteAllText(Path.Combine(_data, ServiceSettings.FileName), """{ "RemoteConfigUrl": "https://data.example/c.json" }""");
+        using var store = Engine.Storage.PersistentStore.Open(_data);
+        using (Engine.Storage.PersistentStore.UseInThisFlow(store))
+            Assert.Equal("https://data.example/c.json", ServiceSettings.Load(_app, environment: _ => null).Get(ServiceSettings.RemoteConfigUrl));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]

@@ -39,6 +39,8 @@ public class Kel_LoadCp : Behaviour
         var p = Promotion();
         if (p == null)
         {
+            // A build without promotions configured is not a fault: the tile just stays hidden.
+            if (Kel_cpManager.instance is { IsDestroyed: false, HasPromotions: false }) return;
             Log.Warning($"Promotion tile {CpID}: no such promotion (no manager, or the number is out of range).");
             return;
         }

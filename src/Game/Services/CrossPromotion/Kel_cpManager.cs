@@ -57,22 +57,28 @@ public class Kel_cpManager : Behaviour
 
     /// <summary>
     /// <paramref name="count"/> promotions served from the <see cref="ServiceSettings.CrossPromotionBaseUrl"/>
-    /// folder: picture "promoN.png" and link text "promoN.txt". With no folder set the addresses
-    /// stay empty, the requests fail at once and the tiles stay hidden.
+    /// folder: picture "promoN.png" and link text "promoN.txt". With no folder set there are no
+    /// promotions: nothing is requested and the tiles stay hidden.
     /// </summary>
     public static Links[] LinksFromSettings(int count, ServiceSettings? settings = null)
     {
         var folder = (settings ?? ServiceSettings.Current).Get(ServiceSettings.CrossPromotionBaseUrl);
-        if (folder != null && !folder.EndsWith('/')) folder += "/";
-        var links = new Links[Math.Max(0, count)];
+        if (folder == null || count <= 0) return [];
+        if (!folder.EndsWith('/')) folder += "/";
+        var links = new Links[count];
         for (int i = 0; i < links.Length; i++)
-            links[i] = new Links
-            {
-                name = $"promo{i}",
-                ImageUrl = folder == null ? "" : $"{folder}promo{i}.png",
-                TextUrl = folder == null ? "" : $"{folder}promo{i}.txt",
-            };
+            links[i] = new Links { name = $"promo{i}", ImageUrl = $"{folder}promo{i}.png", TextUrl = $"{folder}promo{i}.txt" };
         return links;
+    }
+
+    /// <summary>Sets the promotions and the two status addresses from the game's settings.</summary>
+    public void Configure(int count, ServiceSettings? settings = null)
+    {
+        settings ??= ServiceSettings.Current;
+        _links = LinksFromSettings(count, settings);
+        AdsStatusLink = settings.Get(ServiceSettings.AdsStatusUrl) ?? "";
+        bannerAdLink = settings.Get(ServiceSettings.BannerStatusUrl) ?? "";
+        isAdBackendCall = AdsStatusLink.Length > 0 && bannerAdLink.Length > 0;
     }
 
     protected override void Awake()
@@ -104,6 +110,9 @@ public class Kel_cpManager : Behaviour
     {
         if (instance == this) instance = null;
     }
+
+    /// <summary>True when promotions are configured at all.</summary>
+    public bool HasPromotions => _links.Length > 0;
 
     /// <summary>Promotion <paramref name="cpId"/>, or null when there is none with that number.</summary>
     public Links? Promotion(int cpId) => (uint)cpId < (uint)_links.Length ? _links[cpId] : null;

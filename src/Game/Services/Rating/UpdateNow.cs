@@ -7,7 +7,8 @@ namespace Game.Services;
 
 /// <summary>
 /// The update panel's buttons. "Update" opens this app's page in the store; both it and "Later"
-/// close the panel and let the game run again (the remote configuration stopped it to show the panel).
+/// close the panel and let the game run again at the pace it had before the remote configuration
+/// stopped it to show the panel.
 /// </summary>
 public class UpdateNow : Behaviour
 {
@@ -35,8 +36,9 @@ public class UpdateNow : Behaviour
 
     void ClosePanel()
     {
-        var panel = Panel ?? MyFirebase.Instance?.UpdatePanel;
+        var holder = MyFirebase.Instance is { IsDestroyed: false } h ? h : null;
+        var panel = Panel ?? holder?.UpdatePanel;
         if (panel != null && !panel.IsDestroyed) panel.SetActive(false);
-        GameTime.TimeScale = 1f;
+        GameTime.TimeScale = holder?.TimeScaleBehindUpdatePanel ?? 1f;
     }
 }

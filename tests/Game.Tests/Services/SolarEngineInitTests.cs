@@ -1,0 +1,41 @@
+using Game.Services;
+using Kits.Attribution;
+
+namespace Game.Tests.Services;
+
+public class SolarEngineInitTests : IDisposable
+{
+    ServiceWorld _w = null!;
+    readonly string _folder = Directory.CreateTempSubdirectory("attribution-start-").FullName;
+
+    public void Dispose()
+    {
+        _w?.Dispose();
+        AttributionSdk.Current = null!;
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("0f1e2d3c4b5a6978", false, AttributionSdk.Success)]
+    [InlineData("0f1e2d3c4b5a6978", true, AttributionSdk.Success)]
+    [InlineData(null, false, AttributionSdk.InvalidAppKey)] // the monetization settings' built-in value is not a key
+    public void The_kit_starts_with_the_deployed_key_and_never_writes_or_logs_it(string? key, bool inMonetizationSettings, int code)
+    {
+        _w = new ServiceWorld(key == null || inMonetizationSettings ? new() : new() { [ServiceSettings.AttributionAppKey] = key });
+        Kits.Ads.MonetizationSettings.Current = new Kits.Ads.MonetizationSettings();
+        if (inMonetizationSettings) Kits.Ads.MonetizationSettings.Current.AttributionAppKey = key!;
+        var sdk = AttributionSdk.Current = new AttributionSdk(_folder) { CallbackDelayMs = 0 };
+        _w.Host.Load("Splash", s => s.CreateObject("SolarEngineInit").AddComponent<SolarEngineInit>());
+
+        Assert.True(_w.StepUntil(() => _w.Logged($"initialization Success: {code}"), 5));
+        Assert.Equal(code == AttributionSdk.Success, sdk.IsInitialized);
+        using var stream = new FileStream(sdk.FilePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var records = new StreamReader(stream).ReadToEnd();
+        Assert.Contains($"\"code\":{code}", records);
+        if (key != null)
+        {
+            Assert.DoesNotContain(key, records);
+            Assert.DoesNotContain(_w.Lines, l => l.Text.Contains(key));
+        }
+    }
+}
