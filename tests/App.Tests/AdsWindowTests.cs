@@ -14,7 +14,8 @@ namespace App.Tests;
 /// getting out shows the exit's test interstitial, which closes after its countdown; the
 /// completion panel that follows offers the double-coins video, which pays once watched to the
 /// end. The remote configuration comes from a local server and lifts the gap between
-/// interstitials. The pictures are kept in artifacts/screenshots/ads of the working tree.
+/// interstitials. The menu's store pays its coins once an offer's videos were watched. The
+/// pictures are kept in artifacts/screenshots/ads of the working tree.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class AdsWindowTests(DisplayFixture display) : IDisposable
@@ -37,6 +38,8 @@ public sealed class AdsWindowTests(DisplayFixture display) : IDisposable
     static bool IsGo((byte R, byte G, byte B) p) => p.G > 110 && p.G > p.R + 50 && p.G > p.B + 30;
     static bool IsPrimary((byte R, byte G, byte B) p) => p.B > 140 && p.B > p.R + 70 && p.G > 70;
     static bool IsInterstitialCreative((byte R, byte G, byte B) p) => p.R < 70 && p.G is > 85 and < 140 && p.B is > 105 and < 160;
+    // The progress bar is full to its right end (840 px from x 220) only once the reward is earned.
+    static bool VideoWatched(Png p) => Count(p, 1052, 636, 1058, 646, IsAccent) > 50;
     static bool IsRewardedCreative((byte R, byte G, byte B) p) => p.R is > 75 and < 135 && p.G is > 45 and < 100 && p.B > 130 && p.B > p.G + 50;
 
     [Fact]
@@ -66,14 +69,7 @@ public sealed class AdsWindowTests(DisplayFixture display) : IDisposable
         environment[Game.Services.ServiceSettings.EnvironmentName(Game.Services.ServiceSettings.RemoteConfigUrl)] = server.Url("config.json");
 
         using var game = GameProcess.Start(["--scene", AdsTestScene.Name, "--frames", "100000", "--data-dir", _dir, "--width", "1280", "--height", "720"], environment);
-        var until = DateTime.UtcNow.AddSeconds(90);
-        while (_window == null && DateTime.UtcNow < until && !game.HasExited)
-        {
-            var found = Tool(xdotool, "search", "--name", "^CityRider$").Trim();
-            if (found.Length > 0) _window = found.Split('\n')[0];
-            else Thread.Sleep(100);
-        }
-        Assert.True(_window != null, "the window did not appear\n" + game.Describe());
+        FindWindow(xdotool, game);
 
         // Seated in the car: its GET OUT button at the top, no advertisement on screen.
         bool GetOutShown(Png p) => Count(p, getOut, 150, 30, IsGo) > 3000;
@@ -98,7 +94,7 @@ public sealed class AdsWindowTests(DisplayFixture display) : IDisposable
         Click(xdotool, doubleCoins);
         bool RewardedShown(Png p) => Count(p, 24, 24, 174, 70, IsAccent) > 3000 && Count(p, 220, 330, 1060, 550, IsRewardedCreative) > 100_000;
         Assert.True(WaitFor(import, "05-rewarded", RewardedShown, 15) != null, "the double-coins video did not start\n" + game.Describe());
-        Assert.True(WaitFor(import, "06-rewarded-watched", p => RewardedShown(p) && Count(p, 1000, 634, 1056, 648, IsAccent) > 600, 20) != null,
+        Assert.True(WaitFor(import, "06-rewarded-watched", p => RewardedShown(p) && VideoWatched(p), 20) != null,
             "the video did not run to its end\n" + game.Describe());
         Click(xdotool, RewardedClose);
         Assert.True(WaitFor(import, "07-doubled", p => !RewardedShown(p) && PanelDone(p) && !OfferShown(p), 15) != null, "the panel did not come back without its offer\n" + game.Describe());
@@ -115,6 +111,57 @@ public sealed class AdsWindowTests(DisplayFixture display) : IDisposable
         var formats = JsonLines(Kits.Analytics.AppAnalytics.FileName).Where(e => e.GetProperty("name").GetString() == "ad_impression")
             .Select(e => e.GetProperty("params").GetProperty("ad_format").GetString()).ToList();
         Assert.Equal(["INTER", "REWARDED"], formats);
+    }
+
+    [Fact]
+    public void The_menu_store_pays_its_coins_after_the_offer_s_videos_were_watched()
+    {
+        var xdotool = DisplayFixture.FindTool("xdotool") ?? throw new InvalidOperationException("This test needs xdotool (apt-get install -y xdotool).");
+        var import = DisplayFixture.FindTool("import") ?? throw new InvalidOperationException("This test needs ImageMagick's import (apt-get install -y imagemagick).");
+        var at = Layout.Centres(s => MenuSceneBuilder.Build(s), "MenuUI/MenuCanvas/StoreButton", "MenuUI/Store/Box/Offer0/Watch");
+        var storeButton = at["MenuUI/MenuCanvas/StoreButton"];
+        var watch = at["MenuUI/Store/Box/Offer0/Watch"];
+        File.WriteAllText(Path.Combine(_dir, Kits.Ads.AdMediationSdk.ConsentFileName), "{\"consent\":true}");
+
+        using var game = GameProcess.Start(["--scene", MenuSceneBuilder.Name, "--frames", "100000", "--data-dir", _dir, "--width", "1280", "--height", "720"], display.ProcessEnvironment);
+        FindWindow(xdotool, game);
+        Assert.True(WaitFor(import, "11-menu", p => Count(p, storeButton, 120, 25, IsGo) > 3000, 60) != null, "no store button on the menu\n" + game.Describe());
+        Click(xdotool, storeButton);
+        bool StoreShown(Png p) => Count(p, watch, 120, 25, IsPrimary) > 3000;
+        Assert.True(WaitFor(import, "12-store", StoreShown, 15) != null, "the store did not open\n" + game.Describe());
+
+        bool RewardedShown(Png p) => Count(p, 24, 24, 174, 70, IsAccent) > 3000 && Count(p, 220, 330, 1060, 550, IsRewardedCreative) > 100_000;
+        for (int video = 1; video <= StorePanelBuilder.Videos[0]; video++)
+        {
+            Thread.Sleep(1500); // the next video loads in a simulated second after the last one closed
+            Click(xdotool, watch);
+            Assert.True(WaitFor(import, "13-store-video", p => RewardedShown(p) && VideoWatched(p), 20) != null,
+                $"video {video} did not run to its end\n" + game.Describe());
+            Click(xdotool, RewardedClose);
+            Assert.True(WaitFor(import, "14-store-after-" + video.ToString(CultureInfo.InvariantCulture), p => !RewardedShown(p) && StoreShown(p), 15) != null,
+                "the store did not come back\n" + game.Describe());
+        }
+
+        game.Terminate();
+        Assert.True(game.WaitForExit(30), "did not quit on SIGTERM\n" + game.Describe());
+        using var saved = PersistentStore.Open(_dir);
+        Assert.Equal(StorePanelBuilder.Rewards[0], saved.GetInt(PrefsManager.coinsEarned, 0));
+        Assert.Equal(0, saved.GetInt(StoreScript.WatchVideoKey(0), -1)); // paid: the offer starts again
+        var rewards = JsonLines(Kits.Analytics.AnalyticsSdk.FileName).Where(e => e.GetProperty("event").GetString() == "ad" && e.GetProperty("action").GetString() == "RewardReceived")
+            .Select(e => e.GetProperty("placement").GetString()).ToList();
+        Assert.Equal(["Get_Watch Status", "Get_Watch Status"], rewards);
+    }
+
+    void FindWindow(string xdotool, GameProcess game)
+    {
+        var until = DateTime.UtcNow.AddSeconds(90);
+        while (_window == null && DateTime.UtcNow < until && !game.HasExited)
+        {
+            var found = Tool(xdotool, "search", "--name", "^CityRider$").Trim();
+            if (found.Length > 0) _window = found.Split('\n')[0];
+            else Thread.Sleep(100);
+        }
+        Assert.True(_window != null, "the window did not appear\n" + game.Describe());
     }
 
     List<JsonElement> JsonLines(string file)

@@ -66,6 +66,7 @@ public static partial class MenuSceneBuilder
         rewardsScreen.Calendar = calendar;
         rewardsScreen.Gift = gift;
         var settings = SettingsPanelBuilder.Build(ui, menu);
+        StorePanelBuilder.Build(ui, menuCanvas);
         menu.settingPannel = settings.SceneObject;
         menu.ExitDialog = BuildExitDialog(ui, menu);
         var loading = BuildLoading(ui, "Loading", "Loading the city…");
