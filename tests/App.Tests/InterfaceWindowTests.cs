@@ -176,26 +176,10 @@ public sealed class InterfaceWindowTests(DisplayFixture display) : IDisposable
     /// <summary>Captures the display until <paramref name="test"/> holds; the picture, or null after the timeout.</summary>
     Png? WaitFor(string import, string name, Func<Png, bool> test, int seconds)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
         var path = Path.Combine(_dir, name + ".png");
-        do
-        {
-            Tool(import, "-window", "root", path);
-            if (File.Exists(path))
-            {
-                Png png;
-                try { png = Png.Load(path); }
-                catch (Exception e) when (e is InvalidDataException or IOException) { Thread.Sleep(100); continue; }
-                if (png.Width >= DisplayFixture.Width && test(png))
-                {
-                    Keep(path);
-                    return png;
-                }
-            }
-            Thread.Sleep(100);
-        } while (DateTime.UtcNow < until);
-        if (File.Exists(path)) Keep(path); // what the screen showed instead, for the report
-        return null;
+        var png = XTools.CaptureUntil(display.Display, import, path, test, seconds);
+        if (File.Exists(path)) Keep(path); // what the screen showed, also when it was not what was wanted
+        return png;
     }
 
     static void Keep(string path)
@@ -206,45 +190,8 @@ public sealed class InterfaceWindowTests(DisplayFixture display) : IDisposable
         File.Copy(path, Path.Combine(keep, Path.GetFileName(path)), overwrite: true);
     }
 
-    // A press and release inside one frame is lost by the window library: hold it a little.
-    void Click(string xdotool, Vector2 at)
-    {
-        Tool(xdotool, "mousemove", "--window", _window!, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(150);
-        Tool(xdotool, "mousedown", "1");
-        Thread.Sleep(150);
-        Tool(xdotool, "mouseup", "1");
-        Thread.Sleep(150);
-    }
-
-    void Key(string xdotool, string key)
-    {
-        Tool(xdotool, "windowfocus", "--sync", _window!);
-        Tool(xdotool, "keydown", key);
-        Thread.Sleep(150);
-        Tool(xdotool, "keyup", key);
-        Thread.Sleep(150);
-    }
-
-    string Tool(string exe, params string[] args)
-    {
-        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Display;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output;
-    }
-
-    static int Count(Png png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test)
-    {
-        int n = 0;
-        x0 = Math.Clamp(x0, 0, png.Width); x1 = Math.Clamp(x1, 0, png.Width);
-        y0 = Math.Clamp(y0, 0, png.Height); y1 = Math.Clamp(y1, 0, png.Height);
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (test(png[x, y])) n++;
-        return n;
-    }
+    void Click(string xdotool, Vector2 at) => XTools.Click(display.Display, xdotool, _window!, at);
+    void Key(string xdotool, string key) => XTools.Key(display.Display, xdotool, _window!, key);
+    string Tool(string exe, params string[] args) => XTools.Run(display.Display, exe, args);
+    static int Count(Png png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test) => XTools.Count(png, x0, y0, x1, y1, test);
 }

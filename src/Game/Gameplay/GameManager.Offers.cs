@@ -75,7 +75,7 @@ public partial class GameManager
     {
         try
         {
-            AnalyticsSdk.Current.NewAdEvent(AdAction.RewardReceived, AnalyticsAdType.RewardedVideo, "Admob", PhoneCarPlacement);
+            AnalyticsSdk.Current.NewAdEvent(AdAction.RewardReceived, AnalyticsAdType.RewardedVideo, Kits.Ads.MonetizationSettings.Current.RewardNetworkLabel, PhoneCarPlacement);
             if (TpsStatus == PlayerStatus.ThirdPerson) DeliverPhoneCar();
             if (TPSPlayer != null) TPSPlayer.GetComponent<TpsTriger>()?.ClosePhone();
         }

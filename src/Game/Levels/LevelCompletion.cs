@@ -197,7 +197,7 @@ public class MoneyCounterAdd : Behaviour, IDoubleRewardCounter
     {
         if (_credited) return;
         _credited = true;
-        PrefsManager.SetCoinsValue(PrefsManager.GetCoinsValue() + _paid);
+        Data.AddCoins(_paid);
     }
 
     /// <summary>After the double-reward video: the reward is credited once more.</summary>
@@ -206,7 +206,7 @@ public class MoneyCounterAdd : Behaviour, IDoubleRewardCounter
         DoubleRewardBtn?.SetActive(false);
         if (_doubled) return;
         _doubled = true;
-        PrefsManager.SetCoinsValue(PrefsManager.GetCoinsValue() + _paid);
+        Data.AddCoins(_paid);
         // Before the count has ended the base reward is still to come: show the total it will reach.
         Show(1, PrefsManager.GetCoinsValue() + (_credited ? 0 : _paid));
         Show(0, 2 * _paid);

@@ -121,6 +121,9 @@ public sealed class DailyRewards : Behaviour
     }
 }
 
+/// <summary>One prize of the timed gift: what it is ("coins") and how much.</summary>
+public readonly record struct TimedPrize(string Unit, int Amount);
+
 /// <summary>
 /// The timed gift button: ready every <see cref="IntervalMinutes"/> of wall-clock time. A claim
 /// raises <see cref="OnClaim"/> with the prize index; the game pays for it.
@@ -129,6 +132,12 @@ public sealed class TimedRewards : Behaviour
 {
     /// <summary>Every gift claimed, with its prize index (0..PrizeCount-1).</summary>
     public static event Action<int>? OnClaim;
+
+    /// <summary>The gift button last shown, whose <see cref="Prizes"/> a claim refers to.</summary>
+    public static TimedRewards? Instance { get; private set; }
+
+    /// <summary>What each prize index is, for listeners that describe a claim; may be shorter than <see cref="PrizeCount"/>.</summary>
+    public TimedPrize[] Prizes = [];
 
     public float IntervalMinutes = 240f;
     public int PrizeCount = 6;
@@ -167,7 +176,20 @@ public sealed class TimedRewards : Behaviour
 
     protected override void Start() => ClaimButton?.OnClick.AddListener(() => Claim());
 
-    protected override void OnEnable() => Refresh();
+    protected override void OnEnable()
+    {
+        Instance = this;
+        Refresh();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Prize <paramref name="index"/>; an empty prize (no unit, 0) when there is no such entry.</summary>
+    public TimedPrize GetReward(int index) =>
+        Prizes != null && (uint)index < (uint)Prizes.Length ? Prizes[index] : new TimedPrize("", 0);
 
     /// <summary>Claims the gift if it is ready; the prize index, or -1.</summary>
     public int Claim()

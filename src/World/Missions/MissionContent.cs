@@ -357,7 +357,7 @@ public static class MissionContent
 
         var iap = complete.AddComponent<IapPanel>();
         var doubleButton = UiStyle.Button(box, "DoubleReward", "DOUBLE COINS ▶", () => iap.ShowRewardedAd(DoubleCoinsAdType),
-            UiAnchor.Bottom, new Vector2(0f, 160f), new Vector2(420f, 64f), UiStyle.Primary, Key.None, 30f);
+            UiAnchor.Bottom, new Vector2(0f, 185f), new Vector2(420f, 64f), UiStyle.Primary, Key.None, 30f);
         var counter = Counter(complete, CompletionReward, ui.CompleteCoins, total, ui.CompleteButtons, isFail: false);
         counter.DoubleRewardBtn = doubleButton.SceneObject;
 

@@ -68,6 +68,7 @@ public static partial class MenuSceneBuilder
         rewardsScreen.Calendar = calendar;
         rewardsScreen.Gift = gift;
         var settings = SettingsPanelBuilder.Build(ui, menu);
+        StorePanelBuilder.Build(ui, menuCanvas);
         menu.settingPannel = settings.SceneObject;
         menu.ExitDialog = BuildExitDialog(ui, menu);
         var loading = BuildLoading(ui, "Loading", "Loading the city…");
@@ -439,6 +440,8 @@ public static partial class MenuSceneBuilder
         gift.CountdownText = UiStyle.Label(menuCanvas, "GiftCountdown", "", UiAnchor.TopRight, new Vector2(-730f, -130f), new Vector2(300f, 40f), 28f, UiStyle.SoftText);
         gift.CountdownText.RectNode!.Pivot = new Vector2(1f, 1f);
         gift.PrizeCount = DailyRewardScreen.GiftCoins.Length;
+        gift.Prizes = Array.ConvertAll(DailyRewardScreen.GiftCoins, c => new TimedPrize("coins", c));
+        giftButton.SceneObject.AddComponent<Game.Progress.IntegrationTimedRewards>();
         return (calendar, gift);
     }
 

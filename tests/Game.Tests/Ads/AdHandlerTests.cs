@@ -27,6 +27,19 @@ public class AdHandlerTests
         Assert.Equal(world.Handler.SceneObject.Scene, world.Host.Scenes.PersistentScene);
     }
 
+    [Theory]
+    [InlineData("Splash", true)]
+    [InlineData("GamePlay", false)]
+    [InlineData("BikeTest", false)]
+    public void The_consent_question_opens_only_when_the_run_starts_at_the_first_scene(string start, bool asked)
+    {
+        using var world = new AdWorld(buildOrder: (["Splash", "MenuScene", "GamePlay", "BikeTest"], start));
+        world.Host.Step(2);
+        Assert.Equal(asked, world.Host.Scenes.PersistentScene.Find("AdMediationSdk/Dialogs/Consent") != null);
+        Assert.Null(world.Sdk.ConsentAnswer);
+        world.WaitForAds(); // the ads load either way; the question is the start-up's
+    }
+
     [Fact]
     public void The_minimum_gap_counts_unpaused_play_and_restarts_whenever_the_time_check_passes()
     {

@@ -20,7 +20,11 @@ public sealed class AdWorld : IDisposable
 {
     public readonly string Folder = Path.Combine(Path.GetTempPath(), "game-ads-" + Guid.NewGuid().ToString("N"));
 
-    public AdWorld(Action<AdSimulation>? simulation = null, Action? beforeStart = null, MyFirebase? remote = null)
+    /// <param name="buildOrder">When given, the handler starts in the scene of that name loaded from
+    /// this build order (the first entry is the splash) and the player has not answered the consent
+    /// question yet; otherwise in a scene outside any build order, with consent given.</param>
+    public AdWorld(Action<AdSimulation>? simulation = null, Action? beforeStart = null, MyFirebase? remote = null,
+        (string[] Scenes, string Start)? buildOrder = null)
     {
         Directory.CreateDirectory(Folder);
         ResetStatics();
@@ -41,13 +45,22 @@ public sealed class AdWorld : IDisposable
         };
         simulation?.Invoke(Simulation);
         Sdk = new AdMediationSdk(Simulation, Folder);
-        Sdk.SetUserConsent(true);
+        if (buildOrder == null) Sdk.SetUserConsent(true);
         AdMediationSdk.Current = Sdk;
         MyFirebase.Instance = remote;
         beforeStart?.Invoke();
 
-        Host = new HeadlessHost();
-        Host.Load("Game", scene => Handler = scene.CreateObject("Ads").AddComponent<MaxSDK_Handler>());
+        void Build(Engine.Scene.Scene scene) => Handler = scene.CreateObject("Ads").AddComponent<MaxSDK_Handler>();
+        if (buildOrder is { } order)
+        {
+            Host = new HeadlessHost(order.Scenes.Select(n => new SceneDefinition(n, Build)).ToArray());
+            Host.LoadScene(order.Start);
+        }
+        else
+        {
+            Host = new HeadlessHost();
+            Host.Load("Game", Build);
+        }
         Host.StepSeconds(0.2f);
     }
 

@@ -65,7 +65,7 @@ public class MaxSDK_Handler : Behaviour
 
     AdMediationSdk? _sdk;
     MonetizationSettings _settings = MonetizationSettings.Current;
-    bool _duplicate, _setUp;
+    bool _duplicate, _setUp, _startedAtFirstScene;
 
     protected override void Awake()
     {
@@ -76,6 +76,8 @@ public class MaxSDK_Handler : Behaviour
             return;
         }
         Instance = this;
+        // Read before the object moves to the surviving objects, which have no build index.
+        _startedAtFirstScene = SceneObject.Scene?.BuildIndex == 0;
         if (SceneObject.Scene != null) SceneObject.DontDestroyOnLoad(SceneObject);
         maxID = testAD ? TestAdmob_ID : AndroidAdmob_ID;
         _settings = MonetizationSettings.Current;
@@ -87,7 +89,9 @@ public class MaxSDK_Handler : Behaviour
         if (_duplicate || _sdk == null) return;
         _sdk.SdkInitialized += OnSdkInitialized;
         _sdk.InitializeSdk(_settings.AdSdkKey);
-        if (!_sdk.HasUserConsent())
+        // The consent question belongs to the way into the game (the splash, first in the build
+        // order); a development start straight into another scene is not covered by it.
+        if (_startedAtFirstScene && !_sdk.HasUserConsent())
         {
             _maxPluginClass ??= AdPlatformPlugin.Get();
             _maxPluginClass.ShowConsentDialog();
