@@ -104,16 +104,17 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
 
         // The splash, then the menu (its daily calendar closed with the mouse).
         Check(Shot("splash", p => Count(p, 340, 180, 940, 300, IsAccent) > 2000, 20), "no splash");
-        Check(Shot("daily-rewards", p => Near(p, menu["MenuUI/DailyRewards/Box/Close"], 60, 20, q => q.Item1 > 60, 100), 30), "no daily rewards");
-        Click(menu["MenuUI/DailyRewards/Box/Close"]);
-        Check(Shot("menu", p => Near(p, menu["MenuUI/MenuCanvas/PlayButton"], 150, 25, IsGo, 3000), 15), "no main menu");
+        Check(Shot("daily-rewards", p => Count(p, 100, 220, 1180, 440, IsAccent) > 3000, 30), "no daily rewards");
+        bool MenuShown(Png p) => Near(p, menu["MenuUI/MenuCanvas/PlayButton"], 150, 25, IsGo, 3000);
+        Check(ClickUntil(menu["MenuUI/DailyRewards/Box/Close"], "menu", MenuShown), "no main menu");
 
         // Play: the showroom with the free motorbike, then the mode cards and free ride.
-        Click(menu["MenuUI/MenuCanvas/PlayButton"]);
-        Check(Shot("showroom", p => Near(p, menu["MenuUI/ShowroomCanvas/InfoCard/PlayButton"], 120, 25, IsGo, 2500), 15), "no showroom");
-        Click(menu["MenuUI/ShowroomCanvas/InfoCard/PlayButton"]);
-        Check(Shot("modes", p => Near(p, menu[levels + "/Modes/ModeFREERIDE"], 100, 60, IsGo, 5000), 15), "no mode cards");
-        Click(menu[levels + "/Modes/ModeFREERIDE"]);
+        var showroomPlay = menu["MenuUI/ShowroomCanvas/InfoCard/PlayButton"];
+        bool ShowroomShown(Png p) => Near(p, showroomPlay, 120, 25, IsGo, 2500);
+        Check(ClickUntil(menu["MenuUI/MenuCanvas/PlayButton"], "showroom", ShowroomShown), "no showroom");
+        var freeRide = menu[levels + "/Modes/ModeFREERIDE"];
+        Check(ClickUntil(showroomPlay, "modes", p => Near(p, freeRide, 100, 60, IsGo, 5000)), "no mode cards");
+        Click(freeRide);
         var roaming = Shot("free-roam", p => Playing(p) && Count(p, 0, 0, 1280, 720, q => q.R + q.G + q.B < 40) < 300_000, 60);
         Check(roaming, "no free roaming");
 
@@ -168,17 +169,14 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         var title = game["GamePlayUI/Pause/Box/TitleBar"];
         Check(Shot("pause", p => Near(p, title, 90, 20, IsAccent, 300), 15), "no pause");
         Thread.Sleep(1200); // the pause's short ad-break cover
-        Click(game["GamePlayUI/Pause/Box/Home"]);
-        Check(Shot("menu-again", p => Near(p, menu["MenuUI/MenuCanvas/PlayButton"], 150, 25, IsGo, 3000), 40), "home did not reach the menu");
+        Check(ClickUntil(game["GamePlayUI/Pause/Box/Home"], "menu-again", MenuShown, 60, perTry: 30), "home did not reach the menu");
 
         // The city set's first level: its objective, taken with Enter, then the level's clock.
-        Click(menu["MenuUI/MenuCanvas/PlayButton"]);
-        Thread.Sleep(500);
-        Click(menu["MenuUI/ShowroomCanvas/InfoCard/PlayButton"]);
-        Thread.Sleep(500);
-        Click(menu[levels + "/Modes/ModeCITY"]);
+        Check(ClickUntil(menu["MenuUI/MenuCanvas/PlayButton"], "showroom-again", ShowroomShown), "no showroom");
+        var city = menu[levels + "/Modes/ModeCITY"];
+        Check(ClickUntil(showroomPlay, "modes-again", p => Near(p, city, 100, 60, IsPrimary, 5000)), "no mode cards");
         var level1 = menu[levels + "/Levels0/Grid/Level1"];
-        Check(Shot("city-levels", p => Near(p, level1, 30, 30, IsPrimary, 1500), 15), "no city level list");
+        Check(ClickUntil(city, "city-levels", p => Near(p, level1, 30, 30, IsPrimary, 1500)), "no city level list");
         Click(level1);
         var ok = game["GamePlayUI/ObjectivePannel/Box/Ok"];
         Check(Shot("level-objective", p => Near(p, ok, 100, 20, IsGo, 2500), 60), "no level objective");
@@ -191,8 +189,7 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         Key("Escape");
         Check(Shot("level-pause", p => Near(p, title, 90, 20, IsAccent, 300), 15), "no pause in the level");
         Thread.Sleep(1200);
-        Click(game["GamePlayUI/Pause/Box/Home"]);
-        Check(Shot("menu-at-the-end", p => Near(p, menu["MenuUI/MenuCanvas/PlayButton"], 150, 25, IsGo, 3000), 40), "home did not reach the menu");
+        Check(ClickUntil(game["GamePlayUI/Pause/Box/Home"], "menu-at-the-end", MenuShown, 60, perTry: 30), "home did not reach the menu");
 
         process.Terminate();
         Assert.True(process.WaitForExit(30), "did not quit on SIGTERM\n" + process.Describe());
@@ -247,6 +244,20 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
             Thread.Sleep(250);
         }
         return null;
+    }
+
+    /// <summary>Clicks until the screen shows what the click leads to (a click in a panel's first frames can be lost).</summary>
+    Png? ClickUntil(Vector2 at, string name, Func<Png, bool> test, int seconds = 15, int perTry = 3)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        Png? shown = null;
+        while (shown == null && DateTime.UtcNow < until)
+        {
+            Click(at);
+            shown = Shot(name, test, perTry);
+            if (shown == null) _step--; // the retry's picture takes the same number
+        }
+        return shown;
     }
 
     static int Differs(Png a, Png b)
