@@ -32,6 +32,8 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
     readonly GameSession _s = new();
     readonly Random _rng = new(Seed);
     readonly List<string> _faults = new();
+    readonly HashSet<PlayerStatus> _modes = new();
+    int _ridesTaken;
 
     public void Dispose()
     {
@@ -127,6 +129,7 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
                 frame += ToGamePlay();
                 menuFrames = 0;
             }
+            if (inGame) _modes.Add(GamePlayScene.Last!.Hub.TpsStatus);
             if (frame % 60 == 0) CheckBodies(frame);
             if (heapAtMinute == 0 && frame >= firstMinute) heapAtMinute = Heap();
         }
@@ -136,10 +139,13 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
 
         var errors = _s.Errors;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak: {minutes:F1} simulated min, {frame} frames in {clock.Elapsed.TotalSeconds:F0} s wall, {clicks} clicks, {rides} rides, {trips} menu trips, {loads} scene loads; " +
+            $"soak: {minutes:F1} simulated min, {frame} frames in {clock.Elapsed.TotalSeconds:F0} s wall, {clicks} clicks, {rides} rides, {trips} menu trips, {loads} scene loads, modes {string.Join(" ", _modes.Order())}; " +
             $"heap after minute 1 {heapAtMinute / 1048576.0:F1} MB, at the end {heapAtEnd / 1048576.0:F1} MB ({100.0 * (heapAtEnd - heapAtMinute) / heapAtMinute:+0.0;-0.0} %)"));
         Assert.True(errors.Count == 0, "log errors:\n" + string.Join("\n", errors.Take(20)));
         Assert.True(_faults.Count == 0, string.Join("\n", _faults.Take(20)));
+        Assert.Contains(PlayerStatus.BikeDriving, _modes);
+        Assert.Contains(PlayerStatus.CarDriving, _modes);
+        Assert.True(trips > 0 && loads >= 3, $"{trips} trips to the menu, {loads} scene loads");
         Assert.True(heapAtEnd <= heapAtMinute * 1.10, $"the heap grew from {heapAtMinute} to {heapAtEnd} bytes");
     }
 
@@ -196,15 +202,17 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
 
         var doors = new List<Vector3>();
         if (world.Level.Players.FirstOrDefault(v => v is { ActiveSelf: true }) is { } bike && bike.GetComponent<BikeProperties>()?.bikePos is { } seat) doors.Add(seat.Position);
-        foreach (var (name, v) in world.Parked)
-            if (v.ActiveInHierarchy && v.GetComponent<VehicleProperties>()?.TpsPosition is { } door && name.StartsWith("Parked_Car", StringComparison.Ordinal)) doors.Add(door.Position);
+        var cars = world.Parked.Where(p => p.Key.StartsWith("Parked_Car", StringComparison.Ordinal) && p.Value.ActiveInHierarchy)
+            .Select(p => p.Value.GetComponent<VehicleProperties>()?.TpsPosition).OfType<Engine.Scene.Node>().ToArray();
+        if (cars.Length > 0) doors.Add(cars[_rng.Next(cars.Length)].Position);
         if (world.Helicopter?.GetComponent<HeliTrigger>()?.TPSPositionForHeli is { } heli) doors.Add(heli.Position);
         if (world.City.Placements.TryGetValue(World.City.PlacementNames.ExitBoat(0), out var pier)) doors.Add(pier.Node.Position);
         if (world.Train?.FindChild(VehicleNodes.Engine)?.GetComponent<Kits.Train.TrainManager>()?.Tpspos is { } platform) doors.Add(platform.Position);
         var wheel = world.FunFairWheel.Node;
         doors.Add(wheel.Position + wheel.Forward * 4f + Vector3.UnitY * 0.4f);
-        int pick = _rng.Next(doors.Count + 1);
-        if (pick == doors.Count) return used; // stays on foot
+        // Each kind in turn (motorbike, car, helicopter, boat, train, wheel, on foot), so a short run rides several.
+        int pick = _ridesTaken++ % (doors.Count + 1);
+        if (pick == doors.Count) return used;
 
         GameSession.Teleport(world.Player, doors[pick] + Vector3.UnitY * 0.1f);
         for (int i = 0; i < 20; i++, used++) _s.Step();
