@@ -226,25 +226,7 @@ public sealed class InterfaceWindowTests(DisplayFixture display) : IDisposable
         Thread.Sleep(150);
     }
 
-    string Tool(string exe, params string[] args)
-    {
-        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Display;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output;
-    }
+    string Tool(string exe, params string[] args) => ScreenTools.Run(display.Display, exe, args);
 
-    static int Count(Png png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test)
-    {
-        int n = 0;
-        x0 = Math.Clamp(x0, 0, png.Width); x1 = Math.Clamp(x1, 0, png.Width);
-        y0 = Math.Clamp(y0, 0, png.Height); y1 = Math.Clamp(y1, 0, png.Height);
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (test(png[x, y])) n++;
-        return n;
-    }
+    static int Count(Png png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test) => ScreenTools.Count(png, x0, y0, x1, y1, test);
 }

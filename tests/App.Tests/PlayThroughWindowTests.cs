@@ -319,18 +319,26 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         Thread.Sleep(150);
     }
 
-    string Tool(string exe, params string[] args)
+    string Tool(string exe, params string[] args) => ScreenTools.Run(display.Display, exe, args);
+
+    static int Count(Png png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test) => ScreenTools.Count(png, x0, y0, x1, y1, test);
+}
+
+/// <summary>Running the display's tools and counting the pixels of a picture that pass a test.</summary>
+static class ScreenTools
+{
+    public static string Run(string display, string exe, params string[] args)
     {
         var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Display;
+        psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         return output;
     }
 
-    static int Count(Png png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test)
+    public static int Count(Png png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test)
     {
         int n = 0;
         x0 = Math.Clamp(x0, 0, png.Width); x1 = Math.Clamp(x1, 0, png.Width);

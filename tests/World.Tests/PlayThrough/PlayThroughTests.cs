@@ -38,6 +38,17 @@ public sealed class PlayThroughTests : IDisposable
         _s.WaitFor(() => _s.Shown(Levels + "/Modes"), 5f, "no mode choice");
     }
 
+    /// <summary>A home button of "GamePlay", then through the menu to the city set's level list.</summary>
+    void HomeToTheCityLevels(string home)
+    {
+        _s.Click(home);
+        _s.WaitForScene(MenuSceneBuilder.Name, 20f);
+        _s.Step(5);
+        MenuToModes();
+        _s.Click(Levels + "/Modes/ModeCITY");
+        _s.WaitFor(() => _s.Shown(Levels + "/Levels0/Grid/Level1"), 5f, "no city level list");
+    }
+
     GamePlayWorld EnterGamePlay()
     {
         _s.WaitForScene(GamePlayScene.Name, 30f);
@@ -116,10 +127,7 @@ public sealed class PlayThroughTests : IDisposable
         _s.Tap(Key.E);
         _s.WaitFor(() => hub.TpsStatus == PlayerStatus.ThirdPerson && world.Player.ActiveSelf, 5f, "E did not take the player off the motorbike");
         var car = world.Parked["Parked_Car0"];
-        GameSession.Teleport(world.Player, car.GetComponent<VehicleProperties>()!.TpsPosition!.Position);
-        _s.WaitFor(() => world.Controls.getInVehicle!.ActiveSelf, 2f, "no entry button at the car");
-        _s.Tap(Key.E);
-        _s.WaitFor(() => hub.TpsStatus == PlayerStatus.CarDriving, 5f, "E did not put the player in the car");
+        IntoTheCar(world, car);
         Assert.True(_s.Shown(Hud + "/CarControle"));
         var carFrom = car.Node.Position;
         _s.Hold(Key.W, 2f);
@@ -146,14 +154,9 @@ public sealed class PlayThroughTests : IDisposable
         // Pause, and home to the menu.
         _s.Tap(Key.Escape);
         Assert.True(_s.Shown(Hud + "/Pause"));
-        _s.Click(Hud + "/Pause/Box/Home");
-        _s.WaitForScene(MenuSceneBuilder.Name, 20f);
-        _s.Step(5);
+        HomeToTheCityLevels(Hud + "/Pause/Box/Home");
 
         // The city set's first level: its objective, the goal, the completion panel counting the coins.
-        MenuToModes();
-        _s.Click(Levels + "/Modes/ModeCITY");
-        _s.WaitFor(() => _s.Shown(Levels + "/Levels0/Grid/Level1"), 5f, "no city level list");
         Assert.False(_s.Find(Levels + "/Levels0/Grid/Level2")!.GetComponent<Button>()!.Interactable);
         _s.Click(Levels + "/Levels0/Grid/Level1");
         world = EnterGamePlay();
@@ -177,15 +180,19 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal(2, PrefsManager.GetLevelLocking()); // level 2 of the set is open
 
         // Home from the completion panel: the menu, where level 2 is now open.
-        _s.Click(Hud + "/Complete/Box/Buttons/Home");
-        _s.WaitForScene(MenuSceneBuilder.Name, 20f);
-        _s.Step(5);
-        MenuToModes();
-        _s.Click(Levels + "/Modes/ModeCITY");
-        _s.WaitFor(() => _s.Shown(Levels + "/Levels0/Grid/Level2"), 5f, "no city level list");
+        HomeToTheCityLevels(Hud + "/Complete/Box/Buttons/Home");
         Assert.True(_s.Find(Levels + "/Levels0/Grid/Level2")!.GetComponent<Button>()!.Interactable);
         Assert.Equal(coins + reward, _s.Store.GetInt(PrefsManager.coinsEarned, 0));
         Assert.Empty(_s.Errors);
+    }
+
+    /// <summary>To the car's door, and in with E.</summary>
+    void IntoTheCar(GamePlayWorld world, SceneObject car)
+    {
+        GameSession.Teleport(world.Player, car.GetComponent<VehicleProperties>()!.TpsPosition!.Position);
+        _s.WaitFor(() => world.Controls.getInVehicle!.ActiveSelf, 2f, "no entry button at the car");
+        _s.Tap(Key.E);
+        _s.WaitFor(() => world.Hub.TpsStatus == PlayerStatus.CarDriving, 5f, "E did not put the player in the car");
     }
 
     /// <summary>Turns the motorbike to the nearest wall and sends it there at <paramref name="speed"/>.</summary>
@@ -226,14 +233,7 @@ public sealed class PlayThroughTests : IDisposable
         var missions = world.Level.currentMissionManger!;
         _s.WaitFor(() => TimeController.Instance is { IsRunning: true }, 40f, "the level's clock never started");
         var hub = world.Hub;
-        if (hub.TpsStatus != PlayerStatus.CarDriving)
-        {
-            var car = world.Parked["Parked_Car0"];
-            GameSession.Teleport(world.Player, car.GetComponent<VehicleProperties>()!.TpsPosition!.Position);
-            _s.WaitFor(() => world.Controls.getInVehicle!.ActiveSelf, 2f, "no entry button at the car");
-            _s.Tap(Key.E);
-            _s.WaitFor(() => hub.TpsStatus == PlayerStatus.CarDriving, 5f, "not in the car");
-        }
+        if (hub.TpsStatus != PlayerStatus.CarDriving) IntoTheCar(world, world.Parked["Parked_Car0"]);
         Assert.True(missions.IsMissionTime);
         var zone = Assert.IsType<SceneObject>(world.City.FailZones.FirstOrDefault(), exactMatch: false);
         GameSession.Teleport(Ride(world), zone.Node.Position + Vector3.UnitY * 0.5f, Ride(world).Node.Rotation);
