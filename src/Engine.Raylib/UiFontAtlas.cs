@@ -50,6 +50,7 @@ internal sealed unsafe class UiFontAtlas : IFontMetrics
             0x25A0, 0x25A1, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25CB, 0x25CF,                          // ■ □ ▲ ▶ ▼ ◀ ○ ●
             0x2605, 0x2606, 0x2665, 0x266A, 0x266B, 0x2699, 0x26A0, 0x26A1,                          // ★ ☆ ♥ ♪ ♫ ⚙ ⚠ ⚡
             0x2713, 0x2714, 0x2717, 0x2718,                                                          // ✓ ✔ ✗ ✘
+            0x260E,                                                                                  // ☎ (the call panel)
         ]);
         return list.Distinct().ToArray();
     }

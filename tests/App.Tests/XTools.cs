@@ -59,14 +59,5 @@ static class XTools
     }
 
     /// <summary>How many pixels of the rectangle [x0, x1) × [y0, y1), clipped to the picture, pass <paramref name="test"/>.</summary>
-    public static int Count(Png png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test)
-    {
-        int n = 0;
-        x0 = Math.Clamp(x0, 0, png.Width); x1 = Math.Clamp(x1, 0, png.Width);
-        y0 = Math.Clamp(y0, 0, png.Height); y1 = Math.Clamp(y1, 0, png.Height);
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (test(png[x, y])) n++;
-        return n;
-    }
+    public static int Count(Png png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test) => png.Count(x0, y0, x1, y1, test);
 }

@@ -113,7 +113,10 @@ public class CameraWiringTests
     [Fact]
     public void The_showroom_camera_circles_the_vehicles_on_the_turntable_turning_by_itself_in_the_menu_and_by_hand_in_the_garage()
     {
-        using var store = Engine.Storage.PersistentStore.UseInThisFlow(Engine.Storage.PersistentStore.CreateInMemory());
+        var memory = Engine.Storage.PersistentStore.CreateInMemory();
+        using var store = Engine.Storage.PersistentStore.UseInThisFlow(memory);
+        // No app-open advertisement over the menu (the ad kit may already be up from an earlier scene).
+        memory.SetInt(Game.Progress.PreferenceManager.RemoveAds, 1);
         using var host = new HeadlessHost([.. GameScenes.BuildOrder]) { FrameTime = 0.02f };
         MenuSceneParts menu = null!;
         host.Load(MenuSceneBuilder.Name, s => menu = MenuSceneBuilder.Build(s));

@@ -119,6 +119,13 @@ public partial class UiManagerObject
     public void MissionWasted()
     {
         if (Missions is not { IsMissionTime: true }) return;
+        // A challenge level is its one mission: losing it fails the level, as running out of time does.
+        if (Game.Levels.LevelManager.instace is { IsChallenge: true, IsDestroyed: false })
+        {
+            Clock?.StopTimer();
+            ShowFail();
+            return;
+        }
         OnAnyPannelAppear();
         MissionWastedPanel?.SetActive(true);
         HideGamePlay();

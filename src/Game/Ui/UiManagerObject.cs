@@ -48,7 +48,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
     public SceneObject? ObjectivePannel, Pause, Fail, Complete, Loading, OutOfFuel, error, wasted;
     public Text? ObjectiveText, NosCountText;
     public static UiManagerObject? instance;
-    /// <summary>Levels of the current set; reaching it makes <see cref="Next"/> return to the menu (0: the set's own count).</summary>
+    /// <summary>Levels of the current set (numbered from 1); going past it makes <see cref="Next"/> return to the menu (0: the set's own count).</summary>
     public int TotalLevels;
     public Image? fuelBar;
     public SceneObject? blankimage;
@@ -329,11 +329,12 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
         Loading?.SetActive(true);
         var scene = SceneObject.Scene;
         int here = scene?.BuildIndex ?? -1;
-        int target = level >= TotalLevels ? here - 1 : here;
+        // Levels count from 1: the set's last level is TotalLevels, and only past it is the set done.
+        int target = level > TotalLevels ? here - 1 : here;
         var loader = Loader();
         if (loader != null && target >= 0) loader.LoadScene(target);
         else if (scene != null && target >= 0) scene.Manager.LoadSceneAsync(target);
-        else scene?.Manager.LoadSceneAsync(level >= TotalLevels ? MenuScene : GamePlayScene);
+        else scene?.Manager.LoadSceneAsync(level > TotalLevels ? MenuScene : GamePlayScene);
     }
 
     // ---- level end

@@ -177,6 +177,8 @@ public static class GamePlayScene
             trainRig.GetComponent<HelicopterCamera>()!.Target = engine.Node;
         }
         BindRideButtons(ui, hub);
+        var e = ui.Entry;
+        scene.CreateObject("GetInOutKey").AddComponent<GetInOutKey>().EntryButtons = [e.Car, e.Bike, e.Boat, e.Train, e.Heli, e.Wheel, e.Zip];
 
         // The selectable vehicles wait, switched off, at the free-roam start; the level manager
         // switches on the stored choice.

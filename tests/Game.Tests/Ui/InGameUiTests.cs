@@ -236,7 +236,8 @@ public class InGameUiTests : IDisposable
 
     [Theory]
     [InlineData(3, "GamePlay")]
-    [InlineData(4, "MenuScene")] // the last level goes back to the menu
+    [InlineData(4, "GamePlay")] // levels count from 1: on to level 5, the set's last
+    [InlineData(5, "MenuScene")] // the last level goes back to the menu
     public void Next_reloads_the_level_or_returns_to_the_menu_after_the_last(int level, string scene)
     {
         PrefsManager.SetCurrentLevel(level);

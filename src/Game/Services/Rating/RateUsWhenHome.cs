@@ -44,6 +44,8 @@ public class RateUsWhenHome : Behaviour
 
     public void Ask()
     {
+        // The player may have left the menu again within the delay: never prompt over a ride.
+        if (SceneObject.Scene?.Manager is { } scenes && scenes.ActiveScene.Name != HomeScene) return;
         if (rateUsManager.instance is { IsDestroyed: false } manager) manager.activeRateUs();
     }
 }

@@ -1,0 +1,51 @@
+using Engine.Input;
+using Engine.Scene;
+using Engine.Ui;
+using Game.Gameplay;
+using Game.Ui;
+
+namespace World.Scenes;
+
+/// <summary>
+/// The get-in-or-out control (the "Enter" action, E by default). On foot it takes the entry
+/// button a handle volume shows; riding anything, it leaves by the hub's exit for the mode. It
+/// waits while a panel covers the play or the game is paused, as the buttons do.
+/// </summary>
+public sealed class GetInOutKey : Behaviour
+{
+    public Button[] EntryButtons = [];
+
+    protected override void Update()
+    {
+        if (!InputActions.GetActionDown(InputActions.Enter)) return;
+        if (GameManager.Instance is not { IsDestroyed: false } hub || hub.IsRewardedPanelOff) return;
+        if (UiManagerObject.instance is { IsPaused: true }) return;
+        switch (hub.TpsStatus)
+        {
+            case PlayerStatus.ThirdPerson:
+                foreach (var b in EntryButtons)
+                    if (b.IsActiveAndEnabled && b.Interactable)
+                    {
+                        b.SimulateClick();
+                        return;
+                    }
+                break;
+            case PlayerStatus.CarDriving:
+            case PlayerStatus.Boatmode:
+                hub.GetOutVehicle();
+                break;
+            case PlayerStatus.BikeDriving:
+                hub.GetoutBike();
+                break;
+            case PlayerStatus.Heli:
+                hub.GetOutHeli();
+                break;
+            case PlayerStatus.Trainmode:
+                hub.GetoutTrain();
+                break;
+            case PlayerStatus.WheelMode:
+                hub.LevaeWheel();
+                break;
+        }
+    }
+}

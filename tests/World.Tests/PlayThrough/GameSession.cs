@@ -1,0 +1,186 @@
+using System.Numerics;
+using Engine.App;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Navigation;
+using Engine.Physics;
+using Engine.Scene;
+using Engine.Storage;
+using Engine.Ui;
+using Game.Progress;
+using World.Scenes;
+
+namespace World.Tests.PlayThrough;
+
+/// <summary>
+/// The whole game as the executable runs it, without a window: the real build order, a real
+/// SQLite save in a folder of its own (committed at the end of each frame, as the game does),
+/// the services writing their records there, and every error line the log receives. Input goes
+/// in as a player's would: keys, and pointer clicks at the centre of a named control.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    public const int Width = 1280, Height = 720;
+
+    readonly int _w = Application.ScreenWidth, _h = Application.ScreenHeight;
+    readonly bool _logEnabled = Log.Enabled, _devLog = Logger.DevelopmentLogging;
+    readonly LogLevel _logLevel = Log.MinimumLevel;
+    readonly List<string> _errors = new();
+
+    public GameSession()
+    {
+        DataDir = Directory.CreateTempSubdirectory("cityrider-play-").FullName;
+        Application.ScreenWidth = Width;
+        Application.ScreenHeight = Height;
+        // Errors must reach the sink: the splash would switch the log off for the run.
+        Logger.DevelopmentLogging = true;
+        Log.Enabled = true;
+        Log.MinimumLevel = LogLevel.Warning;
+        Log.SetSink((level, message) => { if (level == LogLevel.Error) lock (_errors) _errors.Add(message); });
+
+        Store = PersistentStore.Open(DataDir);
+        PersistentStore.Current = Store;
+        // No advertisements over the screens: the player bought them away and answered the consent question.
+        Store.SetInt(PreferenceManager.RemoveAds, 1);
+        Store.Commit();
+        Kits.Analytics.AnalyticsSdk.Current = new Kits.Analytics.AnalyticsSdk(DataDir);
+        var ads = new Kits.Ads.AdMediationSdk(null, DataDir);
+        ads.SetUserConsent(true);
+        Kits.Ads.AdMediationSdk.Current = ads;
+        InputBindings.Current = InputBindings.CreateStandard(Store);
+        NavMesh.Clear();
+
+        Host = new HeadlessHost([.. GameScenes.BuildOrder]);
+        Host.Loop.AddEndOfFrame(Store.Commit);
+    }
+
+    public HeadlessHost Host { get; }
+    public PersistentStore Store { get; }
+    public string DataDir { get; }
+    public Engine.Scene.Scene Scene => Host.Scene;
+
+    /// <summary>Error lines the log received so far.</summary>
+    public IReadOnlyList<string> Errors { get { lock (_errors) return _errors.ToArray(); } }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.SetSink(null);
+        Log.Enabled = _logEnabled;
+        Log.MinimumLevel = _logLevel;
+        Logger.DevelopmentLogging = _devLog;
+        InputBindings.Current = null!;
+        PersistentStore.Current = null!;
+        Store.Dispose();
+        Application.ScreenWidth = _w;
+        Application.ScreenHeight = _h;
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+
+    // ---- time
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void Seconds(float seconds) => Host.StepSeconds(seconds);
+
+    /// <summary>Steps until <paramref name="condition"/> holds, for at most <paramref name="seconds"/> of game frames.</summary>
+    public bool Until(Func<bool> condition, float seconds) =>
+        Host.StepUntil(condition, (int)MathF.Ceiling(seconds / Host.FrameTime));
+
+    public void WaitFor(Func<bool> condition, float seconds, string what) =>
+        Assert.True(Until(condition, seconds), $"{what} (in '{Scene.Name}' after {seconds} s){ErrorsText()}");
+
+    public void WaitForScene(string name, float seconds = 20f) => WaitFor(() => Scene.Name == name, seconds, $"the scene did not become {name}");
+
+    string ErrorsText()
+    {
+        var e = Errors;
+        return e.Count == 0 ? "" : "\nlog errors:\n" + string.Join("\n", e);
+    }
+
+    // ---- input
+
+    /// <summary>Holds a key for one frame, then lets go for one.</summary>
+    public void Tap(Key key)
+    {
+        Host.Tap(key);
+        Host.Step();
+    }
+
+    public void Hold(Key key, float seconds)
+    {
+        Host.Press(key);
+        Host.StepSeconds(seconds);
+        Host.Release(key);
+    }
+
+    /// <summary>The live interface object at a path such as "GamePlayUI/Pause/Box/Home" (root name first).</summary>
+    public SceneObject? Find(string path)
+    {
+        // The scene's own interface first, then what survives loads (the start-up's prompts).
+        int slash = path.IndexOf('/');
+        foreach (var scene in new[] { Scene, Host.Loop.Scenes.PersistentScene })
+            foreach (var root in scene.Roots)
+                if (root.Name == (slash < 0 ? path : path[..slash])) return slash < 0 ? root : root.FindChild(path[(slash + 1)..]);
+        return null;
+    }
+
+    public bool Shown(string path) => Find(path) is { ActiveInHierarchy: true };
+
+    /// <summary>Where a control is on the screen (its centre, in window pixels).</summary>
+    public Vector2 Centre(string path)
+    {
+        var obj = Find(path) ?? throw new InvalidOperationException($"No interface object at '{path}' in '{Scene.Name}'.");
+        return RectNode.ScreenRectOf(obj).Center;
+    }
+
+    /// <summary>
+    /// Clicks the control at <paramref name="path"/> with the pointer, as a player would: it must
+    /// be shown, and on top where it is once a short cover (an ad break) has gone.
+    /// </summary>
+    public void Click(string path)
+    {
+        var obj = Find(path);
+        Assert.True(obj is { ActiveInHierarchy: true }, $"'{path}' is not shown in '{Scene.Name}'");
+        var at = Centre(path);
+        SceneObject? hit = null;
+        bool onTop = Until(() => (hit = UiEventSystem.For(Host.Scenes).Raycast(at)) == null || IsSelfOrChild(hit, obj!), 3f);
+        Assert.True(onTop, $"'{path}' is covered at {at} by '{(hit == null ? "" : PathOf(hit))}'");
+        Host.Click(at);
+    }
+
+    static string PathOf(SceneObject o) => o.Parent == null ? o.Name : PathOf(o.Parent) + "/" + o.Name;
+
+    static bool IsSelfOrChild(SceneObject hit, SceneObject target)
+    {
+        for (var o = hit; o != null; o = o.Parent)
+            if (o == target) return true;
+        return false;
+    }
+
+    /// <summary>Clicks the control once it shows (panels come up after their routines).</summary>
+    public void ClickWhenShown(string path, float seconds = 10f)
+    {
+        WaitFor(() => Shown(path), seconds, $"'{path}' never showed");
+        Step();
+        Click(path);
+    }
+
+    // ---- the game's own objects
+
+    /// <summary>Puts a body (the on-foot player, a vehicle) at <paramref name="at"/>, at rest.</summary>
+    public static void Teleport(SceneObject obj, Vector3 at, Quaternion? rotation = null)
+    {
+        var body = obj.GetComponent<RigidBody>();
+        if (body != null)
+        {
+            body.Position = at;
+            if (rotation is { } r) body.Rotation = r;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        obj.Node.Position = at;
+        if (rotation is { } q) obj.Node.Rotation = q;
+    }
+}
