@@ -36,6 +36,7 @@ public static class CommandLine
           --data-dir DIR      folder of the saved progress and settings
                               (default: $XDG_DATA_HOME/CityRider or ~/.local/share/CityRider)
           --frames N          quit after N frames and print frame rate and draw call figures
+                              and when each scene was first on screen
           --screenshot PATH   save the last frame as a PNG at PATH
           --width N           window width in pixels for this run
           --height N          window height in pixels for this run

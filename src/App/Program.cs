@@ -144,6 +144,7 @@ public static class Program
                 if (player.Truncated)
                     Console.Error.WriteLine($"CityRider: the recording was not closed by its run; replaying its {player.FrameCount} whole frames.");
             }
+            if (options.Frames != null) SceneTimes.Attach(loop);
             loop.Scenes.LoadScene(sceneName);
             host.Run();
             if (options.Frames != null) Console.Out.WriteLine(host.Stats.Summary());
