@@ -13,15 +13,18 @@ namespace Bench.Budgets;
 /// Simulation budget: one 60 Hz frame headless (input, physics steps, frame and late passes,
 /// routines, end of frame; no drawing) of "GamePlay" as it starts (on foot, traffic and
 /// pedestrians about) and of "BikeTest" with the motorbike ridden (throttle held, weaving).
+/// "BikeTestRecorded" is the same ride with its input recorded to a file (what --record adds).
 /// Goals: under 2 ms a frame, 0 bytes allocated a frame. Each is warmed up for 30 s of play.
 /// </summary>
 [MemoryDiagnoser]
 public class SimulationBudgets
 {
     HeadlessHost _host = null!;
+    InputRecorder? _recorder;
+    string? _recording;
     int _frame;
 
-    [Params("GamePlay", "BikeTest")]
+    [Params("GamePlay", "BikeTest", "BikeTestRecorded")]
     public string Scene { get; set; } = "GamePlay";
 
     [GlobalSetup]
@@ -31,7 +34,12 @@ public class SimulationBudgets
         NavMesh.Clear();
         GameRandom.Seed(1);
         _host = new HeadlessHost([.. GameScenes.BuildOrder, BikeTestScene.Definition]);
-        _host.LoadScene(Scene);
+        if (Scene == "BikeTestRecorded")
+        {
+            _recording = Path.Combine(Path.GetTempPath(), $"bench-{Environment.ProcessId}{InputRecording.FileExtension}");
+            _recorder = InputRecording.Record(_host.Loop, _recording, new RecordingHeader { Scene = BikeTestScene.Name, Seed = 1 });
+        }
+        _host.LoadScene(Scene == "GamePlay" ? GamePlayScene.Name : BikeTestScene.Name);
         for (int i = 0; i < 30 * 60; i++) Frame();
     }
 
@@ -39,6 +47,8 @@ public class SimulationBudgets
     public void Cleanup()
     {
         _host.Dispose();
+        _recorder?.Dispose();
+        if (_recording != null) File.Delete(_recording);
         Log.Enabled = true;
     }
 
@@ -47,7 +57,7 @@ public class SimulationBudgets
     {
         // The mission call would pause the game after a minute or so: keep it running.
         GameTime.TimeScale = 1f;
-        if (Scene == "BikeTest")
+        if (Scene != "GamePlay")
         {
             // Weave: two seconds right, two seconds left, throttle on throughout.
             int phase = _frame++ / 120 % 2;
