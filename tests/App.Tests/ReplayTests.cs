@@ -96,7 +96,7 @@ public class ReplayWindowTests(DisplayFixture display)
         try
         {
             // GO held, then the right steering pad, so the recording carries pointer input.
-            using var rec = GameProcess.Run(["--scene", BikeTestScene.Name, "--frames", "150", "--record", file, "--data-dir", dir,
+            using var rec = GameProcess.Run(["--scene", BikeTestScene.Name, "--seed", "77", "--frames", "150", "--record", file, "--data-dir", dir,
                 "--click", "1143,516@20", "--click", "270,570@60"], display.ProcessEnvironment);
             Assert.True(rec.ExitCode == 0, rec.Describe());
             using var play = GameProcess.Run(["--replay", file], display.ProcessEnvironment);
