@@ -20,6 +20,8 @@ public sealed record AppOptions
     public bool Log { get; init; }
     public string? LogFile { get; init; }
     public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
+    public string? Record { get; init; }
+    public string? Replay { get; init; }
     public bool Help { get; init; }
 }
 
@@ -34,12 +36,16 @@ public static class CommandLine
           --data-dir DIR      folder of the saved progress and settings
                               (default: $XDG_DATA_HOME/CityRider or ~/.local/share/CityRider)
           --frames N          quit after N frames and print frame rate and draw call figures
+                              and when each scene was first on screen
           --screenshot PATH   save the last frame as a PNG at PATH
           --width N           window width in pixels for this run
           --height N          window height in pixels for this run
           --fullscreen        start fullscreen for this run
           --seed N            seed the game's random numbers (repeatable runs)
           --log [FILE]        write informational log lines too (to FILE as well, when given)
+          --record FILE       record this run's input to FILE, to replay it later
+          --replay FILE       play a recorded run again: same scene, seed, progress and input
+                              (ends with the recording; prints the body state hash)
           --click X,Y@FRAME   testing aid: press the left button at window pixel X,Y from frame
                               FRAME for 3 frames (may be repeated)
           --help              show this text
@@ -101,6 +107,14 @@ public static class CommandLine
                 case "--log":
                     options = options with { Log = true, LogFile = Next() };
                     break;
+                case "--record":
+                    if (Next() is not { Length: > 0 } rec) return Fail(out error, "--record needs a file to write.");
+                    options = options with { Record = rec };
+                    break;
+                case "--replay":
+                    if (Next() is not { Length: > 0 } rep) return Fail(out error, "--replay needs a recording to play.");
+                    options = options with { Replay = rep };
+                    break;
                 case "--click":
                     if (!TryParseClick(Next(), out var click)) return Fail(out error, "--click needs X,Y@FRAME, for example --click 120,634@200.");
                     clicks.Add(click);
@@ -110,6 +124,15 @@ public static class CommandLine
             }
         }
         options = options with { Clicks = clicks };
+        if (options.Replay != null)
+        {
+            if (options.Record != null) return Fail(out error, "--record and --replay cannot be used together.");
+            // A replay starts exactly as the recorded run did; these would make it a different run.
+            string? clash = options.Scene != null ? "--scene" : options.Seed != null ? "--seed" : options.DataDir != null ? "--data-dir"
+                : options.Width != null ? "--width" : options.Height != null ? "--height" : options.Fullscreen ? "--fullscreen"
+                : clicks.Count > 0 ? "--click" : null;
+            if (clash != null) return Fail(out error, $"--replay takes the scene, seed, progress, window and input from the recording; drop {clash}.");
+        }
         return true;
     }
 

@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using Engine.App;
 using Engine.Diagnostics;
+using Engine.Input;
 using Engine.Mathematics;
 using Engine.Raylib;
 using Engine.Storage;
@@ -30,6 +31,16 @@ public static class Program
             Console.Out.Write(CommandLine.Usage(sceneNames, SceneCatalog.DefaultScene));
             return ExitOk;
         }
+        InputPlayer? player = null;
+        if (options.Replay is { } replayPath)
+        {
+            if (!Replays.TryLoad(replayPath, out player, out var why))
+            {
+                Console.Error.WriteLine($"CityRider: {why}");
+                return ExitFailed;
+            }
+            options = Replays.StartupOptions(options, player.Header);
+        }
         string sceneName = options.Scene ?? SceneCatalog.DefaultScene;
         if (SceneCatalog.Find(sceneName) == null)
         {
@@ -48,28 +59,35 @@ public static class Program
             Console.Error.WriteLine($"CityRider: {problem}");
             return ExitNoDisplay;
         }
-        if (options.Seed is { } seed)
-        {
-            GameRandom.Seed(seed);
-            World.Scenes.GamePlayScene.Seed = seed; // the city of "GamePlay"
-        }
+        // A recording needs a known seed; a replay takes the recorded ones.
+        int? seed = player != null ? player.Header.Seed : options.Seed ?? (options.Record != null ? Random.Shared.Next() : null);
+        int citySeed = (player != null ? Replays.CitySeed(player.Header) : options.Seed) ?? World.Scenes.GamePlayScene.Seed;
+        if (seed is { } s) GameRandom.Seed(s);
+        World.Scenes.GamePlayScene.Seed = citySeed; // the city of "GamePlay"
         Application.Version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0]
                               ?? Application.Version;
 
-        var store = PersistentStore.Open(options.DataDir);
+        // A replay runs on a private copy of the progress it was recorded with.
+        string? replayDir = player != null ? Replays.RestoreProgress(player.Header) : null;
+        var progress = options.Record != null ? Replays.SnapshotProgress(options.DataDir) : null;
+        var store = PersistentStore.Open(replayDir ?? options.DataDir);
         PersistentStore.Current = store;
         try
         {
-            return Run(options, sceneName, store);
+            var replay = new ReplaySetup(player, progress, seed ?? 0, citySeed);
+            return Run(options, sceneName, store, replay);
         }
         finally
         {
             PersistentStore.Current = null!; // back to an in-memory store: nothing touches the closed file
             store.Dispose();
+            if (replayDir != null) Replays.RemoveFolder(replayDir);
         }
     }
 
-    static int Run(AppOptions options, string sceneName, PersistentStore store)
+    sealed record ReplaySetup(InputPlayer? Player, IReadOnlyDictionary<string, byte[]>? Progress, int Seed, int CitySeed);
+
+    static int Run(AppOptions options, string sceneName, PersistentStore store, ReplaySetup replay)
     {
         var saved = WindowSettings.Load(store);
         // Flags shape this run only; what the player changes in the window is what gets saved.
@@ -102,18 +120,41 @@ public static class Program
         }
 
         using var stopOnSignal = StopOnSignals(host);
+        InputRecorder? recorder = null;
         try
         {
             host.WindowChanged += ws => ws.Save(store);
             Game.Ui.DisplayOptions.Current = new DisplayBridge(host);
             if (options.Clicks.Count > 0) loop.InputSource = new ScriptedPointer(loop.InputSource, options.Clicks);
+            if (options.Record is { } recordPath)
+            {
+                var header = Replays.Header(sceneName, replay.Seed, replay.CitySeed, window.Width, window.Height, window.Fullscreen,
+                    Application.Version, replay.Progress ?? new Dictionary<string, byte[]>());
+                try { recorder = InputRecording.Record(loop, recordPath, header); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Console.Error.WriteLine($"CityRider: cannot record to {recordPath}: {e.Message}");
+                    return ExitFailed;
+                }
+            }
+            if (replay.Player is { } player)
+            {
+                InputRecording.Play(loop, player);
+                loop.AddEndOfFrame(() => { if (player.IsFinished) host.RequestClose(); });
+                if (player.Truncated)
+                    Console.Error.WriteLine($"CityRider: the recording was not closed by its run; replaying its {player.FrameCount} whole frames.");
+            }
+            if (options.Frames != null) SceneTimes.Attach(loop);
             loop.Scenes.LoadScene(sceneName);
             host.Run();
             if (options.Frames != null) Console.Out.WriteLine(host.Stats.Summary());
+            if (recorder != null || replay.Player != null)
+                Console.Out.WriteLine(Replays.HashLine(BodyStateHash.Of(loop.Scenes), loop.Clock.FrameCount));
             return host.ScreenshotFailed ? ExitFailed : ExitOk;
         }
         finally
         {
+            recorder?.Dispose();
             host.Dispose();
         }
     }

@@ -13,7 +13,7 @@ public interface IInputSource
 /// the gamepad. Devices (or tests) write the "device" side; the frame loop latches it once per
 /// frame so every component sees the same picture.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     const int KeyCount = (int)Key.Count;
     const int ButtonCount = (int)PointerButton.Count;

@@ -11,6 +11,12 @@ public interface IFrameRenderer
     void Render(FrameLoop loop);
 }
 
+/// <summary>Chooses the length of each frame from the measured one (a replay plays back recorded times).</summary>
+public interface IFrameTimeSource
+{
+    float NextFrameTime(float measuredSeconds);
+}
+
 /// <summary>
 /// The one frame loop, the same headless and in the window. A frame, in order: read input; the
 /// first-frame hooks of components that are new; as many fixed steps as the accumulated game time
@@ -45,6 +51,8 @@ public sealed class FrameLoop
     public SceneManager Scenes { get; }
     public InputState Input { get; }
     public IInputSource? InputSource { get; set; }
+    /// <summary>When set, decides every frame's length before the frame runs (recording and replay).</summary>
+    public IFrameTimeSource? FrameTimes { get; set; }
     public IFrameRenderer? Renderer { get; set; }
     public SynchronizationContext SynchronizationContext => _context;
     public bool IsPaused => _paused;
@@ -73,6 +81,7 @@ public sealed class FrameLoop
 
     void Frame(float realDelta)
     {
+        if (FrameTimes != null) realDelta = FrameTimes.NextFrameTime(realDelta);
         if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
         var clock = Clock;
         clock.FrameCount++;
