@@ -5,6 +5,7 @@ using Engine.Rendering;
 using Engine.Scene;
 using Engine.Time;
 using Engine.Ui;
+using Game.Cameras;
 using Game.Rides;
 using Game.Streets;
 using Kits.Car;
@@ -93,7 +94,7 @@ public partial class GameManager
             SetEnabled(controller.SubRotorController, true);
             if (heli.GetComponent<BoxCollider>() is { } box) box.IsTrigger = false;
             if (heli.GetComponent<CapsuleCollider>() is { } capsule) capsule.IsTrigger = false;
-            if (FollowCameraOf(HeliCamera) is { } follow) follow.Target = heli.Node;
+            SetFollowTarget(HeliCamera, heli.Node);
             if (heli.GetComponent<Damage>() is { } damage) damage.IsAmReadytodestry = false;
             PointMinimap(heli.Node); // the HUD stays on the on-foot player in this ride
             if (trigger._WeaponLauncher is { } launcher)
@@ -144,7 +145,7 @@ public partial class GameManager
             SetEnabled(controller, false);
             if (heli?.GetComponent<Damage>() is { } damage) damage.IsAmReadytodestry = true;
             if (CurrentCar == heli) CurrentCar = null;
-            if (FollowCameraOf(HeliCamera) is { } follow) follow.Target = null;
+            SetFollowTarget(HeliCamera, null);
             Raise(PlayerStatus.ThirdPerson);
 
             await WaitRealtime(HeliExitWaitMs);
@@ -156,7 +157,17 @@ public partial class GameManager
         catch (Exception e) { Log.Exception(e, "GetOutHeli"); }
     }
 
-    static HelicopterCamera? FollowCameraOf(Node? rig) => rig?.Owner.GetComponentInChildren<HelicopterCamera>(includeInactive: true);
+    /// <summary>Points a ride's camera rig at what it follows: the game's chase camera or the helicopter kit's.</summary>
+    static void SetFollowTarget(Node? rig, Node? target)
+    {
+        if (rig == null) return;
+        if (rig.Owner.GetComponentInChildren<CameraMove>(includeInactive: true) is { } chase)
+        {
+            chase.target = target;
+            chase.Playertag = target;
+        }
+        if (rig.Owner.GetComponentInChildren<HelicopterCamera>(includeInactive: true) is { } follow) follow.Target = target;
+    }
 
     // ---- boat -----------------------------------------------------------------------------------
 

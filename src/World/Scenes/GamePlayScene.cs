@@ -138,7 +138,7 @@ public static class GamePlayScene
         bikeChase.TPSHeight = 1.8f;
         bikeChase.lookAtHeight = 0.9f;
         bikeRig.AddComponent<FollowCurrentVehicle>();
-        var heliRig = FollowRig(scene, "HeliCamera", 16f, 6f);
+        var heliRig = HeliChaseRig(scene);
         var trainRig = FollowRig(scene, "TrainCamera", 26f, 9f);
 
         // The interface, then the hub and the level manager that drive it.
@@ -500,6 +500,36 @@ public static class GamePlayScene
         ui.Entry.Train.OnClick.AddListener(hub.GetInTrain);
         ui.Entry.Heli.OnClick.AddListener(hub.GetInHeli);
         ui.Entry.Wheel.OnClick.AddListener(hub.SitOnwheel);
+
+        // The rides' panels: their exits, the speed sliders and the helicopter's held rocket control.
+        var r = ui.Rides;
+        r.HeliExit.OnClick.AddListener(hub.GetOutHeli);
+        r.BoatExit.OnClick.AddListener(hub.GetOutVehicle);
+        r.TrainExit.OnClick.AddListener(hub.GetoutTrain);
+        r.WheelExit.OnClick.AddListener(hub.LevaeWheel);
+        r.TrainSpeed.OnValueChanged.AddListener(_ => hub.Speedup(r.TrainSpeed));
+        r.WheelSpeed.OnValueChanged.AddListener(_ => hub.Speedup(r.WheelSpeed));
+        if (r.HeliRocket is { } rocket)
+        {
+            rocket.OnPress.AddListener(() => hub.ShootRaoket(true));
+            rocket.OnRelease.AddListener(() => hub.ShootRaoket(false));
+        }
+    }
+
+    /// <summary>The helicopter's camera: the game's chase camera, set on the helicopter by the hub's entry.</summary>
+    static SceneObject HeliChaseRig(Engine.Scene.Scene scene)
+    {
+        var rig = scene.CreateObject("HeliCamera");
+        rig.Tag = Camera.MainCameraTag;
+        // Below every other camera's depth, so while it is live it is the main camera the chase camera sets up.
+        Lens(rig.AddComponent<Camera>()).Depth = -1f;
+        var chase = rig.AddComponent<CameraMove>();
+        chase.DistanceDefault = 15f;
+        chase.AngleDefault = 16f;
+        chase.UpDefault = 2.5f;
+        chase.layerMask = Layers.StaticMask;
+        rig.SetActive(false);
+        return rig;
     }
 
     /// <summary>A camera that follows a ride from behind and above (the helicopter's, the train's).</summary>
