@@ -137,6 +137,7 @@ public partial class GameManager
                 launcher.Enabled = false;
                 if (SkidMarks is { } skids) skids.Enabled = true;
             }
+            HeliRoket?.SetActive(false); // no rocket control left on screen for the walker
             HeliCanvas?.SetActive(false);
             Ui?.TpsControle?.SetActive(true);
             PutPlayerAt(trigger?.TPSPositionForHeli, heli);
@@ -169,6 +170,12 @@ public partial class GameManager
         if (rig.Owner.GetComponentInChildren<HelicopterCamera>(includeInactive: true) is { } follow) follow.Target = target;
     }
 
+    /// <summary>The marker floating over a parked vehicle, by the name the vehicle templates give it.</summary>
+    public const string ParkedMarkerName = "ConeEffect";
+
+    // A boat or train being ridden shows no "get in here" marker over it (the helicopter's is its ConeEffectForHeli).
+    static void ShowParkedMarker(SceneObject ride, bool show) => ride.FindChild(ParkedMarkerName)?.SetActive(show);
+
     // ---- boat -----------------------------------------------------------------------------------
 
     /// <summary>Takes the boat <see cref="CurrentCar"/> holds; nothing happens unless it is one.</summary>
@@ -200,6 +207,7 @@ public partial class GameManager
             BoatControles?.SetActive(true);
             Ui?.TpsControle?.SetActive(false);
             seat.Driver?.SetActive(true);
+            ShowParkedMarker(boat, false);
             TPSPlayer?.SetActive(false);
             ClosePhoneIfOpen();
             SetActive(TpsCamera, false);
@@ -245,6 +253,7 @@ public partial class GameManager
             BoatControles?.SetActive(false);
             Ui?.TpsControle?.SetActive(true);
             seat.Driver?.SetActive(false);
+            ShowParkedMarker(boat, true);
             TPSPlayer?.SetActive(true);
             PutPlayerAt(seat.Tpspos, boat);
             SetActive(TpsCamera, true);
@@ -286,6 +295,7 @@ public partial class GameManager
             manager.Enabled = true;
             cars.Enabled = true;
             driver.EnableTrain();
+            ShowParkedMarker(train, false);
             TrainControles?.SetActive(true);
             Ui?.TpsControle?.SetActive(false);
             ClosePhoneIfOpen();
@@ -322,6 +332,7 @@ public partial class GameManager
             driver?.DisableTrain();
             SetEnabled(manager, false);
             SetEnabled(train?.GetComponentInChildren<TrainCarManager>(includeInactive: true), false);
+            if (train != null) ShowParkedMarker(train, true);
             TrainControles?.SetActive(false);
             Ui?.TpsControle?.SetActive(true);
             TPSPlayer?.SetActive(true);

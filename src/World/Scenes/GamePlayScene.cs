@@ -139,7 +139,9 @@ public static class GamePlayScene
         bikeChase.lookAtHeight = 0.9f;
         bikeRig.AddComponent<FollowCurrentVehicle>();
         var heliRig = HeliChaseRig(scene);
-        var trainRig = FollowRig(scene, "TrainCamera", 26f, 9f);
+        // The train's camera rides beside and above the engine, so the engine and the first carriages show.
+        var trainRig = FollowRig(scene, "TrainCamera", 16f, 10f);
+        trainRig.GetComponent<HelicopterCamera>()!.Side = 14f;
 
         // The interface, then the hub and the level manager that drive it.
         var ui = GamePlayUiBuilder.Build(scene, CityMapData.From(plan));
@@ -488,8 +490,14 @@ public static class GamePlayScene
         var fair = plan.FunFair;
         var template = VehicleTemplates.CreateFunFairWheel(fair.WheelDiameter, fair.Cabins, clearance: fair.WheelHub.Y - fair.WheelBase.Y - fair.WheelDiameter * 0.5f);
         var wheel = SceneObject.Instantiate(template, scene, fair.WheelBase, MathX.Euler(0f, fair.WheelHeading, 0f));
-        // The cabins stay level in the world, so the ride camera in the first looks out over the fair.
-        if (wheel.FindDeep(VehicleNodes.RideCamera) is { } cam) cam.Node.LocalRotation = MathX.Euler(12f, fair.WheelHeading, 0f);
+        // The cabins hang in the world's axes, not the wheel's: the ride camera's place at the cabin's
+        // front window and its view out over the fair are turned to the wheel's heading here.
+        if (wheel.FindDeep(VehicleNodes.RideCamera) is { } cam)
+        {
+            var heading = MathX.Euler(0f, fair.WheelHeading, 0f);
+            cam.Node.LocalPosition = Vector3.Transform(cam.Node.LocalPosition, heading);
+            cam.Node.LocalRotation = MathX.Euler(12f, fair.WheelHeading, 0f);
+        }
         return wheel;
     }
 

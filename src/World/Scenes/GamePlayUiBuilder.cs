@@ -370,8 +370,8 @@ public static class GamePlayUiBuilder
         flight.Right = Pad<HoldButton>(heli, "Right", "RIGHT", UiAnchor.BottomLeft, new Vector2(410f, 225f), 140f);
         flight.Climb = Pad<HoldButton>(heli, "Climb", "UP", UiAnchor.BottomRight, new Vector2(-140f, 330f));
         flight.Descend = Pad<HoldButton>(heli, "Descend", "DOWN", UiAnchor.BottomRight, new Vector2(-140f, 130f));
-        flight.TurnLeft = Pad<HoldButton>(heli, "TurnLeft", "◀", UiAnchor.BottomRight, new Vector2(-340f, 130f), 140f);
-        flight.TurnRight = Pad<HoldButton>(heli, "TurnRight", "▶", UiAnchor.BottomRight, new Vector2(-340f, 330f), 140f);
+        flight.TurnLeft = Pad<HoldButton>(heli, "TurnLeft", "◀", UiAnchor.BottomRight, new Vector2(-470f, 250f), 140f);
+        flight.TurnRight = Pad<HoldButton>(heli, "TurnRight", "▶", UiAnchor.BottomRight, new Vector2(-320f, 250f), 140f);
         Hints(heli, "W/S up and down · A/D turn · arrows fly · E get out");
 
         var boat = UiBuild.Rect(ui, "BoatControles").SceneObject;
@@ -458,7 +458,8 @@ public static class GamePlayUiBuilder
     /// <summary>The helicopter's rocket control on the HUD: held, by the pointer or the fire key, it fires.</summary>
     static SceneObject HeliRocket(SceneObject hud, RidePanels rides)
     {
-        var image = UiStyle.Tile(hud, "HeliRocketButton", UiStyle.Danger, UiAnchor.Right, new Vector2(-40f, -220f), new Vector2(260f, 90f), 16f);
+        // Above the flight pads on the right.
+        var image = UiStyle.Tile(hud, "HeliRocketButton", UiStyle.Danger, UiAnchor.Right, new Vector2(-40f, -40f), new Vector2(260f, 90f), 16f);
         var rocket = image.SceneObject.AddComponent<HoldButton>();
         rocket.ColorTransition = false;
         rocket.BoundKey = Key.F;

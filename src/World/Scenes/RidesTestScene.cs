@@ -32,6 +32,7 @@ public static class RidesTestScene
             _ => world.Parked.Values.FirstOrDefault(v => v.GetComponent<Game.Streets.DriverPositionHandler>() != null),
         };
         if (target == null) return;
+        world.Level.timer = float.MaxValue; // no mission call takes the player off the ride on this ground
         var pilot = scene.CreateObject("RidePilot").AddComponent<RidePilot>();
         pilot.Hub = world.Hub;
         pilot.Vehicle = target;
@@ -47,8 +48,8 @@ public sealed class RidePilot : Behaviour
     public SceneObject? Vehicle;
     public RidesTestScene.Ride Kind;
     public RidePanels? Panels;
-    float _t;
-    bool _boarded, _leaving;
+    float _t = 3f;
+    bool _boarded;
     int _frames;
 
     protected override void Update()
@@ -58,16 +59,19 @@ public sealed class RidePilot : Behaviour
         _t += GameTime.DeltaTime;
         if (!_boarded)
         {
-            // The level starts the player in his chosen vehicle: out of it first, then to the ride.
-            // (frames, not seconds: the first frames of a load are long)
-            if (++_frames < 240 && hub.ModeChangeSerial == 0) return;
-            if (_frames < 60) return;
+            // The level starts the player in his chosen vehicle: out of it first (again, should the
+            // level put him back), then to the ride. Frames, not seconds: the first frames of a load are long.
+            if (++_frames < 240) return;
             if (hub.TpsStatus != PlayerStatus.ThirdPerson)
             {
-                if (!_leaving) { hub.GetOutVehicle(); _leaving = true; _t = 2f; }
+                if (_t > 3f)
+                {
+                    if (hub.TpsStatus == PlayerStatus.BikeDriving) hub.GetoutBike(); else hub.GetOutVehicle();
+                    _t = 0f;
+                }
                 return;
             }
-            if (_leaving && _t < 3f) return;
+            if (_t < 3f) return; // the last exit's cover and landing
             hub.CurrentCar = Vehicle;
             switch (Kind)
             {
