@@ -368,8 +368,8 @@ public static class GamePlayUiBuilder
         flight.Back = Pad<HoldButton>(heli, "Back", "BACK", UiAnchor.BottomLeft, new Vector2(260f, 120f), 140f);
         flight.Left = Pad<HoldButton>(heli, "Left", "LEFT", UiAnchor.BottomLeft, new Vector2(110f, 225f), 140f);
         flight.Right = Pad<HoldButton>(heli, "Right", "RIGHT", UiAnchor.BottomLeft, new Vector2(410f, 225f), 140f);
-        flight.Climb = Pad<HoldButton>(heli, "Climb", "UP", UiAnchor.BottomRight, new Vector2(-140f, 330f));
-        flight.Descend = Pad<HoldButton>(heli, "Descend", "DOWN", UiAnchor.BottomRight, new Vector2(-140f, 130f));
+        flight.Climb = Pad<HoldButton>(heli, "Climb", "UP", UiAnchor.BottomRight, new Vector2(-140f, 260f));
+        flight.Descend = Pad<HoldButton>(heli, "Descend", "DOWN", UiAnchor.BottomRight, new Vector2(-140f, 70f));
         flight.TurnLeft = Pad<HoldButton>(heli, "TurnLeft", "◀", UiAnchor.BottomRight, new Vector2(-470f, 250f), 140f);
         flight.TurnRight = Pad<HoldButton>(heli, "TurnRight", "▶", UiAnchor.BottomRight, new Vector2(-320f, 250f), 140f);
         Hints(heli, "W/S up and down · A/D turn · arrows fly · E get out");
