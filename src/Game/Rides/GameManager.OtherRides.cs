@@ -5,6 +5,7 @@ using Engine.Rendering;
 using Engine.Scene;
 using Engine.Time;
 using Engine.Ui;
+using Game.Cameras;
 using Game.Rides;
 using Game.Streets;
 using Kits.Car;
@@ -93,7 +94,7 @@ public partial class GameManager
             SetEnabled(controller.SubRotorController, true);
             if (heli.GetComponent<BoxCollider>() is { } box) box.IsTrigger = false;
             if (heli.GetComponent<CapsuleCollider>() is { } capsule) capsule.IsTrigger = false;
-            if (FollowCameraOf(HeliCamera) is { } follow) follow.Target = heli.Node;
+            SetFollowTarget(HeliCamera, heli.Node);
             if (heli.GetComponent<Damage>() is { } damage) damage.IsAmReadytodestry = false;
             PointMinimap(heli.Node); // the HUD stays on the on-foot player in this ride
             if (trigger._WeaponLauncher is { } launcher)
@@ -136,6 +137,7 @@ public partial class GameManager
                 launcher.Enabled = false;
                 if (SkidMarks is { } skids) skids.Enabled = true;
             }
+            HeliRoket?.SetActive(false); // no rocket control left on screen for the walker
             HeliCanvas?.SetActive(false);
             Ui?.TpsControle?.SetActive(true);
             PutPlayerAt(trigger?.TPSPositionForHeli, heli);
@@ -144,7 +146,7 @@ public partial class GameManager
             SetEnabled(controller, false);
             if (heli?.GetComponent<Damage>() is { } damage) damage.IsAmReadytodestry = true;
             if (CurrentCar == heli) CurrentCar = null;
-            if (FollowCameraOf(HeliCamera) is { } follow) follow.Target = null;
+            SetFollowTarget(HeliCamera, null);
             Raise(PlayerStatus.ThirdPerson);
 
             await WaitRealtime(HeliExitWaitMs);
@@ -156,7 +158,23 @@ public partial class GameManager
         catch (Exception e) { Log.Exception(e, "GetOutHeli"); }
     }
 
-    static HelicopterCamera? FollowCameraOf(Node? rig) => rig?.Owner.GetComponentInChildren<HelicopterCamera>(includeInactive: true);
+    /// <summary>Points a ride's camera rig at what it follows: the game's chase camera or the helicopter kit's.</summary>
+    static void SetFollowTarget(Node? rig, Node? target)
+    {
+        if (rig == null) return;
+        if (rig.Owner.GetComponentInChildren<CameraMove>(includeInactive: true) is { } chase)
+        {
+            chase.target = target;
+            chase.Playertag = target;
+        }
+        if (rig.Owner.GetComponentInChildren<HelicopterCamera>(includeInactive: true) is { } follow) follow.Target = target;
+    }
+
+    /// <summary>The marker floating over a parked vehicle, by the name the vehicle templates give it.</summary>
+    public const string ParkedMarkerName = "ConeEffect";
+
+    // A boat or train being ridden shows no "get in here" marker over it (the helicopter's is its ConeEffectForHeli).
+    static void ShowParkedMarker(SceneObject ride, bool show) => ride.FindChild(ParkedMarkerName)?.SetActive(show);
 
     // ---- boat -----------------------------------------------------------------------------------
 
@@ -189,6 +207,7 @@ public partial class GameManager
             BoatControles?.SetActive(true);
             Ui?.TpsControle?.SetActive(false);
             seat.Driver?.SetActive(true);
+            ShowParkedMarker(boat, false);
             TPSPlayer?.SetActive(false);
             ClosePhoneIfOpen();
             SetActive(TpsCamera, false);
@@ -234,6 +253,7 @@ public partial class GameManager
             BoatControles?.SetActive(false);
             Ui?.TpsControle?.SetActive(true);
             seat.Driver?.SetActive(false);
+            ShowParkedMarker(boat, true);
             TPSPlayer?.SetActive(true);
             PutPlayerAt(seat.Tpspos, boat);
             SetActive(TpsCamera, true);
@@ -275,6 +295,7 @@ public partial class GameManager
             manager.Enabled = true;
             cars.Enabled = true;
             driver.EnableTrain();
+            ShowParkedMarker(train, false);
             TrainControles?.SetActive(true);
             Ui?.TpsControle?.SetActive(false);
             ClosePhoneIfOpen();
@@ -311,6 +332,7 @@ public partial class GameManager
             driver?.DisableTrain();
             SetEnabled(manager, false);
             SetEnabled(train?.GetComponentInChildren<TrainCarManager>(includeInactive: true), false);
+            if (train != null) ShowParkedMarker(train, true);
             TrainControles?.SetActive(false);
             Ui?.TpsControle?.SetActive(true);
             TPSPlayer?.SetActive(true);

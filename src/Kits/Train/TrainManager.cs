@@ -53,6 +53,9 @@ public class TrainManager : Behaviour
 
     public void DisableTrain() => _running = false;
 
+    // Switched off, the train stands where it is; switched on again, it sets off from rest.
+    protected override void OnDisable() => _speed = 0f;
+
     protected override void FixedUpdate()
     {
         var track = Track;

@@ -138,8 +138,10 @@ public static class GamePlayScene
         bikeChase.TPSHeight = 1.8f;
         bikeChase.lookAtHeight = 0.9f;
         bikeRig.AddComponent<FollowCurrentVehicle>();
-        var heliRig = FollowRig(scene, "HeliCamera", 16f, 6f);
-        var trainRig = FollowRig(scene, "TrainCamera", 26f, 9f);
+        var heliRig = HeliChaseRig(scene);
+        // The train's camera rides beside and above the engine, so the engine and the first carriages show.
+        var trainRig = FollowRig(scene, "TrainCamera", 16f, 10f);
+        trainRig.GetComponent<HelicopterCamera>()!.Side = 14f;
 
         // The interface, then the hub and the level manager that drive it.
         var ui = GamePlayUiBuilder.Build(scene, CityMapData.From(plan));
@@ -490,8 +492,14 @@ public static class GamePlayScene
         var fair = plan.FunFair;
         var template = VehicleTemplates.CreateFunFairWheel(fair.WheelDiameter, fair.Cabins, clearance: fair.WheelHub.Y - fair.WheelBase.Y - fair.WheelDiameter * 0.5f);
         var wheel = SceneObject.Instantiate(template, scene, fair.WheelBase, MathX.Euler(0f, fair.WheelHeading, 0f));
-        // The cabins stay level in the world, so the ride camera in the first looks out over the fair.
-        if (wheel.FindDeep(VehicleNodes.RideCamera) is { } cam) cam.Node.LocalRotation = MathX.Euler(12f, fair.WheelHeading, 0f);
+        // The cabins hang in the world's axes, not the wheel's: the ride camera's place at the cabin's
+        // front window and its view out over the fair are turned to the wheel's heading here.
+        if (wheel.FindDeep(VehicleNodes.RideCamera) is { } cam)
+        {
+            var heading = MathX.Euler(0f, fair.WheelHeading, 0f);
+            cam.Node.LocalPosition = Vector3.Transform(cam.Node.LocalPosition, heading);
+            cam.Node.LocalRotation = MathX.Euler(12f, fair.WheelHeading, 0f);
+        }
         return wheel;
     }
 
@@ -502,6 +510,36 @@ public static class GamePlayScene
         ui.Entry.Train.OnClick.AddListener(hub.GetInTrain);
         ui.Entry.Heli.OnClick.AddListener(hub.GetInHeli);
         ui.Entry.Wheel.OnClick.AddListener(hub.SitOnwheel);
+
+        // The rides' panels: their exits, the speed sliders and the helicopter's held rocket control.
+        var r = ui.Rides;
+        r.HeliExit.OnClick.AddListener(hub.GetOutHeli);
+        r.BoatExit.OnClick.AddListener(hub.GetOutVehicle);
+        r.TrainExit.OnClick.AddListener(hub.GetoutTrain);
+        r.WheelExit.OnClick.AddListener(hub.LevaeWheel);
+        r.TrainSpeed.OnValueChanged.AddListener(_ => hub.Speedup(r.TrainSpeed));
+        r.WheelSpeed.OnValueChanged.AddListener(_ => hub.Speedup(r.WheelSpeed));
+        if (r.HeliRocket is { } rocket)
+        {
+            rocket.OnPress.AddListener(() => hub.ShootRaoket(true));
+            rocket.OnRelease.AddListener(() => hub.ShootRaoket(false));
+        }
+    }
+
+    /// <summary>The helicopter's camera: the game's chase camera, set on the helicopter by the hub's entry.</summary>
+    static SceneObject HeliChaseRig(Engine.Scene.Scene scene)
+    {
+        var rig = scene.CreateObject("HeliCamera");
+        rig.Tag = Camera.MainCameraTag;
+        // Below every other camera's depth, so while it is live it is the main camera the chase camera sets up.
+        Lens(rig.AddComponent<Camera>()).Depth = -1f;
+        var chase = rig.AddComponent<CameraMove>();
+        chase.DistanceDefault = 15f;
+        chase.AngleDefault = 16f;
+        chase.UpDefault = 2.5f;
+        chase.layerMask = Layers.StaticMask;
+        rig.SetActive(false);
+        return rig;
     }
 
     /// <summary>A camera that follows a ride from behind and above (the helicopter's, the train's).</summary>

@@ -6,6 +6,7 @@ using Engine.Ui;
 using Game.Bike;
 using Game.Gameplay;
 using Game.Progress;
+using Game.Rides;
 using Game.Services;
 using Game.Ui;
 using Kits.Car;
@@ -57,6 +58,26 @@ public sealed class GamePlayUi
     public required Text CallText { get; init; }
     public required Text TimerText { get; init; }
     public required Image TimerFill { get; init; }
+    public required RidePanels Rides { get; init; }
+}
+
+/// <summary>The control panels of the helicopter, boat, train and wheel, with the parts the scene binds to the hub.</summary>
+public sealed class RidePanels
+{
+    public required SceneObject Heli { get; init; }
+    public required SceneObject Boat { get; init; }
+    public required SceneObject Train { get; init; }
+    public required SceneObject Wheel { get; init; }
+    public required Button HeliExit { get; init; }
+    public required Button BoatExit { get; init; }
+    public required Button TrainExit { get; init; }
+    public required Button WheelExit { get; init; }
+    /// <summary>The train's speed in metres per second and the wheel's in degrees per second.</summary>
+    public required Slider TrainSpeed { get; init; }
+    public required Slider WheelSpeed { get; init; }
+    public required RideControls HeliControls { get; init; }
+    /// <summary>The helicopter's rocket control, held to fire (set when the HUD is built).</summary>
+    public HoldButton? HeliRocket { get; set; }
 }
 
 /// <summary>
@@ -93,14 +114,8 @@ public static class GamePlayUiBuilder
         var carControls = CarPads(car.SceneObject, out var race, out var left);
         var bike = UiBuild.Rect(ui, "BikeControles").SceneObject;
         var bikePads = BikePads(bike, out var meter);
-        var boat = UiBuild.Rect(ui, "BoatControles").SceneObject;
-        Hints(boat, "W/S throttle · A/D steer · E get out");
-        var train = UiBuild.Rect(ui, "TrainControles").SceneObject;
-        Hints(train, "W/S speed · E get out");
-        var wheel = UiBuild.Rect(ui, "WheelControles").SceneObject;
-        Hints(wheel, "Enjoy the view · E get off");
-        var heli = UiBuild.Rect(ui, "HeliCanvas").SceneObject;
-        Hints(heli, "W/S up and down · A/D turn · arrows fly · E get out");
+        var rides = RideControlPanels(ui);
+        var (boat, train, wheel, heli) = (rides.Boat, rides.Train, rides.Wheel, rides.Heli);
         p.TpsControle = tps;
         p.CarControle = car.SceneObject;
         p.BikeControles = bike;
@@ -156,7 +171,7 @@ public static class GamePlayUiBuilder
         manager.Driftbutton = drift;
         manager.ParaShutButton = Hidden(UiStyle.Button(hud, "ParachuteButton", "PARACHUTE", null, UiAnchor.Right, new Vector2(-40f, 0f), new Vector2(260f, 90f), UiStyle.Primary, fontSize: 30f));
         manager.roaketButton = Hidden(UiStyle.Button(hud, "RocketButton", "ROCKET", null, UiAnchor.Right, new Vector2(-40f, -110f), new Vector2(260f, 90f), UiStyle.Danger, Key.F, 30f));
-        manager.heliRoket = Hidden(UiStyle.Button(hud, "HeliRocketButton", "ROCKET", null, UiAnchor.Right, new Vector2(-40f, -220f), new Vector2(260f, 90f), UiStyle.Danger, fontSize: 30f));
+        manager.heliRoket = HeliRocket(hud, rides);
         var nos = UiStyle.Tile(hud, "Nos", new Color(0f, 0f, 0f, 0.5f), UiAnchor.BottomRight, new Vector2(-740f, 60f), new Vector2(150f, 80f), 20f);
         nos.SceneObject.SetActive(false);
         manager.NosButton = nos.SceneObject;
@@ -296,7 +311,7 @@ public static class GamePlayUiBuilder
             Minimap = mini, FullMap = full, CarControls = carControls, BikePads = bikePads, Speedometer = meter, Entry = entry,
             Phone = phone, PhoneCarButtons = phoneCars, WeatherButtons = weathers, TeleportButtons = teleports, Settings = settings,
             CompleteButtons = completeButtons, FailButtons = failButtons, CompleteCoins = completeCoins, FailCoins = failCoins,
-            CallText = callText, TimerText = timerText, TimerFill = timerFill,
+            CallText = callText, TimerText = timerText, TimerFill = timerFill, Rides = rides,
         };
     }
 
@@ -337,6 +352,124 @@ public static class GamePlayUiBuilder
         cover.RectNode!.Stretch();
         UiStyle.Label(cover.SceneObject, "Text", "Get ready…", UiAnchor.Center, Vector2.Zero, new Vector2(800f, 100f), 56f, UiStyle.SoftText);
         return cover.SceneObject;
+    }
+
+    // ---- the other rides' panels ----------------------------------------------------------------
+
+    public const float TrainTopSpeed = 30f, TrainStartSpeed = 12f, WheelTopSpeed = 40f, WheelStartSpeed = 10f;
+
+    static RidePanels RideControlPanels(SceneObject ui)
+    {
+        var heli = UiBuild.Rect(ui, "HeliCanvas").SceneObject;
+        var heliExit = ExitButton(heli, "GET OUT");
+        var flight = Controls(heli, PlayerStatus.Heli, heliExit);
+        // Left thumb tilts the helicopter to fly, right thumb climbs, descends and turns.
+        flight.Forward = Pad<HoldButton>(heli, "Forward", "FWD", UiAnchor.BottomLeft, new Vector2(260f, 330f), 140f);
+        flight.Back = Pad<HoldButton>(heli, "Back", "BACK", UiAnchor.BottomLeft, new Vector2(260f, 120f), 140f);
+        flight.Left = Pad<HoldButton>(heli, "Left", "LEFT", UiAnchor.BottomLeft, new Vector2(110f, 225f), 140f);
+        flight.Right = Pad<HoldButton>(heli, "Right", "RIGHT", UiAnchor.BottomLeft, new Vector2(410f, 225f), 140f);
+        flight.Climb = Pad<HoldButton>(heli, "Climb", "UP", UiAnchor.BottomRight, new Vector2(-140f, 260f));
+        flight.Descend = Pad<HoldButton>(heli, "Descend", "DOWN", UiAnchor.BottomRight, new Vector2(-140f, 70f));
+        flight.TurnLeft = Pad<HoldButton>(heli, "TurnLeft", "◀", UiAnchor.BottomRight, new Vector2(-470f, 250f), 140f);
+        flight.TurnRight = Pad<HoldButton>(heli, "TurnRight", "▶", UiAnchor.BottomRight, new Vector2(-320f, 250f), 140f);
+        Hints(heli, "W/S up and down · A/D turn · arrows fly · E get out");
+
+        var boat = UiBuild.Rect(ui, "BoatControles").SceneObject;
+        var boatExit = ExitButton(boat, "GET OUT");
+        Controls(boat, PlayerStatus.Boatmode, boatExit);
+        // The boat is a car of the car kit: it reads these pads as the current on-screen controls.
+        var helm = boat.AddComponent<CarMobileControls>();
+        helm.gasButton = Pad<CarControlButton>(boat, "Gas", "GO", UiAnchor.BottomRight, new Vector2(-140f, 220f));
+        helm.brakeButton = Pad<CarControlButton>(boat, "Brake", "BRK", UiAnchor.BottomRight, new Vector2(-340f, 120f));
+        helm.leftButton = Pad<CarControlButton>(boat, "Left", "◀", UiAnchor.BottomLeft, new Vector2(140f, 140f));
+        helm.rightButton = Pad<CarControlButton>(boat, "Right", "▶", UiAnchor.BottomLeft, new Vector2(340f, 140f));
+        Hints(boat, "W/S throttle · A/D steer · E get out");
+
+        var train = UiBuild.Rect(ui, "TrainControles").SceneObject;
+        var trainExit = ExitButton(train, "GET OUT");
+        var trainSpeed = SpeedSlider(train, "SPEED", TrainTopSpeed, TrainStartSpeed, v => $"{MathF.Round(v * 3.6f):0} km/h");
+        Controls(train, PlayerStatus.Trainmode, trainExit).SpeedSlider = trainSpeed;
+        Hints(train, "W/S speed · E get out");
+
+        var wheel = UiBuild.Rect(ui, "WheelControles").SceneObject;
+        var wheelExit = ExitButton(wheel, "GET OFF");
+        var wheelSpeed = SpeedSlider(wheel, "WHEEL SPEED", WheelTopSpeed, WheelStartSpeed, v => $"{MathF.Round(v):0}°/s");
+        Controls(wheel, PlayerStatus.WheelMode, wheelExit).SpeedSlider = wheelSpeed;
+        Hints(wheel, "Enjoy the view · W/S speed · E get off");
+
+        return new RidePanels
+        {
+            Heli = heli, Boat = boat, Train = train, Wheel = wheel,
+            HeliExit = heliExit, BoatExit = boatExit, TrainExit = trainExit, WheelExit = wheelExit,
+            TrainSpeed = trainSpeed, WheelSpeed = wheelSpeed, HeliControls = flight,
+        };
+    }
+
+    static RideControls Controls(SceneObject panel, PlayerStatus mode, Button exit)
+    {
+        var c = panel.AddComponent<RideControls>();
+        c.Mode = mode;
+        c.ExitButton = exit;
+        return c;
+    }
+
+    /// <summary>The ride's exit, under the pause button; the Enter action presses it too (<see cref="RideControls"/>).</summary>
+    static Button ExitButton(SceneObject panel, string label)
+    {
+        var b = UiStyle.Button(panel, "ExitButton", label, null, UiAnchor.TopLeft, new Vector2(30f, -150f), new Vector2(300f, 96f), UiStyle.Danger, fontSize: 38f);
+        b.GetRect().Pivot = new Vector2(0f, 1f);
+        UiStyle.KeyHint(b.SceneObject, Key.E);
+        return b;
+    }
+
+    static T Pad<T>(SceneObject panel, string name, string label, UiAnchor anchor, Vector2 at, float size = 170f) where T : HoldButton, new()
+    {
+        var image = UiBuild.Image(panel, name, UiBuild.ButtonColor.WithAlpha(0.55f));
+        image.Shape = ImageShape.Ellipse;
+        image.Place(anchor, at, new Vector2(size, size));
+        var pad = image.SceneObject.AddComponent<T>();
+        pad.Colors = UiBuild.ButtonColors;
+        UiStyle.Label(image.SceneObject, "Label", label, size > 150f ? 40f : 32f).RectNode!.Stretch();
+        return pad;
+    }
+
+    /// <summary>A labelled speed slider above the key hints, showing its value as <paramref name="format"/> writes it.</summary>
+    static Slider SpeedSlider(SceneObject panel, string title, float max, float start, Func<float, string> format)
+    {
+        var tile = UiStyle.Tile(panel, "Speed", new Color(0f, 0f, 0f, 0.5f), UiAnchor.Bottom, new Vector2(0f, 170f), new Vector2(900f, 110f), 24f);
+        tile.RectNode!.Pivot = new Vector2(0.5f, 0f);
+        var name = UiStyle.Label(tile.SceneObject, "Title", title, UiAnchor.Left, new Vector2(24f, 0f), new Vector2(230f, 60f), 30f, UiStyle.SoftText, TextAlign.MiddleLeft);
+        name.RectNode!.Pivot = new Vector2(0f, 0.5f);
+        var slider = UiBuild.Slider(tile.SceneObject, "SpeedSlider", 0f, max, start);
+        slider.GetRect().Place(UiAnchor.Center, new Vector2(40f, 0f), new Vector2(440f, 56f));
+        var value = UiStyle.Label(tile.SceneObject, "Value", format(start), UiAnchor.Right, new Vector2(-24f, 0f), new Vector2(170f, 60f), 34f, UiStyle.TextColor, TextAlign.MiddleRight);
+        value.RectNode!.Pivot = new Vector2(1f, 0.5f);
+        value.Bold = true;
+        string shown = value.Value;
+        void Show(float v)
+        {
+            var text = format(v);
+            if (text != shown) value.Value = shown = text;
+        }
+        slider.OnValueChanged.AddListener(Show);
+        return slider;
+    }
+
+    /// <summary>The helicopter's rocket control on the HUD: held, by the pointer or the fire key, it fires.</summary>
+    static SceneObject HeliRocket(SceneObject hud, RidePanels rides)
+    {
+        // Above the flight pads on the right.
+        var image = UiStyle.Tile(hud, "HeliRocketButton", UiStyle.Danger, UiAnchor.Right, new Vector2(-40f, -40f), new Vector2(260f, 90f), 16f);
+        var rocket = image.SceneObject.AddComponent<HoldButton>();
+        rocket.ColorTransition = false;
+        rocket.BoundKey = Key.F;
+        var label = UiStyle.Label(image.SceneObject, "Label", "ROCKET", 30f);
+        label.Bold = true;
+        label.RectNode!.Stretch();
+        UiStyle.KeyHint(image.SceneObject, Key.F);
+        rides.HeliRocket = rocket;
+        image.SceneObject.SetActive(false);
+        return image.SceneObject;
     }
 
     static void Hints(SceneObject panel, string text)

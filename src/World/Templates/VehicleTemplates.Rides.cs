@@ -113,6 +113,12 @@ public static partial class VehicleTemplates
             m.Box(new Vector3(x * 0.9f, 0.38f, 1.1f), new Vector3(0.07f, 0.56f, 0.07f), Trim);
             m.Box(new Vector3(x * 0.9f, 0.38f, -0.6f), new Vector3(0.07f, 0.56f, 0.07f), Trim);
         }
+        // Rocket pods on short stubs either side of the cabin.
+        foreach (float x in new[] { -1.25f, 1.25f })
+        {
+            m.Box(new Vector3(x * 0.9f, 1.0f, 0.5f), new Vector3(0.5f, 0.08f, 0.3f), Trim);
+            m.Cylinder(new Vector3(x, 0.95f, 0.6f), 0.14f, 1.3f, 10, Shade(Trim, 0.8f), ModelBuilder.Axis.Z);
+        }
         Draw(body, m);
 
         var rotor = Child(root, VehicleNodes.MainRotor, new Vector3(0f, 3.05f, -0.3f));
@@ -146,6 +152,12 @@ public static partial class VehicleTemplates
         var heli = root.AddComponent<HeliTrigger>();
         heli.TPSPositionForHeli = exit.Node;
         heli.ConeEffectForHeli = cone;
+        // Off while parked; the helicopter routines switch it and aim it with the ride's camera.
+        var launcher = root.AddComponent<WeaponLauncher>();
+        launcher.MissileOuter = [Child(root, "RocketPodLeft", new Vector3(-1.25f, 0.95f, 1.3f)).Node, Child(root, "RocketPodRight", new Vector3(1.25f, 0.95f, 1.3f)).Node];
+        launcher.HitLayers = Layers.StaticMask | Layers.DynamicMask;
+        launcher.Enabled = false;
+        heli._WeaponLauncher = launcher;
         root.AddComponent<RideIdentity>().Kind = RideKind.Helicopter;
 
         // Flight and rotors: off while parked, switched on by the helicopter routines.
@@ -352,6 +364,7 @@ public static partial class VehicleTemplates
         cars.Cars = Enumerable.Range(0, carriages + 1).Select(i => (Node?)(i == 0 ? engine : root.FindChild(VehicleNodes.Carriage(i))!).Node).ToArray();
         cars.Offsets = Enumerable.Range(0, carriages + 1).Select(TrainCarOffset).ToArray();
         cars.BogieHalfSpacing = CarriageLength * 0.32f;
+        driver.Enabled = cars.Enabled = false; // parked at the station; the train routines switch them with the ride
         SetLayer(root, Layers.Vehicle);
         return root;
     }
@@ -456,7 +469,8 @@ public static partial class VehicleTemplates
             Draw(c, cabinMesh);
             if (k == 0) firstCabin = c;
         }
-        var cam = Child(firstCabin, VehicleNodes.RideCamera, new Vector3(0f, -2.2f, -0.2f));
+        // At the cabin's front window, just ahead of the front rim, so no beam of the wheel fills the view.
+        var cam = Child(firstCabin, VehicleNodes.RideCamera, new Vector3(0f, -2.2f, 1.25f));
         var lens = cam.AddComponent<Camera>();
         lens.FieldOfView = 65f;
         lens.FarClipPlane = 1500f;

@@ -27,7 +27,7 @@ public static class VehicleNodes
     /// <summary>The drivable collision shapes (the chassis' collider parent).</summary>
     public const string Colliders = "Colliders";
     public const string Lights = "Lights";
-    public const string ConeEffect = "ConeEffect";
+    public const string ConeEffect = Game.Gameplay.GameManager.ParkedMarkerName;
     public const string Arrow = "Arrow";
     public const string ExitMarker = "ExitMarker";
     public const string Handle = "Handle";

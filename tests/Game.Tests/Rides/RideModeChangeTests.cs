@@ -122,6 +122,53 @@ public class RideModeChangeTests
         Assert.False(rig.Ui.blankimage!.ActiveSelf);
     }
 
+    [Theory]
+    [MemberData(nameof(Rides))]
+    public void An_exit_asked_for_during_the_entry_wait_wins_and_the_entry_commits_nothing(Ride ride, int waitMs, PlayerStatus mode)
+    {
+        _ = mode;
+        using var rig = RidesRig.Create();
+        var (vehicle, _) = Build(rig, ride);
+        rig.Hub.CurrentCar = vehicle;
+        Enter(rig.Hub, ride);
+        rig.StepMs(Math.Min(20, waitMs / 2));
+        // (GetOutVehicle picks the boat's exit by the committed mode, so the boat is left by its own exit here.)
+        if (ride == Ride.Boat) rig.Hub.GetOutBoat();
+        else Leave(rig.Hub, ride);
+        rig.StepMs(waitMs + 100);
+        Assert.Equal(PlayerStatus.ThirdPerson, rig.Hub.TpsStatus);
+        Assert.True(rig.G.Player.ActiveSelf);
+        Assert.True(rig.Ui.TpsControle!.ActiveSelf);
+        Assert.False(Panel(rig, ride).ActiveSelf);
+    }
+
+    [Fact]
+    public void The_helicopters_launcher_aims_with_the_helicopter_camera_and_is_switched_with_the_ride()
+    {
+        using var rig = RidesRig.Create();
+        var heli = rig.AddHeli(new Vector3(0f, 0f, 10f));
+        var launcher = heli.Root.AddComponent<Kits.Weapons.WeaponLauncher>();
+        launcher.Enabled = false;
+        heli.Trigger._WeaponLauncher = launcher;
+        rig.Hub.CurrentCar = heli.Root;
+        rig.Hub.GetInHeli();
+        rig.StepMs(100);
+        Assert.True(launcher.Enabled);
+        Assert.Same(rig.HeliCam, launcher.CurrentCamera);
+        Assert.NotSame(rig.G.VehicleCamera, launcher.CurrentCamera); // the car camera is not live in this ride
+        Assert.True(rig.Ui.heliRoket!.ActiveSelf);
+
+        // Held fire goes through the launcher, which shoots along the helicopter camera's view.
+        rig.Hub.ShootRaoket(true);
+        rig.StepMs(50);
+        Assert.True(launcher.ShotsFired > 0);
+        rig.Hub.GetOutHeli();
+        rig.StepMs(100);
+        Assert.False(launcher.Enabled);
+        Assert.False(rig.Hub.IsUseUnlimited);
+        Assert.False(rig.Ui.heliRoket.ActiveSelf);
+    }
+
     [Fact]
     public void Heli_ride_points_only_the_minimap_at_the_helicopter_and_its_exit_empties_the_current_vehicle()
     {
