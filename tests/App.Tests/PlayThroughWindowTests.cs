@@ -45,6 +45,7 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
     static bool IsPrimary((byte R, byte G, byte B) p) => p.B > 140 && p.B > p.R + 70 && p.G > 70;
     static bool IsMapRoad((byte R, byte G, byte B) p) => p.R > 190 && Math.Abs(p.R - p.B) < 20 && Math.Abs(p.R - p.G) < 20;
     static bool IsDark((byte R, byte G, byte B) p) => p.R + p.G + p.B < 120;
+    static bool IsStarOff((byte R, byte G, byte B) p) => p.R is > 90 and < 130 && p.B > p.R && p.B - p.R < 30 && Math.Abs(p.R - p.G) < 8;
 
     [Fact]
     public void Every_character_the_panels_show_is_in_the_window_font()
@@ -169,7 +170,13 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         var title = game["GamePlayUI/Pause/Box/TitleBar"];
         Check(Shot("pause", p => Near(p, title, 90, 20, IsAccent, 300), 15), "no pause");
         Thread.Sleep(1200); // the pause's short ad-break cover
-        Check(ClickUntil(game["GamePlayUI/Pause/Box/Home"], "menu-again", MenuShown, 60, perTry: 30), "home did not reach the menu");
+        // Home from a ride, the game asks once for a rating; the player says not now.
+        var rating = Layout.Centres(s => Game.Services.ServicePanels.BuildRatingPanel(s.CreateObject("Svc"), menu: true),
+            "Svc/ReviewPanel/Box/Star1", "Svc/ReviewPanel/Box/Close");
+        bool RatingShown(Png p) => Near(p, rating["Svc/ReviewPanel/Box/Star1"], 30, 30, IsStarOff, 400);
+        Check(ClickUntil(game["GamePlayUI/Pause/Box/Home"], "menu-again", p => MenuShown(p) || RatingShown(p), 60, perTry: 30), "home did not reach the menu");
+        Check(Shot("rating-prompt", RatingShown, 15), "no rating prompt on coming home");
+        Check(ClickUntil(rating["Svc/ReviewPanel/Box/Close"], "menu-after-rating", MenuShown), "the rating prompt stayed");
 
         // The city set's first level: its objective, taken with Enter, then the level's clock.
         Check(ClickUntil(menu["MenuUI/MenuCanvas/PlayButton"], "showroom-again", ShowroomShown), "no showroom");

@@ -8,7 +8,7 @@ namespace World.Scenes;
 
 /// <summary>
 /// The get-in-or-out control (the "Enter" action, E by default). On foot it takes the entry
-/// button a handle volume shows; riding anything, it leaves by the hub's exit for the mode. It
+/// button a handle volume shows; in a car or on a motorbike it leaves by the hub's exit. It
 /// waits while a panel covers the play or the game is paused, as the buttons do.
 /// </summary>
 public sealed class GetInOutKey : Behaviour
@@ -31,21 +31,12 @@ public sealed class GetInOutKey : Behaviour
                     }
                 break;
             case PlayerStatus.CarDriving:
-            case PlayerStatus.Boatmode:
                 hub.GetOutVehicle();
                 break;
             case PlayerStatus.BikeDriving:
                 hub.GetoutBike();
                 break;
-            case PlayerStatus.Heli:
-                hub.GetOutHeli();
-                break;
-            case PlayerStatus.Trainmode:
-                hub.GetoutTrain();
-                break;
-            case PlayerStatus.WheelMode:
-                hub.LevaeWheel();
-                break;
+            // The rides' panels press their own exit buttons (RideControls), once the ride is committed.
         }
     }
 }
