@@ -37,9 +37,8 @@ public class SolarEngineInit : Engine.Scene.Behaviour
     static string AppKey()
     {
         if (ServiceSettings.Current.Get(ServiceSettings.AttributionAppKey) is { } key) return key;
-        // A key deployed through the monetization settings serves too; their built-in development value does not.
-        var deployed = MonetizationSettings.Current.AttributionAppKey;
-        return deployed != new MonetizationSettings().AttributionAppKey ? deployed : "";
+        // A key deployed through the monetization settings serves too (none is built in).
+        return MonetizationSettings.Current.AttributionAppKey;
     }
 
     public void onInitCallback(int code) => Log.Info("initialization Success: " + code.ToString(CultureInfo.InvariantCulture));

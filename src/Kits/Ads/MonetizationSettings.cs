@@ -41,8 +41,8 @@ public sealed class MonetizationSettings
     /// <summary>Secret: the mediation SDK's initialisation key.</summary>
     public string AdSdkKey { get; set; } = "dev-build-sim-key";
 
-    /// <summary>Secret: the attribution kit's application key, 16 lowercase hexadecimal characters.</summary>
-    public string AttributionAppKey { get; set; } = "5f2c0a9e7b3d1486";
+    /// <summary>Secret: the attribution kit's application key, 16 lowercase hexadecimal characters; none is built in, a deployment sets it.</summary>
+    public string AttributionAppKey { get; set; } = "";
 
     /// <summary>Network label of the ad events the mediation handler sends to analytics.</summary>
     public string AdNetworkLabel { get; set; } = "SimMediation";

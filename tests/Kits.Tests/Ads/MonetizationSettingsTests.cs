@@ -9,13 +9,13 @@ public class MonetizationSettingsTests
         name => vars.FirstOrDefault(v => v.name == name).value;
 
     [Fact]
-    public void Without_a_file_a_development_build_runs_on_test_units_with_valid_keys()
+    public void Without_a_file_a_development_build_runs_on_test_units_and_has_no_attribution_key()
     {
         using var dir = new TempFolder();
         var s = MonetizationSettings.Load(dir.Path, Env());
         Assert.True(s.UseTestAdUnits);
         Assert.Equal(s.TestAdUnits, s.ActiveAdUnits);
-        Assert.True(Kits.Attribution.AttributionSdk.IsValidAppKey(s.AttributionAppKey));
+        Assert.Equal("", s.AttributionAppKey); // a deployment supplies it
         Assert.All(s.TestAdUnits.All().Concat(s.ProductionAdUnits.All()), id => Assert.True(MonetizationSettings.IsValidAdUnitId(id)));
         Assert.Equal(10, s.TestAdUnits.All().Concat(s.ProductionAdUnits.All()).Distinct().Count());
         Assert.Equal("defaults", s.Source);
