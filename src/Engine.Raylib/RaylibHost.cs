@@ -23,6 +23,8 @@ public sealed class RaylibHostOptions
     public bool PauseWhenInactive { get; set; } = true;
     /// <summary>Show raylib's informational lines (otherwise warnings and errors only).</summary>
     public bool VerboseNativeLog { get; set; }
+    /// <summary>At the end of the run, print where the frame time went and what the last frame drew.</summary>
+    public bool Profile { get; set; }
 }
 
 /// <summary>
@@ -38,7 +40,7 @@ public sealed class RaylibHost : IDisposable
     readonly RaylibHostOptions _options;
     bool _hadFocus, _disposed, _windowOpen;
     volatile bool _closeRequested;
-    double _lastWorkMs;
+    double _lastWorkMs, _lastRenderMs, _lastSwapMs;
     string? _scratchFolder;
     WindowSettings _window;
 
@@ -209,18 +211,26 @@ public sealed class RaylibHost : IDisposable
             }
 
             // The frame before this one took `delta`: record it once start-up is past.
-            if (!firstFrame && FramesRun > _options.WarmupFrames) Stats.Add(delta * 1000.0, _lastWorkMs, Renderer.DrawCalls);
-            if (FramesRun == _options.WarmupFrames) Stats.StartAllocationCount();
+            if (!firstFrame && FramesRun > _options.WarmupFrames) Stats.Add(delta * 1000.0, _lastWorkMs, Renderer.DrawCalls, _lastRenderMs, _lastSwapMs);
+            if (FramesRun == _options.WarmupFrames)
+            {
+                Stats.StartAllocationCount();
+                Renderer.ResetPhaseTimes();
+            }
             firstFrame = false;
 
             bool last = FramesRun + 1 == budget;
             if (last && _options.ScreenshotPath != null) Renderer.ScreenshotPath = _options.ScreenshotPath;
+            if (last && _options.Profile) Renderer.DescribeNextFrame = true;
 
             long workStart = Stopwatch.GetTimestamp();
             BeginDrawing();
             _loop.RunFrame((float)delta);
-            _lastWorkMs = Stopwatch.GetElapsedTime(workStart).TotalMilliseconds;
+            long swapStart = Stopwatch.GetTimestamp();
+            _lastWorkMs = Stopwatch.GetElapsedTime(workStart, swapStart).TotalMilliseconds;
+            _lastRenderMs = Renderer.LastRenderMs;
             EndDrawing();
+            _lastSwapMs = Stopwatch.GetElapsedTime(swapStart).TotalMilliseconds;
             FramesRun++;
             RaylibAudio.Update(_loop);
             HandleWindowKeys(_loop.Input);
@@ -228,6 +238,11 @@ public sealed class RaylibHost : IDisposable
         }
 
         Stats.StopAllocationCount();
+        if (_options.Profile)
+        {
+            Log.Always(LogLevel.Info, Stats.Breakdown());
+            if (Renderer.LastFrameDescription is { } d) Log.Always(LogLevel.Info, d);
+        }
 
         // Closed before the last frame: the screenshot still shows the final picture.
         if (_options.ScreenshotPath != null && FramesRun < budget)

@@ -104,6 +104,56 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Called with the path and success of each saved screenshot.</summary>
     public event Action<string, bool>? ScreenshotTaken;
 
+    /// <summary>When set, the next frame lists its draw calls in <see cref="LastFrameDescription"/> (profiling).</summary>
+    public bool DescribeNextFrame { get; set; }
+
+    /// <summary>The draw calls of the last described frame, grouped by what they drew.</summary>
+    public string? LastFrameDescription { get; private set; }
+
+    Dictionary<string, (int Calls, int Instances, int Triangles, double Ms)>? _described;
+    long _drawStart;
+
+    // Time per phase of Render, summed since the last description (profiling read-out).
+    enum Phase { Collect, Opaque, Sky, Transparent, Overlays, Interface, Count }
+    readonly double[] _phaseMs = new double[(int)Phase.Count];
+    int _phaseFrames;
+    long _phaseMark;
+
+    /// <summary>Starts the per-phase sums afresh (the host calls it once start-up is past).</summary>
+    public void ResetPhaseTimes()
+    {
+        Array.Clear(_phaseMs);
+        _phaseFrames = 0;
+    }
+
+    void Mark(Phase phase)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        _phaseMs[(int)phase] += System.Diagnostics.Stopwatch.GetElapsedTime(_phaseMark, now).TotalMilliseconds;
+        _phaseMark = now;
+    }
+
+    void Describe(string what, int instances, int triangles)
+    {
+        if (_described == null) return;
+        var (c, i, t, ms) = _described.GetValueOrDefault(what);
+        _described[what] = (c + 1, i + instances, t + triangles, ms + System.Diagnostics.Stopwatch.GetElapsedTime(_drawStart).TotalMilliseconds);
+    }
+
+    void FinishDescription()
+    {
+        if (_described == null) return;
+        var sb = new System.Text.StringBuilder();
+        sb.Append(FormattableString.Invariant($"frame {_frame}: {DrawCalls} draw calls, {Triangles} triangles; render phases (mean of {_phaseFrames} frames, ms):"));
+        for (int i = 0; i < (int)Phase.Count; i++) sb.Append(FormattableString.Invariant($" {(Phase)i} {_phaseMs[i] / Math.Max(1, _phaseFrames):F2}"));
+        Array.Clear(_phaseMs);
+        _phaseFrames = 0;
+        foreach (var (what, (c, i, t, ms)) in _described.OrderByDescending(e => e.Value.Ms))
+            sb.Append(FormattableString.Invariant($"\n  {c,4} calls {i,5} drawn {t,8} tris {ms,7:F3} ms  {what}"));
+        LastFrameDescription = sb.ToString();
+        _described = null;
+    }
+
     /// <summary>Milliseconds the last <see cref="Render"/> call took on this thread (culling, uploads, draw submission).</summary>
     public double LastRenderMs { get; private set; }
 
@@ -118,6 +168,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     void RenderFrame(FrameLoop loop)
     {
         _frame = loop.Clock.FrameCount;
+        if (DescribeNextFrame) { DescribeNextFrame = false; _described = new(); }
         DrawCalls = 0;
         Triangles = 0;
         int visible = 0;
@@ -132,6 +183,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         AddCameras(active);
         Camera.SortByDepth(_cameras);
 
+        _phaseMark = System.Diagnostics.Stopwatch.GetTimestamp();
+        _phaseFrames++;
         var settings = RenderSettings.For(active);
         int w = Math.Max(1, GetRenderWidth()), h = Math.Max(1, GetRenderHeight());
         if (_cameras.Count == 0) ClearBackground(new RlColor(0, 0, 0, 255));
@@ -149,6 +202,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             // Span sorts with cached delegates: sorting through an IComparer makes a delegate per call.
             _opaque.AsSpan(0, _opaqueCount).Sort(OpaqueComparison);
             _transparent.AsSpan(0, _transparentCount).Sort(TransparentComparison);
+            Mark(Phase.Collect);
             var camPos = cam.Node.Position;
             var right = cam.Node.Right;
             var up = cam.Node.Up;
@@ -159,25 +213,34 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                 else for (int k = 0; k < run; k++) Draw(ref _opaque[i + k], camPos, right, up);
                 i += run;
             }
+            Rlgl.DrawRenderBatchActive();
+            Mark(Phase.Opaque);
             if (cam.ClearFlags == CameraClearFlags.Skybox && settings.Skybox != null) DrawSky(cam, settings, settings.Skybox, w, h);
+            Mark(Phase.Sky);
             for (int i = 0; i < _transparentCount; i++) Draw(ref _transparent[i], camPos, right, up);
             EndCamera();
+            Mark(Phase.Transparent);
             DrawOverlays(WorldOf(persistent), cam, w, h);
             DrawOverlays(WorldOf(active), cam, w, h);
+            Mark(Phase.Overlays);
             Array.Clear(_opaque, 0, _opaqueCount);
             Array.Clear(_transparent, 0, _transparentCount);
         }
         DrawOverlays(WorldOf(persistent), null, w, h);
         DrawOverlays(WorldOf(active), null, w, h);
 
+        Mark(Phase.Overlays);
         try { DrawInterface?.Invoke(loop); }
         catch (Exception e) { Log.Exception(e, "interface drawing"); }
+        Rlgl.DrawRenderBatchActive();
+        Mark(Phase.Interface);
 
         RenderStats.DrawCalls = DrawCalls;
         RenderStats.Triangles = Triangles;
         RenderStats.VisibleRenderers = visible;
         RenderStats.Cameras = _cameras.Count;
         RenderStats.Frame = _frame;
+        FinishDescription();
 
         if (ScreenshotPath is { } path)
         {
@@ -277,6 +340,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.SetCullFace(GlFaceFor(CullMode.Back));
         _cullState = CullMode.Back;
         DrawCalls++;
+        Describe("sky", 1, 2);
     }
 
     Matrix4x4 _savedProjection, _savedModelView;
@@ -446,6 +510,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
             var bounds = r.Bounds;
             if (!cam.CanSee(bounds, r.Layer, frustum)) continue;
+            if (TmpSkip != null && material.Name.Contains(TmpSkip)) continue;
             r.MarkVisible(_frame);
             seen++;
             var item = new DrawItem
@@ -503,12 +568,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         var gpu = GpuFor(mesh);
         if (!gpu.Sync(mesh)) return;
+        if (_described != null) _drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         ApplyMaterial(_single, item.Material, twoSided);
         DrawMesh(gpu.DrawCopy(), _single.Material, Matrix4x4.Transpose(world));
         DrawCalls++;
         Triangles += gpu.Triangles;
+        if (_described != null) Describe($"{item.Material.Name} / {mesh.Name} / layer {r.Layer}", 1, gpu.Triangles);
     }
 
+    static readonly string? TmpSkip = Environment.GetEnvironmentVariable("TMP_SKIP");
     const int MinInstances = 3;
 
     /// <summary>How many opaque items from <paramref name="start"/> share mesh, material and faces (1 if it is not a mesh).</summary>
@@ -537,10 +605,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (!gpu.Sync(mesh)) return;
         if (_instanceTransforms.Length < count) _instanceTransforms = new Matrix4x4[Math.Max(count, _instanceTransforms.Length * 2)];
         for (int i = 0; i < count; i++) _instanceTransforms[i] = Matrix4x4.Transpose(_opaque[start + i].Renderer.Node.LocalToWorld);
+        if (_described != null) _drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         ApplyMaterial(_instanced, first.Material, first.TwoSided);
         DrawMeshInstanced(gpu.DrawCopy(), _instanced.Material, _instanceTransforms, count);
         DrawCalls++;
         Triangles += gpu.Triangles * count;
+        if (_described != null) Describe($"{first.Material.Name} / {mesh.Name} / layer {first.Renderer.Layer} (instanced)", count, gpu.Triangles * count);
     }
 
     EMesh Scratch(Renderer r)
@@ -656,6 +726,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             DrawCalls++;
+            Describe("screen overlays", drawn, 2 * drawn);
         }
     }
 
