@@ -41,6 +41,7 @@ public sealed class RaylibHost : IDisposable
     bool _hadFocus, _disposed, _windowOpen;
     volatile bool _closeRequested;
     double _lastWorkMs, _lastRenderMs, _lastSwapMs;
+    AllocationSampler? _sampler;
     string? _scratchFolder;
     WindowSettings _window;
 
@@ -176,6 +177,8 @@ public sealed class RaylibHost : IDisposable
     public void Run()
     {
         int budget = _options.Frames ?? int.MaxValue;
+        using var sampler = _options.Profile ? new AllocationSampler() : null;
+        _sampler = sampler;
         var clock = Stopwatch.StartNew();
         double previous = clock.Elapsed.TotalSeconds;
         int appliedFps = int.MinValue;
@@ -215,6 +218,7 @@ public sealed class RaylibHost : IDisposable
             if (FramesRun == _options.WarmupFrames)
             {
                 Stats.StartAllocationCount();
+                _sampler?.Start();
                 Renderer.ResetPhaseTimes();
             }
             firstFrame = false;
@@ -238,8 +242,10 @@ public sealed class RaylibHost : IDisposable
         }
 
         Stats.StopAllocationCount();
+        _sampler?.Stop();
         if (_options.Profile)
         {
+            if (_sampler != null) Log.Always(LogLevel.Info, _sampler.Report());
             Log.Always(LogLevel.Info, Stats.Breakdown());
             if (Renderer.LastFrameDescription is { } d) Log.Always(LogLevel.Info, d);
         }

@@ -116,13 +116,17 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     // Time per phase of Render, summed since the last description (profiling read-out).
     enum Phase { Collect, Opaque, Sky, Transparent, Overlays, Interface, Count }
     readonly double[] _phaseMs = new double[(int)Phase.Count];
+    readonly long[] _phaseBytes = new long[(int)Phase.Count];
+    long _phaseAlloc;
     int _phaseFrames;
+    string _phaseSummary = "";
     long _phaseMark;
 
     /// <summary>Starts the per-phase sums afresh (the host calls it once start-up is past).</summary>
     public void ResetPhaseTimes()
     {
         Array.Clear(_phaseMs);
+        Array.Clear(_phaseBytes);
         _phaseFrames = 0;
     }
 
@@ -131,6 +135,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         _phaseMs[(int)phase] += System.Diagnostics.Stopwatch.GetElapsedTime(_phaseMark, now).TotalMilliseconds;
         _phaseMark = now;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        _phaseBytes[(int)phase] += bytes - _phaseAlloc;
+        _phaseAlloc = bytes;
     }
 
     void Describe(string what, int instances, int triangles)
@@ -144,10 +151,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     {
         if (_described == null) return;
         var sb = new System.Text.StringBuilder();
-        sb.Append(FormattableString.Invariant($"frame {_frame}: {DrawCalls} draw calls, {Triangles} triangles; render phases (mean of {_phaseFrames} frames, ms):"));
-        for (int i = 0; i < (int)Phase.Count; i++) sb.Append(FormattableString.Invariant($" {(Phase)i} {_phaseMs[i] / Math.Max(1, _phaseFrames):F2}"));
-        Array.Clear(_phaseMs);
-        _phaseFrames = 0;
+        sb.Append(FormattableString.Invariant($"frame {_frame}: {DrawCalls} draw calls, {Triangles} triangles; {_phaseSummary}"));
         foreach (var (what, (c, i, t, ms)) in _described.OrderByDescending(e => e.Value.Ms))
             sb.Append(FormattableString.Invariant($"\n  {c,4} calls {i,5} drawn {t,8} tris {ms,7:F3} ms  {what}"));
         LastFrameDescription = sb.ToString();
@@ -168,7 +172,17 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     void RenderFrame(FrameLoop loop)
     {
         _frame = loop.Clock.FrameCount;
-        if (DescribeNextFrame) { DescribeNextFrame = false; _described = new(); }
+        if (DescribeNextFrame)
+        {
+            // The frames before this one: the listing itself allocates.
+            DescribeNextFrame = false;
+            _described = new();
+            var sb = new System.Text.StringBuilder(FormattableString.Invariant($"render phases, mean of {_phaseFrames} frames, ms (bytes allocated):"));
+            for (int i = 0; i < (int)Phase.Count; i++)
+                sb.Append(FormattableString.Invariant($" {(Phase)i} {_phaseMs[i] / Math.Max(1, _phaseFrames):F2} ({_phaseBytes[i] / (double)Math.Max(1, _phaseFrames):F0} B)"));
+            _phaseSummary = sb.ToString();
+            ResetPhaseTimes();
+        }
         DrawCalls = 0;
         Triangles = 0;
         int visible = 0;
@@ -184,6 +198,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Camera.SortByDepth(_cameras);
 
         _phaseMark = System.Diagnostics.Stopwatch.GetTimestamp();
+        _phaseAlloc = GC.GetAllocatedBytesForCurrentThread();
         _phaseFrames++;
         var settings = RenderSettings.For(active);
         int w = Math.Max(1, GetRenderWidth()), h = Math.Max(1, GetRenderHeight());
