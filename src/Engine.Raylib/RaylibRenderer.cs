@@ -498,6 +498,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (world == null) return 0;
         int seen = 0;
         var camPos = cam.Node.Position;
+        float pixelsPerRadian = cam.Orthographic ? 0f
+            : Math.Max(1, GetRenderHeight()) * 0.5f / MathF.Tan(Math.Clamp(cam.FieldOfView, 0.01f, 179f) * 0.5f * MathF.PI / 180f);
         foreach (var r in world.Renderers)
         {
             if (!r.DrawsColor) continue;
@@ -525,15 +527,19 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
             var bounds = r.Bounds;
             if (!cam.CanSee(bounds, r.Layer, frustum)) continue;
+            if (TooSmall(bounds, camPos, pixelsPerRadian)) continue;
             if (TmpSkip != null && material.Name.Contains(TmpSkip)) continue;
             r.MarkVisible(_frame);
             seen++;
+            bool plain = kind == 0 && IsPlain(material);
+            bool twoSidedItem = r.ShadowCastingMode == ShadowCastingMode.TwoSided;
             var item = new DrawItem
             {
                 Renderer = r,
                 Material = material,
                 Kind = kind,
-                MaterialId = RuntimeHelpers.GetHashCode(material),
+                Plain = plain,
+                MaterialId = plain ? (twoSidedItem ? 3 : (int)material.Cull) : RuntimeHelpers.GetHashCode(material),
                 MeshId = r is MeshRenderer { Mesh: { } m } ? RuntimeHelpers.GetHashCode(m) : 0,
                 TwoSided = r.ShadowCastingMode == ShadowCastingMode.TwoSided,
                 Queue = material.RenderQueue,
@@ -553,6 +559,28 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         return seen;
     }
+
+    /// <summary>Smallest on-screen radius, in pixels, a renderer must reach to be drawn, by quality level.</summary>
+    static float MinScreenRadius => QualitySettings.Level switch { 0 => 1.2f, 1 => 0.8f, _ => 0.5f };
+
+    /// <summary>Whether the bounds would cover less than a pixel or so: a far pedestrian's hand, a bolt on a distant car.</summary>
+    static bool TooSmall(in Bounds bounds, Vector3 camPos, float pixelsPerRadian)
+    {
+        if (pixelsPerRadian <= 0f) return false;
+        float radius = bounds.Extents.Length();
+        float dist = Vector3.Distance(bounds.Center, camPos) - radius;
+        if (dist <= 0f) return false;
+        return radius * pixelsPerRadian < MinScreenRadius * dist;
+    }
+
+    /// <summary>
+    /// An opaque, untextured, lit material with no emission, occlusion or depth bias: copies of
+    /// one mesh in such materials differ only in colour and can share an instanced call.
+    /// </summary>
+    static bool IsPlain(EMaterial m) =>
+        m.Surface == SurfaceType.Opaque && m.MainTexture == null && !m.Unlit && m.RenderQueueOverride == null
+        && m.OcclusionStrength == 0f && m.DepthBias == 0f && m.Color.A >= 1f
+        && m.EffectiveEmission is { R: 0f, G: 0f, B: 0f };
 
     // ---- drawing -----------------------------------------------------------------------------
 
@@ -603,7 +631,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         while (end < _opaqueCount)
         {
             ref var next = ref _opaque[end];
-            if (next.Kind != 0 || next.MeshId != first.MeshId || !ReferenceEquals(next.Material, first.Material)
+            bool sameSurface = first.Plain ? next.Plain && next.MaterialId == first.MaterialId : ReferenceEquals(next.Material, first.Material);
+            if (next.Kind != 0 || next.MeshId != first.MeshId || !sameSurface
                 || next.TwoSided != first.TwoSided || !ReferenceEquals(((MeshRenderer)next.Renderer).Mesh, ((MeshRenderer)first.Renderer).Mesh))
                 break;
             end++;
@@ -619,9 +648,20 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var gpu = GpuFor(mesh);
         if (!gpu.Sync(mesh)) return;
         if (_instanceTransforms.Length < count) _instanceTransforms = new Matrix4x4[Math.Max(count, _instanceTransforms.Length * 2)];
-        for (int i = 0; i < count; i++) _instanceTransforms[i] = Matrix4x4.Transpose(_opaque[start + i].Renderer.Node.LocalToWorld);
+        for (int i = 0; i < count; i++)
+        {
+            ref var item = ref _opaque[start + i];
+            var m = Matrix4x4.Transpose(item.Renderer.Node.LocalToWorld);
+            // raylib's matrix order: M41..M43 are the spare bottom row the shader reads as the colour.
+            var c = item.Material.Color;
+            m.M41 = Math.Clamp(c.R, 0f, 1f);
+            m.M42 = Math.Clamp(c.G, 0f, 1f);
+            m.M43 = Math.Clamp(c.B, 0f, 1f);
+            _instanceTransforms[i] = m;
+        }
         if (_described != null) _drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         ApplyMaterial(_instanced, first.Material, first.TwoSided);
+        _instanced.Material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor((byte)255, (byte)255, (byte)255, ToRl(first.Material.Color).A);
         DrawMeshInstanced(gpu.DrawCopy(), _instanced.Material, _instanceTransforms, count);
         DrawCalls++;
         Triangles += gpu.Triangles * count;
@@ -827,7 +867,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         public Renderer Renderer;
         public EMaterial Material;
         public int Kind; // 0 mesh, 1 line, 2 particles
+        /// <summary>The material's identity, or for a plain material (see <see cref="Plain"/>) its face culling.</summary>
         public int MaterialId;
+        public bool Plain;
         public int MeshId;
         public bool TwoSided;
         public int Queue;
@@ -838,6 +880,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     static int CompareOpaque(DrawItem a, DrawItem b)
     {
         int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        c = a.Plain.CompareTo(b.Plain);
         if (c != 0) return c;
         c = a.MaterialId.CompareTo(b.MaterialId);
         if (c != 0) return c;

@@ -45,6 +45,8 @@ internal static class RenderShaders
 
     // The same surface for many copies of one mesh in one call: each instance brings its model
     // matrix as a vertex attribute (raylib's DrawMeshInstanced); normals use its inverse transpose.
+    // The matrix's unused bottom row holds the copy's material colour, so copies whose plain
+    // materials differ only in colour (a crowd's jackets, a car's parts) share the call.
     public const string SurfaceInstancedVs = """
         #version 330
         in vec3 vertexPosition;
@@ -62,16 +64,20 @@ internal static class RenderShaders
         out vec2 fragUV;
         out vec4 fragColor;
         void main() {
-            vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
+            // The affine transform's spare bottom row carries the copy's colour.
+            mat4 model = instanceTransform;
+            vec3 tint = vec3(model[0][3], model[1][3], model[2][3]);
+            model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0;
+            vec4 wp = model * vec4(vertexPosition, 1.0);
             if (depthBias != 0.0) {
                 vec3 toCam = camPos - wp.xyz;
                 float d = length(toCam);
                 if (d > 1e-4) wp.xyz += toCam / d * min(depthBias, d * 0.5);
             }
             fragPos = wp.xyz;
-            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            fragNormal = transpose(inverse(mat3(model))) * vertexNormal;
             fragUV = vertexTexCoord * texTransform.xy + texTransform.zw;
-            fragColor = vertexColor;
+            fragColor = vertexColor * vec4(tint, 1.0);
             gl_Position = matProjection * (matView * wp);
         }
         """;
