@@ -528,7 +528,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             var bounds = r.Bounds;
             if (!cam.CanSee(bounds, r.Layer, frustum)) continue;
             if (TooSmall(bounds, camPos, pixelsPerRadian)) continue;
-            if (TmpSkip != null && material.Name.Contains(TmpSkip)) continue;
             r.MarkVisible(_frame);
             seen++;
             bool plain = kind == 0 && IsPlain(material);
@@ -619,7 +618,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (_described != null) Describe($"{item.Material.Name} / {mesh.Name} / layer {r.Layer}", 1, gpu.Triangles);
     }
 
-    static readonly string? TmpSkip = Environment.GetEnvironmentVariable("TMP_SKIP");
     const int MinInstances = 3;
 
     /// <summary>How many opaque items from <paramref name="start"/> share mesh, material and faces (1 if it is not a mesh).</summary>
