@@ -474,15 +474,19 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
+    /// <summary>Point lights each surface pixel adds up, by quality level: the loop is the costliest part of the surface shader.</summary>
+    static int PointLightBudget => QualitySettings.Level switch { 0 => 1, 1 => 2, _ => RenderShaders.MaxPointLights };
+
     void ScanPoints(RenderWorld? world, Vector3 camPos)
     {
         if (world == null) return;
+        int budget = PointLightBudget;
         foreach (var l in world.Lights)
         {
             if (l.Type == LightType.Directional || !l.IsShining) continue;
             float score = Vector3.Distance(l.Node.Position, camPos) - l.Range;
             int worst = -1;
-            for (int i = 0; i < _points.Length; i++)
+            for (int i = 0; i < budget; i++)
             {
                 if (_points[i] == null) { worst = i; break; }
                 if (worst < 0 || _pointScore[i] > _pointScore[worst]) worst = i;
@@ -743,6 +747,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var o = m.MainTextureOffset;
         SetV4(shader, loc.TexTransform, new Vector4(s.X, s.Y, o.X, o.Y));
         SetF(shader, loc.DepthBias, m.DepthBias);
+        SetI(shader, loc.Textured, m.MainTexture != null ? 1 : 0);
     }
 
     void DrawOverlays(RenderWorld? world, Camera? after, int w, int h)
@@ -915,6 +920,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         public readonly int PointColor = GetShaderLocation(s, "pointColor");
         public readonly int TexTransform = GetShaderLocation(s, "texTransform");
         public readonly int DepthBias = GetShaderLocation(s, "depthBias");
+        public readonly int Textured = GetShaderLocation(s, "textured");
     }
 
     /// <summary>A surface shader with its uniform locations, its raylib material and what it was last sent.</summary>

@@ -89,6 +89,7 @@ internal static class RenderShaders
         in vec2 fragUV;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform int textured;     // 0: no texture (white), so the sample is skipped
         uniform vec4 colDiffuse;
         uniform vec3 camPos;
         uniform vec3 sunDir;      // direction the light travels
@@ -106,7 +107,7 @@ internal static class RenderShaders
         uniform vec4 pointColor[4]; // rgb colour times intensity
         out vec4 finalColor;
         void main() {
-            vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
+            vec4 base = (textured != 0 ? texture(texture0, fragUV) : vec4(1.0)) * colDiffuse * fragColor;
             vec3 c = base.rgb;
             if (unlit == 0) {
                 vec3 n = normalize(fragNormal);
@@ -118,8 +119,11 @@ internal static class RenderShaders
                 vec3 light = amb + sunColor * max(dot(n, -sunDir), 0.0);
                 for (int i = 0; i < pointCount; i++) {
                     vec3 d = pointPos[i].xyz - fragPos;
-                    float dist = max(length(d), 1e-4);
-                    float att = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
+                    float d2 = dot(d, d);
+                    // Out of reach adds nothing: skip the rest (most pixels, for street lamps).
+                    if (d2 >= pointPos[i].w * pointPos[i].w) continue;
+                    float dist = max(sqrt(d2), 1e-4);
+                    float att = 1.0 - dist / pointPos[i].w;
                     light += pointColor[i].rgb * (att * att) * max(dot(n, d / dist), 0.0);
                 }
                 c = base.rgb * light;
