@@ -532,6 +532,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             var bounds = r.Bounds;
             if (!cam.CanSee(bounds, r.Layer, frustum)) continue;
             if (TooSmall(bounds, camPos, pixelsPerRadian)) continue;
+            EMesh? drawMesh = (r as MeshRenderer)?.Mesh;
+            if (drawMesh?.Lod is { VertexCount: > 0 } lod && ScreenRadius(bounds, camPos, pixelsPerRadian) < LodScreenRadius) drawMesh = lod;
             r.MarkVisible(_frame);
             seen++;
             bool plain = kind == 0 && IsPlain(material);
@@ -543,7 +545,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                 Kind = kind,
                 Plain = plain,
                 MaterialId = plain ? (twoSidedItem ? 3 : (int)material.Cull) : RuntimeHelpers.GetHashCode(material),
-                MeshId = r is MeshRenderer { Mesh: { } m } ? RuntimeHelpers.GetHashCode(m) : 0,
+                Mesh = drawMesh,
+                MeshId = drawMesh != null ? RuntimeHelpers.GetHashCode(drawMesh) : 0,
                 TwoSided = r.ShadowCastingMode == ShadowCastingMode.TwoSided,
                 Queue = material.RenderQueue,
                 Distance = Vector3.DistanceSquared(bounds.Center, camPos),
@@ -566,15 +569,20 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Smallest on-screen radius, in pixels, a renderer must reach to be drawn, by quality level.</summary>
     static float MinScreenRadius => QualitySettings.Level switch { 0 => 1.2f, 1 => 0.8f, _ => 0.5f };
 
-    /// <summary>Whether the bounds would cover less than a pixel or so: a far pedestrian's hand, a bolt on a distant car.</summary>
-    static bool TooSmall(in Bounds bounds, Vector3 camPos, float pixelsPerRadian)
+    /// <summary>On-screen radius below which a mesh's coarse stand-in is drawn (pixels).</summary>
+    const float LodScreenRadius = 4f;
+
+    /// <summary>Pixels the bounds' radius spans on screen (infinite when the camera is inside or orthographic).</summary>
+    static float ScreenRadius(in Bounds bounds, Vector3 camPos, float pixelsPerRadian)
     {
-        if (pixelsPerRadian <= 0f) return false;
         float radius = bounds.Extents.Length();
         float dist = Vector3.Distance(bounds.Center, camPos) - radius;
-        if (dist <= 0f) return false;
-        return radius * pixelsPerRadian < MinScreenRadius * dist;
+        return pixelsPerRadian <= 0f || dist <= 0f ? float.PositiveInfinity : radius * pixelsPerRadian / dist;
     }
+
+    /// <summary>Whether the bounds would cover less than a pixel or so: a far pedestrian's hand, a bolt on a distant car.</summary>
+    static bool TooSmall(in Bounds bounds, Vector3 camPos, float pixelsPerRadian) =>
+        ScreenRadius(bounds, camPos, pixelsPerRadian) < MinScreenRadius;
 
     /// <summary>
     /// An opaque, untextured, lit material with no emission, occlusion or depth bias: copies of
@@ -596,7 +604,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         switch (item.Kind)
         {
             case 0:
-                mesh = ((MeshRenderer)r).Mesh!;
+                mesh = item.Mesh!;
                 world = r.Node.LocalToWorld;
                 break;
             case 1:
@@ -635,7 +643,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             ref var next = ref _opaque[end];
             bool sameSurface = first.Plain ? next.Plain && next.MaterialId == first.MaterialId : ReferenceEquals(next.Material, first.Material);
             if (next.Kind != 0 || next.MeshId != first.MeshId || !sameSurface
-                || next.TwoSided != first.TwoSided || !ReferenceEquals(((MeshRenderer)next.Renderer).Mesh, ((MeshRenderer)first.Renderer).Mesh))
+                || next.TwoSided != first.TwoSided || !ReferenceEquals(next.Mesh, first.Mesh))
                 break;
             end++;
         }
@@ -646,7 +654,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     void DrawInstanced(int start, int count)
     {
         ref var first = ref _opaque[start];
-        var mesh = ((MeshRenderer)first.Renderer).Mesh!;
+        var mesh = first.Mesh!;
         var gpu = GpuFor(mesh);
         if (!gpu.Sync(mesh)) return;
         if (_instanceTransforms.Length < count) _instanceTransforms = new Matrix4x4[Math.Max(count, _instanceTransforms.Length * 2)];
@@ -830,7 +838,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         foreach (var r in world.Renderers)
         {
             _referenced.Add(r);
-            if (r is MeshRenderer { Mesh: { } m }) _referenced.Add(m);
+            if (r is MeshRenderer { Mesh: { } m })
+            {
+                _referenced.Add(m);
+                if (m.Lod != null) _referenced.Add(m.Lod);
+            }
             if (r.SharedMaterial?.MainTexture is { } t) _referenced.Add(t);
         }
         foreach (var o in world.Overlays)
@@ -869,6 +881,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     {
         public Renderer Renderer;
         public EMaterial Material;
+        /// <summary>The mesh to draw (a renderer's mesh or its coarse stand-in); null for lines and particles.</summary>
+        public EMesh? Mesh;
         public int Kind; // 0 mesh, 1 line, 2 particles
         /// <summary>The material's identity, or for a plain material (see <see cref="Plain"/>) its face culling.</summary>
         public int MaterialId;
