@@ -142,12 +142,7 @@ public sealed partial class CityBuilder
         foreach (var key in _slots.Keys.OrderBy(k => k.Layer).ThenBy(k => k.X).ThenBy(k => k.Z))
         {
             var slot = _slots[key];
-            if (!groups.TryGetValue(key.Layer, out var group))
-            {
-                group = _scene.CreateObject(GroupName(key.Layer), _root.Node);
-                group.Layer = key.Layer;
-                groups[key.Layer] = group;
-            }
+            var group = GroupFor(groups, key.Layer);
             for (int i = 0; i < slot.Render.Count; i++)
             {
                 var b = slot.Render[i];
@@ -176,6 +171,14 @@ public sealed partial class CityBuilder
         _drawSlots.Clear();
     }
 
+    SceneObject GroupFor(Dictionary<int, SceneObject> groups, int layer)
+    {
+        if (groups.TryGetValue(layer, out var group)) return group;
+        group = _scene.CreateObject(GroupName(layer), _root.Node);
+        group.Layer = layer;
+        return groups[layer] = group;
+    }
+
     /// <summary>
     /// The flat layers' drawing: each drawing cell's first mesh goes on the first collider chunk
     /// inside it (so the chunk list keeps its solid, drawn ground), the rest on objects of their own.
@@ -185,12 +188,7 @@ public sealed partial class CityBuilder
         foreach (var key in _drawSlots.Keys.OrderBy(k => k.Layer).ThenBy(k => k.X).ThenBy(k => k.Z))
         {
             var slot = _drawSlots[key];
-            if (!groups.TryGetValue(key.Layer, out var group))
-            {
-                group = _scene.CreateObject(GroupName(key.Layer), _root.Node);
-                group.Layer = key.Layer;
-                groups[key.Layer] = group;
-            }
+            var group = GroupFor(groups, key.Layer);
             // The first collider chunk of this drawing cell, in the same order the chunks were made.
             SceneObject? host = null;
             foreach (var (cell, o) in cellObjects)
