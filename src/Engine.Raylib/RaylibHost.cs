@@ -62,6 +62,7 @@ public sealed class RaylibHost : IDisposable
         _loop = loop;
         _options = options;
         _window = options.Window;
+        Stats = new FrameStats(Math.Clamp(options.Frames ?? 4096, 16, 1 << 20));
         if (!DisplayAvailable(out var problem)) throw new InvalidOperationException(problem);
 
         try { Open(loop, options); }
@@ -120,7 +121,8 @@ public sealed class RaylibHost : IDisposable
     public RaylibRenderer Renderer { get; private set; } = null!;
     public RaylibInput Input { get; private set; } = null!;
     public RaylibPlatform Platform { get; } = new();
-    public FrameStats Stats { get; } = new();
+    /// <summary>The run's frame figures; sized for the frame budget so recording them allocates nothing.</summary>
+    public FrameStats Stats { get; }
 
     /// <summary>Frames the game has run (paused frames are not counted).</summary>
     public int FramesRun { get; private set; }
