@@ -19,7 +19,8 @@ namespace Engine.Raylib;
 /// <summary>
 /// Draws the live scenes each frame: for every enabled camera in depth order, a clear, the
 /// visible opaque renderers (grouped by material; three or more copies of one mesh go in one
-/// instanced call), the sky where nothing covers it, transparent renderers far to near, then
+/// instanced call, and copies in plain materials that differ only in colour share it; renderers
+/// under a pixel wide are skipped, round primitives a few pixels wide drawn coarse), the sky where nothing covers it, transparent renderers far to near, then
 /// that camera's screen overlays; after all cameras the remaining overlays and the interface. GPU copies of meshes and textures are cached per instance and re-sent only when
 /// their version changes, so a steady frame allocates nothing.
 /// <para>
