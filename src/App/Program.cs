@@ -111,6 +111,7 @@ public static class Program
                 Frames = options.Frames,
                 ScreenshotPath = options.Screenshot is { } s ? Path.GetFullPath(s) : null,
                 VerboseNativeLog = options.Log,
+                Profile = options.Log,
             });
         }
         catch (InvalidOperationException e)

@@ -3,7 +3,7 @@ namespace Engine.Raylib;
 /// <summary>Frame times and draw calls of a run, summarised as medians and percentiles.</summary>
 public sealed class FrameStats
 {
-    double[] _frameMs, _workMs;
+    double[] _frameMs, _workMs, _renderMs, _swapMs;
     int[] _drawCalls;
     int _count;
 
@@ -11,6 +11,8 @@ public sealed class FrameStats
     {
         _frameMs = new double[Math.Max(16, capacity)];
         _workMs = new double[_frameMs.Length];
+        _renderMs = new double[_frameMs.Length];
+        _swapMs = new double[_frameMs.Length];
         _drawCalls = new int[_frameMs.Length];
     }
 
@@ -18,16 +20,22 @@ public sealed class FrameStats
 
     /// <param name="frameMs">Wall time from one frame's start to the next.</param>
     /// <param name="workMs">Time the frame spent running the game and issuing its drawing (before the swap).</param>
-    public void Add(double frameMs, double workMs, int drawCalls)
+    /// <param name="renderMs">Of the work, the time spent culling and submitting the 3D scene and interface.</param>
+    /// <param name="swapMs">Time in the buffer swap after the work: the rasteriser finishing the frame, and any wait for the frame-rate cap.</param>
+    public void Add(double frameMs, double workMs, int drawCalls, double renderMs = 0, double swapMs = 0)
     {
         if (_count == _frameMs.Length)
         {
             Array.Resize(ref _frameMs, _count * 2);
             Array.Resize(ref _workMs, _count * 2);
+            Array.Resize(ref _renderMs, _count * 2);
+            Array.Resize(ref _swapMs, _count * 2);
             Array.Resize(ref _drawCalls, _count * 2);
         }
         _frameMs[_count] = frameMs;
         _workMs[_count] = workMs;
+        _renderMs[_count] = renderMs;
+        _swapMs[_count] = swapMs;
         _drawCalls[_count] = drawCalls;
         _count++;
     }
@@ -70,6 +78,8 @@ public sealed class FrameStats
     public double P99FrameMs => Percentile(_frameMs.AsSpan(0, _count), 0.99);
     public double MedianFps => 1000.0 / MedianFrameMs;
     public double MedianWorkMs => Percentile(_workMs.AsSpan(0, _count), 0.5);
+    public double MedianRenderMs => Percentile(_renderMs.AsSpan(0, _count), 0.5);
+    public double MedianSwapMs => Percentile(_swapMs.AsSpan(0, _count), 0.5);
     /// <summary>The frame rate the slowest 1 % of frames fall to.</summary>
     public double P99Fps => 1000.0 / P99FrameMs;
     public int MaxDrawCalls { get { int m = 0; for (int i = 0; i < _count; i++) m = Math.Max(m, _drawCalls[i]); return m; } }
@@ -87,4 +97,17 @@ public sealed class FrameStats
         ? "frames: 0"
         : FormattableString.Invariant(
             $"frames: {_count}, fps median {MedianFps:F1}, fps p99 {P99Fps:F1} (frame time median {MedianFrameMs:F2} ms, p99 {P99FrameMs:F2} ms; game and draw submission median {MedianWorkMs:F2} ms), draw calls median {MedianDrawCalls:F0}, max {MaxDrawCalls}, main-thread allocation {AllocatedBytesPerFrame:F0} bytes/frame");
+
+    /// <summary>Where the frame goes: game update, scene and interface submission, buffer swap (medians).</summary>
+    public string Breakdown() => _count == 0
+        ? "frames: 0"
+        : FormattableString.Invariant(
+            $"frame breakdown (medians): game update {Percentile(Difference(_workMs, _renderMs), 0.5):F2} ms, render submission {MedianRenderMs:F2} ms, swap and rasteriser {MedianSwapMs:F2} ms");
+
+    double[] Difference(double[] a, double[] b)
+    {
+        var d = new double[_count];
+        for (int i = 0; i < _count; i++) d[i] = a[i] - b[i];
+        return d;
+    }
 }

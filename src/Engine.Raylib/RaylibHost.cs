@@ -23,6 +23,8 @@ public sealed class RaylibHostOptions
     public bool PauseWhenInactive { get; set; } = true;
     /// <summary>Show raylib's informational lines (otherwise warnings and errors only).</summary>
     public bool VerboseNativeLog { get; set; }
+    /// <summary>At the end of the run, print where the frame time went and what the last frame drew.</summary>
+    public bool Profile { get; set; }
 }
 
 /// <summary>
@@ -38,7 +40,8 @@ public sealed class RaylibHost : IDisposable
     readonly RaylibHostOptions _options;
     bool _hadFocus, _disposed, _windowOpen;
     volatile bool _closeRequested;
-    double _lastWorkMs;
+    double _lastWorkMs, _lastRenderMs, _lastSwapMs;
+    AllocationSampler? _sampler;
     string? _scratchFolder;
     WindowSettings _window;
 
@@ -59,6 +62,7 @@ public sealed class RaylibHost : IDisposable
         _loop = loop;
         _options = options;
         _window = options.Window;
+        Stats = new FrameStats(Math.Clamp(options.Frames ?? 4096, 16, 1 << 20));
         if (!DisplayAvailable(out var problem)) throw new InvalidOperationException(problem);
 
         try { Open(loop, options); }
@@ -117,7 +121,8 @@ public sealed class RaylibHost : IDisposable
     public RaylibRenderer Renderer { get; private set; } = null!;
     public RaylibInput Input { get; private set; } = null!;
     public RaylibPlatform Platform { get; } = new();
-    public FrameStats Stats { get; } = new();
+    /// <summary>The run's frame figures; sized for the frame budget so recording them allocates nothing.</summary>
+    public FrameStats Stats { get; }
 
     /// <summary>Frames the game has run (paused frames are not counted).</summary>
     public int FramesRun { get; private set; }
@@ -174,6 +179,8 @@ public sealed class RaylibHost : IDisposable
     public void Run()
     {
         int budget = _options.Frames ?? int.MaxValue;
+        using var sampler = _options.Profile ? new AllocationSampler() : null;
+        _sampler = sampler;
         var clock = Stopwatch.StartNew();
         double previous = clock.Elapsed.TotalSeconds;
         int appliedFps = int.MinValue;
@@ -209,18 +216,27 @@ public sealed class RaylibHost : IDisposable
             }
 
             // The frame before this one took `delta`: record it once start-up is past.
-            if (!firstFrame && FramesRun > _options.WarmupFrames) Stats.Add(delta * 1000.0, _lastWorkMs, Renderer.DrawCalls);
-            if (FramesRun == _options.WarmupFrames) Stats.StartAllocationCount();
+            if (!firstFrame && FramesRun > _options.WarmupFrames) Stats.Add(delta * 1000.0, _lastWorkMs, Renderer.DrawCalls, _lastRenderMs, _lastSwapMs);
+            if (FramesRun == _options.WarmupFrames)
+            {
+                Stats.StartAllocationCount();
+                _sampler?.Start();
+                Renderer.ResetPhaseTimes();
+            }
             firstFrame = false;
 
             bool last = FramesRun + 1 == budget;
             if (last && _options.ScreenshotPath != null) Renderer.ScreenshotPath = _options.ScreenshotPath;
+            if (last && _options.Profile) Renderer.DescribeNextFrame = true;
 
             long workStart = Stopwatch.GetTimestamp();
             BeginDrawing();
             _loop.RunFrame((float)delta);
-            _lastWorkMs = Stopwatch.GetElapsedTime(workStart).TotalMilliseconds;
+            long swapStart = Stopwatch.GetTimestamp();
+            _lastWorkMs = Stopwatch.GetElapsedTime(workStart, swapStart).TotalMilliseconds;
+            _lastRenderMs = Renderer.LastRenderMs;
             EndDrawing();
+            _lastSwapMs = Stopwatch.GetElapsedTime(swapStart).TotalMilliseconds;
             FramesRun++;
             RaylibAudio.Update(_loop);
             HandleWindowKeys(_loop.Input);
@@ -228,6 +244,13 @@ public sealed class RaylibHost : IDisposable
         }
 
         Stats.StopAllocationCount();
+        _sampler?.Stop();
+        if (_options.Profile)
+        {
+            if (_sampler != null) Log.Always(LogLevel.Info, _sampler.Report());
+            Log.Always(LogLevel.Info, Stats.Breakdown());
+            if (Renderer.LastFrameDescription is { } d) Log.Always(LogLevel.Info, d);
+        }
 
         // Closed before the last frame: the screenshot still shows the final picture.
         if (_options.ScreenshotPath != null && FramesRun < budget)

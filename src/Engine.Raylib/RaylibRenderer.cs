@@ -19,7 +19,8 @@ namespace Engine.Raylib;
 /// <summary>
 /// Draws the live scenes each frame: for every enabled camera in depth order, a clear, the
 /// visible opaque renderers (grouped by material; three or more copies of one mesh go in one
-/// instanced call), the sky where nothing covers it, transparent renderers far to near, then
+/// instanced call, and copies in plain materials that differ only in colour share it; renderers
+/// under a pixel wide are skipped, round primitives a few pixels wide drawn coarse), the sky where nothing covers it, transparent renderers far to near, then
 /// that camera's screen overlays; after all cameras the remaining overlays and the interface. GPU copies of meshes and textures are cached per instance and re-sent only when
 /// their version changes, so a steady frame allocates nothing.
 /// <para>
@@ -104,6 +105,60 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Called with the path and success of each saved screenshot.</summary>
     public event Action<string, bool>? ScreenshotTaken;
 
+    /// <summary>When set, the next frame lists its draw calls in <see cref="LastFrameDescription"/> (profiling).</summary>
+    public bool DescribeNextFrame { get; set; }
+
+    /// <summary>The draw calls of the last described frame, grouped by what they drew.</summary>
+    public string? LastFrameDescription { get; private set; }
+
+    Dictionary<string, (int Calls, int Instances, int Triangles, double Ms)>? _described;
+    long _drawStart;
+
+    // Time per phase of Render, summed since the last description (profiling read-out).
+    enum Phase { Collect, Opaque, Sky, Transparent, Overlays, Interface, Count }
+    readonly double[] _phaseMs = new double[(int)Phase.Count];
+    readonly long[] _phaseBytes = new long[(int)Phase.Count];
+    long _phaseAlloc;
+    int _phaseFrames;
+    string _phaseSummary = "";
+    long _phaseMark;
+
+    /// <summary>Starts the per-phase sums afresh (the host calls it once start-up is past).</summary>
+    public void ResetPhaseTimes()
+    {
+        Array.Clear(_phaseMs);
+        Array.Clear(_phaseBytes);
+        _phaseFrames = 0;
+    }
+
+    void Mark(Phase phase)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        _phaseMs[(int)phase] += System.Diagnostics.Stopwatch.GetElapsedTime(_phaseMark, now).TotalMilliseconds;
+        _phaseMark = now;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        _phaseBytes[(int)phase] += bytes - _phaseAlloc;
+        _phaseAlloc = bytes;
+    }
+
+    void Describe(string what, int instances, int triangles)
+    {
+        if (_described == null) return;
+        var (c, i, t, ms) = _described.GetValueOrDefault(what);
+        _described[what] = (c + 1, i + instances, t + triangles, ms + System.Diagnostics.Stopwatch.GetElapsedTime(_drawStart).TotalMilliseconds);
+    }
+
+    void FinishDescription()
+    {
+        if (_described == null) return;
+        var sb = new System.Text.StringBuilder();
+        sb.Append(FormattableString.Invariant($"frame {_frame}: {DrawCalls} draw calls, {Triangles} triangles; {_phaseSummary}"));
+        foreach (var (what, (c, i, t, ms)) in _described.OrderByDescending(e => e.Value.Ms))
+            sb.Append(FormattableString.Invariant($"\n  {c,4} calls {i,5} drawn {t,8} tris {ms,7:F3} ms  {what}"));
+        LastFrameDescription = sb.ToString();
+        _described = null;
+    }
+
     /// <summary>Milliseconds the last <see cref="Render"/> call took on this thread (culling, uploads, draw submission).</summary>
     public double LastRenderMs { get; private set; }
 
@@ -118,6 +173,17 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     void RenderFrame(FrameLoop loop)
     {
         _frame = loop.Clock.FrameCount;
+        if (DescribeNextFrame)
+        {
+            // The frames before this one: the listing itself allocates.
+            DescribeNextFrame = false;
+            _described = new();
+            var sb = new System.Text.StringBuilder(FormattableString.Invariant($"render phases, mean of {_phaseFrames} frames, ms (bytes allocated):"));
+            for (int i = 0; i < (int)Phase.Count; i++)
+                sb.Append(FormattableString.Invariant($" {(Phase)i} {_phaseMs[i] / Math.Max(1, _phaseFrames):F2} ({_phaseBytes[i] / (double)Math.Max(1, _phaseFrames):F0} B)"));
+            _phaseSummary = sb.ToString();
+            ResetPhaseTimes();
+        }
         DrawCalls = 0;
         Triangles = 0;
         int visible = 0;
@@ -132,6 +198,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         AddCameras(active);
         Camera.SortByDepth(_cameras);
 
+        _phaseMark = System.Diagnostics.Stopwatch.GetTimestamp();
+        _phaseAlloc = GC.GetAllocatedBytesForCurrentThread();
+        _phaseFrames++;
         var settings = RenderSettings.For(active);
         int w = Math.Max(1, GetRenderWidth()), h = Math.Max(1, GetRenderHeight());
         if (_cameras.Count == 0) ClearBackground(new RlColor(0, 0, 0, 255));
@@ -149,6 +218,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             // Span sorts with cached delegates: sorting through an IComparer makes a delegate per call.
             _opaque.AsSpan(0, _opaqueCount).Sort(OpaqueComparison);
             _transparent.AsSpan(0, _transparentCount).Sort(TransparentComparison);
+            Mark(Phase.Collect);
             var camPos = cam.Node.Position;
             var right = cam.Node.Right;
             var up = cam.Node.Up;
@@ -159,25 +229,34 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                 else for (int k = 0; k < run; k++) Draw(ref _opaque[i + k], camPos, right, up);
                 i += run;
             }
+            Rlgl.DrawRenderBatchActive();
+            Mark(Phase.Opaque);
             if (cam.ClearFlags == CameraClearFlags.Skybox && settings.Skybox != null) DrawSky(cam, settings, settings.Skybox, w, h);
+            Mark(Phase.Sky);
             for (int i = 0; i < _transparentCount; i++) Draw(ref _transparent[i], camPos, right, up);
             EndCamera();
+            Mark(Phase.Transparent);
             DrawOverlays(WorldOf(persistent), cam, w, h);
             DrawOverlays(WorldOf(active), cam, w, h);
+            Mark(Phase.Overlays);
             Array.Clear(_opaque, 0, _opaqueCount);
             Array.Clear(_transparent, 0, _transparentCount);
         }
         DrawOverlays(WorldOf(persistent), null, w, h);
         DrawOverlays(WorldOf(active), null, w, h);
 
+        Mark(Phase.Overlays);
         try { DrawInterface?.Invoke(loop); }
         catch (Exception e) { Log.Exception(e, "interface drawing"); }
+        Rlgl.DrawRenderBatchActive();
+        Mark(Phase.Interface);
 
         RenderStats.DrawCalls = DrawCalls;
         RenderStats.Triangles = Triangles;
         RenderStats.VisibleRenderers = visible;
         RenderStats.Cameras = _cameras.Count;
         RenderStats.Frame = _frame;
+        FinishDescription();
 
         if (ScreenshotPath is { } path)
         {
@@ -277,6 +356,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.SetCullFace(GlFaceFor(CullMode.Back));
         _cullState = CullMode.Back;
         DrawCalls++;
+        Describe("sky", 1, 2);
     }
 
     Matrix4x4 _savedProjection, _savedModelView;
@@ -395,15 +475,19 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
+    /// <summary>Point lights each surface pixel adds up, by quality level: the loop is the costliest part of the surface shader.</summary>
+    static int PointLightBudget => QualitySettings.Level switch { 0 => 1, 1 => 2, _ => RenderShaders.MaxPointLights };
+
     void ScanPoints(RenderWorld? world, Vector3 camPos)
     {
         if (world == null) return;
+        int budget = PointLightBudget;
         foreach (var l in world.Lights)
         {
             if (l.Type == LightType.Directional || !l.IsShining) continue;
             float score = Vector3.Distance(l.Node.Position, camPos) - l.Range;
             int worst = -1;
-            for (int i = 0; i < _points.Length; i++)
+            for (int i = 0; i < budget; i++)
             {
                 if (_points[i] == null) { worst = i; break; }
                 if (worst < 0 || _pointScore[i] > _pointScore[worst]) worst = i;
@@ -419,6 +503,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (world == null) return 0;
         int seen = 0;
         var camPos = cam.Node.Position;
+        float pixelsPerRadian = cam.Orthographic ? 0f
+            : Math.Max(1, GetRenderHeight()) * 0.5f / MathF.Tan(Math.Clamp(cam.FieldOfView, 0.01f, 179f) * 0.5f * MathF.PI / 180f);
         foreach (var r in world.Renderers)
         {
             if (!r.DrawsColor) continue;
@@ -446,15 +532,22 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
             var bounds = r.Bounds;
             if (!cam.CanSee(bounds, r.Layer, frustum)) continue;
+            if (TooSmall(bounds, camPos, pixelsPerRadian)) continue;
+            EMesh? drawMesh = (r as MeshRenderer)?.Mesh;
+            if (drawMesh?.Lod is { VertexCount: > 0 } lod && ScreenRadius(bounds, camPos, pixelsPerRadian) < LodScreenRadius) drawMesh = lod;
             r.MarkVisible(_frame);
             seen++;
+            bool plain = kind == 0 && IsPlain(material);
+            bool twoSidedItem = r.ShadowCastingMode == ShadowCastingMode.TwoSided;
             var item = new DrawItem
             {
                 Renderer = r,
                 Material = material,
                 Kind = kind,
-                MaterialId = RuntimeHelpers.GetHashCode(material),
-                MeshId = r is MeshRenderer { Mesh: { } m } ? RuntimeHelpers.GetHashCode(m) : 0,
+                Plain = plain,
+                MaterialId = plain ? (twoSidedItem ? 3 : (int)material.Cull) : RuntimeHelpers.GetHashCode(material),
+                Mesh = drawMesh,
+                MeshId = drawMesh != null ? RuntimeHelpers.GetHashCode(drawMesh) : 0,
                 TwoSided = r.ShadowCastingMode == ShadowCastingMode.TwoSided,
                 Queue = material.RenderQueue,
                 Distance = Vector3.DistanceSquared(bounds.Center, camPos),
@@ -474,6 +567,33 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         return seen;
     }
 
+    /// <summary>Smallest on-screen radius, in pixels, a renderer must reach to be drawn, by quality level.</summary>
+    static float MinScreenRadius => QualitySettings.Level switch { 0 => 1.2f, 1 => 0.8f, _ => 0.5f };
+
+    /// <summary>On-screen radius below which a mesh's coarse stand-in is drawn (pixels).</summary>
+    const float LodScreenRadius = 4f;
+
+    /// <summary>Pixels the bounds' radius spans on screen (infinite when the camera is inside or orthographic).</summary>
+    static float ScreenRadius(in Bounds bounds, Vector3 camPos, float pixelsPerRadian)
+    {
+        float radius = bounds.Extents.Length();
+        float dist = Vector3.Distance(bounds.Center, camPos) - radius;
+        return pixelsPerRadian <= 0f || dist <= 0f ? float.PositiveInfinity : radius * pixelsPerRadian / dist;
+    }
+
+    /// <summary>Whether the bounds would cover less than a pixel or so: a far pedestrian's hand, a bolt on a distant car.</summary>
+    static bool TooSmall(in Bounds bounds, Vector3 camPos, float pixelsPerRadian) =>
+        ScreenRadius(bounds, camPos, pixelsPerRadian) < MinScreenRadius;
+
+    /// <summary>
+    /// An opaque, untextured, lit material with no emission, occlusion or depth bias: copies of
+    /// one mesh in such materials differ only in colour and can share an instanced call.
+    /// </summary>
+    static bool IsPlain(EMaterial m) =>
+        m.Surface == SurfaceType.Opaque && m.MainTexture == null && !m.Unlit && m.RenderQueueOverride == null
+        && m.OcclusionStrength == 0f && m.DepthBias == 0f && m.Color.A >= 1f
+        && m.EffectiveEmission is { R: 0f, G: 0f, B: 0f };
+
     // ---- drawing -----------------------------------------------------------------------------
 
     void Draw(ref DrawItem item, Vector3 camPos, Vector3 camRight, Vector3 camUp)
@@ -485,7 +605,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         switch (item.Kind)
         {
             case 0:
-                mesh = ((MeshRenderer)r).Mesh!;
+                mesh = item.Mesh!;
                 world = r.Node.LocalToWorld;
                 break;
             case 1:
@@ -503,10 +623,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         var gpu = GpuFor(mesh);
         if (!gpu.Sync(mesh)) return;
+        if (_described != null) _drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         ApplyMaterial(_single, item.Material, twoSided);
         DrawMesh(gpu.DrawCopy(), _single.Material, Matrix4x4.Transpose(world));
         DrawCalls++;
         Triangles += gpu.Triangles;
+        if (_described != null) Describe($"{item.Material.Name} / {mesh.Name} / layer {r.Layer}", 1, gpu.Triangles);
     }
 
     const int MinInstances = 3;
@@ -520,8 +642,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         while (end < _opaqueCount)
         {
             ref var next = ref _opaque[end];
-            if (next.Kind != 0 || next.MeshId != first.MeshId || !ReferenceEquals(next.Material, first.Material)
-                || next.TwoSided != first.TwoSided || !ReferenceEquals(((MeshRenderer)next.Renderer).Mesh, ((MeshRenderer)first.Renderer).Mesh))
+            bool sameSurface = first.Plain ? next.Plain && next.MaterialId == first.MaterialId : ReferenceEquals(next.Material, first.Material);
+            if (next.Kind != 0 || next.MeshId != first.MeshId || !sameSurface
+                || next.TwoSided != first.TwoSided || !ReferenceEquals(next.Mesh, first.Mesh))
                 break;
             end++;
         }
@@ -532,15 +655,28 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     void DrawInstanced(int start, int count)
     {
         ref var first = ref _opaque[start];
-        var mesh = ((MeshRenderer)first.Renderer).Mesh!;
+        var mesh = first.Mesh!;
         var gpu = GpuFor(mesh);
         if (!gpu.Sync(mesh)) return;
         if (_instanceTransforms.Length < count) _instanceTransforms = new Matrix4x4[Math.Max(count, _instanceTransforms.Length * 2)];
-        for (int i = 0; i < count; i++) _instanceTransforms[i] = Matrix4x4.Transpose(_opaque[start + i].Renderer.Node.LocalToWorld);
+        for (int i = 0; i < count; i++)
+        {
+            ref var item = ref _opaque[start + i];
+            var m = Matrix4x4.Transpose(item.Renderer.Node.LocalToWorld);
+            // raylib's matrix order: M41..M43 are the spare bottom row the shader reads as the colour.
+            var c = item.Material.Color;
+            m.M41 = Math.Clamp(c.R, 0f, 1f);
+            m.M42 = Math.Clamp(c.G, 0f, 1f);
+            m.M43 = Math.Clamp(c.B, 0f, 1f);
+            _instanceTransforms[i] = m;
+        }
+        if (_described != null) _drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         ApplyMaterial(_instanced, first.Material, first.TwoSided);
+        _instanced.Material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor((byte)255, (byte)255, (byte)255, ToRl(first.Material.Color).A);
         DrawMeshInstanced(gpu.DrawCopy(), _instanced.Material, _instanceTransforms, count);
         DrawCalls++;
         Triangles += gpu.Triangles * count;
+        if (_described != null) Describe($"{first.Material.Name} / {mesh.Name} / layer {first.Renderer.Layer} (instanced)", count, gpu.Triangles * count);
     }
 
     EMesh Scratch(Renderer r)
@@ -620,6 +756,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var o = m.MainTextureOffset;
         SetV4(shader, loc.TexTransform, new Vector4(s.X, s.Y, o.X, o.Y));
         SetF(shader, loc.DepthBias, m.DepthBias);
+        SetI(shader, loc.Textured, m.MainTexture != null ? 1 : 0);
     }
 
     void DrawOverlays(RenderWorld? world, Camera? after, int w, int h)
@@ -656,6 +793,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             DrawCalls++;
+            Describe("screen overlays", drawn, 2 * drawn);
         }
     }
 
@@ -701,7 +839,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         foreach (var r in world.Renderers)
         {
             _referenced.Add(r);
-            if (r is MeshRenderer { Mesh: { } m }) _referenced.Add(m);
+            if (r is MeshRenderer { Mesh: { } m })
+            {
+                _referenced.Add(m);
+                if (m.Lod != null) _referenced.Add(m.Lod);
+            }
             if (r.SharedMaterial?.MainTexture is { } t) _referenced.Add(t);
         }
         foreach (var o in world.Overlays)
@@ -740,8 +882,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     {
         public Renderer Renderer;
         public EMaterial Material;
+        /// <summary>The mesh to draw (a renderer's mesh or its coarse stand-in); null for lines and particles.</summary>
+        public EMesh? Mesh;
         public int Kind; // 0 mesh, 1 line, 2 particles
+        /// <summary>The material's identity, or for a plain material (see <see cref="Plain"/>) its face culling.</summary>
         public int MaterialId;
+        public bool Plain;
         public int MeshId;
         public bool TwoSided;
         public int Queue;
@@ -752,6 +898,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     static int CompareOpaque(DrawItem a, DrawItem b)
     {
         int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        c = a.Plain.CompareTo(b.Plain);
         if (c != 0) return c;
         c = a.MaterialId.CompareTo(b.MaterialId);
         if (c != 0) return c;
@@ -787,6 +935,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         public readonly int PointColor = GetShaderLocation(s, "pointColor");
         public readonly int TexTransform = GetShaderLocation(s, "texTransform");
         public readonly int DepthBias = GetShaderLocation(s, "depthBias");
+        public readonly int Textured = GetShaderLocation(s, "textured");
     }
 
     /// <summary>A surface shader with its uniform locations, its raylib material and what it was last sent.</summary>

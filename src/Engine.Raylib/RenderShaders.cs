@@ -45,6 +45,8 @@ internal static class RenderShaders
 
     // The same surface for many copies of one mesh in one call: each instance brings its model
     // matrix as a vertex attribute (raylib's DrawMeshInstanced); normals use its inverse transpose.
+    // The matrix's unused bottom row holds the copy's material colour, so copies whose plain
+    // materials differ only in colour (a crowd's jackets, a car's parts) share the call.
     public const string SurfaceInstancedVs = """
         #version 330
         in vec3 vertexPosition;
@@ -62,16 +64,20 @@ internal static class RenderShaders
         out vec2 fragUV;
         out vec4 fragColor;
         void main() {
-            vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
+            // The affine transform's spare bottom row carries the copy's colour.
+            mat4 model = instanceTransform;
+            vec3 tint = vec3(model[0][3], model[1][3], model[2][3]);
+            model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0;
+            vec4 wp = model * vec4(vertexPosition, 1.0);
             if (depthBias != 0.0) {
                 vec3 toCam = camPos - wp.xyz;
                 float d = length(toCam);
                 if (d > 1e-4) wp.xyz += toCam / d * min(depthBias, d * 0.5);
             }
             fragPos = wp.xyz;
-            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            fragNormal = transpose(inverse(mat3(model))) * vertexNormal;
             fragUV = vertexTexCoord * texTransform.xy + texTransform.zw;
-            fragColor = vertexColor;
+            fragColor = vertexColor * vec4(tint, 1.0);
             gl_Position = matProjection * (matView * wp);
         }
         """;
@@ -83,6 +89,7 @@ internal static class RenderShaders
         in vec2 fragUV;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform int textured;     // 0: no texture (white), so the sample is skipped
         uniform vec4 colDiffuse;
         uniform vec3 camPos;
         uniform vec3 sunDir;      // direction the light travels
@@ -100,7 +107,7 @@ internal static class RenderShaders
         uniform vec4 pointColor[4]; // rgb colour times intensity
         out vec4 finalColor;
         void main() {
-            vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
+            vec4 base = (textured != 0 ? texture(texture0, fragUV) : vec4(1.0)) * colDiffuse * fragColor;
             vec3 c = base.rgb;
             if (unlit == 0) {
                 vec3 n = normalize(fragNormal);
@@ -112,8 +119,11 @@ internal static class RenderShaders
                 vec3 light = amb + sunColor * max(dot(n, -sunDir), 0.0);
                 for (int i = 0; i < pointCount; i++) {
                     vec3 d = pointPos[i].xyz - fragPos;
-                    float dist = max(length(d), 1e-4);
-                    float att = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
+                    float d2 = dot(d, d);
+                    // Out of reach adds nothing: skip the rest (most pixels, for street lamps).
+                    if (d2 >= pointPos[i].w * pointPos[i].w) continue;
+                    float dist = max(sqrt(d2), 1e-4);
+                    float att = 1.0 - dist / pointPos[i].w;
                     light += pointColor[i].rgb * (att * att) * max(dot(n, d / dist), 0.0);
                 }
                 c = base.rgb * light;

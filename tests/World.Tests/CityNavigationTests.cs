@@ -7,6 +7,22 @@ namespace World.Tests;
 
 public class CityNavigationTests
 {
+    [Theory]
+    [InlineData(1f, 0f)]  // turning left from heading +z
+    [InlineData(-1f, 0f)] // turning right
+    public void A_turn_connector_bends_round_the_corner_where_the_two_lanes_meet(float outX, float outZ)
+    {
+        // Heading +z into a junction at the origin, leaving along ±x.
+        var p0 = new Vector2(0f, -6f);
+        var dirOut = new Vector2(outX, outZ);
+        var p2 = dirOut * 6f;
+        var corner = CityNavigation.TurnControlPoint(p0, Vector2.UnitY, p2, dirOut);
+        Assert.Equal(0f, corner.X, 3);
+        Assert.Equal(0f, corner.Y, 3);
+        // Straight on: no corner, the midpoint.
+        Assert.Equal(new Vector2(0f, 0f), CityNavigation.TurnControlPoint(p0, Vector2.UnitY, new Vector2(0f, 6f), Vector2.UnitY));
+    }
+
     [Fact]
     public void Every_street_lane_and_pavement_reaches_every_other()
     {

@@ -93,7 +93,16 @@ public sealed partial class Mesh
     /// <summary>An upright cylinder with caps, its axis along y.</summary>
     public static Mesh CreateCylinder(float radius, float height, int segments = 16)
     {
-        segments = Math.Max(3, segments);
+        var mesh = Cylinder(radius, height, Math.Max(3, segments));
+        if (segments > LodMinSegments) mesh.Lod = Cylinder(radius, height, LodMinSegments);
+        return mesh;
+    }
+
+    /// <summary>Sides of the coarse stand-in round primitives get for when they are drawn a few pixels wide.</summary>
+    const int LodMinSegments = 6;
+
+    static Mesh Cylinder(float radius, float height, int segments)
+    {
         float hh = height * 0.5f;
         int ring = segments + 1; // seam vertex repeated for the texture coordinates
         var v = new List<Vector3>(ring * 2 + (segments + 1) * 2);
@@ -137,8 +146,12 @@ public sealed partial class Mesh
     }
 
     /// <summary>A UV sphere.</summary>
-    public static Mesh CreateSphere(float radius, int slices = 16, int stacks = 12) =>
-        RoundShape("Sphere", radius, 0f, slices, stacks);
+    public static Mesh CreateSphere(float radius, int slices = 16, int stacks = 12)
+    {
+        var mesh = RoundShape("Sphere", radius, 0f, slices, stacks);
+        if (slices > LodMinSegments || stacks > LodMinSegments - 2) mesh.Lod = RoundShape("Sphere", radius, 0f, LodMinSegments, LodMinSegments - 2);
+        return mesh;
+    }
 
     /// <summary>An upright capsule: total height includes both hemispherical ends.</summary>
     public static Mesh CreateCapsule(float radius, float height, int slices = 16, int stacks = 12) =>

@@ -47,6 +47,12 @@ public sealed partial class Mesh : ISharedAsset
     /// <summary>Rebuilt often: the backend keeps spare GPU room and updates it in place.</summary>
     public bool IsDynamic { get; set; }
 
+    /// <summary>
+    /// A coarser stand-in the renderer draws instead when the mesh covers only a few pixels (a far
+    /// wheel, a head down the street); null when there is none.
+    /// </summary>
+    public Mesh? Lod { get; set; }
+
     /// <summary>Bumped on every change of any stream.</summary>
     public int Version { get; private set; }
 
@@ -310,7 +316,8 @@ public sealed partial class Mesh : ISharedAsset
     void Touch(MeshStreams streams)
     {
         Version++;
-        if ((streams & MeshStreams.Vertices) != 0) { _streamVersion[0]++; _boundsDirty = true; }
+        // A reshaped mesh no longer matches its coarse stand-in.
+        if ((streams & MeshStreams.Vertices) != 0) { _streamVersion[0]++; _boundsDirty = true; Lod = null; }
         if ((streams & MeshStreams.Normals) != 0) _streamVersion[1]++;
         if ((streams & MeshStreams.Colors) != 0) _streamVersion[2]++;
         if ((streams & MeshStreams.UVs) != 0) _streamVersion[3]++;

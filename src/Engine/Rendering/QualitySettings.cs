@@ -1,8 +1,9 @@
 namespace Engine.Rendering;
 
 /// <summary>
-/// Graphics quality levels, 0 (lowest) to 2. The level trims particle counts, what costs the most
-/// on software GL; draw distances are the cameras' own settings (the game sets them per level).
+/// Graphics quality levels, 0 (lowest) to 2. The level trims what costs the most on software GL:
+/// particle counts, the point lights each surface adds up and how small a far object may get before
+/// it is skipped. Draw distances are the cameras' own settings (the game sets them per level).
 /// </summary>
 public static class QualitySettings
 {

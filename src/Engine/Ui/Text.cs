@@ -23,7 +23,44 @@ public sealed class Text : Graphic
     float _layoutWidth = float.NaN, _layoutHeight = float.NaN;
     int _metricsVersion = -1;
 
-    public string Value { get => _value; set { value ??= ""; if (!string.Equals(_value, value, StringComparison.Ordinal)) { _value = value; _dirty = true; } } }
+    // A label set from characters (SetValue) keeps them here; the string is made only when Value is read.
+    char[]? _chars;
+    int _charCount;
+    bool _charsCurrent;
+
+    public string Value
+    {
+        get
+        {
+            if (_charsCurrent) { _value = new string(_chars!, 0, _charCount); _charsCurrent = false; }
+            return _value;
+        }
+        set
+        {
+            value ??= "";
+            if (Characters.SequenceEqual(value)) return;
+            _value = value;
+            _charsCurrent = false;
+            _dirty = true;
+        }
+    }
+
+    /// <summary>
+    /// Sets the text from characters without making a string: for labels that change every frame
+    /// (a running clock). Reading <see cref="Value"/> afterwards makes the string once.
+    /// </summary>
+    public void SetValue(ReadOnlySpan<char> chars)
+    {
+        if (Characters.SequenceEqual(chars)) return;
+        if (_chars == null || _chars.Length < chars.Length) _chars = new char[Math.Max(16, chars.Length)];
+        chars.CopyTo(_chars);
+        _charCount = chars.Length;
+        _charsCurrent = true;
+        _dirty = true;
+    }
+
+    /// <summary>The text as it stands, without making a string.</summary>
+    public ReadOnlySpan<char> Characters => _charsCurrent ? _chars.AsSpan(0, _charCount) : _value.AsSpan();
 
     /// <summary>Line-box height in canvas units.</summary>
     public float FontSize { get => _fontSize; set => Set(ref _fontSize, MathF.Max(1f, value)); }
@@ -104,6 +141,7 @@ public sealed class Text : Graphic
 
     protected override void OnCloned()
     {
+        if (_chars != null) _chars = (char[])_chars.Clone(); // a copy must not write into the original's characters
         _layout = null;
         _dirty = true;
     }

@@ -38,7 +38,7 @@ public sealed class TextLayout
 
     internal void Build(Text text, float width, float height, IFontMetrics metrics)
     {
-        Parse(text.Value, text.RichText, text.FontSize, text.Bold);
+        Parse(text.Characters, text.RichText, text.FontSize, text.Bold);
         if (text.BestFit)
         {
             // Largest size in [MinSize, MaxSize] whose layout fits the rectangle.
@@ -64,7 +64,7 @@ public sealed class TextLayout
 
     // ---- rich text
 
-    void Parse(string s, bool rich, float baseSize, bool baseBold)
+    void Parse(ReadOnlySpan<char> s, bool rich, float baseSize, bool baseBold)
     {
         int n = 0;
         _colorStack.Clear();
@@ -93,12 +93,13 @@ public sealed class TextLayout
         Count = n;
     }
 
-    bool TryTag(string s, int at, ref int boldDepth, out int next)
+    bool TryTag(ReadOnlySpan<char> s, int at, ref int boldDepth, out int next)
     {
         next = at;
-        int close = s.IndexOf('>', at + 1);
+        int close = s[(at + 1)..].IndexOf('>');
         if (close < 0) return false;
-        var tag = s.AsSpan(at + 1, close - at - 1);
+        close += at + 1;
+        var tag = s.Slice(at + 1, close - at - 1);
         next = close + 1;
         if (tag.SequenceEqual("b")) { boldDepth++; return true; }
         if (tag.SequenceEqual("/b")) { if (boldDepth > 0) boldDepth--; return true; }

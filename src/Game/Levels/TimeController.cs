@@ -58,7 +58,12 @@ public class TimeController : Behaviour, ITimeControllerUi
         if (timeToCompleteLevel > 0f)
         {
             timeToCompleteLevel -= GameTime.DeltaTime;
-            if (timeCounterText != null) timeCounterText.Value = FormatTime(timeToCompleteLevel);
+            if (timeCounterText != null)
+            {
+                // The label shows milliseconds, so it changes every frame: write it without a new string.
+                Span<char> clock = stackalloc char[MaxClockChars];
+                timeCounterText.SetValue(clock[..FormatTime(timeToCompleteLevel, clock)]);
+            }
         }
         else if (!isTimeOver) TimeUp();
     }
@@ -66,25 +71,33 @@ public class TimeController : Behaviour, ITimeControllerUi
     /// <summary>"mm:ss:fff" of a time in seconds; a time below zero shows as zero.</summary>
     public static string FormatTime(float time)
     {
+        Span<char> buffer = stackalloc char[MaxClockChars];
+        return new string(buffer[..FormatTime(time, buffer)]);
+    }
+
+    /// <summary>The longest clock: "999:59:999".</summary>
+    public const int MaxClockChars = 10;
+
+    /// <summary>Writes "mm:ss:fff" of <paramref name="time"/> into <paramref name="into"/> (at least <see cref="MaxClockChars"/> long) and returns its length.</summary>
+    public static int FormatTime(float time, Span<char> into)
+    {
         if (!(time > 0f)) time = 0f;
         int s = (int)MathF.Floor(time);
-        int minutes = s / 60, seconds = s % 60;
+        int minutes = Math.Min(s / 60, 999), seconds = s % 60;
         int milliseconds = (int)MathF.Floor((time - s) * 1000f);
         if (milliseconds > 999) milliseconds = 999;
-        return string.Create(minutes > 99 ? 10 : 9, (minutes, seconds, milliseconds), static (span, v) =>
-        {
-            int at = 0;
-            if (v.minutes > 99) span[at++] = (char)('0' + v.minutes / 100 % 10);
-            span[at++] = (char)('0' + v.minutes / 10 % 10);
-            span[at++] = (char)('0' + v.minutes % 10);
-            span[at++] = ':';
-            span[at++] = (char)('0' + v.seconds / 10);
-            span[at++] = (char)('0' + v.seconds % 10);
-            span[at++] = ':';
-            span[at++] = (char)('0' + v.milliseconds / 100);
-            span[at++] = (char)('0' + v.milliseconds / 10 % 10);
-            span[at] = (char)('0' + v.milliseconds % 10);
-        });
+        int at = 0;
+        if (minutes > 99) into[at++] = (char)('0' + minutes / 100 % 10);
+        into[at++] = (char)('0' + minutes / 10 % 10);
+        into[at++] = (char)('0' + minutes % 10);
+        into[at++] = ':';
+        into[at++] = (char)('0' + seconds / 10);
+        into[at++] = (char)('0' + seconds % 10);
+        into[at++] = ':';
+        into[at++] = (char)('0' + milliseconds / 100);
+        into[at++] = (char)('0' + milliseconds / 10 % 10);
+        into[at++] = (char)('0' + milliseconds % 10);
+        return at;
     }
 
     void TimeUp()

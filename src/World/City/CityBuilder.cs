@@ -15,14 +15,22 @@ namespace World.City;
 /// </summary>
 public sealed partial class CityBuilder
 {
-    /// <summary>Edge of a ground cell; each cell gets one chunk per layer.</summary>
+    /// <summary>Edge of a ground cell; each cell gets one collider chunk per layer.</summary>
     public const float CellSize = 250f;
+    /// <summary>
+    /// Cells per edge of a drawing cell on the flat layers (ground, roads, pavements, rail): they
+    /// are few triangles spread wide, so drawing them per ground cell would cost a draw call for a
+    /// few hundred triangles. Buildings and scenery draw per ground cell, so the cells behind the
+    /// camera or past their draw distance are skipped.
+    /// </summary>
+    public const int FlatDrawCells = 2;
     const int ChunkVertexLimit = 60_000;
 
     readonly CityPlan _plan;
     readonly Engine.Scene.Scene _scene;
     readonly CityMaterials _mat = new();
     readonly Dictionary<(int Layer, int X, int Z), ChunkSlot> _slots = new();
+    readonly Dictionary<(int Layer, int X, int Z), ChunkSlot> _drawSlots = new();
     SceneObject _root = null!;
 
     sealed class ChunkSlot
@@ -31,6 +39,8 @@ public sealed partial class CityBuilder
         public readonly MeshBuilder Collide = new();
         public MeshBuilder Current => Render[^1];
     }
+
+    static bool IsFlat(int layer) => layer is Layers.Ground or Layers.Road or Layers.Sidewalk or Layers.Rail;
 
     CityBuilder(Engine.Scene.Scene scene, CityPlan plan)
     {
@@ -78,7 +88,7 @@ public sealed partial class CityBuilder
     /// <summary>The builder to draw into for geometry around <paramref name="at"/>, with room for <paramref name="vertices"/> more.</summary>
     MeshBuilder Draw(int layer, Vector2 at, int vertices = 64)
     {
-        var slot = Slot(layer, at);
+        var slot = DrawSlot(layer, at);
         if (slot.Current.VertexCount + vertices > ChunkVertexLimit) slot.Render.Add(new MeshBuilder());
         return slot.Current;
     }
@@ -91,6 +101,17 @@ public sealed partial class CityBuilder
         if (!_slots.TryGetValue((layer, x, z), out var slot)) _slots[(layer, x, z)] = slot = new ChunkSlot();
         return slot;
     }
+
+    ChunkSlot DrawSlot(int layer, Vector2 at)
+    {
+        if (!IsFlat(layer)) return Slot(layer, at);
+        var (x, z) = Cell(at);
+        var key = (layer, FloorDiv(x, FlatDrawCells), FloorDiv(z, FlatDrawCells));
+        if (!_drawSlots.TryGetValue(key, out var slot)) _drawSlots[key] = slot = new ChunkSlot();
+        return slot;
+    }
+
+    static int FloorDiv(int a, int b) => (int)MathF.Floor(a / (float)b);
 
     Material MaterialOf(int layer) => layer switch
     {
@@ -118,15 +139,11 @@ public sealed partial class CityBuilder
     void EmitChunks(CityScene result)
     {
         var groups = new Dictionary<int, SceneObject>();
+        var cellObjects = new List<((int Layer, int X, int Z) Cell, SceneObject Object)>();
         foreach (var key in _slots.Keys.OrderBy(k => k.Layer).ThenBy(k => k.X).ThenBy(k => k.Z))
         {
             var slot = _slots[key];
-            if (!groups.TryGetValue(key.Layer, out var group))
-            {
-                group = _scene.CreateObject(GroupName(key.Layer), _root.Node);
-                group.Layer = key.Layer;
-                groups[key.Layer] = group;
-            }
+            var group = GroupFor(groups, key.Layer);
             for (int i = 0; i < slot.Render.Count; i++)
             {
                 var b = slot.Render[i];
@@ -146,10 +163,56 @@ public sealed partial class CityBuilder
                 {
                     var (v, idx) = slot.Collide.ToCollider();
                     obj.AddComponent<MeshCollider>().SetMesh(v, idx);
+                    cellObjects.Add((key, obj));
                 }
             }
         }
+        EmitFlatDrawing(groups, cellObjects, result);
         _slots.Clear();
+        _drawSlots.Clear();
+    }
+
+    SceneObject GroupFor(Dictionary<int, SceneObject> groups, int layer)
+    {
+        if (groups.TryGetValue(layer, out var group)) return group;
+        group = _scene.CreateObject(GroupName(layer), _root.Node);
+        group.Layer = layer;
+        return groups[layer] = group;
+    }
+
+    /// <summary>
+    /// The flat layers' drawing: each drawing cell's first mesh goes on the first collider chunk
+    /// inside it (so the chunk list keeps its solid, drawn ground), the rest on objects of their own.
+    /// </summary>
+    void EmitFlatDrawing(Dictionary<int, SceneObject> groups, List<((int Layer, int X, int Z) Cell, SceneObject Object)> cellObjects, CityScene result)
+    {
+        foreach (var key in _drawSlots.Keys.OrderBy(k => k.Layer).ThenBy(k => k.X).ThenBy(k => k.Z))
+        {
+            var slot = _drawSlots[key];
+            var group = GroupFor(groups, key.Layer);
+            // The first collider chunk of this drawing cell, in the same order the chunks were made.
+            SceneObject? host = null;
+            foreach (var (cell, o) in cellObjects)
+            {
+                if (cell.Layer != key.Layer || FloorDiv(cell.X, FlatDrawCells) != key.X || FloorDiv(cell.Z, FlatDrawCells) != key.Z) continue;
+                if (o.GetComponent<MeshRenderer>() != null) continue;
+                host = o;
+                break;
+            }
+            for (int i = 0; i < slot.Render.Count; i++)
+            {
+                var b = slot.Render[i];
+                if (b.IsEmpty) continue;
+                var obj = i == 0 && host != null ? host
+                    : _scene.CreateObject($"{GroupName(key.Layer)} drawing {key.X},{key.Z}" + (i > 0 ? $" ({i})" : ""), group.Node);
+                obj.Layer = key.Layer;
+                obj.Tag = TagOf(key.Layer);
+                var r = obj.AddComponent<MeshRenderer>();
+                r.Mesh = b.ToMesh($"{GroupName(key.Layer)} {key.X},{key.Z}" + (i > 0 ? $" ({i})" : ""));
+                r.SharedMaterial = MaterialOf(key.Layer);
+                result.Chunks.Add(r);
+            }
+        }
     }
 
     // ---- colours

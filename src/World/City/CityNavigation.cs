@@ -132,6 +132,21 @@ public static class CityNavigation
         }
     }
 
+    /// <summary>
+    /// The corner of a turn from <paramref name="p0"/> heading <paramref name="dirIn"/> to
+    /// <paramref name="p2"/> heading <paramref name="dirOut"/>: where the lane carried on ahead
+    /// meets the next lane carried back (both within 80 m); the midpoint for a straight crossing.
+    /// </summary>
+    public static Vector2 TurnControlPoint(Vector2 p0, Vector2 dirIn, Vector2 p2, Vector2 dirOut)
+    {
+        // p0 + dirIn t = p2 − dirOut u, solved for t and u.
+        float den = Plan2D.Cross(dirIn, dirOut);
+        if (MathF.Abs(den) <= 1e-3f) return (p0 + p2) * 0.5f;
+        float t = Plan2D.Cross(p2 - p0, dirOut) / den;
+        float u = Plan2D.Cross(dirIn, p2 - p0) / den;
+        return t > 0f && u > 0f && t < 80f && u < 80f ? p0 + dirIn * t : (p0 + p2) * 0.5f;
+    }
+
     /// <summary>A quadratic curve from the end of one lane to the start of another, in a few straight pieces.</summary>
     static void Connect(NavGraph graph, CityPlan plan, RoadNode node, int from, int to, Vector2 dirIn, Vector2 dirOut, float halfWidth, int area)
     {
@@ -145,13 +160,7 @@ public static class CityNavigation
             var road = plan.Roads[node.Roads[0]];
             p1 = Plan2D.XZ(node.Position) + dirIn * road.HalfWidth * 1.3f;
         }
-        else
-        {
-            float den = Plan2D.Cross(dirIn, dirOut);
-            float t = MathF.Abs(den) > 1e-3f ? Plan2D.Cross(p2 - p0, dirOut) / den : -1f;
-            float u = MathF.Abs(den) > 1e-3f ? Plan2D.Cross(p2 - p0, dirIn) / den : -1f;
-            p1 = t > 0f && u > 0f && t < 80f && u < 80f ? p0 + dirIn * t : (p0 + p2) * 0.5f;
-        }
+        else p1 = TurnControlPoint(p0, dirIn, p2, dirOut);
         int prev = from;
         for (int i = 1; i <= ConnectorSegments; i++)
         {

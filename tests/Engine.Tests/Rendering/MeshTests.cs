@@ -15,7 +15,25 @@ public class MeshTests
         { "cylinder", () => Mesh.CreateCylinder(1, 2, 12), true },
         { "sphere", () => Mesh.CreateSphere(1.5f, 10, 8), true },
         { "capsule", () => Mesh.CreateCapsule(0.5f, 2, 10, 8), true },
+        { "cylinder's coarse stand-in", () => Mesh.CreateCylinder(1, 2, 12).Lod!, true },
+        { "sphere's coarse stand-in", () => Mesh.CreateSphere(1.5f, 10, 8).Lod!, true },
     };
+
+    [Fact]
+    public void Round_primitives_carry_a_coarser_stand_in_of_the_same_size_until_they_are_reshaped()
+    {
+        foreach (var m in new[] { Mesh.CreateSphere(0.135f, 18, 12), Mesh.CreateCylinder(0.34f, 0.22f, 14) })
+        {
+            var lod = Assert.IsType<Mesh>(m.Lod);
+            Assert.True(lod.TriangleCount * 2 < m.TriangleCount, $"{m.Name}: {lod.TriangleCount} of {m.TriangleCount} triangles");
+            Assert.Equal(m.Bounds.Center.X, lod.Bounds.Center.X, 3);
+            Assert.Equal(m.Bounds.Extents.Y, lod.Bounds.Extents.Y, 3);
+            Assert.Null(lod.Lod);
+            m.SetVertices(m.Vertices.ToArray());
+            Assert.Null(m.Lod);
+        }
+        Assert.Null(Mesh.CreateCylinder(1f, 1f, 6).Lod); // already as coarse as the stand-in would be
+    }
 
     /// <summary>Front faces are what the backend keeps after culling: a wrong winding makes a shape invisible.</summary>
     [Theory]

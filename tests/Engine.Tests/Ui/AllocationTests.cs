@@ -41,4 +41,38 @@ public class AllocationTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_label_set_from_characters_every_frame_lays_out_without_allocating_and_reads_back_as_its_text()
+    {
+        Text clock = null!;
+        using var ui = new UiFixture(root => clock = UiBuild.Text(root, "Clock", "00:00:000"));
+        ui.Host.Step(2);
+        var chars = new char[9];
+        void Show(int ms)
+        {
+            "01:59:".CopyTo(chars);
+            chars[6] = (char)('0' + ms / 100 % 10);
+            chars[7] = (char)('0' + ms / 10 % 10);
+            chars[8] = (char)('0' + ms % 10);
+            clock.SetValue(chars);
+            clock.GetLayout(300f, 80f);
+        }
+        Show(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int ms = 1; ms < 200; ms++) Show(ms);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var layout = clock.GetLayout(300f, 80f);
+        Assert.Equal(9, layout.Count);
+        Assert.Equal('9', layout.Codepoints[8]);
+        Assert.Equal("01:59:199", clock.Value);
+        // A copy keeps its own characters.
+        var copy = SceneObject.Instantiate(clock.SceneObject).GetComponent<Text>()!;
+        clock.SetValue("02:00:000");
+        Assert.Equal("01:59:199", copy.Value);
+        Assert.Equal("02:00:000", clock.Value);
+        clock.Value = "01:59:199";
+        Assert.Equal("01:59:199", clock.Value);
+    }
 }
