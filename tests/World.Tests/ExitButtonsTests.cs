@@ -1,14 +1,11 @@
 using System.Numerics;
-using Engine.App;
-using Engine.Hosting;
 using Engine.Input;
-using Engine.Navigation;
-using Engine.Physics;
 using Engine.Scene;
 using Engine.Ui;
 using Game.Bike;
 using Game.Gameplay;
 using World.Scenes;
+using World.Tests.PlayThrough;
 
 namespace World.Tests;
 
@@ -16,30 +13,21 @@ namespace World.Tests;
 /// "GamePlay" played with the pointer alone: into a parked car and onto the motorbike by the entry
 /// buttons, out again by the controls' own exits, and no entry button left under a covering panel.
 /// </summary>
-public class ExitButtonsTests
+public sealed class ExitButtonsTests : IDisposable
 {
+    const string CarExit = "GamePlayUI/CarControle/ExitButton", BikeExit = "GamePlayUI/BikeControles/ExitButton";
+    const string GetIn = "GamePlayUI/EntryButtons/GetInVehicle", Ride = "GamePlayUI/EntryButtons/GetInBike";
+
+    // 1280×720, a save of its own with the advertisements bought away.
+    readonly GameSession _s = new();
+
+    public void Dispose() => _s.Dispose();
+
     [Fact]
     public void With_the_pointer_alone_the_player_gets_in_and_out_of_a_car_and_on_and_off_the_motorbike()
     {
-        var store = Engine.Storage.PersistentStore.Current;
-        int adsRemoved = store.GetInt(Game.Progress.PreferenceManager.RemoveAds, 0);
-        var (w, h) = (Application.ScreenWidth, Application.ScreenHeight);
-        store.SetInt(Game.Progress.PreferenceManager.RemoveAds, 1);
         Game.Progress.PrefsManager.SetGameMode("free");
-        (Application.ScreenWidth, Application.ScreenHeight) = (1280, 720);
-        try { Play(); }
-        finally
-        {
-            (Application.ScreenWidth, Application.ScreenHeight) = (w, h);
-            Game.Progress.PrefsManager.SetGameMode("Free");
-            store.SetInt(Game.Progress.PreferenceManager.RemoveAds, adsRemoved);
-        }
-    }
-
-    static void Play()
-    {
-        NavMesh.Clear();
-        using var host = new HeadlessHost([.. GameScenes.BuildOrder]);
+        var host = _s.Host;
         GamePlayWorld world = null!;
         host.Load(GamePlayScene.Name, s => world = GamePlayScene.Build(s, 1));
         host.Step(30);
@@ -47,21 +35,19 @@ public class ExitButtonsTests
         var ui = world.Ui;
         var panels = ui.Manager.panels;
         var car = world.Parked["Parked_Car0"];
-        var carDoor = car.GetComponent<VehicleProperties>()!.TpsPosition!;
         var bike = Assert.Single(world.Level.Players, v => v!.ActiveSelf)!;
-        var bikeSide = bike.GetComponent<BikeProperties>()!.bikePos!;
 
         Assert.Empty(Overlaps(ui.CarExit, panels.CarControle!, ui.Hud, ui.Manager.Map!));
         Assert.Empty(Overlaps(ui.BikeExit, panels.BikeControles!, ui.Hud, ui.Manager.Map!));
 
         void Offered(Node door, Button entry)
         {
-            Teleport(world.Player, door.Position);
-            Assert.True(host.StepUntil(() => entry.IsActiveAndEnabled, 30), $"{entry.SceneObject.Name} not offered");
+            GameSession.Teleport(world.Player, door.Position);
+            _s.WaitFor(() => entry.IsActiveAndEnabled, 1f, $"{entry.SceneObject.Name} not offered");
         }
 
         void Committed(PlayerStatus mode) =>
-            Assert.True(host.StepUntil(() => hub.TpsStatus == mode && (mode != PlayerStatus.ThirdPerson || world.Player.ActiveSelf), 120), $"never {mode}, still {hub.TpsStatus}");
+            _s.WaitFor(() => hub.TpsStatus == mode && (mode != PlayerStatus.ThirdPerson || world.Player.ActiveSelf), 2f, $"never {mode}, still {hub.TpsStatus}");
 
         void StandsAt(Node marker)
         {
@@ -70,34 +56,36 @@ public class ExitButtonsTests
             Assert.True(new Vector2(d.X, d.Z).Length() < 0.3f && MathF.Abs(d.Y) < 0.6f, $"player at {world.Player.Node.Position}, marker at {marker.Position}");
         }
 
-        var rides = new (string Name, Node Marker, Button Entry, Button Exit, PlayerStatus Mode, SceneObject Panel)[]
+        var rides = new (Node Marker, string Entry, string Exit, PlayerStatus Mode, SceneObject Panel)[]
         {
-            ("car", carDoor, ui.Entry.Car, ui.CarExit, PlayerStatus.CarDriving, panels.CarControle!),
-            ("motorbike", bikeSide, ui.Entry.Bike, ui.BikeExit, PlayerStatus.BikeDriving, panels.BikeControles!),
+            (car.GetComponent<VehicleProperties>()!.TpsPosition!, GetIn, CarExit, PlayerStatus.CarDriving, panels.CarControle!),
+            (bike.GetComponent<BikeProperties>()!.bikePos!, Ride, BikeExit, PlayerStatus.BikeDriving, panels.BikeControles!),
         };
-        foreach (var (name, marker, entry, exit, mode, panel) in rides)
+        foreach (var (marker, entryPath, exitPath, mode, panel) in rides)
         {
-            // In by the entry button and out by the panel's exit, both clicked where they are drawn.
+            var entry = _s.Find(entryPath)!.GetComponent<Button>()!;
+            var exit = _s.Find(exitPath)!.GetComponent<Button>()!;
+
+            // In by the entry button and out by the panel's exit, both clicked where they are drawn
+            // (once the entry's cover has gone).
             Offered(marker, entry);
-            Click(host, entry);
+            _s.Click(entryPath);
             Committed(mode);
-            Assert.True(exit.IsActiveAndEnabled, $"no exit on the {name} controls");
-            Click(host, exit);
+            _s.Click(exitPath);
             Committed(PlayerStatus.ThirdPerson);
             Assert.False(panel.ActiveSelf);
             StandsAt(marker);
 
             // The Enter key leaves once per press: it does not also press the exit button.
             Offered(marker, entry);
-            Click(host, entry);
+            _s.Click(entryPath);
             Committed(mode);
-            host.StepSeconds(2.5f); // the cover comes off
+            _s.Seconds(2.5f);
             int serial = hub.ModeChangeSerial;
-            host.Tap(Key.E);
-            host.Step();
+            _s.Tap(Key.E);
             Assert.Equal(serial + 1, hub.ModeChangeSerial);
             Committed(PlayerStatus.ThirdPerson);
-            host.StepSeconds(0.5f);
+            _s.Seconds(0.5f);
             Assert.Equal(serial + 1, hub.ModeChangeSerial);
             StandsAt(marker);
 
@@ -105,51 +93,43 @@ public class ExitButtonsTests
             Offered(marker, entry);
             entry.SimulateClick();
             host.Step();
-            Assert.False(OnTop(host, exit)); // the pointer meets the entry's cover meanwhile
+            Assert.False(OnTop(exitPath)); // the pointer meets the entry's cover meanwhile
             Assert.True(exit.SimulateClick());
-            host.StepSeconds(1f);
+            _s.Seconds(1f);
             Assert.Equal(PlayerStatus.ThirdPerson, hub.TpsStatus);
             Assert.True(world.Player.ActiveSelf);
             Assert.False(panel.ActiveSelf);
             StandsAt(marker);
-            host.StepSeconds(2f);
+            _s.Seconds(2f);
         }
 
         // A panel over the play takes the entry buttons with the controls, and gives them back.
-        Offered(carDoor, ui.Entry.Car);
+        var getIn = ui.Entry.Car;
+        Offered(car.GetComponent<VehicleProperties>()!.TpsPosition!, getIn);
         ui.Manager.CallMission();
         host.Step();
-        Assert.False(ui.Entry.Car.IsActiveAndEnabled);
-        Assert.False(OnTop(host, ui.Entry.Car));
-        host.Tap(Key.E);
+        Assert.False(getIn.IsActiveAndEnabled);
+        Assert.False(OnTop(GetIn));
+        _s.Tap(Key.E);
         host.Step(5);
         Assert.Equal(PlayerStatus.ThirdPerson, hub.TpsStatus);
         Assert.True(world.Player.ActiveSelf);
         ui.Manager.RejectCall();
-        Assert.True(host.StepUntil(() => ui.Entry.Car.IsActiveAndEnabled, 300), "GET IN did not come back after the call");
+        _s.WaitFor(() => getIn.IsActiveAndEnabled, 5f, "GET IN did not come back after the call");
 
         ui.Manager.LevelCompleteNow();
         host.Step();
-        Assert.False(ui.Entry.Car.IsActiveAndEnabled);
-        Assert.False(OnTop(host, ui.Entry.Car));
+        Assert.False(getIn.IsActiveAndEnabled);
+        Assert.False(OnTop(GetIn));
+        Assert.Empty(_s.Errors);
     }
 
-    /// <summary>Clicks a control where it is drawn, once nothing (such as the entry's cover) lies over it.</summary>
-    static void Click(HeadlessHost host, Button button)
+    /// <summary>The pointer at the control's centre meets the control (or a part of it) first.</summary>
+    bool OnTop(string path)
     {
-        Assert.True(host.StepUntil(() => OnTop(host, button), 300), $"{button.SceneObject.Name} is covered by {Hit(host, Centre(button))?.Name}");
-        host.Click(Centre(button));
-    }
-
-    static Vector2 Centre(Button button) => RectNode.ScreenRectOf(button.SceneObject).Center;
-
-    static SceneObject? Hit(HeadlessHost host, Vector2 at) => UiEventSystem.For(host.Scenes).Raycast(at);
-
-    /// <summary>The pointer at the button's centre meets the button (or a part of it) first.</summary>
-    static bool OnTop(HeadlessHost host, Button button)
-    {
-        for (var o = Hit(host, Centre(button)); o != null; o = o.Parent)
-            if (o == button.SceneObject) return true;
+        var target = _s.Find(path);
+        for (var o = UiEventSystem.For(_s.Host.Scenes).Raycast(_s.Centre(path)); o != null; o = o.Parent)
+            if (o == target) return true;
         return false;
     }
 
@@ -165,16 +145,5 @@ public class ExitButtonsTests
             if (mine.X < r.XMax && r.X < mine.XMax && mine.Y < r.YMax && r.Y < mine.YMax) found.Add($"{other.Name} at {r}");
         }
         return found;
-    }
-
-    static void Teleport(SceneObject obj, Vector3 at)
-    {
-        if (obj.GetComponent<RigidBody>() is { } body)
-        {
-            body.Position = at;
-            body.Velocity = Vector3.Zero;
-            body.AngularVelocity = Vector3.Zero;
-        }
-        obj.Node.Position = at;
     }
 }
