@@ -60,4 +60,13 @@ static class XTools
 
     /// <summary>How many pixels of the rectangle [x0, x1) × [y0, y1), clipped to the picture, pass <paramref name="test"/>.</summary>
     public static int Count(Png png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test) => png.Count(x0, y0, x1, y1, test);
+
+    /// <summary>artifacts/screenshots/<paramref name="name"/> of the working tree (found by its Game.slnx), made on demand; null outside a working tree.</summary>
+    public static string? ShotsFolder(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx")))
+                return Directory.CreateDirectory(Path.Combine(dir.FullName, "artifacts", "screenshots", name)).FullName;
+        return null;
+    }
 }

@@ -33,6 +33,8 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
     public sealed class Panels
     {
         public SceneObject? CarControle, TpsControle, RateUsPanel, HeliCanvas, BikeControles, BoatControles, TrainControles, WheelControles, AdPanel90Sec, DeadPanel;
+        /// <summary>The row of entry buttons the handle volumes show: hidden with the play, so a panel over it leaves none clickable.</summary>
+        public SceneObject? EntryButtons;
     }
 
     static PanelAppear? _onPanelAppear;
@@ -200,6 +202,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
         panels.TpsControle?.SetActive(false);
         panels.BoatControles?.SetActive(false);
         panels.BikeControles?.SetActive(false);
+        panels.EntryButtons?.SetActive(false);
         Map?.SetActive(false);
         GameVolume.Silence();
         SetCovered(true);
@@ -237,6 +240,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
                 panels.BikeControles?.SetActive(true);
                 break;
         }
+        panels.EntryButtons?.SetActive(true); // each button as its handle volume left it
         Level?.canvashud?.SetActive(true);
         SetCovered(false);
         GameVolume.Restore();

@@ -503,9 +503,11 @@ public static class GamePlayScene
         return wheel;
     }
 
-    /// <summary>The entry buttons of the rides that are not cars or motorbikes (those the interface binds itself).</summary>
+    /// <summary>The entry buttons of the rides that are not cars or motorbikes (those the interface binds itself), and every exit.</summary>
     static void BindRideButtons(GamePlayUi ui, GameManager hub)
     {
+        ui.CarExit.OnClick.AddListener(hub.GetOutVehicle);
+        ui.BikeExit.OnClick.AddListener(hub.GetoutBike);
         ui.Entry.Boat.OnClick.AddListener(hub.GetInBoat);
         ui.Entry.Train.OnClick.AddListener(hub.GetInTrain);
         ui.Entry.Heli.OnClick.AddListener(hub.GetInHeli);

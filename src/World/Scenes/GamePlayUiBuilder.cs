@@ -41,6 +41,9 @@ public sealed class GamePlayUi
     public required CarMobileControls CarControls { get; init; }
     /// <summary>The motorbike pads in <see cref="GameControl.BikeInput"/> order: accelerate, reverse, hand brake, left, right, wheelie.</summary>
     public required UiButton_Vantor[] BikePads { get; init; }
+    /// <summary>The exits of the car and motorbike controls (the scene binds them to the hub's exits).</summary>
+    public required Button CarExit { get; init; }
+    public required Button BikeExit { get; init; }
     public required MetterUiHandler Speedometer { get; init; }
     public required EntryButtons Entry { get; init; }
     public required MobileManger Phone { get; init; }
@@ -114,6 +117,8 @@ public static class GamePlayUiBuilder
         var carControls = CarPads(car.SceneObject, out var race, out var left);
         var bike = UiBuild.Rect(ui, "BikeControles").SceneObject;
         var bikePads = BikePads(bike, out var meter);
+        var carExit = ExitButton(car.SceneObject, "GET OUT");
+        var bikeExit = ExitButton(bike, "GET OFF");
         var rides = RideControlPanels(ui);
         var (boat, train, wheel, heli) = (rides.Boat, rides.Train, rides.Wheel, rides.Heli);
         p.TpsControle = tps;
@@ -128,6 +133,7 @@ public static class GamePlayUiBuilder
         foreach (var panel in new[] { car.SceneObject, bike, boat, train, wheel, heli }) panel.SetActive(false);
 
         var entry = EntryRow(ui);
+        p.EntryButtons = entry.Car.SceneObject.Parent;
 
         // The HUD: coins, pause, map, timer, fuel.
         var hud = UiBuild.Rect(ui, "HUD").SceneObject;
@@ -308,7 +314,7 @@ public static class GamePlayUiBuilder
         return new GamePlayUi
         {
             Manager = manager, Canvas = canvasObj, Hud = hud, Navigation = nav, MapController = controller, Markers = markers,
-            Minimap = mini, FullMap = full, CarControls = carControls, BikePads = bikePads, Speedometer = meter, Entry = entry,
+            Minimap = mini, FullMap = full, CarControls = carControls, BikePads = bikePads, CarExit = carExit, BikeExit = bikeExit, Speedometer = meter, Entry = entry,
             Phone = phone, PhoneCarButtons = phoneCars, WeatherButtons = weathers, TeleportButtons = teleports, Settings = settings,
             CompleteButtons = completeButtons, FailButtons = failButtons, CompleteCoins = completeCoins, FailCoins = failCoins,
             CallText = callText, TimerText = timerText, TimerFill = timerFill, Rides = rides,
@@ -413,7 +419,10 @@ public static class GamePlayUiBuilder
         return c;
     }
 
-    /// <summary>The ride's exit, under the pause button; the Enter action presses it too (<see cref="RideControls"/>).</summary>
+    /// <summary>
+    /// A mode's exit, under the pause button. It binds no key: the Enter action leaves by the
+    /// rides' <see cref="RideControls"/> or, in a car or on a motorbike, by <see cref="GetInOutKey"/>.
+    /// </summary>
     static Button ExitButton(SceneObject panel, string label)
     {
         var b = UiStyle.Button(panel, "ExitButton", label, null, UiAnchor.TopLeft, new Vector2(30f, -150f), new Vector2(300f, 96f), UiStyle.Danger, fontSize: 38f);
