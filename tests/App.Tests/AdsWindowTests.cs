@@ -34,6 +34,7 @@ public sealed class AdsWindowTests(DisplayFixture display) : IDisposable
     }
 
     static bool IsAccent((byte R, byte G, byte B) p) => p.R > 200 && p.G > 150 && p.G < 215 && p.B < 90;
+    static bool IsExitRed((byte R, byte G, byte B) p) => p.R > 170 && p.G < 90 && p.B < 90;
     static bool IsGo((byte R, byte G, byte B) p) => p.G > 110 && p.G > p.R + 50 && p.G > p.B + 30;
     static bool IsPrimary((byte R, byte G, byte B) p) => p.B > 140 && p.B > p.R + 70 && p.G > 70;
     static bool IsInterstitialCreative((byte R, byte G, byte B) p) => p.R < 70 && p.G is > 85 and < 140 && p.B is > 105 and < 160;
@@ -48,8 +49,8 @@ public sealed class AdsWindowTests(DisplayFixture display) : IDisposable
         var import = DisplayFixture.FindTool("import") ?? throw new InvalidOperationException("This test needs ImageMagick's import (apt-get install -y imagemagick).");
 
         var at = Layout.Centres(s => AdsTestScene.Build(s),
-            "GamePlayUI/CarControle/GetOut", "GamePlayUI/Complete/Box/DoubleReward", "GamePlayUI/Complete/Box/Buttons/Next");
-        var getOut = at["GamePlayUI/CarControle/GetOut"];
+            "GamePlayUI/CarControle/ExitButton", "GamePlayUI/Complete/Box/DoubleReward", "GamePlayUI/Complete/Box/Buttons/Next");
+        var getOut = at["GamePlayUI/CarControle/ExitButton"];
         var doubleCoins = at["GamePlayUI/Complete/Box/DoubleReward"];
         var next = at["GamePlayUI/Complete/Box/Buttons/Next"];
 
@@ -71,7 +72,7 @@ public sealed class AdsWindowTests(DisplayFixture display) : IDisposable
         FindWindow(xdotool, game);
 
         // Seated in the car: its GET OUT button at the top, no advertisement on screen.
-        bool GetOutShown(Png p) => Count(p, getOut, 150, 30, IsGo) > 3000;
+        bool GetOutShown(Png p) => Count(p, getOut, 140, 28, IsExitRed) > 3000;
         Assert.True(WaitFor(import, "01-in-the-car", GetOutShown, 60) != null, "the player was not put in the car\n" + game.Describe());
         Assert.True(server.Hits("config.json") > 0, "the remote configuration was not fetched");
         Thread.Sleep(2500); // the ads load in a simulated second

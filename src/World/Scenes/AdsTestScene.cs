@@ -1,8 +1,5 @@
 using System.Collections;
-using System.Numerics;
-using Engine.Input;
 using Engine.Scene;
-using Engine.Ui;
 using Game.Gameplay;
 using Game.Ui;
 
@@ -29,12 +26,6 @@ public static class AdsTestScene
         var world = GamePlayScene.Build(scene, GamePlayScene.Seed, streetLife: false);
         world.Level.isPanelOn = true; // no phone call in the middle of the test
         var car = world.Parked.GetValueOrDefault("Parked_Car0") ?? world.PhoneCars[0];
-
-        var carPanel = world.Ui.Manager.panels.CarControle!;
-        // Top centre: the one free spot of the top edge (a covered button does not take its key).
-        var getOut = UiStyle.Button(carPanel, "GetOut", "GET OUT", world.Hub.GetOutVehicle, UiAnchor.Top,
-            new Vector2(0f, -40f), new Vector2(340f, 96f), UiStyle.Go, Key.E, 38f);
-        getOut.GetRect().Pivot = new Vector2(0.5f, 1f);
 
         var flow = scene.CreateObject("AdsTestFlow").AddComponent<AdsTestFlow>();
         flow.Hub = world.Hub;
