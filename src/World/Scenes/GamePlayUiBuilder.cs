@@ -256,6 +256,7 @@ public static class GamePlayUiBuilder
         var phone = BuildPhone(ui, out var phoneCars, out var weathers, out var teleports);
 
         var complete = Dialog(ui, "Complete", "LEVEL COMPLETE", new Vector2(1100f, 600f), out var completeBox);
+        UiStyle.Label(completeBox, "CoinsCaption", "COINS EARNED", UiAnchor.Center, new Vector2(0f, 140f), new Vector2(700f, 44f), 30f, UiStyle.SoftText);
         var completeCoins = UiStyle.Label(completeBox, "Coins", "0", UiAnchor.Center, new Vector2(0f, 60f), new Vector2(700f, 110f), 80f, UiStyle.Accent);
         completeCoins.Bold = true;
         var completeButtons = UiBuild.Rect(completeBox, "Buttons").SceneObject;
@@ -265,6 +266,7 @@ public static class GamePlayUiBuilder
         manager.Complete = complete;
 
         var fail = Dialog(ui, "Fail", "LEVEL FAILED", new Vector2(1100f, 600f), out var failBox);
+        UiStyle.Label(failBox, "CoinsCaption", "COINS EARNED", UiAnchor.Center, new Vector2(0f, 140f), new Vector2(700f, 44f), 30f, UiStyle.SoftText);
         var failCoins = UiStyle.Label(failBox, "Coins", "0", UiAnchor.Center, new Vector2(0f, 60f), new Vector2(700f, 110f), 80f, UiStyle.Accent);
         var failButtons = UiBuild.Rect(failBox, "Buttons").SceneObject;
         UiStyle.Button(failButtons, "Restart", "TRY AGAIN", manager.Restart, UiAnchor.Bottom, new Vector2(180f, 70f), new Vector2(320f, 100f), UiStyle.Go, Key.Enter);
