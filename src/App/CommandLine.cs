@@ -22,6 +22,7 @@ public sealed record AppOptions
     public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
     public string? Record { get; init; }
     public string? Replay { get; init; }
+    public bool Dev { get; init; }
     public bool Help { get; init; }
 }
 
@@ -48,6 +49,8 @@ public static class CommandLine
                               (ends with the recording; prints the body state hash)
           --click X,Y@FRAME   testing aid: press the left button at window pixel X,Y from frame
                               FRAME for 3 frames (may be repeated)
+          --dev               development shortcuts, and the log kept on after the splash:
+                              F8 in a mission or level puts you at its goal
           --help              show this text
 
         Keys: F11 or Alt+Enter fullscreen, F12 screenshot to your pictures folder.
@@ -96,6 +99,9 @@ public static class CommandLine
                 case "--height":
                     if (!PositiveInt(Next(), out int h)) return Fail(out error, "--height needs a whole number of pixels.");
                     options = options with { Height = h };
+                    break;
+                case "--dev":
+                    options = options with { Dev = true };
                     break;
                 case "--fullscreen":
                     options = options with { Fullscreen = true };

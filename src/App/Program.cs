@@ -64,6 +64,8 @@ public static class Program
         int citySeed = (player != null ? Replays.CitySeed(player.Header) : options.Seed) ?? World.Scenes.GamePlayScene.Seed;
         if (seed is { } s) GameRandom.Seed(s);
         World.Scenes.GamePlayScene.Seed = citySeed; // the city of "GamePlay"
+        World.Scenes.DevShortcuts.SwitchedOn = options.Dev;
+        if (options.Dev) Game.Progress.Logger.DevelopmentLogging = true; // the shortcuts' lines must not be silenced
         Application.Version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0]
                               ?? Application.Version;
 

@@ -10,10 +10,10 @@ namespace App.Tests;
 /// The play-through in the real window, by mouse and keyboard through xdotool: splash, menu,
 /// showroom, free ride, a walk to the motorbike, a ride into a wall and the respawn, off again,
 /// the mission call accepted with its cut-scene, the mission car driven, home, the city set's
-/// first level with its objective, and home again. A picture of every step goes to
-/// artifacts/screenshots/playthrough/NN-step.png in the worktree. Walking to a mission's goal
-/// needs a steered route, which plain key presses cannot give; the headless play-through covers
-/// the goal, the completion panel and its coins.
+/// first level with its objective, its goal reached, the completion panel counting the coins,
+/// and home again. A picture of every step goes to artifacts/screenshots/playthrough/NN-step.png
+/// in the worktree. Driving to the level's goal needs a steered route, which plain key presses
+/// cannot give: the game runs with --dev, and its F8 puts the car at the goal.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
@@ -46,6 +46,8 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
     static bool IsMapRoad((byte R, byte G, byte B) p) => p.R > 190 && Math.Abs(p.R - p.B) < 20 && Math.Abs(p.R - p.G) < 20;
     static bool IsDark((byte R, byte G, byte B) p) => p.R + p.G + p.B < 120;
     static bool IsStarOff((byte R, byte G, byte B) p) => p.R is > 90 and < 130 && p.B > p.R && p.B - p.R < 30 && Math.Abs(p.R - p.G) < 8;
+    static bool IsSoftText((byte R, byte G, byte B) p) => p.R is > 150 and < 215 && p.B > p.R + 12 && p.G > p.R && p.G < p.B;
+    static bool IsMuted((byte R, byte G, byte B) p) => p.R is > 65 and < 90 && p.B > p.R + 15 && p.B < 120;
 
     [Fact]
     public void Every_character_the_panels_show_is_in_the_window_font()
@@ -80,6 +82,10 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         var game = Layout.Centres(s => GamePlayUiBuilder.Build(s),
             "GamePlayUI/Map/View", "GamePlayUI/EntryButtons/GetInBike", "GamePlayUI/CallManager/Box/Accept", "GamePlayUI/HUD/TimeBar/Track",
             "GamePlayUI/Pause/Box/Home", "GamePlayUI/Pause/Box/TitleBar", "GamePlayUI/ObjectivePannel/Box/Ok", "GamePlayUI/BikeControles");
+        // The completion panel's total and counter are wired in by the missions' builder: the whole scene it is.
+        const string complete = "GamePlayUI/Complete/Box";
+        var done = Layout.Centres(s => GamePlayScene.Build(s, GamePlayScene.Seed, streetLife: false),
+            complete + "/TitleBar", complete + "/Coins", complete + "/Total", complete + "/Buttons/Next", complete + "/Buttons/Home");
 
         using (var store = PersistentStore.Open(_dir))
         {
@@ -88,7 +94,7 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         }
         File.WriteAllText(Path.Combine(_dir, Kits.Ads.AdMediationSdk.ConsentFileName), "{\"consent\":true}");
 
-        using var process = GameProcess.Start(["--frames", "1000000", "--data-dir", _dir, "--width", "1280", "--height", "720"], display.ProcessEnvironment);
+        using var process = GameProcess.Start(["--dev", "--frames", "1000000", "--data-dir", _dir, "--width", "1280", "--height", "720"], display.ProcessEnvironment);
         var until = DateTime.UtcNow.AddSeconds(60);
         while (_window.Length == 0 && DateTime.UtcNow < until && !process.HasExited)
         {
@@ -192,11 +198,28 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         HoldKey("w", 2000);
         Check(Shot("level-driving", Playing, 10), "no level drive");
 
-        // Home again.
+        // Escape pauses the level; Escape again plays on.
         Key("Escape");
         Check(Shot("level-pause", p => Near(p, title, 90, 20, IsAccent, 300), 15), "no pause in the level");
         Thread.Sleep(1200);
-        Check(ClickUntil(game["GamePlayUI/Pause/Box/Home"], "menu-at-the-end", MenuShown, 60, perTry: 30), "home did not reach the menu");
+        Key("Escape");
+        Check(Shot("level-resumed", p => !Near(p, title, 90, 20, IsAccent, 300) && Playing(p), 15), "the level did not play on");
+
+        // F8 (--dev): the car at the level's goal, whose trigger completes the level. The panel
+        // counts the reward up, then the player's new total; its buttons come when the count is done.
+        int coins = SavedCoins();
+        Key("F8");
+        var next = done[complete + "/Buttons/Next"];
+        bool CompleteShown(Png p) => Near(p, done[complete + "/TitleBar"], 150, 20, IsAccent, 600) && Near(p, done[complete + "/Coins"], 100, 35, IsAccent, 300);
+        bool Counted(Png p) => CompleteShown(p) && Near(p, next, 120, 30, IsGo, 3000) && Near(p, done[complete + "/Buttons/Home"], 110, 30, IsMuted, 3000)
+                               && Near(p, done[complete + "/Total"], 150, 16, IsSoftText, 60);
+        // Counting: the reward is up (three digits, where the panel opens on a single "0") and the buttons still wait.
+        bool Counting(Png p) => CompleteShown(p) && Near(p, done[complete + "/Coins"], 100, 35, IsAccent, 900) && !Near(p, next, 120, 30, IsGo, 3000);
+        Check(Shot("level-complete", Counting, 20), "F8 did not complete the level, or its coins were not counted up");
+        Check(Shot("level-complete-coins", Counted, 15), "the coins were never counted");
+
+        // MENU: home, with the reward in the saved progress and the set's level 2 open.
+        Check(ClickUntil(done[complete + "/Buttons/Home"], "menu-at-the-end", MenuShown, 60, perTry: 30), "the completion panel's MENU did not reach the menu");
 
         process.Terminate();
         Assert.True(process.WaitForExit(30), "did not quit on SIGTERM\n" + process.Describe());
@@ -204,6 +227,16 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         using var saved = PersistentStore.Open(_dir);
         Assert.Equal(1, saved.GetInt(Game.Progress.PrefsManager.CurrentLevel, 0));
         Assert.Equal("challange", saved.GetString(Game.Progress.PrefsManager.GameMode, ""));
+        Assert.Equal(coins + World.Missions.MissionContent.CompletionReward, saved.GetInt(Game.Progress.PrefsManager.coinsEarned, 0));
+        Assert.Equal(2, saved.GetInt(Game.Progress.PrefsManager.UnlockedLevel, 1));
+    }
+
+    /// <summary>The coins in the running game's save: the store is committed every frame, and a second reader does not disturb it.</summary>
+    int SavedCoins()
+    {
+        Thread.Sleep(500); // a frame or two for the last commit
+        using var store = PersistentStore.Open(_dir);
+        return store.GetInt(Game.Progress.PrefsManager.coinsEarned, 0);
     }
 
     /// <summary>Captures the screen until <paramref name="test"/> holds and keeps it as the next step's picture; null after the timeout.</summary>

@@ -208,6 +208,7 @@ public static class GamePlayScene
             Streets.AddWaterCheck(tpsObj, Layers.WaterMask);
         }
         world.Missions = MissionContent.Install(scene, world);
+        if (DevShortcuts.SwitchedOn) scene.CreateObject("DevShortcuts").AddComponent<DevShortcuts>().World = world;
         world.BuildMilliseconds = clock.Elapsed.TotalMilliseconds;
         Engine.Diagnostics.Log.Info($"GamePlay: city {seed} built in {world.BuildMilliseconds:F0} ms");
         Last = world;

@@ -170,17 +170,5 @@ public sealed class GameSession : IDisposable
     // ---- the game's own objects
 
     /// <summary>Puts a body (the on-foot player, a vehicle) at <paramref name="at"/>, at rest.</summary>
-    public static void Teleport(SceneObject obj, Vector3 at, Quaternion? rotation = null)
-    {
-        var body = obj.GetComponent<RigidBody>();
-        if (body != null)
-        {
-            body.Position = at;
-            if (rotation is { } r) body.Rotation = r;
-            body.Velocity = Vector3.Zero;
-            body.AngularVelocity = Vector3.Zero;
-        }
-        obj.Node.Position = at;
-        if (rotation is { } q) obj.Node.Rotation = q;
-    }
+    public static void Teleport(SceneObject obj, Vector3 at, Quaternion? rotation = null) => DevShortcuts.PutAt(obj, at, rotation);
 }

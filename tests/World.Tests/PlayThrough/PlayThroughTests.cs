@@ -70,18 +70,9 @@ public sealed class PlayThroughTests : IDisposable
 
     static SceneObject Ride(GamePlayWorld world) => world.Hub.CurrentCar!;
 
-    /// <summary>Where the player's goal is: the mission's goal volume.</summary>
-    static Vector3 GoalOf(MissionManger missions) => missions.currentProperty!.Goal!.Position;
-
-    /// <summary>Puts whatever the player is (on foot, or what he drives) into the running mission's goal.</summary>
-    void DeliverToGoal(GamePlayWorld world)
-    {
-        var missions = world.Level.currentMissionManger!;
-        var hub = world.Hub;
-        var mover = hub.TpsStatus == PlayerStatus.ThirdPerson ? world.Player : Ride(world);
-        var heading = mover.Node.Rotation;
-        GameSession.Teleport(mover, GoalOf(missions) + Vector3.UnitY * 0.3f, heading);
-    }
+    /// <summary>Puts whatever the player is (on foot, or what he drives) into the running mission's goal, as the --dev F8 key does.</summary>
+    static void DeliverToGoal(GamePlayWorld world) =>
+        Assert.True(DevShortcuts.DeliverToGoal(world) != null, "no mission with a goal was under way");
 
     [Fact]
     public void Splash_menu_free_roam_foot_bike_crash_car_mission_challenge_level_and_back_to_the_menu()
