@@ -131,7 +131,7 @@ public static class Program
             if (options.Clicks.Count > 0) loop.InputSource = new ScriptedPointer(loop.InputSource, options.Clicks);
             if (options.Record is { } recordPath)
             {
-                var header = Replays.Header(sceneName, replay.Seed, replay.CitySeed, window.Width, window.Height, window.Fullscreen,
+                var header = Replays.Header(sceneName, replay.Seed, replay.CitySeed, window.Width, window.Height, window.Fullscreen, options.Dev,
                     Application.Version, replay.Progress ?? new Dictionary<string, byte[]>());
                 try { recorder = InputRecording.Record(loop, recordPath, header); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -12,7 +12,7 @@ namespace App;
 public static class Replays
 {
     public const string CitySeedOption = "citySeed", WidthOption = "width", HeightOption = "height",
-        FullscreenOption = "fullscreen", GameVersionOption = "game";
+        FullscreenOption = "fullscreen", GameVersionOption = "game", DevOption = "dev";
 
     // Only these names are ever written back from a recording; anything else in it is ignored.
     static readonly string[] ProgressFiles = [PersistentStore.FileName, PersistentStore.FileName + "-wal"];
@@ -44,13 +44,15 @@ public static class Replays
             Width = Int(header.Option(WidthOption)),
             Height = Int(header.Option(HeightOption)),
             Fullscreen = header.Option(FullscreenOption) == "1",
+            // A run that used the development shortcuts replays with them.
+            Dev = options.Dev || header.Option(DevOption) == "1",
         };
     }
 
     public static int? CitySeed(RecordingHeader header) =>
         int.TryParse(header.Option(CitySeedOption), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : null;
 
-    public static RecordingHeader Header(string scene, int seed, int citySeed, int width, int height, bool fullscreen,
+    public static RecordingHeader Header(string scene, int seed, int citySeed, int width, int height, bool fullscreen, bool dev,
         string gameVersion, IReadOnlyDictionary<string, byte[]> progress) => new()
     {
         Scene = scene,
@@ -61,6 +63,7 @@ public static class Replays
             [WidthOption] = width.ToString(CultureInfo.InvariantCulture),
             [HeightOption] = height.ToString(CultureInfo.InvariantCulture),
             [FullscreenOption] = fullscreen ? "1" : "0",
+            [DevOption] = dev ? "1" : "0",
             [GameVersionOption] = gameVersion,
         },
         Attachments = progress,

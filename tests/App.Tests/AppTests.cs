@@ -11,7 +11,7 @@ public class CommandLineTests
     {
         Assert.True(CommandLine.TryParse(
             ["--scene", "Showcase", "--data-dir", "/tmp/d", "--frames", "300", "--screenshot", "s.png", "--width", "1024", "--height", "600",
-             "--fullscreen", "--seed", "-5", "--log", "game.log", "--click", "120.5,634@150", "--click", "1,2@3"],
+             "--fullscreen", "--seed", "-5", "--log", "game.log", "--click", "120.5,634@150", "--click", "1,2@3", "--dev"],
             out var o, out var error), error);
         Assert.Equal("Showcase", o.Scene);
         Assert.Equal("/tmp/d", o.DataDir);
@@ -23,6 +23,7 @@ public class CommandLineTests
         Assert.True(o.Log);
         Assert.Equal("game.log", o.LogFile);
         Assert.Equal([new ScriptedClick(new Vector2(120.5f, 634), 150), new ScriptedClick(new Vector2(1, 2), 3)], o.Clicks);
+        Assert.True(o.Dev);
 
         Assert.True(CommandLine.TryParse(["--log", "--frames", "2"], out o, out _));
         Assert.True(o.Log);

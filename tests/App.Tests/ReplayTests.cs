@@ -136,6 +136,18 @@ public class ReplayCommandLineTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_replay_starts_with_the_recorded_runs_development_shortcuts(bool dev)
+    {
+        var header = Replays.Header("GamePlay", 7, 1, 1280, 720, false, dev, "1.0.0", new Dictionary<string, byte[]>());
+        Assert.True(CommandLine.TryParse(["--replay", "a.ride"], out var o, out var error), error);
+        var start = Replays.StartupOptions(o, header);
+        Assert.Equal(dev, start.Dev);
+        Assert.Equal(("GamePlay", 1280, 720), (start.Scene, start.Width, start.Height));
+    }
+
+    [Theory]
     [InlineData("--record")]
     [InlineData("--replay")]
     [InlineData("--replay", "a.ride", "--record", "b.ride")]
