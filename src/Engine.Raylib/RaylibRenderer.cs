@@ -534,7 +534,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             if (!cam.CanSee(bounds, r.Layer, frustum)) continue;
             if (TooSmall(bounds, camPos, pixelsPerRadian)) continue;
             EMesh? drawMesh = (r as MeshRenderer)?.Mesh;
-            if (drawMesh?.Lod is { VertexCount: > 0 } lod && ScreenRadius(bounds, camPos, pixelsPerRadian) < LodScreenRadius) drawMesh = lod;
+            if (drawMesh?.Lod is { VertexCount: > 0 } lod && UseLod(drawMesh, bounds, camPos, pixelsPerRadian)) drawMesh = lod;
             r.MarkVisible(_frame);
             seen++;
             bool plain = kind == 0 && IsPlain(material);
@@ -572,6 +572,13 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     /// <summary>On-screen radius below which a mesh's coarse stand-in is drawn (pixels).</summary>
     const float LodScreenRadius = 4f;
+
+    static bool UseLod(EMesh mesh, in Bounds bounds, Vector3 camPos, float pixelsPerRadian)
+    {
+        if (mesh.LodDistance <= 0f) return ScreenRadius(bounds, camPos, pixelsPerRadian) < LodScreenRadius;
+        if (pixelsPerRadian <= 0f) return false;
+        return Vector3.Distance(bounds.Center, camPos) - bounds.Extents.Length() > mesh.LodDistance;
+    }
 
     /// <summary>Pixels the bounds' radius spans on screen (infinite when the camera is inside or orthographic).</summary>
     static float ScreenRadius(in Bounds bounds, Vector3 camPos, float pixelsPerRadian)
