@@ -53,6 +53,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     int _opaqueCount, _transparentCount;
     static readonly Comparison<DrawItem> OpaqueComparison = CompareOpaque;
     static readonly Comparison<DrawItem> TransparentComparison = CompareTransparent;
+    static readonly Comparison<DrawItem> RunComparison = CompareRuns;
     readonly Light?[] _points = new Light?[RenderShaders.MaxPointLights];
     readonly float[] _pointScore = new float[RenderShaders.MaxPointLights];
     readonly Vector4[] _pointPos = new Vector4[RenderShaders.MaxPointLights];
@@ -217,6 +218,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             visible += Collect(WorldOf(active), cam, frustum);
             // Span sorts with cached delegates: sorting through an IComparer makes a delegate per call.
             _opaque.AsSpan(0, _opaqueCount).Sort(OpaqueComparison);
+            OrderRunsNearFirst();
             _transparent.AsSpan(0, _transparentCount).Sort(TransparentComparison);
             Mark(Phase.Collect);
             var camPos = cam.Node.Position;
@@ -899,7 +901,40 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         public bool TwoSided;
         public int Queue;
         public float Distance;
+        /// <summary>Distance of the nearest item in this item's instanced run (its own when alone).</summary>
+        public float RunDistance;
         public int Sorting;
+    }
+
+    /// <summary>
+    /// The mesh order groups copies for instancing, but leaves one-off meshes (the city's cells)
+    /// in hash order. Reorders whole runs near first, so the software rasteriser's early depth
+    /// test rejects what the near cells hide.
+    /// </summary>
+    void OrderRunsNearFirst()
+    {
+        for (int i = 0; i < _opaqueCount;)
+        {
+            int run = InstanceRun(i);
+            float d = _opaque[i].Distance;
+            for (int k = 0; k < run; k++) _opaque[i + k].RunDistance = d;
+            i += run;
+        }
+        _opaque.AsSpan(0, _opaqueCount).Sort(RunComparison);
+    }
+
+    static int CompareRuns(DrawItem a, DrawItem b)
+    {
+        int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        c = a.Plain.CompareTo(b.Plain);
+        if (c != 0) return c;
+        c = a.MaterialId.CompareTo(b.MaterialId);
+        if (c != 0) return c;
+        c = a.RunDistance.CompareTo(b.RunDistance);
+        if (c != 0) return c;
+        c = a.MeshId.CompareTo(b.MeshId);
+        return c != 0 ? c : a.Distance.CompareTo(b.Distance);
     }
 
     static int CompareOpaque(DrawItem a, DrawItem b)
