@@ -925,11 +925,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     static int CompareRuns(DrawItem a, DrawItem b)
     {
-        int c = a.Queue.CompareTo(b.Queue);
-        if (c != 0) return c;
-        c = a.Plain.CompareTo(b.Plain);
-        if (c != 0) return c;
-        c = a.MaterialId.CompareTo(b.MaterialId);
+        int c = CompareSurface(a, b);
         if (c != 0) return c;
         c = a.RunDistance.CompareTo(b.RunDistance);
         if (c != 0) return c;
@@ -937,13 +933,18 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         return c != 0 ? c : a.Distance.CompareTo(b.Distance);
     }
 
-    static int CompareOpaque(DrawItem a, DrawItem b)
+    /// <summary>Queue, then plain or not, then material: the state an opaque draw sets up.</summary>
+    static int CompareSurface(in DrawItem a, in DrawItem b)
     {
         int c = a.Queue.CompareTo(b.Queue);
         if (c != 0) return c;
         c = a.Plain.CompareTo(b.Plain);
-        if (c != 0) return c;
-        c = a.MaterialId.CompareTo(b.MaterialId);
+        return c != 0 ? c : a.MaterialId.CompareTo(b.MaterialId);
+    }
+
+    static int CompareOpaque(DrawItem a, DrawItem b)
+    {
+        int c = CompareSurface(a, b);
         if (c != 0) return c;
         // Copies of one mesh side by side, so they can go in one instanced call.
         c = a.MeshId.CompareTo(b.MeshId);
