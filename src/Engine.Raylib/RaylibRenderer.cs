@@ -53,6 +53,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     int _opaqueCount, _transparentCount;
     static readonly Comparison<DrawItem> OpaqueComparison = CompareOpaque;
     static readonly Comparison<DrawItem> TransparentComparison = CompareTransparent;
+    static readonly Comparison<DrawItem> RunComparison = CompareRuns;
     readonly Light?[] _points = new Light?[RenderShaders.MaxPointLights];
     readonly float[] _pointScore = new float[RenderShaders.MaxPointLights];
     readonly Vector4[] _pointPos = new Vector4[RenderShaders.MaxPointLights];
@@ -217,6 +218,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             visible += Collect(WorldOf(active), cam, frustum);
             // Span sorts with cached delegates: sorting through an IComparer makes a delegate per call.
             _opaque.AsSpan(0, _opaqueCount).Sort(OpaqueComparison);
+            OrderRunsNearFirst();
             _transparent.AsSpan(0, _transparentCount).Sort(TransparentComparison);
             Mark(Phase.Collect);
             var camPos = cam.Node.Position;
@@ -534,7 +536,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             if (!cam.CanSee(bounds, r.Layer, frustum)) continue;
             if (TooSmall(bounds, camPos, pixelsPerRadian)) continue;
             EMesh? drawMesh = (r as MeshRenderer)?.Mesh;
-            if (drawMesh?.Lod is { VertexCount: > 0 } lod && ScreenRadius(bounds, camPos, pixelsPerRadian) < LodScreenRadius) drawMesh = lod;
+            if (drawMesh?.Lod is { VertexCount: > 0 } lod && UseLod(drawMesh, bounds, camPos, pixelsPerRadian)) drawMesh = lod;
             r.MarkVisible(_frame);
             seen++;
             bool plain = kind == 0 && IsPlain(material);
@@ -572,6 +574,13 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     /// <summary>On-screen radius below which a mesh's coarse stand-in is drawn (pixels).</summary>
     const float LodScreenRadius = 4f;
+
+    static bool UseLod(EMesh mesh, in Bounds bounds, Vector3 camPos, float pixelsPerRadian)
+    {
+        if (mesh.LodDistance <= 0f) return ScreenRadius(bounds, camPos, pixelsPerRadian) < LodScreenRadius;
+        if (pixelsPerRadian <= 0f) return false;
+        return Vector3.Distance(bounds.Center, camPos) - bounds.Extents.Length() > mesh.LodDistance;
+    }
 
     /// <summary>Pixels the bounds' radius spans on screen (infinite when the camera is inside or orthographic).</summary>
     static float ScreenRadius(in Bounds bounds, Vector3 camPos, float pixelsPerRadian)
@@ -892,16 +901,50 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         public bool TwoSided;
         public int Queue;
         public float Distance;
+        /// <summary>Distance of the nearest item in this item's instanced run (its own when alone).</summary>
+        public float RunDistance;
         public int Sorting;
     }
 
-    static int CompareOpaque(DrawItem a, DrawItem b)
+    /// <summary>
+    /// The mesh order groups copies for instancing, but leaves one-off meshes (the city's cells)
+    /// in hash order. Reorders whole runs near first, so the software rasteriser's early depth
+    /// test rejects what the near cells hide.
+    /// </summary>
+    void OrderRunsNearFirst()
+    {
+        for (int i = 0; i < _opaqueCount;)
+        {
+            int run = InstanceRun(i);
+            float d = _opaque[i].Distance;
+            for (int k = 0; k < run; k++) _opaque[i + k].RunDistance = d;
+            i += run;
+        }
+        _opaque.AsSpan(0, _opaqueCount).Sort(RunComparison);
+    }
+
+    static int CompareRuns(DrawItem a, DrawItem b)
+    {
+        int c = CompareSurface(a, b);
+        if (c != 0) return c;
+        c = a.RunDistance.CompareTo(b.RunDistance);
+        if (c != 0) return c;
+        c = a.MeshId.CompareTo(b.MeshId);
+        return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+    }
+
+    /// <summary>Queue, then plain or not, then material: the state an opaque draw sets up.</summary>
+    static int CompareSurface(in DrawItem a, in DrawItem b)
     {
         int c = a.Queue.CompareTo(b.Queue);
         if (c != 0) return c;
         c = a.Plain.CompareTo(b.Plain);
-        if (c != 0) return c;
-        c = a.MaterialId.CompareTo(b.MaterialId);
+        return c != 0 ? c : a.MaterialId.CompareTo(b.MaterialId);
+    }
+
+    static int CompareOpaque(DrawItem a, DrawItem b)
+    {
+        int c = CompareSurface(a, b);
         if (c != 0) return c;
         // Copies of one mesh side by side, so they can go in one instanced call.
         c = a.MeshId.CompareTo(b.MeshId);

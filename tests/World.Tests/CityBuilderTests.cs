@@ -10,6 +10,33 @@ namespace World.Tests;
 
 public class CityBuilderTests
 {
+    [Fact]
+    public void Building_cells_carry_a_far_stand_in_with_the_same_shell_and_far_fewer_triangles()
+    {
+        NavMesh.Clear();
+        using var host = new HeadlessHost();
+        CityScene city = null!;
+        host.Load("GamePlayCity", s => city = CityBuilder.Build(s, Cities.Plan()));
+
+        var buildings = city.Chunks.Where(c => c.SceneObject.Layer == Layers.Buildings).ToList();
+        Assert.NotEmpty(buildings);
+        int near = 0, far = 0;
+        foreach (var chunk in buildings)
+        {
+            var mesh = chunk.Mesh!;
+            var lod = mesh.Lod;
+            Assert.True(lod != null, $"{chunk.SceneObject.Name} has no far stand-in");
+            Assert.Equal(CityBuilder.FacadeLodDistance, mesh.LodDistance);
+            // Same walls and roofs: the stand-in fills the same box (windows sit a hair off the walls).
+            Assert.True(Vector3.Distance(mesh.Bounds.Min, lod.Bounds.Min) < 0.1f && Vector3.Distance(mesh.Bounds.Max, lod.Bounds.Max) < 0.1f,
+                $"{chunk.SceneObject.Name}: {mesh.Bounds.Min}..{mesh.Bounds.Max} vs {lod.Bounds.Min}..{lod.Bounds.Max}");
+            Assert.True(lod.TriangleCount < mesh.TriangleCount, chunk.SceneObject.Name);
+            near += mesh.TriangleCount;
+            far += lod.TriangleCount;
+        }
+        Assert.True(far < near * 0.4f, $"stand-ins keep {far} of {near} triangles");
+    }
+
 
     [Fact]
     public void The_city_builds_into_chunks_with_colliders_and_every_placement_has_ground_under_it()

@@ -53,6 +53,13 @@ public sealed partial class Mesh : ISharedAsset
     /// </summary>
     public Mesh? Lod { get; set; }
 
+    /// <summary>
+    /// When positive, <see cref="Lod"/> is drawn once the bounds' nearest side is farther than this
+    /// (metres) rather than by screen size: a city cell's windows are only a few pixels tall well
+    /// before the whole cell looks small.
+    /// </summary>
+    public float LodDistance { get; set; }
+
     /// <summary>Bumped on every change of any stream.</summary>
     public int Version { get; private set; }
 

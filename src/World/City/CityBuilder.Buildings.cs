@@ -23,6 +23,8 @@ public sealed partial class CityBuilder
         var w = b.Windows;
         int floors = b.Floors;
         var draw = Draw(Layers.Buildings, at, 64 + floors * 4 * 4 * 8);
+        var far = DrawFar(Layers.Buildings, at);
+        int shellVertex = draw.VertexCount, shellIndex = draw.Indices.Count;
         var solid = Solid(Layers.Buildings, at);
         float h = b.Height;
         Color32 wall = b.Color;
@@ -81,6 +83,9 @@ public sealed partial class CityBuilder
             }
         }
 
+        // The far stand-in keeps the shell and trades each wall's windows for one tinted panel.
+        draw.CopyTail(shellVertex, shellIndex, far);
+
         // Window bands, floor by floor, a hair off each wall.
         var glass = w.WindowColor;
         var lit = new Color(0.95f, 0.85f, 0.55f);
@@ -99,10 +104,16 @@ public sealed partial class CityBuilder
             if (b.District is District.Downtown or District.Midtown && w.GroundFloorHeight > 3.5f)
             {
                 // Shop fronts along the ground floor.
-                draw.Wall(a + along * 0.5f + off, e - along * 0.5f + off, 0.35f, w.GroundFloorHeight - 0.9f, outward,
-                    Shade(front ? new Color(0.25f, 0.32f, 0.36f) : glass, 1f));
+                var shopFront = Shade(front ? new Color(0.25f, 0.32f, 0.36f) : glass, 1f);
+                draw.Wall(a + along * 0.5f + off, e - along * 0.5f + off, 0.35f, w.GroundFloorHeight - 0.9f, outward, shopFront);
+                far.Wall(a + along * 0.5f + off, e - along * 0.5f + off, 0.35f, w.GroundFloorHeight - 0.9f, outward, shopFront);
             }
             bool shops = b.District is District.Downtown or District.Midtown && w.GroundFloorHeight > 3.5f;
+            bool rows = b.District is District.Residential or District.Outskirts;
+            // Running sums for the far panel: the window colours and how much of the panel is glass.
+            Vector3 glassSum = default;
+            float glassArea = 0f, panelBottom = float.MaxValue, panelTop = 0f;
+            float panelLen = len - 1.2f;
             for (int f = shops ? 1 : 0; f < floors; f++)
             {
                 float y0 = (f == 0 ? 0f : w.GroundFloorHeight + (f - 1) * w.FloorHeight) + w.SillHeight;
@@ -112,10 +123,15 @@ public sealed partial class CityBuilder
                 hash ^= hash >> 11; hash *= 0x9E3779B1u; hash ^= hash >> 15;
                 float mix = (hash & 0xFFFF) / 65535f < w.LitFraction ? 0.35f : 0.05f * ((hash >> 16) & 7);
                 var color = (Color32)Color.Lerp(glass, lit, mix);
-                if (b.District is District.Residential or District.Outskirts)
+                panelBottom = MathF.Min(panelBottom, y0);
+                panelTop = y1;
+                if (rows)
                 {
                     int count = Math.Max(1, (int)(len / 3.2f));
                     float slot = len / count;
+                    float area = count * 1.3f * (y1 - y0);
+                    glassSum += ToVector(color) * area;
+                    glassArea += area;
                     for (int i = 0; i < count; i++)
                     {
                         if (f == 0 && front && i == count / 2) continue; // the door goes there
@@ -126,9 +142,21 @@ public sealed partial class CityBuilder
                 else
                 {
                     draw.Wall(a + along * 0.6f + off, e - along * 0.6f + off, y0, y1, outward, color);
+                    float area = panelLen * (y1 - y0);
+                    glassSum += ToVector(color) * area;
+                    glassArea += area;
                 }
             }
-            if (b.District is District.Residential or District.Outskirts && front)
+            if (glassArea > 0f && panelTop > panelBottom && panelLen > 0f)
+            {
+                // Glass and the wall between the bands, blended by how much of the panel each covers.
+                float cover = MathX.Clamp01(glassArea / (panelLen * (panelTop - panelBottom)));
+                var mean = glassSum / glassArea;
+                var wallC = ToVector(wall);
+                var blend = Vector3.Lerp(wallC, mean, cover);
+                far.Wall(a + along * 0.6f + off, e - along * 0.6f + off, panelBottom, panelTop, outward, new Color(blend.X, blend.Y, blend.Z));
+            }
+            if (rows && front)
             {
                 // A front door in the middle of the street side.
                 var m = (a + e) * 0.5f + off;
@@ -136,4 +164,6 @@ public sealed partial class CityBuilder
             }
         }
     }
+
+    static Vector3 ToVector(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 }

@@ -25,6 +25,11 @@ public sealed partial class CityBuilder
     /// </summary>
     public const int FlatDrawCells = 2;
     const int ChunkVertexLimit = 60_000;
+    /// <summary>
+    /// Distance (metres, to a building cell's nearest side) past which the cell draws its
+    /// windowless facades: a window band is then only a few pixels tall at 720 lines.
+    /// </summary>
+    public const float FacadeLodDistance = 220f;
 
     readonly CityPlan _plan;
     readonly Engine.Scene.Scene _scene;
@@ -36,8 +41,11 @@ public sealed partial class CityBuilder
     sealed class ChunkSlot
     {
         public readonly List<MeshBuilder> Render = [new()];
+        /// <summary>Far stand-ins, one per <see cref="Render"/> mesh; empty when the layer has none.</summary>
+        public readonly List<MeshBuilder> Far = [new()];
         public readonly MeshBuilder Collide = new();
         public MeshBuilder Current => Render[^1];
+        public MeshBuilder CurrentFar => Far[^1];
     }
 
     static bool IsFlat(int layer) => layer is Layers.Ground or Layers.Road or Layers.Sidewalk or Layers.Rail;
@@ -89,9 +97,16 @@ public sealed partial class CityBuilder
     MeshBuilder Draw(int layer, Vector2 at, int vertices = 64)
     {
         var slot = DrawSlot(layer, at);
-        if (slot.Current.VertexCount + vertices > ChunkVertexLimit) slot.Render.Add(new MeshBuilder());
+        if (slot.Current.VertexCount + vertices > ChunkVertexLimit)
+        {
+            slot.Render.Add(new MeshBuilder());
+            slot.Far.Add(new MeshBuilder());
+        }
         return slot.Current;
     }
+
+    /// <summary>The far stand-in of the builder <see cref="Draw"/> last returned for this place.</summary>
+    MeshBuilder DrawFar(int layer, Vector2 at) => DrawSlot(layer, at).CurrentFar;
 
     MeshBuilder Solid(int layer, Vector2 at) => Slot(layer, at).Collide;
 
@@ -156,6 +171,11 @@ public sealed partial class CityBuilder
                 {
                     var r = obj.AddComponent<MeshRenderer>();
                     r.Mesh = b.ToMesh(obj.Name);
+                    if (!slot.Far[i].IsEmpty)
+                    {
+                        r.Mesh.Lod = slot.Far[i].ToMesh(obj.Name + " far");
+                        r.Mesh.LodDistance = FacadeLodDistance;
+                    }
                     r.SharedMaterial = MaterialOf(key.Layer);
                     result.Chunks.Add(r);
                 }

@@ -167,6 +167,14 @@ internal sealed class MeshBuilder
         foreach (int i in other.Indices) Indices.Add(b + i);
     }
 
+    /// <summary>Copies this builder's triangles from vertex <paramref name="fromVertex"/> and index <paramref name="fromIndex"/> on into <paramref name="target"/>.</summary>
+    public void CopyTail(int fromVertex, int fromIndex, MeshBuilder target)
+    {
+        int shift = target.Vertices.Count - fromVertex;
+        for (int v = fromVertex; v < Vertices.Count; v++) target.Add(Vertices[v], Normals[v], Colors[v]);
+        for (int i = fromIndex; i < Indices.Count; i++) target.Indices.Add(Indices[i] + shift);
+    }
+
     public Mesh ToMesh(string name)
     {
         var m = new Mesh(name);
