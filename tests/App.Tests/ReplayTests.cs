@@ -109,6 +109,42 @@ public class ReplayWindowTests(DisplayFixture display)
     }
 
     [Fact]
+    public void A_GamePlay_recording_replays_to_the_same_hash_in_every_process()
+    {
+        // The city and traffic of this gameplay seed park cars whose resting contacts used to be
+        // solved in a per-process order; two processes then parted within a few frames.
+        const int GameSeed = 924332029, CitySeed = 1, Frames = 240;
+        var dir = Directory.CreateTempSubdirectory("cityrider-gameplay-replay-").FullName;
+        var file = Path.Combine(dir, "idle.ride");
+        try
+        {
+            var header = Replays.Header(GamePlayScene.Name, GameSeed, CitySeed, 640, 360, fullscreen: false, dev: false, "test",
+                new Dictionary<string, byte[]>());
+            using (var recorder = new InputRecorder(File.Create(file), header, inner: null))
+            {
+                var idle = new InputState();
+                for (int f = 0; f < Frames; f++)
+                {
+                    recorder.NextFrameTime(1 / 60f);
+                    recorder.Poll(idle);
+                }
+            }
+            // One after the other (a window that loses the focus pauses). Each process seeds its own
+            // hash codes, and a fault shows in only some of them: three runs catch it almost always.
+            var hashes = new List<(string Hash, string Frames)>();
+            for (int run = 0; run < 3; run++)
+            {
+                using var p = GameProcess.Run(["--replay", file], display.ProcessEnvironment, timeoutSeconds: 90);
+                Assert.True(p.ExitCode == 0, p.Describe());
+                hashes.Add(Hash(p));
+            }
+            Assert.Equal(Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), hashes[0].Frames);
+            Assert.All(hashes, h => Assert.Equal(hashes[0], h));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
     public void A_broken_recording_is_refused_with_a_message_and_no_crash()
     {
         var file = Path.Combine(Path.GetTempPath(), $"broken-{Guid.NewGuid():N}.ride");

@@ -13,7 +13,7 @@ namespace Engine.Physics;
 /// One scene's physics: a solver world, the bodies and colliders registered in it, contact
 /// bookkeeping and queries. Components register lazily (enable/disable only queue them); the queue
 /// is applied at the start of each step and before every query, so a scene can be built in any
-/// order. Stepping is single-threaded and deterministic.
+/// order. Stepping is single-threaded and gives the same result in every process.
 /// </summary>
 internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
 {
@@ -46,7 +46,10 @@ internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
     PhysicsWorld(Scene.Scene scene)
     {
         Scene = scene;
-        J = new World { Gravity = JVector.Zero, AllowDeactivation = true };
+        // Deterministic: the broadphase keeps its pairs in a hash set whose hash is seeded per
+        // process, so the regular solver meets contacts in a different order in every process and
+        // resting bodies drift apart by rounding; this mode solves them in a fixed order.
+        J = new World { Gravity = JVector.Zero, AllowDeactivation = true, SolveMode = SolveMode.Deterministic };
         _filters = new WorldFilters(this, J.NarrowPhaseFilter);
         J.BroadPhaseFilter = _filters;
         J.NarrowPhaseFilter = _filters;
