@@ -54,16 +54,7 @@ public sealed class DisplayFixture : IDisposable
     }
 
     /// <summary>Runs a command-line tool against this display and returns what it printed.</summary>
-    public string Run(string exe, params string[] args)
-    {
-        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output;
-    }
+    public string Run(string exe, params string[] args) => XTools.Run(Display, exe, args);
 
     /// <summary>The game's window id once it shows (xdotool's search by title), or null when it does not in time.</summary>
     public string? WaitForWindow(string xdotool, GameProcess game, int seconds)
