@@ -112,19 +112,7 @@ public static class BikeTestScene
             Color = new Color(0.5f, 0.58f, 0.42f),
             MainTexture = Texture2D.Checker(64, 2, new Color32(235, 235, 235), new Color32(200, 206, 196), "Field Tiles"),
         };
-        var ground = scene.CreateObject("Ground");
-        ground.Layer = Layers.Ground;
-        var plane = Mesh.CreatePlane(600f, 600f, 4, 4);
-        var uv = new Vector2[plane.VertexCount];
-        plane.UVs.CopyTo(uv);
-        for (int i = 0; i < uv.Length; i++) uv[i] *= 120f;
-        plane.SetUVs(uv);
-        var gr = ground.AddComponent<MeshRenderer>();
-        gr.Mesh = plane;
-        gr.SharedMaterial = grass;
-        var gc = ground.AddComponent<BoxCollider>();
-        gc.Size = new Vector3(600f, 1f, 600f);
-        gc.Center = new Vector3(0f, -0.5f, 0f);
+        TestGrounds.Field(scene, 600f, 120f, grass).Layer = Layers.Ground;
 
         var concrete = new Material("Concrete") { Color = new Color(0.62f, 0.62f, 0.6f) };
         var brick = new Material("Wall") { Color = new Color(0.62f, 0.3f, 0.24f) };

@@ -150,20 +150,9 @@ public static class DriveTestScene
             Color = new Color(0.48f, 0.58f, 0.4f),
             MainTexture = Texture2D.Checker(64, 2, new Color32(235, 235, 235), new Color32(205, 210, 198), "Grass Tiles"),
         };
-        var ground = scene.CreateObject("Ground");
+        var ground = TestGrounds.Field(scene, 800f, 160f, grass);
         ground.Layer = Layers.Ground;
         ground.Tag = Tags.DriftOK;
-        var plane = Mesh.CreatePlane(800f, 800f, 4, 4);
-        var uv = new Vector2[plane.VertexCount];
-        plane.UVs.CopyTo(uv);
-        for (int i = 0; i < uv.Length; i++) uv[i] *= 160f;
-        plane.SetUVs(uv);
-        var r = ground.AddComponent<MeshRenderer>();
-        r.Mesh = plane;
-        r.SharedMaterial = grass;
-        var box = ground.AddComponent<BoxCollider>();
-        box.Size = new Vector3(800f, 1f, 800f);
-        box.Center = new Vector3(0f, -0.5f, 0f);
 
         // The road round the block, and a car park in front of it.
         var asphalt = new Material("Asphalt") { Color = new Color(0.24f, 0.24f, 0.26f) };

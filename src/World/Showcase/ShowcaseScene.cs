@@ -3,6 +3,7 @@ using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scene;
+using World.Scenes;
 using Engine.Time;
 using Engine.Ui;
 
@@ -98,22 +99,11 @@ public static class ShowcaseScene
 
     static void BuildGround(Engine.Scene.Scene scene)
     {
-        var ground = scene.CreateObject("Ground");
-        var groundMesh = Mesh.CreatePlane(1200f, 1200f, 4, 4);
-        var uv = new Vector2[groundMesh.VertexCount];
-        groundMesh.UVs.CopyTo(uv);
-        for (int i = 0; i < uv.Length; i++) uv[i] *= 120f; // 10 m tiles
-        groundMesh.SetUVs(uv);
-        var r = ground.AddComponent<MeshRenderer>();
-        r.Mesh = groundMesh;
-        var floor = ground.AddComponent<BoxCollider>();
-        floor.Center = new Vector3(0f, -0.5f, 0f);
-        floor.Size = new Vector3(1200f, 1f, 1200f);
-        r.SharedMaterial = new Material("Ground")
+        TestGrounds.Field(scene, 1200f, 120f, new Material("Ground") // 10 m tiles
         {
             Color = new Color(0.45f, 0.55f, 0.38f),
             MainTexture = Texture2D.Checker(64, 2, new Color32(235, 235, 235), new Color32(205, 210, 200), "Ground Tiles"),
-        };
+        });
 
         var road = scene.CreateObject("Road");
         road.Node.Position = new Vector3(0f, 0.02f, 40f);
