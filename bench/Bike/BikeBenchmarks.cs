@@ -19,7 +19,7 @@ namespace Bench.Bike;
 public class BikeBenchmarks
 {
     HeadlessHost _host = null!;
-    VantorController _bike = null!;
+    MotorbikeController _bike = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -35,16 +35,16 @@ public class BikeBenchmarks
             box.Center = new Vector3(0f, -0.5f, 0f);
 
             var ui = scene.CreateObject("Speedometer");
-            var meter = ui.AddComponent<MetterUiHandler>();
+            var meter = ui.AddComponent<Speedometer>();
             meter.KMHLabel = scene.CreateObject("KMH", ui.Node).AddComponent<Text>();
             meter.RPMLabel = scene.CreateObject("RPM", ui.Node).AddComponent<Text>();
             meter.GearLabel = scene.CreateObject("Gear", ui.Node).AddComponent<Text>();
             meter.RpmImage = scene.CreateObject("Bar", ui.Node).AddComponent<Image>();
-            scene.CreateObject("GameControl").AddComponent<GameControl>();
+            scene.CreateObject("GameControl").AddComponent<ControlBindings>();
 
             var template = BikeTemplates.CreateMotorbike("VantorBench", startEnabled: true,
                 skidmarks: BikeTemplates.CreateSkidmarks(), tireSmoke: BikeTemplates.CreateTireSmoke());
-            _bike = SceneObject.Instantiate(template, scene, Vector3.Zero, Quaternion.Identity).GetComponent<VantorController>()!;
+            _bike = SceneObject.Instantiate(template, scene, Vector3.Zero, Quaternion.Identity).GetComponent<MotorbikeController>()!;
             // A steady ride: it reaches its top speed and circles there, in one gear.
             _bike.bikeSettings.maxSpeed = 15f;
         });

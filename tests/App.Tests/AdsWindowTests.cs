@@ -58,8 +58,8 @@ public sealed class AdsWindowTests(DisplayFixture display) : IDisposable
         // configuration that switches advertising on with no gap between interstitials.
         using (var store = PersistentStore.Open(_dir))
         {
-            store.SetString(PrefsManager.GameMode, "free");
-            store.SetInt(PrefsManager.coinsEarned, StartCoins);
+            store.SetString(Prefs.GameMode, "free");
+            store.SetInt(Prefs.coinsEarned, StartCoins);
             store.Commit();
         }
         File.WriteAllText(Path.Combine(_dir, Kits.Ads.AdMediationSdk.ConsentFileName), "{\"consent\":true}");
@@ -102,7 +102,7 @@ public sealed class AdsWindowTests(DisplayFixture display) : IDisposable
         game.Terminate();
         Assert.True(game.WaitForExit(30), "did not quit on SIGTERM\n" + game.Describe());
         using var saved = PersistentStore.Open(_dir);
-        Assert.Equal(StartCoins + 2 * World.Missions.MissionContent.CompletionReward, saved.GetInt(PrefsManager.coinsEarned, 0));
+        Assert.Equal(StartCoins + 2 * World.Missions.MissionContent.CompletionReward, saved.GetInt(Prefs.coinsEarned, 0));
 
         // What the kits recorded, in order: the exit's interstitial, the video, its one reward.
         var ads = JsonLines(Kits.Analytics.AnalyticsSdk.FileName).Where(e => e.GetProperty("event").GetString() == "ad")
@@ -145,8 +145,8 @@ public sealed class AdsWindowTests(DisplayFixture display) : IDisposable
         game.Terminate();
         Assert.True(game.WaitForExit(30), "did not quit on SIGTERM\n" + game.Describe());
         using var saved = PersistentStore.Open(_dir);
-        Assert.Equal(StorePanelBuilder.Rewards[0], saved.GetInt(PrefsManager.coinsEarned, 0));
-        Assert.Equal(0, saved.GetInt(StoreScript.WatchVideoKey(0), -1)); // paid: the offer starts again
+        Assert.Equal(StorePanelBuilder.Rewards[0], saved.GetInt(Prefs.coinsEarned, 0));
+        Assert.Equal(0, saved.GetInt(StoreOffers.WatchVideoKey(0), -1)); // paid: the offer starts again
         var rewards = JsonLines(Kits.Analytics.AnalyticsSdk.FileName).Where(e => e.GetProperty("event").GetString() == "ad" && e.GetProperty("action").GetString() == "RewardReceived")
             .Select(e => e.GetProperty("placement").GetString()).ToList();
         Assert.Equal(["Get_Watch Status", "Get_Watch Status"], rewards);

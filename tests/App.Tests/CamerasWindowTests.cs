@@ -77,8 +77,8 @@ public sealed class CamerasWindowTests(DisplayFixture display) : IDisposable
         // No ads in the way: the player removed them and answered the consent question.
         using (var store = PersistentStore.Open(_dir))
         {
-            store.SetInt(Game.Progress.PreferenceManager.RemoveAds, 1);
-            if (gameMode != null) store.SetString(Game.Progress.PrefsManager.GameMode, gameMode);
+            store.SetInt(Game.Progress.AdsRemoval.RemoveAds, 1);
+            if (gameMode != null) store.SetString(Game.Progress.Prefs.GameMode, gameMode);
             store.Commit();
         }
         File.WriteAllText(Path.Combine(_dir, Kits.Ads.AdMediationSdk.ConsentFileName), "{\"consent\":true}");

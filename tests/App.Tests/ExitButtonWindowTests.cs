@@ -36,8 +36,8 @@ public sealed class ExitButtonWindowTests(DisplayFixture display) : IDisposable
 
         using (var store = PersistentStore.Open(_dir))
         {
-            store.SetInt(Game.Progress.PreferenceManager.RemoveAds, 1);
-            store.SetString(Game.Progress.PrefsManager.GameMode, "free");
+            store.SetInt(Game.Progress.AdsRemoval.RemoveAds, 1);
+            store.SetString(Game.Progress.Prefs.GameMode, "free");
             store.Commit();
         }
         File.WriteAllText(Path.Combine(_dir, Kits.Ads.AdMediationSdk.ConsentFileName), "{\"consent\":true}");

@@ -26,7 +26,7 @@ public sealed class InterfaceLayoutTests : IDisposable
         var ads = new Kits.Ads.AdMediationSdk(null, null);
         ads.SetUserConsent(true); // no consent dialog over the menus
         Kits.Ads.AdMediationSdk.Current = ads;
-        PersistentStore.Current.SetInt(PreferenceManager.RemoveAds, 1);
+        PersistentStore.Current.SetInt(AdsRemoval.RemoveAds, 1);
         InputBindings.Current = InputBindings.CreateStandard(PersistentStore.Current);
     }
 
@@ -139,7 +139,7 @@ public sealed class InterfaceLayoutTests : IDisposable
         Assert.True(m.Levels.Modes!.ActiveSelf);
         Assert.Equal(0, m.Levels.Levels.Count(l => l.ActiveSelf));
         Press(Key.Alpha1); // free ride
-        Assert.Equal("free", PrefsManager.GetGameMode());
+        Assert.Equal("free", Prefs.GetGameMode());
         Assert.True(host.StepUntil(() => gamePlayLoads == 1, 300));
     }
 
@@ -152,12 +152,12 @@ public sealed class InterfaceLayoutTests : IDisposable
         host.LoadScene(MenuSceneBuilder.Name);
         host.Step(2);
         var m = MenuSceneBuilder.Last!;
-        PrefsManager.SetCoinsValue(ShowroomModels.Prices[3]);
+        Prefs.SetCoinsValue(ShowroomModels.Prices[3]);
         m.Menu.FreeMode(0);
         m.Showroom.ShowPlayerNow(3);
         m.Showroom.UnlockSelectedDog();
-        Assert.Equal(0, PrefsManager.GetCoinsValue());
-        m.Showroom.Ps_PlayEvent();
+        Assert.Equal(0, Prefs.GetCoinsValue());
+        m.Showroom.PlayEvent();
         m.Levels.FreeMode();
         Assert.True(host.StepUntil(() => host.Scene.Name == GamePlayScene.Name, 600));
         var world = GamePlayScene.Last!;

@@ -89,7 +89,7 @@ public sealed class InterfaceWindowTests(DisplayFixture display) : IDisposable
         // No ads in the way of the pictures: the player removed them and answered the consent question.
         using (var store = PersistentStore.Open(_dir))
         {
-            store.SetInt(Game.Progress.PreferenceManager.RemoveAds, 1);
+            store.SetInt(Game.Progress.AdsRemoval.RemoveAds, 1);
             store.Commit();
         }
         File.WriteAllText(Path.Combine(_dir, Kits.Ads.AdMediationSdk.ConsentFileName), "{\"consent\":true}");
@@ -169,8 +169,8 @@ public sealed class InterfaceWindowTests(DisplayFixture display) : IDisposable
         gameProcess.Terminate();
         Assert.True(gameProcess.WaitForExit(30), "did not quit on SIGTERM\n" + gameProcess.Describe());
         using var saved = PersistentStore.Open(_dir);
-        Assert.Equal("challange", saved.GetString(Game.Progress.PrefsManager.GameMode, ""));
-        Assert.Equal(1, saved.GetInt(Game.Progress.PrefsManager.CurrentLevel, 0));
+        Assert.Equal("challange", saved.GetString(Game.Progress.Prefs.GameMode, ""));
+        Assert.Equal(1, saved.GetInt(Game.Progress.Prefs.CurrentLevel, 0));
     }
 
     /// <summary>Captures the display until <paramref name="test"/> holds; the picture, or null after the timeout.</summary>

@@ -89,7 +89,7 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
 
         using (var store = PersistentStore.Open(_dir))
         {
-            store.SetInt(Game.Progress.PreferenceManager.RemoveAds, 1);
+            store.SetInt(Game.Progress.AdsRemoval.RemoveAds, 1);
             store.Commit();
         }
         File.WriteAllText(Path.Combine(_dir, Kits.Ads.AdMediationSdk.ConsentFileName), "{\"consent\":true}");
@@ -225,10 +225,10 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         Assert.True(process.WaitForExit(30), "did not quit on SIGTERM\n" + process.Describe());
         Assert.DoesNotContain("Exception", process.StandardError, StringComparison.Ordinal);
         using var saved = PersistentStore.Open(_dir);
-        Assert.Equal(1, saved.GetInt(Game.Progress.PrefsManager.CurrentLevel, 0));
-        Assert.Equal("challange", saved.GetString(Game.Progress.PrefsManager.GameMode, ""));
-        Assert.Equal(coins + World.Missions.MissionContent.CompletionReward, saved.GetInt(Game.Progress.PrefsManager.coinsEarned, 0));
-        Assert.Equal(2, saved.GetInt(Game.Progress.PrefsManager.UnlockedLevel, 1));
+        Assert.Equal(1, saved.GetInt(Game.Progress.Prefs.CurrentLevel, 0));
+        Assert.Equal("challange", saved.GetString(Game.Progress.Prefs.GameMode, ""));
+        Assert.Equal(coins + World.Missions.MissionContent.CompletionReward, saved.GetInt(Game.Progress.Prefs.coinsEarned, 0));
+        Assert.Equal(2, saved.GetInt(Game.Progress.Prefs.UnlockedLevel, 1));
     }
 
     /// <summary>The coins in the running game's save: the store is committed every frame, and a second reader does not disturb it.</summary>
@@ -236,7 +236,7 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
     {
         Thread.Sleep(500); // a frame or two for the last commit
         using var store = PersistentStore.Open(_dir);
-        return store.GetInt(Game.Progress.PrefsManager.coinsEarned, 0);
+        return store.GetInt(Game.Progress.Prefs.coinsEarned, 0);
     }
 
     /// <summary>Captures the screen until <paramref name="test"/> holds and keeps it as the next step's picture; null after the timeout.</summary>

@@ -47,8 +47,8 @@ public sealed class RidesWindowTests(DisplayFixture display) : IDisposable
         // Free roaming in daylight, no ads or consent question in the way of the picture.
         using (var store = PersistentStore.Open(_dir))
         {
-            store.SetInt(Game.Progress.PreferenceManager.RemoveAds, 1);
-            store.SetString(Game.Progress.PrefsManager.GameMode, "free");
+            store.SetInt(Game.Progress.AdsRemoval.RemoveAds, 1);
+            store.SetString(Game.Progress.Prefs.GameMode, "free");
             store.Commit();
         }
         File.WriteAllText(Path.Combine(_dir, Kits.Ads.AdMediationSdk.ConsentFileName), "{\"consent\":true}");

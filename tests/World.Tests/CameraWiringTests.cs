@@ -65,9 +65,9 @@ public class CameraWiringTests
     [Fact]
     public void A_mission_cut_scene_camera_looks_at_the_car_it_hands_over_and_the_closing_one_at_the_player_at_the_goal()
     {
-        Game.Progress.PrefsManager.SetGameMode("free");
+        Game.Progress.Prefs.SetGameMode("free");
         try { CutScenes(); }
-        finally { Game.Progress.PrefsManager.SetGameMode("Free"); }
+        finally { Game.Progress.Prefs.SetGameMode("Free"); }
     }
 
     static void CutScenes()
@@ -78,9 +78,9 @@ public class CameraWiringTests
         host.Load(GamePlayScene.Name, s => world = GamePlayScene.Build(s, 1));
         host.Step(10);
         var missions = world.Missions.Manager;
-        Game.Progress.PrefsManager.SetCurentMission(0);
+        Game.Progress.Prefs.SetCurrentMission(0);
         var mission = world.Missions.Missions[0];
-        Assert.True(mission.IsMegaRanmp, "the first mission hands over a car");
+        Assert.True(mission.IsMegaRamp, "the first mission hands over a car");
 
         missions.AcceptMission();
         var car = missions.selectedObject!;
@@ -97,7 +97,7 @@ public class CameraWiringTests
         }
 
         // The goal: the closing cut-scene turns to whatever entered it.
-        var goal = mission.Goal!.Owner.GetComponent<Game.Levels.CallMissionPassed>()!;
+        var goal = mission.Goal!.Owner.GetComponent<Game.Levels.MissionGoalTrigger>()!;
         host.Step(Math.Max(1, (int)(mission.Director!.duration * 30) + mission.OffCountTimer * 30));
         var driven = world.Hub.CurrentCar!;
         Assert.Equal(PlayerStatus.CarDriving, world.Hub.TpsStatus);
@@ -116,7 +116,7 @@ public class CameraWiringTests
         var memory = Engine.Storage.PersistentStore.CreateInMemory();
         using var store = Engine.Storage.PersistentStore.UseInThisFlow(memory);
         // No app-open advertisement over the menu (the ad kit may already be up from an earlier scene).
-        memory.SetInt(Game.Progress.PreferenceManager.RemoveAds, 1);
+        memory.SetInt(Game.Progress.AdsRemoval.RemoveAds, 1);
         using var host = new HeadlessHost([.. GameScenes.BuildOrder]) { FrameTime = 0.02f };
         MenuSceneParts menu = null!;
         host.Load(MenuSceneBuilder.Name, s => menu = MenuSceneBuilder.Build(s));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Hosting;
 using Engine.Navigation;
 using World.City;
+using Game.Streets;
 
 namespace World.Tests;
 

@@ -26,7 +26,7 @@ public sealed class ExitButtonsTests : IDisposable
     [Fact]
     public void With_the_pointer_alone_the_player_gets_in_and_out_of_a_car_and_on_and_off_the_motorbike()
     {
-        Game.Progress.PrefsManager.SetGameMode("free");
+        Game.Progress.Prefs.SetGameMode("free");
         var host = _s.Host;
         GamePlayWorld world = null!;
         host.Load(GamePlayScene.Name, s => world = GamePlayScene.Build(s, 1));

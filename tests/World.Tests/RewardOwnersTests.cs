@@ -59,10 +59,10 @@ public sealed class RewardOwnersTests : IDisposable
 
     static void ResetStatics()
     {
-        MaxSDK_Handler.Instance = null;
-        MaxSDK_Handler.NotifyReward = null;
-        MyFirebase.Instance = null;
-        StoreScript.instance = null;
+        AdsHandler.Instance = null;
+        AdsHandler.NotifyReward = null;
+        RemoteConfigHolder.Instance = null;
+        StoreOffers.instance = null;
         Data.AdType = 0;
         AudioListener.Reset();
     }
@@ -90,8 +90,8 @@ public sealed class RewardOwnersTests : IDisposable
         // The store: the first offer pays its coins once its videos were watched.
         Assert.True(ButtonAt("MenuUI/MenuCanvas/StoreButton").SimulateClick());
         for (int i = 0; i < StorePanelBuilder.Videos[0]; i++) Watch("MenuUI/Store/Box/Offer0/Watch");
-        Assert.Equal(StorePanelBuilder.Rewards[0], PrefsManager.GetCoinsValue());
-        Assert.Equal(0, _store.GetInt(StoreScript.WatchVideoKey(0), -1));
+        Assert.Equal(StorePanelBuilder.Rewards[0], Prefs.GetCoinsValue());
+        Assert.Equal(0, _store.GetInt(StoreOffers.WatchVideoKey(0), -1));
         Assert.True(ButtonAt("MenuUI/Store/Box/Close").SimulateClick());
 
         // The showroom's not-enough-coins notice: 500 coins, and the notice closes.
@@ -99,22 +99,22 @@ public sealed class RewardOwnersTests : IDisposable
         _host.Step();
         var selection = _host.Scene.FindObjectOfType<PlayerSelection>(true)!;
         selection.notCash!.SetActive(true);
-        int before = PrefsManager.GetCoinsValue();
+        int before = Prefs.GetCoinsValue();
         Watch("MenuUI/ShowroomCanvas/NotCash/Box/Video");
-        Assert.Equal(before + 500, PrefsManager.GetCoinsValue());
+        Assert.Equal(before + 500, Prefs.GetCoinsValue());
         Assert.False(selection.notCash.ActiveSelf);
 
         // The daily calendar: the day's claim, then its 2X video pays the day again and closes it.
         var rewards = _host.Scene.FindObjectOfType<DailyRewardScreen>(true)!;
         rewards.Open();
         _host.Step();
-        before = PrefsManager.GetCoinsValue();
+        before = Prefs.GetCoinsValue();
         Assert.True(ButtonAt("MenuUI/DailyRewards/Box/Claim").SimulateClick());
         _host.Step();
         int day = MainMenu.CoinsForDay(1);
-        Assert.Equal(before + day, PrefsManager.GetCoinsValue());
+        Assert.Equal(before + day, Prefs.GetCoinsValue());
         Watch("MenuUI/DailyRewards/Box/Double");
-        Assert.Equal(before + 2 * day, PrefsManager.GetCoinsValue());
+        Assert.Equal(before + 2 * day, Prefs.GetCoinsValue());
         Assert.False(rewards.Calendar!.IsOpen);
     }
 }

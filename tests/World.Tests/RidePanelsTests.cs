@@ -9,6 +9,7 @@ using Game.Rides;
 using Kits.Train;
 using World.Scenes;
 using World.Templates;
+using Game.Streets;
 
 namespace World.Tests;
 
@@ -20,14 +21,14 @@ public class RidePanelsTests
     {
         // Free roaming, and no advertisement stopping the game (nor one left loaded for the next test).
         var store = Engine.Storage.PersistentStore.Current;
-        int adsRemoved = store.GetInt(Game.Progress.PreferenceManager.RemoveAds, 0);
-        store.SetInt(Game.Progress.PreferenceManager.RemoveAds, 1);
-        Game.Progress.PrefsManager.SetGameMode("free");
+        int adsRemoved = store.GetInt(Game.Progress.AdsRemoval.RemoveAds, 0);
+        store.SetInt(Game.Progress.AdsRemoval.RemoveAds, 1);
+        Game.Progress.Prefs.SetGameMode("free");
         try { Rides(); }
         finally
         {
-            Game.Progress.PrefsManager.SetGameMode("Free");
-            store.SetInt(Game.Progress.PreferenceManager.RemoveAds, adsRemoved);
+            Game.Progress.Prefs.SetGameMode("Free");
+            store.SetInt(Game.Progress.AdsRemoval.RemoveAds, adsRemoved);
         }
     }
 
@@ -47,7 +48,7 @@ public class RidePanelsTests
 
         void Board(SceneObject ride, Action entry, PlayerStatus mode, SceneObject panel)
         {
-            if (hub.TpsStatus == PlayerStatus.BikeDriving) hub.GetoutBike();
+            if (hub.TpsStatus == PlayerStatus.BikeDriving) hub.GetOffBikeNow();
             else if (hub.TpsStatus != PlayerStatus.ThirdPerson) hub.GetOutVehicle();
             Assert.True(host.StepUntil(() => hub.TpsStatus == PlayerStatus.ThirdPerson, 120));
             hub.CurrentCar = ride;
@@ -75,7 +76,7 @@ public class RidePanelsTests
         Board(heli, hub.GetInHeli, PlayerStatus.Heli, panels.Heli);
         var chase = hub.HeliCamera!.Owner.GetComponent<CameraMove>()!;
         Assert.Same(heli.Node, chase.target);
-        Assert.Same(hub.HeliCamera.Owner.GetComponent<Engine.Rendering.Camera>(), heli.GetComponent<HeliTrigger>()!._WeaponLauncher!.CurrentCamera);
+        Assert.Same(hub.HeliCamera.Owner.GetComponent<Engine.Rendering.Camera>(), heli.GetComponent<HeliTrigger>()!.WeaponLauncherRef!.CurrentCamera);
         float ground = heli.Node.Position.Y;
         panels.HeliControls.Climb!.SimulatePress();
         host.StepSeconds(5f);
@@ -88,7 +89,7 @@ public class RidePanelsTests
 
         // The boat leaves by its key onto its pier.
         Board(boat, hub.GetInBoat, PlayerStatus.Boatmode, panels.Boat);
-        LeaveByKey(boat.GetComponent<Game.Streets.DriverPositionHandler>()!.Tpspos);
+        LeaveByKey(boat.GetComponent<Game.Rides.BoatHull>()!.Tpspos);
 
         // The train's slider sets its speed; it runs and its exit marker rides with it.
         Board(engine, hub.GetInTrain, PlayerStatus.Trainmode, panels.Train);
@@ -100,7 +101,7 @@ public class RidePanelsTests
         LeaveByKey(train.Tpspos);
 
         // The wheel's slider sets its target speed, and the wheel keeps it after the ride.
-        Board(wheel, hub.SitOnwheel, PlayerStatus.WheelMode, panels.Wheel);
+        Board(wheel, hub.SitOnWheel, PlayerStatus.WheelMode, panels.Wheel);
         panels.WheelSpeed.Value = 25f;
         var turning = wheel.GetComponent<WheelController>()!;
         Assert.Equal(25f, turning.targetValue);

@@ -102,9 +102,9 @@ public class ScenesTests
     public void In_GamePlay_the_player_walks_gets_into_a_parked_car_and_onto_the_waiting_motorbike()
     {
         // Free roaming: a level would start its mission at once and take over the player.
-        Game.Progress.PrefsManager.SetGameMode("free");
+        Game.Progress.Prefs.SetGameMode("free");
         try { FreeRoam(); }
-        finally { Game.Progress.PrefsManager.SetGameMode("Free"); }
+        finally { Game.Progress.Prefs.SetGameMode("Free"); }
     }
 
     static void FreeRoam()
@@ -151,9 +151,9 @@ public class ScenesTests
     [Fact]
     public void In_GamePlay_each_ride_is_offered_at_its_door_and_taken_by_its_button()
     {
-        Game.Progress.PrefsManager.SetGameMode("free");
+        Game.Progress.Prefs.SetGameMode("free");
         try { Rides(); }
-        finally { Game.Progress.PrefsManager.SetGameMode("Free"); }
+        finally { Game.Progress.Prefs.SetGameMode("Free"); }
     }
 
     static void Rides()
@@ -173,8 +173,8 @@ public class ScenesTests
         {
             ("helicopter", heli, heli.GetComponent<HeliTrigger>()!.TPSPositionForHeli!.Position, c.HeliGetIn!, e.Heli, PlayerStatus.Heli, hub.GetOutHeli),
             ("boat", world.Parked["Parked_Boat0"], world.City.Placement(PlacementNames.ExitBoat(0)).Node.Position, c.BoatButton!, e.Boat, PlayerStatus.Boatmode, hub.GetOutVehicle),
-            ("train", engine, engine.GetComponent<Kits.Train.TrainManager>()!.Tpspos!.Position, c.GEtInTrain!, e.Train, PlayerStatus.Trainmode, hub.GetoutTrain),
-            ("wheel", wheel, wheel.Node.Position + wheel.Node.Forward * 4f + Vector3.UnitY * 0.4f, c.wheelbutton!, e.Wheel, PlayerStatus.WheelMode, hub.LevaeWheel),
+            ("train", engine, engine.GetComponent<Kits.Train.TrainManager>()!.Tpspos!.Position, c.GetInTrainButton!, e.Train, PlayerStatus.Trainmode, hub.GetOutTrain),
+            ("wheel", wheel, wheel.Node.Position + wheel.Node.Forward * 4f + Vector3.UnitY * 0.4f, c.wheelbutton!, e.Wheel, PlayerStatus.WheelMode, hub.LeaveWheel),
         };
         foreach (var (name, ride, door, offer, button, mode, exit) in rides)
         {

@@ -18,6 +18,7 @@ using Kits.Weapons;
 using World.Layout;
 using World.Scenes;
 using World.Templates;
+using Game.Vehicles;
 
 namespace World.Tests;
 
@@ -118,7 +119,7 @@ public class TemplatesTests
         {
             Assert.Equal(2, car.FindChild(VehicleNodes.Tracks)!.Node.Children.Count(c => c.Owner.GetComponent<MeshRenderer>()?.SharedMaterial?.MainTexture != null));
             Assert.Equal(8, car.FindChild(VehicleNodes.RoadWheels)!.Node.Children.Count);
-            var tank = car.GetComponent<ItsTank>()!;
+            var tank = car.GetComponent<Tank>()!;
             Assert.False(tank.Enabled);
             Assert.Equal(2, tank.ChangeMaterialRenderers.Count(r => r != null));
             Assert.Equal(8, tank.AllTires.Length);
@@ -135,10 +136,10 @@ public class TemplatesTests
         {
             var bike = VehicleTemplates.CreateMotorbike(model);
             var props = bike.GetComponent<BikeProperties>()!;
-            Assert.NotNull(bike.GetComponent<VantorController>());
+            Assert.NotNull(bike.GetComponent<MotorbikeController>());
             Assert.NotNull(bike.GetComponent<BoxCollider>());
-            Assert.NotNull(props.FronTyer!.GetComponent<BoxCollider>());
-            Assert.NotNull(props.BackTyer!.GetComponent<BoxCollider>());
+            Assert.NotNull(props.FrontTyre!.GetComponent<BoxCollider>());
+            Assert.NotNull(props.BackTyre!.GetComponent<BoxCollider>());
             Assert.NotNull(props.Biker);
             Assert.NotNull(props.Audios);
             Assert.True(Within(bike, props.bikePos));
@@ -181,11 +182,11 @@ public class TemplatesTests
         Assert.True(driver.GetComponent<Skeleton>()!.IsHuman);
         Assert.Equal(2, boat.Node.Children.Count(c => c.Owner.Name == VehicleNodes.Spray && c.Owner.GetComponent<ParticleEffect>() != null));
         Assert.NotNull(boat.FindChild(VehicleNodes.Audio)!.GetComponent<Engine.Audio.AudioSource>());
-        var seat = boat.GetComponent<DriverPositionHandler>()!;
+        var seat = boat.GetComponent<BoatHull>()!;
         Assert.False(seat.Enabled);
         Assert.Same(driver, seat.Driver);
         Assert.Same(boat.FindChild(VehicleNodes.ExitMarker)!.Node, seat.Tpspos);
-        Assert.Equal(2, seat.AllParticals.Length);
+        Assert.Equal(2, seat.AllParticles.Length);
         AssertMarker(boat, boat.FindChild(VehicleNodes.ConeEffect));
         AssertHandle(boat, Tags.BoatHandle);
 
@@ -233,7 +234,7 @@ public class TemplatesTests
         Assert.Equal((Tags.Player, Layers.Player), (player.Tag, player.Layer));
         Assert.NotNull(player.GetComponent<CapsuleCollider>());
         Assert.NotNull(player.GetComponent<RigidBody>());
-        Assert.Same(player.GetComponent<ThirdPersonController>(), player.GetComponent<TpsTriger>()!.Controller);
+        Assert.Same(player.GetComponent<ThirdPersonController>(), player.GetComponent<OnFootTriggers>()!.Controller);
         var people = new List<SceneObject> { player };
         for (int i = 0; i < CharacterTemplates.PedestrianLooks.Length; i++) people.Add(CharacterTemplates.CreatePedestrian(i));
         foreach (var person in people)

@@ -1,8 +1,8 @@
 using Engine.Audio;
 using Engine.Mathematics;
 using Engine.Physics;
-using Engine.Rendering;
 using Engine.Scene;
+using Game.Crash;
 
 namespace Game.Bike;
 
@@ -28,7 +28,7 @@ public sealed class BikeReferences
     /// <summary>Spawned once under the rear wheel as tyre smoke.</summary>
     public SceneObject? tireSmokePrefab;
     /// <summary>The motorbike's camera rig; the switcher and the crash logic use it.</summary>
-    public CameraController? cameraController;
+    public MotorbikeCamera? cameraController;
     /// <summary>The motorbike's crash logic.</summary>
     public RagdollActivator? ragdollActivator;
 }
@@ -85,8 +85,8 @@ public sealed class BikeSettings
     public float burnoutSmoothness = 1f;
     public float maxWheelieAngle = 30f;
     public float wheelieAnimationSpeed = 3f;
-    public float alignRotatorSpeed_Ground = 10f;
-    public float alignRotatorSpeed_Air = 5f;
+    public float alignRotatorSpeedGround = 10f;
+    public float alignRotatorSpeedAir = 5f;
 }
 
 /// <summary>Factors of a normalised speed (0..1).</summary>

@@ -10,7 +10,7 @@ namespace Game.Bike;
 /// </summary>
 public class BikeSwitcher : Behaviour
 {
-    public VantorController?[] bikes = [];
+    public MotorbikeController?[] bikes = [];
     public Button? nextBikeButton;
     public Button? previousBikeButton;
     public int currentBikeIndex;
@@ -49,7 +49,7 @@ public class BikeSwitcher : Behaviour
     }
 
     /// <summary>The motorbike at <see cref="currentBikeIndex"/>, or null when the list is empty or the index is outside it.</summary>
-    public VantorController? GetCurrentBike() =>
+    public MotorbikeController? GetCurrentBike() =>
         currentBikeIndex >= 0 && currentBikeIndex < Count ? bikes[currentBikeIndex] : null;
 
     public void EnableBike(int index)
@@ -79,7 +79,7 @@ public class BikeSwitcher : Behaviour
     }
 
     /// <inheritdoc cref="CameraController.RemovePrefix"/>
-    public static string RemovePrefix(string name, string prefix) => CameraController.RemovePrefix(name, prefix);
+    public static string RemovePrefix(string name, string prefix) => MotorbikeCamera.RemovePrefix(name, prefix);
 
     static int Wrap(int i, int n) => ((i % n) + n) % n;
 }

@@ -14,7 +14,7 @@ namespace Game.Bike;
 /// </summary>
 public class BikerAnimationController : Behaviour
 {
-    public VantorController? bikeController;
+    public MotorbikeController? bikeController;
 
     public float maxHipPosOffset = 0.2f;
     public float maxHipRotOffset = 20f;
@@ -33,9 +33,9 @@ public class BikerAnimationController : Behaviour
     /// <summary>Radians per second.</summary>
     public float reverseStepSpeed = 5f;
 
-    public Node? hipTarget_rig, spineRootTarget_rig, spineTipTarget_rig;
-    public Node? rightLegTarget_rig, rightLegHint_rig, leftLegTarget_rig, leftLegHint_rig;
-    public Node? rightHandTarget_rig, leftHandTarget_rig, headLookAtTarget_rig;
+    public Node? hipTarget_rig, spineRootTarget_rig, spineTipTargetRig;
+    public Node? rightLegTarget_rig, rightLegHint_rig, leftLegTarget_rig, leftLegHintRig;
+    public Node? rightHandTarget_rig, leftHandTarget_rig, headLookAtTargetRig;
 
     public Node? hipIdleTarget, hipNormalSpeedTarget, hipHighSpeedTarget, hipInAirTarget, hipReverseTarget;
     public Node? spineIdleTarget, spineNormalSpeedTarget, spineHighSpeedTarget, spineReverseTarget;
@@ -57,7 +57,7 @@ public class BikerAnimationController : Behaviour
 
     protected override void Start()
     {
-        if (leftLegHint_rig != null) leftLegHint_InitalPos = leftLegHint_rig.LocalPosition;
+        if (leftLegHintRig != null) leftLegHint_InitalPos = leftLegHintRig.LocalPosition;
         if (rightLegHint_rig != null) rightLegHint_InitalPos = rightLegHint_rig.LocalPosition;
         InitializeRigTargets();
         if (leftlegReverseTarget != null) leftlegReverseTargetInitialPos = leftlegReverseTarget.LocalPosition;
@@ -71,7 +71,7 @@ public class BikerAnimationController : Behaviour
         if (spineIdleTarget != null)
         {
             if (spineRootTarget_rig != null) spineRootTarget_rig.LocalRotation = spineIdleTarget.LocalRotation;
-            if (spineTipTarget_rig != null) spineTipTarget_rig.LocalRotation = spineIdleTarget.LocalRotation;
+            if (spineTipTargetRig != null) spineTipTargetRig.LocalRotation = spineIdleTarget.LocalRotation;
         }
         if (rightLegTarget_rig != null && rightlegIdleTarget != null) rightLegTarget_rig.LocalPosition = rightlegIdleTarget.LocalPosition;
         if (leftLegTarget_rig != null && leftlegIdleTarget != null) leftLegTarget_rig.LocalPosition = leftlegIdleTarget.LocalPosition;
@@ -137,7 +137,7 @@ public class BikerAnimationController : Behaviour
         else pose = currentSpeed < highSpeedThreshold ? spineNormalSpeedTarget : spineHighSpeedTarget;
         chosenSpine = pose;
         TransitionToTarget(spineRootTarget_rig, pose, Vector3.Zero, leanRotOffsetForSpine);
-        TransitionToTarget(spineTipTarget_rig, pose, Vector3.Zero, leanRotOffsetForSpine + new Vector3(spineTipOffset, 0f, 0f));
+        TransitionToTarget(spineTipTargetRig, pose, Vector3.Zero, leanRotOffsetForSpine + new Vector3(spineTipOffset, 0f, 0f));
     }
 
     void HandleLegTargets()
@@ -173,8 +173,8 @@ public class BikerAnimationController : Behaviour
         float spread = maxKneeOffset * r * MathF.Min(r, 1f);
         float k = MathX.Clamp01(GameTime.DeltaTime * leanSpeed);
         // Both knees open outward whichever way the motorbike leans.
-        if (leftLegHint_rig != null)
-            leftLegHint_rig.LocalPosition = Vector3.Lerp(leftLegHint_rig.LocalPosition, leftLegHint_InitalPos + new Vector3(-spread, 0f, 0f), k);
+        if (leftLegHintRig != null)
+            leftLegHintRig.LocalPosition = Vector3.Lerp(leftLegHintRig.LocalPosition, leftLegHint_InitalPos + new Vector3(-spread, 0f, 0f), k);
         if (rightLegHint_rig != null)
             rightLegHint_rig.LocalPosition = Vector3.Lerp(rightLegHint_rig.LocalPosition, rightLegHint_InitalPos + new Vector3(spread, 0f, 0f), k);
     }
@@ -232,25 +232,4 @@ public class BikerRigReferences : Component
     public Node? rightLegTarget, rightLegHint, leftLegTarget, leftLegHint;
     public Node? rightHandTarget, rightHandHint, leftHandTarget, leftHandHint;
     public Node? headLookAtTarget;
-}
-
-/// <summary>Pins a humanoid's right hand to a node through its animator's hand goal.</summary>
-public class SetIK : Behaviour, IAnimatorIKHandler
-{
-    public Node? rightHand;
-    public Animator? Animator;
-
-    public void OnAnimatorIK(int layerIndex) => Pin();
-
-    protected override void Update() => Pin();
-
-    void Pin()
-    {
-        var animator = Animator;
-        if (animator == null || rightHand == null) return;
-        animator.SetIKPositionWeight(AvatarIKGoal.RightHand, 1f);
-        animator.SetIKRotationWeight(AvatarIKGoal.RightHand, 1f);
-        animator.SetIKPosition(AvatarIKGoal.RightHand, rightHand.Position);
-        animator.SetIKRotation(AvatarIKGoal.RightHand, rightHand.Rotation);
-    }
 }

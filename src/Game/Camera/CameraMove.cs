@@ -38,10 +38,10 @@ public sealed class CameraMove : Behaviour
     public float rotationDamping = 0.13f;
     /// <summary>What is followed; left empty, the object named "Player" at first run.</summary>
     public Node? target;
-    public float dezoom = 2.5f;
+    public float zoomOutRate = 2.5f;
     public float radiusCam = 0.6f;
     public int layerMask = DefaultLayerMask;
-    public bool isRetourAngleNormal = true;
+    public bool isReturnAngleNormal = true;
     public bool isFollowPitch;
     public int ModeAngle;
     /// <summary>Drawn over the screen during a fade; null draws plain white.</summary>
@@ -140,7 +140,7 @@ public sealed class CameraMove : Behaviour
 
     void ClassicFollow(float dt)
     {
-        if (isRetourAngleNormal && isRotation)
+        if (isReturnAngleNormal && isRotation)
         {
             if (MathF.Abs(rotateView.X) < 0.1f && MathF.Abs(rotateView.Y) < 0.1f && MathF.Abs(rotateView.Z) < 0.1f)
             {
@@ -158,7 +158,7 @@ public sealed class CameraMove : Behaviour
         distanceFromheli = distance;
         newDirection = MathX.Normalize(normalCam - targetPosition);
 
-        float step = dezoom * dt;
+        float step = zoomOutRate * dt;
         var scene = SceneObject.Scene;
         bool blocked = scene != null && newDirection != Vector3.Zero &&
             Engine.Physics.Physics.SphereCast(scene, targetPosition, radiusCam, newDirection, out hit, distance, layerMask, QueryTriggerInteraction.Ignore);
@@ -227,7 +227,7 @@ public sealed class CameraMove : Behaviour
         isRotation = true;
     }
 
-    public void setResetView(bool b) => isRetourAngleNormal = b;
+    public void setResetView(bool b) => isReturnAngleNormal = b;
 
     /// <summary>0 classic, 1 interior, 2 free: sets the lens; any other value only sets the mode.</summary>
     public void ChangeAngleCam(int mode)

@@ -109,9 +109,9 @@ public static class CameraRigs
     }
 
     /// <summary>Keeps a camera (the helicopter's) turned toward a target, smoothed.</summary>
-    public static Heli_LookAtTargetController AddLookAt(SceneObject cameraObject, Node target, bool smooth = true, float damping = 6f)
+    public static HelicopterLookAt AddLookAt(SceneObject cameraObject, Node target, bool smooth = true, float damping = 6f)
     {
-        var c = cameraObject.GetComponent<Heli_LookAtTargetController>() ?? cameraObject.AddComponent<Heli_LookAtTargetController>();
+        var c = cameraObject.GetComponent<HelicopterLookAt>() ?? cameraObject.AddComponent<HelicopterLookAt>();
         c.Target = target;
         c.smooth = smooth;
         c.damping = damping;

@@ -14,8 +14,8 @@ public class BikeProperties : Behaviour
 
     public SceneObject? CameraAngle;
     public SceneObject? Biker;
-    public SceneObject? FronTyer;
-    public SceneObject? BackTyer;
+    public SceneObject? FrontTyre;
+    public SceneObject? BackTyre;
     /// <summary>Parked-vehicle marker.</summary>
     public SceneObject? ConEffect;
     /// <summary>Exit marker: where the on-foot player is put down.</summary>
@@ -24,18 +24,18 @@ public class BikeProperties : Behaviour
     /// <summary>The motorbike's handle volume ("BikeTrigger").</summary>
     public SceneObject? TpsTrigger;
 
-    protected override void Awake() => BikeLevave();
+    protected override void Awake() => BikeLeave();
 
     /// <summary>The ridden look.</summary>
     public void changeColide() => SetLook(ridden: true);
 
     /// <summary>The parked look.</summary>
-    public void BikeLevave() => SetLook(ridden: false);
+    public void BikeLeave() => SetLook(ridden: false);
 
     void SetLook(bool ridden)
     {
-        SetColliders(FronTyer, !ridden);
-        SetColliders(BackTyer, !ridden);
+        SetColliders(FrontTyre, !ridden);
+        SetColliders(BackTyre, !ridden);
         CameraAngle?.SetActive(ridden);
         Biker?.SetActive(ridden);
         Audios?.SetActive(ridden);
@@ -66,7 +66,7 @@ public class BikeProperties : Behaviour
         var hub = GameManager.Instance;
         if (hub == null || hub.TpsStatus != PlayerStatus.BikeDriving || hub.CurrentCar != SceneObject) return;
         var bike = hub.CurrentCar;
-        hub.GetoutBike();
+        hub.GetOffBikeNow();
         bike.SetActive(false);
     }
 }

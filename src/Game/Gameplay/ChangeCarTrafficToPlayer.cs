@@ -15,7 +15,7 @@ public class ChangeCarTrafficToPlayer : Behaviour
     public SceneObject? TrafficAiBody;
     public SceneObject? VehicleCarBody;
     public AudioClip? Horn;
-    public AudioClip? EngeinSound;
+    public AudioClip? EngineSound;
 
     public void ChangeToPlayer()
     {
@@ -42,15 +42,15 @@ public class ChangeCarTrafficToPlayer : Behaviour
         source.PlayOnAwake = false;
         source.Loop = false;
         source.PlayOneShot(Horn);
-        Invoke(nameof(PlyaengeinSound), 2f);
+        Invoke(nameof(PlayEngineSound), 2f);
     }
 
-    public void PlyaengeinSound()
+    public void PlayEngineSound()
     {
         var source = GetComponent<AudioSource>();
         if (source == null) return;
         source.PlayOnAwake = true;
         source.Loop = true;
-        source.PlayOneShot(EngeinSound);
+        source.PlayOneShot(EngineSound);
     }
 }

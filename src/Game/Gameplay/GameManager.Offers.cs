@@ -60,9 +60,9 @@ public partial class GameManager
             cover?.SetActive(true);
             await WaitRealtime(1000);
             cover?.SetActive(false);
-            PrefsManager.SetMobileCar(lValue);
+            Prefs.SetMobileCar(lValue);
             Data.AdType = 10;
-            if (MaxSDK_Handler.Instance is { IsDestroyed: false } ads) ads.ShowRewardedAd(CarMobile);
+            if (AdsHandler.Instance is { IsDestroyed: false } ads) ads.ShowRewardedAd(CarMobile);
         }
         catch (Exception e) { Log.Exception(e, "ForMobileCars"); }
     }
@@ -77,7 +77,7 @@ public partial class GameManager
         {
             AnalyticsSdk.Current.NewAdEvent(AdAction.RewardReceived, AnalyticsAdType.RewardedVideo, Kits.Ads.MonetizationSettings.Current.RewardNetworkLabel, PhoneCarPlacement);
             if (TpsStatus == PlayerStatus.ThirdPerson) DeliverPhoneCar();
-            if (TPSPlayer != null) TPSPlayer.GetComponent<TpsTriger>()?.ClosePhone();
+            if (TPSPlayer != null) TPSPlayer.GetComponent<OnFootTriggers>()?.ClosePhone();
         }
         catch (Exception e) { Log.Exception(e, "CarMobile"); }
         finally { GameTime.TimeScale = 1f; }
@@ -85,7 +85,7 @@ public partial class GameManager
 
     void DeliverPhoneCar()
     {
-        int choice = PrefsManager.GetMobileCar();
+        int choice = Prefs.GetMobileCar();
         var template = (uint)choice < (uint)ForMobileCar.Length ? ForMobileCar[choice] : null;
         if (template == null)
         {
@@ -106,6 +106,6 @@ public partial class GameManager
         var body = car.GetComponent<RigidBody>();
         if (body != null) body.IsKinematic = false;
         var props = car.GetComponent<VehicleProperties>();
-        if (props != null) props.IsOnInterSitail = false;
+        if (props != null) props.IsOnInterstitial = false;
     }
 }

@@ -35,13 +35,13 @@ public partial class GameManager
             TPSPlayer?.SetActive(false);
             SetActive(TpsCamera, false);
             SetActive(VehicleCamera, true);
-            WaterFormen?.SetActive(false);
-            waterForCAr?.SetActive(true);
-            DefultCamera = VehicleCamera;
+            WaterForMen?.SetActive(false);
+            waterForCar?.SetActive(true);
+            DefaultCamera = VehicleCamera;
             var ui = Ui;
             ui?.CarControle?.SetActive(true);
             ui?.TpsControle?.SetActive(false);
-            var launcher = props._WeaponLauncher;
+            var launcher = props.WeaponLauncherRef;
             if (launcher != null)
             {
                 launcher.Enabled = true;
@@ -106,8 +106,8 @@ public partial class GameManager
             var ui = Ui;
             ui?.CarControle?.SetActive(false);
             ui?.TpsControle?.SetActive(true);
-            if (props?._WeaponLauncher is { } launcher) launcher.Enabled = false;
-            DefultCamera = TpsCamera;
+            if (props?.WeaponLauncherRef is { } launcher) launcher.Enabled = false;
+            DefaultCamera = TpsCamera;
             SetActive(VehicleCamera, false);
             // A car without its driving component still lets the player out; only its own steps are skipped.
             props?.GetOutVehicle();
@@ -115,8 +115,8 @@ public partial class GameManager
             if (box != null) box.Enabled = true;
             if (props != null) props.Enabled = false; // its exit routine keeps running
             PutPlayerAt(props?.TpsPosition, car);
-            WaterFormen?.SetActive(true);
-            waterForCAr?.SetActive(false);
+            WaterForMen?.SetActive(true);
+            waterForCar?.SetActive(false);
             Raise(PlayerStatus.ThirdPerson);
 
             await WaitRealtime(CarExitWaitMs);
@@ -140,13 +140,13 @@ public partial class GameManager
     public void SitOnBike()
     {
         var bike = CurrentCar;
-        var controller = bike?.GetComponent<VantorController>();
+        var controller = bike?.GetComponent<MotorbikeController>();
         var props = bike?.GetComponent<BikeProperties>();
         if (bike == null || controller == null || props == null) return;
         _ = SitOnBikeRoutine(bike, controller, props, BeginModeChange());
     }
 
-    async Task SitOnBikeRoutine(SceneObject bike, VantorController controller, BikeProperties props, int serial)
+    async Task SitOnBikeRoutine(SceneObject bike, MotorbikeController controller, BikeProperties props, int serial)
     {
         try
         {
@@ -155,7 +155,7 @@ public partial class GameManager
             SetActive(TpsCamera, false);
             TPSPlayer?.SetActive(false);
             SetActive(BikeCam, true);
-            DefultCamera = BikeCam;
+            DefaultCamera = BikeCam;
             var ui = Ui;
             ui?.TpsControle?.SetActive(false);
             ui?.BikeControles?.SetActive(true);
@@ -178,7 +178,7 @@ public partial class GameManager
     }
 
     /// <summary>Gets off the motorbike <see cref="CurrentCar"/> holds now.</summary>
-    public void GetoutBike()
+    public void GetOffBikeNow()
     {
         var bike = CurrentCar;
         _ = GetoutBikeRoutine(bike, BeginModeChange());
@@ -191,20 +191,20 @@ public partial class GameManager
             GameTime.TimeScale = 1f;
             Cover(2f);
             SetActive(TpsCamera, true);
-            DefultCamera = TpsCamera;
+            DefaultCamera = TpsCamera;
             TPSPlayer?.SetActive(true);
             SetActive(BikeCam, false);
             var ui = Ui;
             ui?.TpsControle?.SetActive(true);
             ui?.BikeControles?.SetActive(false);
-            var controller = bike?.GetComponent<VantorController>();
+            var controller = bike?.GetComponent<MotorbikeController>();
             var props = bike?.GetComponent<BikeProperties>();
             if (controller != null) controller.Enabled = false;
             Partners.SetEnabled(RagdollOf(bike, controller), false);
             var body = bike?.GetComponent<RigidBody>();
             if (body != null) body.IsKinematic = false;
             PutPlayerAt(props?.bikePos, bike);
-            props?.BikeLevave();
+            props?.BikeLeave();
             props?.ConEffect?.SetActive(true);
             Raise(PlayerStatus.ThirdPerson);
 
@@ -218,6 +218,6 @@ public partial class GameManager
     }
 
     /// <summary>The motorbike's crash component: the one its controller names, else the first below it.</summary>
-    static object? RagdollOf(SceneObject? bike, VantorController? controller) =>
+    static object? RagdollOf(SceneObject? bike, MotorbikeController? controller) =>
         (object?)controller?.bikeReferences.ragdollActivator ?? bike?.GetComponentInChildren<IRagdollActivator>(includeInactive: true);
 }

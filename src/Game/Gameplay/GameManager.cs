@@ -4,7 +4,6 @@ using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scene;
-using Engine.Time;
 using Game.Bike;
 using Game.Progress;
 using Kits.Car;
@@ -36,12 +35,12 @@ public partial class GameManager : Behaviour, IVideoCarOffer, INitroDisplayRefil
 
     public PlayerStatus TpsStatus = PlayerStatus.ThirdPerson;
     /// <summary>The active camera's node; the weather and the traffic spawner follow it.</summary>
-    public Node? DefultCamera;
+    public Node? DefaultCamera;
     public SceneObject? TPSPlayer;
     /// <summary>Blob-shadow plane handed to the car the player walks up to.</summary>
-    public SceneObject? DefultShadow;
-    public SceneObject? WaterFormen;
-    public SceneObject? waterForCAr;
+    public SceneObject? DefaultShadow;
+    public SceneObject? WaterForMen;
+    public SceneObject? waterForCar;
     /// <summary>The car and boat camera rig; the camera proper is among its children.</summary>
     public Node? VehicleCamera;
     public Node? TpsCamera;
@@ -51,9 +50,6 @@ public partial class GameManager : Behaviour, IVideoCarOffer, INitroDisplayRefil
     public Node? Weather;
     public HudNavigationSystem? hud;
     public MapCanvasController? MapCanvasController;
-#pragma warning disable CS0169, CS0649 // kept with the scene set-up; not used
-    CarController? RccController;
-#pragma warning restore CS0169, CS0649
     /// <summary>The most recent phone car.</summary>
     public SceneObject? DefaultRewardedCar;
     /// <summary>The cars the phone can deliver, indexed by the stored phone-car choice.</summary>
@@ -61,10 +57,10 @@ public partial class GameManager : Behaviour, IVideoCarOffer, INitroDisplayRefil
     public Node? DefaultCarPositionInTps;
     public SceneObject? RewardedPanel;
     public SceneObject?[] AllCarPanels = [];
-    public SceneObject?[] HeliCpters = [];
+    public SceneObject?[] Helicopters = [];
     public Node? HeliCamera;
     public Node? BikeCam;
-    public MetterUiHandler? MetterUiHandler;
+    public Speedometer? Speedometer;
     public Node? TrainCamera;
     public SceneObject? Train;
     public WeaponLauncher? CurrentCamera;
@@ -106,7 +102,7 @@ public partial class GameManager : Behaviour, IVideoCarOffer, INitroDisplayRefil
         PointHud(CameraOf(TpsCamera), TPSPlayer?.Node);
         // The level manager's player replaces the scene's; with no level manager the scene's stays.
         if (Partners.FindLive<ILevelHub>()?.TpsPlayer is { } player) TPSPlayer = player;
-        DefultCamera = TpsCamera;
+        DefaultCamera = TpsCamera;
     }
 
     protected override void Update()
@@ -120,7 +116,7 @@ public partial class GameManager : Behaviour, IVideoCarOffer, INitroDisplayRefil
             }
             _fireLauncher?.Fire(); // the launcher keeps its own rate of fire
         }
-        var cam = DefultCamera;
+        var cam = DefaultCamera;
         if (cam == null) return;
         var pos = cam.Position;
         if (Weather != null) Weather.Position = pos;
@@ -132,7 +128,7 @@ public partial class GameManager : Behaviour, IVideoCarOffer, INitroDisplayRefil
     /// <summary>Lifts the current vehicle 3 m and stands it upright, if it is a motorbike.</summary>
     public void BikeRespawn()
     {
-        if (CurrentCar?.GetComponent<VantorController>() == null) return;
+        if (CurrentCar?.GetComponent<MotorbikeController>() == null) return;
         Respawn(CurrentCar);
     }
 
@@ -157,7 +153,7 @@ public partial class GameManager : Behaviour, IVideoCarOffer, INitroDisplayRefil
     }
 
     /// <summary>Bound to the press (true) and release (false) of the rocket fire control.</summary>
-    public void ShootRaoket(bool val) => IsUseUnlimited = val;
+    public void ShootRocket(bool val) => IsUseUnlimited = val;
 
     public void ShowInter() => GameplayAds.RequestInterstitial();
 
@@ -234,7 +230,7 @@ public partial class GameManager : Behaviour, IVideoCarOffer, INitroDisplayRefil
 
     void ClosePhoneIfOpen()
     {
-        var trigger = TPSPlayer?.GetComponent<TpsTriger>();
+        var trigger = TPSPlayer?.GetComponent<OnFootTriggers>();
         if (trigger is { IsPhoneOpen: true }) trigger.ClosePhone();
     }
 

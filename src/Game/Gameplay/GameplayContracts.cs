@@ -44,7 +44,7 @@ public interface ICarShadow
     Node? ombrePlane { get; set; }
 }
 
-/// <summary>Marks a tank's own component (ItsTank): enabled only while the tank is driven.</summary>
+/// <summary>Marks a tank's own component (Tank): enabled only while the tank is driven.</summary>
 public interface ITankComponent { }
 
 /// <summary>Marks a motorbike's crash component (RagdollActivator): enabled only while the motorbike is ridden.</summary>

@@ -13,16 +13,16 @@ public class HeliTrigger : Behaviour
     /// <summary>Route display of this helicopter.</summary>
     public Game.Levels.DrawMapPath? Agent;
     public bool isNotShowRewardedForSit;
-    public WeaponLauncher? _WeaponLauncher;
+    public WeaponLauncher? WeaponLauncherRef;
 
     protected override void Awake()
     {
         Agent ??= GetComponentInChildren<Game.Levels.DrawMapPath>(true);
-        if (_WeaponLauncher == null)
+        if (WeaponLauncherRef == null)
         {
-            _WeaponLauncher = GetComponentInChildren<WeaponLauncher>(true);
+            WeaponLauncherRef = GetComponentInChildren<WeaponLauncher>(true);
             // Enabled only while the helicopter is flown.
-            if (_WeaponLauncher != null) _WeaponLauncher.Enabled = false;
+            if (WeaponLauncherRef != null) WeaponLauncherRef.Enabled = false;
         }
     }
 }

@@ -37,7 +37,7 @@ public class VehicleProperties : Behaviour
     public SceneObject? Lights;
     public RigidBody? Rb;
     public CarController? controller;
-    public WeaponLauncher? _WeaponLauncher;
+    public WeaponLauncher? WeaponLauncherRef;
     public bool Highbrake;
     public bool NotShowAdForSit;
     /// <summary>The child "All Audio Sources": silent while parked.</summary>
@@ -45,16 +45,13 @@ public class VehicleProperties : Behaviour
     /// <summary>On a car that is not a traffic car: when true, getting out leaves the car as it is (no parking).</summary>
     public bool TrafficVehicle;
     /// <summary>When true, getting in asks for an interstitial; every exit sets it and asks for one.</summary>
-    public bool IsOnInterSitail;
+    public bool IsOnInterstitial;
     /// <summary>Result of the ground probe.</summary>
     public bool Grounded;
     public float groundCheckDistance = 1.1f;
     RaycastHit hit;
     /// <summary>Layers the ground probe can hit.</summary>
     public int LayerMask = Physics.DefaultRaycastLayers;
-#pragma warning disable CS0414 // kept with the car's set-up; nothing reads them
-    string AiCarTag = "TrafficCar", StuntTag = "Stunt", FailTag = "Fail", CallManagerTrue = "Call";
-#pragma warning restore CS0414
 
     int _serial;
     Routine? _landing;
@@ -80,10 +77,10 @@ public class VehicleProperties : Behaviour
     {
         Rb ??= GetComponent<RigidBody>();
         controller ??= GetComponent<CarController>();
-        if (_WeaponLauncher == null)
+        if (WeaponLauncherRef == null)
         {
-            _WeaponLauncher = GetComponentInChildren<WeaponLauncher>(true);
-            if (_WeaponLauncher != null) _WeaponLauncher.Enabled = false;
+            WeaponLauncherRef = GetComponentInChildren<WeaponLauncher>(true);
+            if (WeaponLauncherRef != null) WeaponLauncherRef.Enabled = false;
         }
         Lights?.SetActive(false);
     }
@@ -142,7 +139,7 @@ public class VehicleProperties : Behaviour
                 chassis?.ColliderParent?.SetActive(true);
                 SetTrafficParts(false);
                 GetComponent<ChangeCarTrafficToPlayer>()?.ChangeToPlayer();
-                Invoke(nameof(Starteni), 1.5f); // a second start once the swap has settled
+                Invoke(nameof(StartEngineAgain), 1.5f); // a second start once the swap has settled
             }
             config?.SetCameraSettingsNow();
             foreach (var wheel in Wheels)
@@ -153,7 +150,7 @@ public class VehicleProperties : Behaviour
                 wheel.WheelModel?.Owner.SetActive(true);
             }
             Partners.SetEnabled(shadow, true);
-            if (IsOnInterSitail)
+            if (IsOnInterstitial)
             {
                 GameplayAds.RequestInterstitial();
                 await WaitRealtime(1000);
@@ -176,8 +173,8 @@ public class VehicleProperties : Behaviour
         int serial = ++_serial;
         try
         {
-            CancelInvoke(nameof(Starteni));
-            IsOnInterSitail = true;
+            CancelInvoke(nameof(StartEngineAgain));
+            IsOnInterstitial = true;
             ConeEffect?.SetActive(true);
             var chassis = Chassis;
             if (chassis != null) chassis.Enabled = false;
@@ -230,7 +227,7 @@ public class VehicleProperties : Behaviour
                 }
             }
 
-            if (IsOnInterSitail)
+            if (IsOnInterstitial)
             {
                 GameplayAds.RequestInterstitial();
                 await WaitRealtime(2000);
@@ -267,7 +264,7 @@ public class VehicleProperties : Behaviour
     }
 
     /// <summary>Starts the engine (the second start of a traffic car taken over).</summary>
-    public void Starteni() => controller?.StartEngine();
+    public void StartEngineAgain() => controller?.StartEngine();
 
     public void HighForceBrake()
     {
@@ -284,7 +281,7 @@ public class VehicleProperties : Behaviour
         var o = other.SceneObject;
         var bodyObject = other.AttachedRigidBody?.SceneObject;
         if (Tagged(o, bodyObject, "Coin")) TakeCoin(o.CompareTag("Coin") ? o : bodyObject!);
-        if (Tagged(o, bodyObject, FailTag) && Partners.FindLive<IMissionProgress>() is { IsMissionOrLevelInProgress: true })
+        if (Tagged(o, bodyObject, "Fail") && Partners.FindLive<IMissionProgress>() is { IsMissionOrLevelInProgress: true })
             Partners.FindLive<IGameplayUi>()?.MissionWasted();
     }
 
@@ -335,6 +332,6 @@ public static class GameplayAds
     public static void RequestInterstitial()
     {
         InterstitialRequested?.Invoke();
-        if (Game.Services.MaxSDK_Handler.Instance is { IsDestroyed: false } handler) handler.ShowInterstitial();
+        if (Game.Services.AdsHandler.Instance is { IsDestroyed: false } handler) handler.ShowInterstitial();
     }
 }

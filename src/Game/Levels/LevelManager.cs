@@ -32,7 +32,7 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
     public const string Exposure = "_Exposure";
 
     public SceneObject?[] Players = [];
-    public MissionManger? currentMissionManger;
+    public MissionManager? currentMissionManager;
     public SceneObject? SelectedPlayer;
     public SceneObject? TpsPlayer { get; set; }
     public SceneObject? FreeMode;
@@ -41,9 +41,9 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
     public SceneObject? canvashud;
     public CarCamera? vehicleCamera { get; set; }
     public SceneObject? Snow;
-    public SceneObject? Rainparticals;
+    public SceneObject? RainParticles;
     public Material? daySkybox, RainSkybox, nightSkybox;
-    public SceneObject? DirectionLight_Day;
+    public SceneObject? DirectionLightDay;
     /// <summary>Road materials darkened at night and in the rain (the scene's set-up fills it).</summary>
     public Material?[] roadMaterial = [];
     /// <summary>Where the current car is put back on the road after a mission.</summary>
@@ -57,7 +57,7 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
     public bool StopRain;
     bool isup;
     public Material? CarEffect;
-    public float multiplaxer;
+    public float multiplier;
     float offset;
     public bool isPanelOn;
     public float timer = 60f;
@@ -66,7 +66,7 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
     public Node? SeaSide1, SeaSide2;
     public Node? ZipLine01, ZipLine02;
     public Node? train;
-    public Node? Aireposr;
+    public Node? AirportPosition;
     public Node? home;
     public Node? Pool;
     public Node? SkyFall;
@@ -92,7 +92,7 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
     public ChallengeLevel? Level => _level;
 
     /// <summary>A mission (or a challenge level's mission) is running.</summary>
-    public bool IsMissionOrLevelInProgress => currentMissionManger is { IsMissionTime: true };
+    public bool IsMissionOrLevelInProgress => currentMissionManager is { IsMissionTime: true };
 
     public bool IsAtPosition1 => isAtPosition1;
     public bool IsLifted => isup;
@@ -104,7 +104,7 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
     SceneObject? ILevelManagerUi.canvashud => canvashud;
     bool ILevelManagerUi.isPanelOn { get => isPanelOn; set => isPanelOn = value; }
     float ILevelManagerUi.timer { get => timer; set => timer = value; }
-    IMissionMangerUi? ILevelManagerUi.currentMissionManger => currentMissionManger;
+    IMissionManagerUi? ILevelManagerUi.currentMissionManager => currentMissionManager;
     static GameManager? Hub => GameManager.Instance is { IsDestroyed: false } gm ? gm : null;
 
     // ---- set-up -----------------------------------------------------------------------------
@@ -113,10 +113,10 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
     {
         instace = this;
         var scene = SceneObject.Scene;
-        if (currentMissionManger == null)
+        if (currentMissionManager == null)
             LevelTools.WarnOnce(scene, "LevelManager.missions", "LevelManager: the scene has no mission list; no missions will be offered.");
 
-        _challenge = !string.Equals(PrefsManager.GetGameMode(), FreeGameMode, StringComparison.Ordinal);
+        _challenge = !string.Equals(Prefs.GetGameMode(), FreeGameMode, StringComparison.Ordinal);
         if (!_challenge)
         {
             GameTime.TimeScale = 1f;
@@ -127,7 +127,7 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
                 if (Players[index] != null) SelectedPlayer = Players[index];
                 else Log.Warning($"LevelManager: vehicle {index} is missing from the level; the scene's vehicle is kept.");
             }
-            SetTransform(currentMissionManger?.PlayerPosition);
+            SetTransform(currentMissionManager?.PlayerPosition);
         }
         SelectedPlayer?.SetActive(true);
         TpsPlayer?.SetActive(true);
@@ -141,7 +141,7 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
         if (!_challenge) return;
         // Here rather than at creation: the weather's sounds and effects are awake by now.
         if (_level != null) ApplyWeather(_level.Weather);
-        if (currentMissionManger != null) StartCoroutine(ChallengeStart());
+        if (currentMissionManager != null) StartCoroutine(ChallengeStart());
     }
 
     protected override void OnDestroy()
@@ -153,11 +153,11 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
     void SetUpChallenge()
     {
         isPanelOn = true; // challenge levels are not interrupted by calls
-        int set = PrefsManager.GetLevelMode();
-        int number = LevelProgress.LevelOrDefault(set, PrefsManager.GetCurrentLevel());
+        int set = Prefs.GetLevelMode();
+        int number = LevelProgress.LevelOrDefault(set, Prefs.GetCurrentLevel());
         foreach (var l in ChallengeLevels)
             if (l.Set == set && l.Number == number) { _level = l; break; }
-        var missions = currentMissionManger;
+        var missions = currentMissionManager;
         if (_level == null || missions == null) return;
         missions.challengeMission = _level.Mission;
         if (missions.ChallengeProperty is { } property && _level.TimeForMission > 0) property.TimeForMission = _level.TimeForMission;
@@ -167,10 +167,10 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
     IEnumerator ChallengeStart()
     {
         yield return null; // the interface sets itself up in its first frame
-        var missions = currentMissionManger;
+        var missions = currentMissionManager;
         if (missions == null) yield break;
         var ui = Ui;
-        ui?.ShowObjective(missions.GetCurrentMissionStatmentk());
+        ui?.ShowObjective(missions.GetCurrentMissionStatement());
         if (ui?.ObjectivePannel is { } panel) yield return new WaitWhile(() => panel.ActiveSelf && !panel.IsDestroyed);
         if (ui?.blankimage is { } cover) yield return new WaitWhile(() => cover.ActiveSelf && !cover.IsDestroyed);
         if (!missions.IsMissionTime) missions.AcceptMission();
@@ -184,7 +184,7 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
         if (CarEffect != null)
         {
             // Wrapped: the texture repeats, and a bounded offset keeps its precision in long sessions.
-            offset = (offset + dt * multiplaxer) % 1f;
+            offset = (offset + dt * multiplier) % 1f;
             CarEffect.MainTextureOffset = new Vector2(0f, offset);
         }
         if (isPanelOn || _challenge) return;
@@ -223,7 +223,7 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
     {
         var car = Hub?.CurrentCar;
         if (car == null) return;
-        var missions = currentMissionManger;
+        var missions = currentMissionManager;
         if (missions is { IsMissionTime: true })
         {
             LevelTools.CopyPose(car, missions.currentProperty?.Carposition, rest: false);
@@ -253,13 +253,13 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
 
     // ---- teleports ----------------------------------------------------------------------------
 
-    public void SwitchwheelPosition()
+    public void SwitchWheelPosition()
     {
         Teleport(isAtPosition1 ? position2 : position1);
         isAtPosition1 = !isAtPosition1;
     }
 
-    public void SwitchSeSidePosition()
+    public void SwitchSeaSidePosition()
     {
         Teleport(isAtPosition1 ? SeaSide1 : SeaSide2);
         isAtPosition1 = !isAtPosition1;
@@ -273,11 +273,11 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
 
     public void Train() => Teleport(train);
 
-    public void Aireporte()
+    public void TeleportToAirport()
     {
         BeginTeleport(1f);
-        if (TpsPlayer == null || Aireposr == null) return;
-        LevelTools.CopyPose(TpsPlayer, Aireposr, rotation: false);
+        if (TpsPlayer == null || AirportPosition == null) return;
+        LevelTools.CopyPose(TpsPlayer, AirportPosition, rotation: false);
         // The aeroplane starts its take-off again.
         if (AirPlane is { IsDestroyed: false } plane)
         {
@@ -285,8 +285,8 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
             plane.SetActive(true);
         }
         var body = TpsPlayer.GetComponent<Engine.Physics.RigidBody>();
-        if (body != null) body.Rotation = Aireposr.Rotation;
-        TpsPlayer.Node.Rotation = Aireposr.Rotation;
+        if (body != null) body.Rotation = AirportPosition.Rotation;
+        TpsPlayer.Node.Rotation = AirportPosition.Rotation;
     }
 
     public void Home() => Teleport(home);
@@ -319,7 +319,7 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
 
     void ClosePhone()
     {
-        if (TpsPlayer != null) TpsPlayer.GetComponent<TpsTriger>()?.ClosePhone();
+        if (TpsPlayer != null) TpsPlayer.GetComponent<OnFootTriggers>()?.ClosePhone();
     }
 
     /// <summary>Ends a teleport's cover.</summary>
@@ -379,9 +379,9 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
         {
             case WeatherKind.Day:
                 if (settings != null && daySkybox != null) settings.Skybox = daySkybox;
-                DirectionLight_Day?.SetActive(true);
+                DirectionLightDay?.SetActive(true);
                 Snow?.SetActive(false);
-                Rainparticals?.SetActive(false);
+                RainParticles?.SetActive(false);
                 DaySetting();
                 StopRain = false;
                 if (WeatherSoundPlayer != null)
@@ -393,9 +393,9 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
                 break;
             case WeatherKind.Night:
                 if (settings != null && nightSkybox != null) settings.Skybox = nightSkybox;
-                DirectionLight_Day?.SetActive(false);
+                DirectionLightDay?.SetActive(false);
                 Snow?.SetActive(true);
-                Rainparticals?.SetActive(false);
+                RainParticles?.SetActive(false);
                 NightRoad();
                 StopRain = false;
                 if (WeatherSoundPlayer != null)
@@ -408,9 +408,9 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
                 break;
             case WeatherKind.Rain:
                 if (settings != null && RainSkybox != null) settings.Skybox = RainSkybox;
-                DirectionLight_Day?.SetActive(false);
+                DirectionLightDay?.SetActive(false);
                 Snow?.SetActive(false);
-                Rainparticals?.SetActive(true);
+                RainParticles?.SetActive(true);
                 NightRoad();
                 StopRain = true;
                 ApplyLook(settings, rainLook);

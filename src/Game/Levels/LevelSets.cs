@@ -31,7 +31,7 @@ public sealed class ChallengeLevel
 /// </summary>
 public static class LevelProgress
 {
-    public const int SetCount = PrefsManager.LevelModeCount;
+    public const int SetCount = Prefs.LevelModeCount;
 
     /// <summary>The number of levels in a set; 0 for a value that is not a set.</summary>
     public static int LevelCount(int levelMode)
@@ -51,9 +51,9 @@ public static class LevelProgress
     /// <summary>The unlock counter of a set (levels up to it are open); 0 for no set.</summary>
     public static int Counter(int levelMode) => levelMode switch
     {
-        0 => PrefsManager.GetLevelLocking(),
-        1 => PrefsManager.GetSnowLevelLocking(),
-        2 => PrefsManager.GetDesertLevelLocking(),
+        0 => Prefs.GetLevelLocking(),
+        1 => Prefs.GetSnowLevelLocking(),
+        2 => Prefs.GetDesertLevelLocking(),
         _ => 0,
     };
 
@@ -61,9 +61,9 @@ public static class LevelProgress
     {
         switch (levelMode)
         {
-            case 0: PrefsManager.SetLevelLocking(value); break;
-            case 1: PrefsManager.SetSnowLevelLocking(value); break;
-            case 2: PrefsManager.SetDesertLevelLocking(value); break;
+            case 0: Prefs.SetLevelLocking(value); break;
+            case 1: Prefs.SetSnowLevelLocking(value); break;
+            case 2: Prefs.SetDesertLevelLocking(value); break;
         }
     }
 

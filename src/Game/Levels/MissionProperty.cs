@@ -25,9 +25,9 @@ public class MissionProperty : Behaviour
     /// <summary>Where the mission car is put; also where the reset-car button puts the car during the mission.</summary>
     public Node? Carposition;
     /// <summary>The long briefing, typed during the opening cut-scene.</summary>
-    public string StatmentForLevel = "";
+    public string StatementForLevel = "";
     /// <summary>The short statement shown on the call panel and as a level's objective.</summary>
-    public string LevelStatment = "";
+    public string LevelStatement = "";
     public Text? displayText;
     /// <summary>Seconds per typed character.</summary>
     public float typingSpeed = 0.05f;
@@ -41,12 +41,12 @@ public class MissionProperty : Behaviour
     public TimelinePlayer? Director;
     public SceneObject? AllRuzedozo;
     /// <summary>The level's standing aeroplane, hidden while a mission that moves the player runs.</summary>
-    public SceneObject? AirePlae;
+    public SceneObject? AirPlaneObject;
     public bool CounDown = true;
     /// <summary>The player is put into a mission car.</summary>
-    public bool IsMegaRanmp = true;
+    public bool IsMegaRamp = true;
     /// <summary>The player's body is moved to <see cref="TpsPlayer"/> and the standing aeroplane is hidden.</summary>
-    public bool IsplaneMission = true;
+    public bool IsPlaneMission = true;
     /// <summary>Seconds the countdown stays up after the cut-scene.</summary>
     public int OffCountTimer = 5;
     /// <summary>Time limit in seconds.</summary>
@@ -68,23 +68,23 @@ public class MissionProperty : Behaviour
 
     protected override void Awake()
     {
-        if (Goal == null && SceneObject.GetComponentInChildren<CallMissionPassed>(includeInactive: true) is { } goal) Goal = goal.Node;
+        if (Goal == null && SceneObject.GetComponentInChildren<MissionGoalTrigger>(includeInactive: true) is { } goal) Goal = goal.Node;
     }
 
     protected override void OnEnable()
     {
-        if (IsplaneMission && AirePlae is { IsDestroyed: false }) AirePlae.SetActive(false);
+        if (IsPlaneMission && AirPlaneObject is { IsDestroyed: false }) AirPlaneObject.SetActive(false);
     }
 
     protected override void OnDisable()
     {
         // Not while the scene is being torn down: that would switch the aeroplane back on as it goes.
         if (SceneObject.IsDestroyed) return;
-        if (IsplaneMission && AirePlae is { IsDestroyed: false }) AirePlae.SetActive(true);
+        if (IsPlaneMission && AirPlaneObject is { IsDestroyed: false }) AirPlaneObject.SetActive(true);
     }
 
     /// <summary>The mission's opening: the cut-scene with the typed briefing, or straight to the clock.</summary>
-    public void StarCutScene()
+    public void StartCutScene()
     {
         var ui = Ui;
         if (isCutScene)
@@ -121,7 +121,7 @@ public class MissionProperty : Behaviour
     {
         _typingRuns++;
         var label = displayText;
-        string text = StatmentForLevel ?? "";
+        string text = StatementForLevel ?? "";
         // The whole text is set once and revealed a character at a time, so typing allocates nothing per character.
         if (label != null)
         {

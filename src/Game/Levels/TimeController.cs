@@ -22,9 +22,6 @@ public class TimeController : Behaviour, ITimeControllerUi
     /// <summary>The clock's display, shown while it runs.</summary>
     public SceneObject? TimerObject;
     public bool StartTimer = true;
-#pragma warning disable CS0414 // kept with the clock's set-up; nothing reads it
-    float casheTime;
-#pragma warning restore CS0414
 
     public static TimeController? Instance;
 
@@ -47,7 +44,6 @@ public class TimeController : Behaviour, ITimeControllerUi
     {
         if (timeCounterText != null) timeCounterText.Color = Color.White;
         timeToCompleteLevel = time;
-        casheTime = time;
         StartTimer = true;
         TimerObject?.SetActive(true);
     }
@@ -123,7 +119,7 @@ public class TimeController : Behaviour, ITimeControllerUi
         StartTimer = false;
         TimerObject?.SetActive(false);
         var level = LevelManager.instace;
-        if (level?.currentMissionManger is { } missions) missions.IsMissionTime = false;
+        if (level?.currentMissionManager is { } missions) missions.IsMissionTime = false;
         if (level != null)
         {
             level.isPanelOn = false;

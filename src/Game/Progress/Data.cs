@@ -66,7 +66,7 @@ public class Data : Behaviour
                 if (Grant<ITestDriveOffer>(5, t => t.TestDrive())) Report("Get_TestDrive");
                 break;
             case 6:
-                if (Grant<StoreScript>(6, t => t.WatchStatus())) Report("Get_Watch Status");
+                if (Grant<StoreOffers>(6, t => t.WatchStatus())) Report("Get_Watch Status");
                 break;
             case 7:
                 Report("Get_TestChracter");
@@ -75,7 +75,7 @@ public class Data : Behaviour
                 Report("Get_Character");
                 break;
             case 10:
-                PrefsManager.SetNosCounter(2);
+                Prefs.SetNosCounter(2);
                 if (Grant<INitroDisplayRefill>(10, t => t.RefillNitroDisplay())) Report("Fill_Nos_With_Video");
                 break;
             case 14:
@@ -97,8 +97,8 @@ public class Data : Behaviour
     /// <summary>Adds coins to the balance, saturating instead of wrapping round.</summary>
     public static void AddCoins(int coins)
     {
-        long sum = (long)PrefsManager.GetCoinsValue() + coins;
-        PrefsManager.SetCoinsValue((int)Math.Clamp(sum, int.MinValue, int.MaxValue));
+        long sum = (long)Prefs.GetCoinsValue() + coins;
+        Prefs.SetCoinsValue((int)Math.Clamp(sum, int.MinValue, int.MaxValue));
     }
 
     static void Report(string placement) =>
@@ -133,14 +133,14 @@ public class Data : Behaviour
     public static void RemoveAdsPurchased()
     {
         PersistentStore.Current.SetInt(RemoveAdsGrantKey, 1);
-        PreferenceManager.SetAdsStatus(1);
+        AdsRemoval.SetAdsStatus(1);
         PersistentStore.Current.Save();
         OnRemoveAds?.Invoke();
     }
 
-    public static void UnlockAllMissiionsPurchased()
+    public static void UnlockAllMissionsPurchased()
     {
-        PrefsManager.SetLevelLocking(20);
+        Prefs.SetLevelLocking(20);
         PersistentStore.Current.SetFloat(UnlockAllLevelsKey, 1f);
         OnUnlockAllMission?.Invoke();
     }
@@ -148,16 +148,16 @@ public class Data : Behaviour
     public static void UnlockAllVehiclesPurchased()
     {
         Log.Info("Data:unlock vehicle");
-        PrefsManager.UnLockAllVehicle(VehicleCount);
+        Prefs.UnLockAllVehicle(VehicleCount);
         PersistentStore.Current.SetFloat(UnlockAllVehiclesKey, 1f);
         OnUnlockAllPlayers?.Invoke();
         OnUnlockPlayersCheck?.Invoke();
     }
 
-    public static void RewardEconomyPakage()
+    public static void RewardEconomyPackage()
     {
         RemoveAdsPurchased();
-        UnlockAllMissiionsPurchased();
+        UnlockAllMissionsPurchased();
         UnlockAllVehiclesPurchased();
         PersistentStore.Current.SetFloat(EconomyPackageKey, 1f);
         OnUnlockPlayersCheck?.Invoke();

@@ -11,22 +11,22 @@ public class IapPanel : Engine.Scene.Behaviour
     public void ShowRewardedAd(int AdType)
     {
         Data.AdType = AdType;
-        MaxSDK_Handler.Instance?.ShowRewardedAd(GiverewaredNow);
+        AdsHandler.Instance?.ShowRewardedAd(GiveRewardNow);
     }
 
-    public void ShowRewardedAdnew(int no) => ShowRewardedAd(no);
+    public void ShowRewardedAdNew(int no) => ShowRewardedAd(no);
 
     public void ShowInterToSit() => ShowRewardedAd(WatchOnlyAdType);
 
-    public void GiverewaredNow() => Data.RewardedAdWatched();
+    public void GiveRewardNow() => Data.RewardedAdWatched();
 
-    public void ShowInter() => MaxSDK_Handler.Instance?.ShowInterstitial();
+    public void ShowInter() => AdsHandler.Instance?.ShowInterstitial();
 
-    public void HideMedBanner() => MaxSDK_Handler.Instance?.hidingMRECBanner();
+    public void HideMedBanner() => AdsHandler.Instance?.hidingMRECBanner();
 
     public void LoadInter() { }
     public void SendButtonNameEvent(string Buttonname) { }
-    public void UnlockEveryThing() { }
+    public void UnlockEverything() { }
     public void UnlockAllLevels() { }
     public void UnlockAllVehicles() { }
 }

@@ -3,7 +3,7 @@ namespace Game.Progress;
 // What the reward dispatcher calls on other parts of the game. Each is implemented by the
 // component named beside it; the dispatcher finds the first active one in the loaded scenes.
 
-/// <summary>The completion or failure panel's coin counter (MoneyCounterAdd): pays the level's coins a second time.</summary>
+/// <summary>The completion or failure panel's coin counter (CoinCounter): pays the level's coins a second time.</summary>
 public interface IDoubleRewardCounter { void DoubleReward(); }
 
 /// <summary>The in-game interface manager (UiManagerObject): refills the tank after the out-of-fuel video.</summary>

@@ -154,8 +154,6 @@ public static class Utils
     /// <summary>Ground-plane Manhattan distance; y ignored.</summary>
     public static float DistanceFast(Vector3 v1, Vector3 v2) => MathF.Abs(v2.X - v1.X) + MathF.Abs(v2.Z - v1.Z);
 
-    public static int MissionGetPosFromId(int id) => 0;
-
     public static bool IntToBool(int i) => i != 0;
     public static int BoolToInt(bool i) => i ? 1 : 0;
 

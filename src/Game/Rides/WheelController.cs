@@ -28,9 +28,6 @@ public class WheelController : Behaviour, IRideIdentity
     float currentValue;
     /// <summary>Speed the wheel eases towards, degrees per second.</summary>
     public float targetValue;
-#pragma warning disable CS0169 // kept with the scene set-up; not used
-    Node? buggy;
-#pragma warning restore CS0169
 
     Routine? _turning;
 

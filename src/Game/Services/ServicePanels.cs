@@ -40,7 +40,7 @@ public static class ServicePanels
         var body = UiBuild.Text(box, "Message", "A new version of the game is out, with fixes and new rides. Update now to get it.", 34f);
         body.Place(UiAnchor.Center, new Vector2(0f, 30f), new Vector2(800f, 160f));
 
-        var update = panel.AddComponent<UpdateNow>();
+        var update = panel.AddComponent<UpdatePrompt>();
         update.Panel = panel;
         var later = UiBuild.Button(box, "Later", "Later", update.CloseButtonClick);
         later.Place(UiAnchor.Bottom, new Vector2(-190f, 70f), new Vector2(320f, 96f));
@@ -69,7 +69,7 @@ public static class ServicePanels
         UiBuild.Text(box, "Message", "Tap the stars to rate us.", 34f).Place(UiAnchor.Top, new Vector2(0f, -150f), new Vector2(820f, 56f));
 
         var reviewObject = UiBuild.Child(parent, "ReviewObject");
-        reviewObject.AddComponent<ReviewManger>();
+        reviewObject.AddComponent<ReviewManager>();
         reviewObject.SetActive(false);
 
         var buttons = new Button[5];
@@ -104,11 +104,11 @@ public static class ServicePanels
         hand.Place(UiAnchor.Center, new Vector2(2 * 140f, -100f), new Vector2(48f, 48f));
 
         Action letter, close;
-        if (handler is RateUsHandler rh) { letter = rh.LetterClick; close = rh.ClosePanel; rh.Hand = hand.SceneObject; rh.ReviewPannel = panel; rh.ReviewObject = reviewObject; rh.AllStars = lit; }
+        if (handler is RateUsHandler rh) { letter = rh.LetterClick; close = rh.ClosePanel; rh.Hand = hand.SceneObject; rh.ReviewPanelObject = panel; rh.ReviewObject = reviewObject; rh.AllStars = lit; }
         else
         {
             var mh = (ReviewHandling)handler;
-            letter = mh.LetterClick; close = mh.ClosePanel; mh.Hand = hand.SceneObject; mh.ReviewPannel = panel; mh.ReviewObject = reviewObject; mh.AllStars = lit;
+            letter = mh.LetterClick; close = mh.ClosePanel; mh.Hand = hand.SceneObject; mh.ReviewPanelObject = panel; mh.ReviewObject = reviewObject; mh.AllStars = lit;
         }
 
         var feedback = UiBuild.Button(box, "Feedback", "Send feedback", () => { letter(); close(); }, 32f);
@@ -127,7 +127,7 @@ public static class ServicePanels
     /// A promotion tile under <paramref name="parent"/> (inside a canvas) showing promotion
     /// <paramref name="cpId"/>: the picture with its button and a "NEW" badge as first child.
     /// </summary>
-    public static Kel_LoadCp BuildPromoTile(SceneObject parent, int cpId, UiAnchor anchor, Vector2 position, Vector2 size)
+    public static PromoTile BuildPromoTile(SceneObject parent, int cpId, UiAnchor anchor, Vector2 position, Vector2 size)
     {
         var tile = UiBuild.Child(parent, $"Promo{cpId}");
         tile.AddComponent<RectNode>().Place(anchor, position, size);
@@ -141,9 +141,9 @@ public static class ServicePanels
         badge.SceneObject.SetActive(false);
 
         var button = picture.SceneObject.AddComponent<Button>();
-        var loader = tile.AddComponent<Kel_LoadCp>();
+        var loader = tile.AddComponent<PromoTile>();
         loader.CpID = cpId;
-        loader.YourRawImage = picture;
+        loader.Picture = picture;
         button.OnClick.AddListener(loader.OpenLink);
         return loader;
     }

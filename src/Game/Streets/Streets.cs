@@ -6,6 +6,8 @@ using Engine.Scene;
 using Kits.Pedestrians;
 using Kits.Traffic;
 using Kits.Underwater;
+using Game.Crash;
+using Game.Water;
 
 namespace Game.Streets;
 
@@ -51,7 +53,7 @@ public sealed class StreetsPopulation
     public required TrafficSystem Traffic { get; init; }
     public TrafficSpawner? TrafficSpawner { get; init; }
     public PedestrianSpawner? PedestrianSpawner { get; init; }
-    public List<AddRigidbody> Props { get; } = new();
+    public List<LooseProp> Props { get; } = new();
     public List<WaterTextureScroll> Water { get; } = new();
 }
 
@@ -107,7 +109,7 @@ public static class Streets
 
         var result = new StreetsPopulation { Network = network, Traffic = traffic, TrafficSpawner = cars, PedestrianSpawner = people };
         foreach (var prop in setup.Props)
-            result.Props.Add(prop.GetComponent<AddRigidbody>() ?? prop.AddComponent<AddRigidbody>());
+            result.Props.Add(prop.GetComponent<LooseProp>() ?? prop.AddComponent<LooseProp>());
         foreach (var water in setup.Water) result.Water.Add(MakeWater(water));
         return result;
     }
@@ -120,7 +122,7 @@ public static class Streets
         if (box != null)
         {
             var top = water.Node.TransformPoint(box.Center + new Vector3(0f, box.Size.Y * 0.5f, 0f));
-            scroll.ForuderwaterValue = top.Y;
+            scroll.ForUnderwaterValue = top.Y;
         }
         if (water.GetComponent<WaterSplash>() == null) water.AddComponent<WaterSplash>();
         return scroll;
@@ -130,7 +132,7 @@ public static class Streets
     /// Fits a camera for water: the underwater mover and screen tint, switched by a
     /// <see cref="checkWater"/> through a small trigger ball and kinematic body on the camera.
     /// </summary>
-    public static checkWater AddWaterCheck(SceneObject camera, int waterLayerMask)
+    public static UnderwaterCheck AddWaterCheck(SceneObject camera, int waterLayerMask)
     {
         var mover = camera.GetComponent<UnderwaterCameraMover>() ?? camera.AddComponent<UnderwaterCameraMover>();
         mover.Enabled = false;
@@ -148,7 +150,7 @@ public static class Streets
             ball.Radius = 0.2f;
             ball.IsTrigger = true;
         }
-        var check = camera.GetComponent<checkWater>() ?? camera.AddComponent<checkWater>();
+        var check = camera.GetComponent<UnderwaterCheck>() ?? camera.AddComponent<UnderwaterCheck>();
         check.cameraController = mover;
         check.waterCamera = effect;
         check.groundLayerMask = waterLayerMask;
@@ -174,32 +176,11 @@ public static class Streets
         capsule.IsTrigger = true;
         var walker = root.GetComponent<PedestrianAI>() ?? root.AddComponent<PedestrianAI>();
         if (root.GetComponent<PedestrianWalkCycle>() == null) root.AddComponent<PedestrianWalkCycle>();
-        var hit = root.GetComponent<RagDollInstialte>() ?? root.AddComponent<RagDollInstialte>();
+        var hit = root.GetComponent<KnockDownToRagdoll>() ?? root.AddComponent<KnockDownToRagdoll>();
         hit.RagDoll = ragdoll;
         hit.HumanAi = true;
         hit.clip = hitClip;
         hit.ragdollLifetime = ragdollLifetime;
         return walker;
-    }
-}
-
-/// <summary>Splashes when a body drops into the water fast enough.</summary>
-public class WaterSplash : Behaviour
-{
-    public float minSpeed = 2.5f;
-    public AudioClip? clip;
-    float _last = float.MinValue;
-
-    protected override void OnCollisionEnter(Collision collision) => Splash(collision.RigidBody, collision.ContactCount > 0 ? collision.GetContact(0).Point : collision.Node.Position);
-
-    protected override void OnTriggerEnter(Collider other) => Splash(other.AttachedRigidBody, other.Node.Position);
-
-    void Splash(RigidBody? body, Vector3 at)
-    {
-        if (body == null || body.IsKinematic || body.Velocity.Length() < minSpeed) return;
-        float now = Engine.Time.GameTime.Time;
-        if (now - _last < 0.5f) return;
-        _last = now;
-        AudioSource.PlayClipAtPoint(clip ?? StandardClips.Splash, at);
     }
 }

@@ -46,9 +46,9 @@ public class DailyRewardScreen : Behaviour, IDailyRewardDoubler
     protected override void Start()
     {
         DoubleButton?.SetActive(false);
-        if (PrefsManager.GetComeFromSplash() == 1)
+        if (Prefs.GetComeFromSplash() == 1)
         {
-            PrefsManager.SetComeFromSplash(0);
+            Prefs.SetComeFromSplash(0);
             Calendar?.Open();
         }
     }
@@ -93,7 +93,7 @@ public class DailyRewardScreen : Behaviour, IDailyRewardDoubler
     {
         SoundManager.Click();
         Data.AdType = 14;
-        Game.Services.MaxSDK_Handler.Instance?.ShowRewardedAd(Data.RewardedAdWatched);
+        Game.Services.AdsHandler.Instance?.ShowRewardedAd(Data.RewardedAdWatched);
     }
 
     /// <summary>Pays today's coins a second time (once per claim) and closes the calendar.</summary>

@@ -16,7 +16,7 @@ public static class GameVolume
     public const string EffectsKey = "EffectsVolume";
 
     /// <summary>The master volume the player chose, 0..1.</summary>
-    public static float Master => Clamp01(PrefsManager.GetSound());
+    public static float Master => Clamp01(Prefs.GetSound());
 
     public static float Music
     {
@@ -48,7 +48,7 @@ public static class GameVolume
     public static void SetMaster(float value)
     {
         value = Clamp01(value);
-        PrefsManager.SetSound(value);
+        Prefs.SetSound(value);
         AudioListener.Volume = value;
     }
 

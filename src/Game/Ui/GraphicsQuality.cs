@@ -15,7 +15,7 @@ public static class GraphicsQuality
     public static readonly string[] Names = ["High", "Medium", "Low"];
 
     /// <summary>The stored index, 0..2.</summary>
-    public static int Stored => PrefsManager.GetGameQuality();
+    public static int Stored => Prefs.GetGameQuality();
 
     /// <summary>The engine's quality level for a stored index (engine 2 is its best).</summary>
     public static int EngineLevel(int index) => Math.Clamp(QualitySettings.Names.Count - 1 - Math.Clamp(index, 0, 2), 0, QualitySettings.Names.Count - 1);

@@ -32,9 +32,9 @@ public class LevelSelection : Behaviour
     /// <summary>The unlock counter of a level set (levels up to it are open), 0 for no set.</summary>
     public static int Counter(int levelMode) => levelMode switch
     {
-        0 => PrefsManager.GetLevelLocking(),
-        1 => PrefsManager.GetSnowLevelLocking(),
-        2 => PrefsManager.GetDesertLevelLocking(),
+        0 => Prefs.GetLevelLocking(),
+        1 => Prefs.GetSnowLevelLocking(),
+        2 => Prefs.GetDesertLevelLocking(),
         _ => 0,
     };
 
@@ -82,7 +82,7 @@ public class LevelSelection : Behaviour
     public void LoadGameNow()
     {
         Modes?.SetActive(false);
-        PrefsManager.SetGameMode("free");
+        Prefs.SetGameMode("free");
         SelectedVehicle.EnsureAllowed(Math.Max(1, PlayerSelection.instance?.selectedDogArray.Length ?? 1));
         loading?.SetActive(true);
         var loader = loading?.GetComponentInChildren<SceneLoader>(includeInactive: true);
@@ -99,7 +99,7 @@ public class LevelSelection : Behaviour
         {
             AdBrakepanel?.SetActive(true);
             await WaitRealtime(1000);
-            MaxSDK_Handler.Instance?.ShowInterstitial();
+            AdsHandler.Instance?.ShowInterstitial();
             if (AdBrakepanel is { IsDestroyed: false } cover) cover.SetActive(false);
         }
         catch (Exception e) { Log.Exception(e, "level selection ad break"); }
@@ -115,10 +115,10 @@ public class LevelSelection : Behaviour
     {
         SoundManager.Click();
         Modes?.SetActive(false);
-        PrefsManager.SetGameMode("challange");
-        PrefsManager.SetLevelMode(modselect);
+        Prefs.SetGameMode("challange");
+        Prefs.SetLevelMode(modselect);
         HideLists();
-        int mode = PrefsManager.GetLevelMode();
+        int mode = Prefs.GetLevelMode();
         if ((uint)mode < (uint)Levels.Length) Levels[mode]?.SetActive(true);
     }
 
@@ -132,37 +132,10 @@ public class LevelSelection : Behaviour
 
     public void UnlockModes()
     {
-        int counter = PrefsManager.GetLevelLocking();
+        int counter = Prefs.GetLevelLocking();
         if (counter > 10) FirstChild(Desertmode)?.SetActive(false);
         if (counter > 20) FirstChild(snowmode)?.SetActive(false);
     }
 
     static SceneObject? FirstChild(SceneObject? o) => o != null && o.Node.Children.Count > 0 ? o.Node.Children[0].Owner : null;
-}
-
-/// <summary>
-/// On a level button: each time it is shown, opens it when the stored level set's counter has
-/// reached <see cref="ID"/> (lock icon, child 1, hidden; button live) and keeps it locked otherwise.
-/// </summary>
-public class LockingManager : Behaviour
-{
-    public int ID;
-    int LockingValue;
-
-    public int LastCounter => LockingValue;
-
-    protected override void OnEnable()
-    {
-        int mode = PrefsManager.GetLevelMode();
-        if (mode is >= 0 and <= 2) LockingValue = LevelSelection.Counter(mode);
-        bool open = LockingValue >= ID || LevelSelection.AllLevelsPurchased;
-        var children = SceneObject.Node.Children;
-        if (children.Count > 1) children[1].Owner.SetActive(!open);
-        var button = GetComponent<Button>();
-        if (button != null)
-        {
-            button.Interactable = open;
-            if (open) button.Enabled = true;
-        }
-    }
 }

@@ -21,7 +21,7 @@ public class MainMenu : Behaviour
     /// <summary>The service setting that holds the publisher's store page.</summary>
     public const string PublisherPageSetting = "PublisherPageUrl";
 
-    public SceneObject? soundOn, soundOff, ExitDialog, settingPannel;
+    public SceneObject? soundOn, soundOff, ExitDialog, settingPanel;
 
     /// <summary>Master volume, 0..1.</summary>
     public Slider? volume_value;
@@ -47,20 +47,20 @@ public class MainMenu : Behaviour
         SoundManager.Instance?.PlayAudio(SoundManager.Instance.menuSound);
         AudioListener.Volume = GameVolume.Master;
         volume_value?.SetValueWithoutNotify(GameVolume.Master);
-        ShowMuteButtons(PrefsManager.GetSound() > 0f);
+        ShowMuteButtons(Prefs.GetSound() > 0f);
         GameTime.TimeScale = 1f;
         isStart = true;
-        currentNumberQuality = PrefsManager.GetGameQuality();
+        currentNumberQuality = Prefs.GetGameQuality();
         SetGraphicQuality(currentNumberQuality);
-        currentNumber = PrefsManager.GetControlls();
-        if (PrefsManager.GetComeForModeSelection() == 1) PrefsManager.SetComeForModeSelection(0);
+        currentNumber = Prefs.GetControls();
+        if (Prefs.GetComeForModeSelection() == 1) Prefs.SetComeForModeSelection(0);
         isStart = false;
     }
 
     protected override void OnEnable()
     {
-        MaxSDK_Handler.Instance?.showingBanner();
-        MaxSDK_Handler.Instance?.hidingMRECBanner();
+        AdsHandler.Instance?.showingBanner();
+        AdsHandler.Instance?.hidingMRECBanner();
         DailyRewards.OnClaim -= Claim;
         DailyRewards.OnClaim += Claim;
     }
@@ -110,7 +110,7 @@ public class MainMenu : Behaviour
     public void RateUsButtonEvent()
     {
         SoundManager.Click();
-        var page = UpdateNow.StorePageAddress();
+        var page = UpdatePrompt.StorePageAddress();
         if (page == null) Log.Warning("No store page is set; nothing to open.");
         else Application.OpenURL(page);
     }
@@ -141,7 +141,7 @@ public class MainMenu : Behaviour
     public static void SetMuted(bool muted)
     {
         SetManagerSources(!muted);
-        PrefsManager.SetSound(muted ? 0f : 1f);
+        Prefs.SetSound(muted ? 0f : 1f);
         if (!muted) AudioListener.Volume = 1f;
     }
 
@@ -173,13 +173,13 @@ public class MainMenu : Behaviour
     public void ShowSettingsPanel()
     {
         SoundManager.Click();
-        settingPannel?.SetActive(true);
+        settingPanel?.SetActive(true);
     }
 
-    public void BackfromSettingPannel()
+    public void BackFromSettingPanel()
     {
         SoundManager.Click();
-        settingPannel?.SetActive(false);
+        settingPanel?.SetActive(false);
     }
 
     public void QualityClick(int number)
@@ -193,7 +193,7 @@ public class MainMenu : Behaviour
 
     public void SetGraphicQuality(int value)
     {
-        PrefsManager.SetGameQuality(value);
+        Prefs.SetGameQuality(value);
         if (value is >= 0 and <= 2)
         {
             lMark?.SetActive(value == 2);
@@ -219,11 +219,11 @@ public class MainMenu : Behaviour
 
     public void ShowPrivacyDialog() { }
 
-    public void Event_Privacy() => SoundManager.Instance?.PlayAudio(SoundManager.Instance.menuSound);
+    public void PrivacyEvent() => SoundManager.Instance?.PlayAudio(SoundManager.Instance.menuSound);
 
-    public void Event_VisitWebsite() => SoundManager.Instance?.PlayAudio(SoundManager.Instance.menuSound);
+    public void VisitWebsiteEvent() => SoundManager.Instance?.PlayAudio(SoundManager.Instance.menuSound);
 
-    public void AcceptPolicy() => PrefsManager.SetPrivacyPolicy(1);
+    public void AcceptPolicy() => Prefs.SetPrivacyPolicy(1);
 
     public void ShowAdd() => _ = ShowAddRoutine();
 
@@ -232,7 +232,7 @@ public class MainMenu : Behaviour
         try
         {
             await WaitRealtime(50);
-            MaxSDK_Handler.Instance?.ShowInterstitial();
+            AdsHandler.Instance?.ShowInterstitial();
             if (!IsDestroyed) Invoke(nameof(LoadInter), 1f);
         }
         catch (Exception e) { Log.Exception(e, "menu ad"); }
@@ -249,10 +249,7 @@ public class MainMenu : Behaviour
     public void RewardedToUser()
     {
         Data.AddCoins(50);
-        Invoke(nameof(offitagain), 2f);
     }
-
-    public void offitagain() { }
 
     // ---- daily claims
 
@@ -268,14 +265,14 @@ public class MainMenu : Behaviour
         Log.Info("Day=" + Day.ToString(CultureInfo.InvariantCulture));
         int coins = CoinsForDay(Day);
         if (coins > 0) Data.AddCoins(coins);
-        else if (Day == 7) PrefsManager.SetPlayerState(DaySevenVehicle, 1);
+        else if (Day == 7) Prefs.SetPlayerState(DaySevenVehicle, 1);
     }
 
     // ---- modes
 
     public void FreeMode(int number)
     {
-        PrefsManager.SetGameMode("Free");
+        Prefs.SetGameMode("Free");
         PlayerSelection.instance?.RedirectToDogSelection();
     }
 
@@ -287,8 +284,8 @@ public class MainMenu : Behaviour
 
     public void ModeSelected(int modselect)
     {
-        PrefsManager.SetGameMode("challange");
-        PrefsManager.SetLevelMode(modselect);
+        Prefs.SetGameMode("challange");
+        Prefs.SetLevelMode(modselect);
         var ps = PlayerSelection.instance;
         if (ps == null) return;
         if (modselect != 1)

@@ -18,7 +18,7 @@ public class PlayerSelection : Behaviour, ITestDriveOffer, INoCashNotice
     public const string GamePlayScene = "GamePlay";
 
     public Specification[] SpecificationValue = [];
-    public SceneObject[] sp_bar = [];
+    public SceneObject[] speedBar = [];
     public int[] Prices = [];
     int selectedPlayerValue;
     public SceneObject[] selectedDogArray = [];
@@ -28,15 +28,12 @@ public class PlayerSelection : Behaviour, ITestDriveOffer, INoCashNotice
     public SceneObject? LOADING;
     public SceneObject? Play;
     public SceneObject? notCash;
-    public SceneObject? successPannel;
+    public SceneObject? successPanel;
     public SceneObject? unlockPlayerButton, TestDriveButton;
     public SceneObject? MainNextBack;
     public Text? PriceText;
     bool isReadyForPurchase;
     int ActivePlayervalue = 1;
-#pragma warning disable CS0169, CS0649 // kept for the scene's sake; nothing reads it
-    int coinValue;
-#pragma warning restore CS0169, CS0649
     public static PlayerSelection? instance;
     SceneObject? CurrentPlayer;
 
@@ -86,7 +83,7 @@ public class PlayerSelection : Behaviour, ITestDriveOffer, INoCashNotice
 
         foreach (var v in selectedDogArray) v?.SetActive(false);
         // A locked vehicle is only looked at: it becomes the selection once it is bought.
-        if (unlocked) PrefsManager.SetSelectedPlayerValue(val);
+        if (unlocked) Prefs.SetSelectedPlayerValue(val);
         CurrentPlayer = selectedDogArray[val];
         CurrentPlayer?.SetActive(true);
 
@@ -125,27 +122,27 @@ public class PlayerSelection : Behaviour, ITestDriveOffer, INoCashNotice
         int vehicle = ActivePlayervalue;
         if (SelectedVehicle.IsUnlocked(vehicle)) return; // already owned: never paid twice
         dogVal = Math.Max(0, dogVal);
-        int coins = PrefsManager.GetCoinsValue();
+        int coins = Prefs.GetCoinsValue();
         if (coins < dogVal)
         {
             notCash?.SetActive(true);
             return;
         }
-        PrefsManager.SetPlayerState(vehicle, 1); // also records it as the last unlocked
-        PrefsManager.SetCoinsValue(coins - dogVal);
-        Success_purchase();
-        PrefsManager.SetLastJeepUnlock(vehicle);
-        PrefsManager.SetSelectedPlayerValue(vehicle);
+        Prefs.SetPlayerState(vehicle, 1); // also records it as the last unlocked
+        Prefs.SetCoinsValue(coins - dogVal);
+        SuccessPurchase();
+        Prefs.SetLastJeepUnlock(vehicle);
+        Prefs.SetSelectedPlayerValue(vehicle);
         Play?.SetActive(true);
         unlockPlayerButton?.SetActive(false);
         TestDriveButton?.SetActive(false);
         ShowCoins();
     }
 
-    public void Success_purchase()
+    public void SuccessPurchase()
     {
         isReadyForPurchase = true;
-        successPannel?.SetActive(true);
+        successPanel?.SetActive(true);
         lockSprite?.SetActive(false);
         unlockPlayerButton?.SetActive(false);
         Play?.SetActive(true);
@@ -153,7 +150,7 @@ public class PlayerSelection : Behaviour, ITestDriveOffer, INoCashNotice
         PriceText?.SceneObject.Parent?.SetActive(false);
     }
 
-    public void Offsuccess() => successPannel?.SetActive(false);
+    public void Offsuccess() => successPanel?.SetActive(false);
 
     public void OffNoCash()
     {
@@ -171,13 +168,13 @@ public class PlayerSelection : Behaviour, ITestDriveOffer, INoCashNotice
         TestDriveButton?.SetActive(false);
         int vehicle = Clamp(selectedPlayerValue);
         SelectedVehicle.BeginTestDrive(vehicle);
-        PrefsManager.SetSelectedPlayerValue(vehicle);
+        Prefs.SetSelectedPlayerValue(vehicle);
         SelectDogPlay();
     }
 
     void ShowCoins()
     {
-        if (CoinsText != null) CoinsText.Value = PrefsManager.GetCoinsValue().ToString("N0", CultureInfo.InvariantCulture);
+        if (CoinsText != null) CoinsText.Value = Prefs.GetCoinsValue().ToString("N0", CultureInfo.InvariantCulture);
     }
 
     // ---- canvases
@@ -191,12 +188,12 @@ public class PlayerSelection : Behaviour, ITestDriveOffer, INoCashNotice
         MainNextBack?.SetActive(true);
         // The showroom opens on the stored selection (an unlocked vehicle unless a test drive is pending).
         SelectedVehicle.EnsureAllowed(Math.Max(1, Count));
-        selectedPlayerValue = Clamp(PrefsManager.GetSelectedPlayerValue());
+        selectedPlayerValue = Clamp(Prefs.GetSelectedPlayerValue());
         ShowPlayerNow(selectedPlayerValue);
         ShowCoins();
     }
 
-    public void Ps_PlayEvent()
+    public void PlayEvent()
     {
         SoundManager.Click();
         GoToLevelSelect();
@@ -219,7 +216,7 @@ public class PlayerSelection : Behaviour, ITestDriveOffer, INoCashNotice
         SoundManager.Click();
         levelSelectionCanvas?.SetActive(false);
         dogSelectionCanvas?.SetActive(true);
-        selectedPlayerValue = Clamp(PrefsManager.GetSelectedPlayerValue());
+        selectedPlayerValue = Clamp(Prefs.GetSelectedPlayerValue());
         ShowPlayerNow(selectedPlayerValue);
         MainNextBack?.SetActive(true);
     }
@@ -239,23 +236,23 @@ public class PlayerSelection : Behaviour, ITestDriveOffer, INoCashNotice
         levelSelectionCanvas?.SetActive(true);
         menuCanvas?.SetActive(false);
         Log.Info("Enable Here");
-        PrefsManager.SetGameMode("challange");
-        PrefsManager.SetCurrentLevel(1);
-        PrefsManager.SetLevelMode(0);
+        Prefs.SetGameMode("challange");
+        Prefs.SetCurrentLevel(1);
+        Prefs.SetLevelMode(0);
         LoadGamePlay();
     }
 
     /// <summary>A level button: starts level <paramref name="lValue"/> of the stored set, if it is unlocked.</summary>
     public void SetLevelValue(int lValue)
     {
-        if (!LevelSelection.IsLevelUnlocked(PrefsManager.GetLevelMode(), lValue))
+        if (!LevelSelection.IsLevelUnlocked(Prefs.GetLevelMode(), lValue))
         {
-            Log.Warning($"Level {lValue.ToString(CultureInfo.InvariantCulture)} of set {PrefsManager.GetLevelMode().ToString(CultureInfo.InvariantCulture)} is locked; not started.");
+            Log.Warning($"Level {lValue.ToString(CultureInfo.InvariantCulture)} of set {Prefs.GetLevelMode().ToString(CultureInfo.InvariantCulture)} is locked; not started.");
             return;
         }
         LoadGamePlay();
         SoundManager.Click();
-        PrefsManager.SetCurrentLevel(lValue);
+        Prefs.SetCurrentLevel(lValue);
     }
 
     public void LoadGamePlay()

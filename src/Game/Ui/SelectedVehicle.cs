@@ -14,7 +14,7 @@ public static class SelectedVehicle
     /// <summary>The vehicle of the test drive granted for the next gameplay start, or -1.</summary>
     public static int TestDriveVehicle { get; private set; } = -1;
 
-    public static bool IsUnlocked(int vehicle) => vehicle == 0 || (vehicle > 0 && PrefsManager.GetPlayerState(vehicle) != 0);
+    public static bool IsUnlocked(int vehicle) => vehicle == 0 || (vehicle > 0 && Prefs.GetPlayerState(vehicle) != 0);
 
     /// <summary>A rewarded video paid for a test drive of <paramref name="vehicle"/>: it may be started once.</summary>
     public static void BeginTestDrive(int vehicle) => TestDriveVehicle = vehicle;
@@ -24,7 +24,7 @@ public static class SelectedVehicle
     /// <summary>An unlocked vehicle to fall back on: the last one unlocked, else vehicle 0.</summary>
     public static int Fallback(int count)
     {
-        int last = PrefsManager.GetLastJeepUnlock(count);
+        int last = Prefs.GetLastJeepUnlock(count);
         return IsUnlocked(last) ? last : 0;
     }
 
@@ -36,10 +36,10 @@ public static class SelectedVehicle
     public static int EnsureAllowed(int count)
     {
         if (count <= 0) return 0;
-        int stored = PrefsManager.GetSelectedPlayerValue();
+        int stored = Prefs.GetSelectedPlayerValue();
         if (IsAllowed(stored, count)) return stored;
         int fallback = Fallback(count);
-        PrefsManager.SetSelectedPlayerValue(fallback);
+        Prefs.SetSelectedPlayerValue(fallback);
         return fallback;
     }
 

@@ -91,7 +91,7 @@ public class SettingsPanel : Behaviour
     /// <summary>Shows the stored values on every control.</summary>
     public void Refresh()
     {
-        float master = PrefsManager.GetSound();
+        float master = Prefs.GetSound();
         MasterSlider?.SetValueWithoutNotify(Menu?.volume_value?.Value ?? master);
         ShowPercent(MasterValue, MasterSlider?.Value ?? master);
         MuteButton?.SetActive(master > 0f);
@@ -180,7 +180,7 @@ public class SettingsPanel : Behaviour
         int n = GraphicsQuality.Stored + step;
         if (n < 0) n = 2;
         else if (n >= 3) n = 0;
-        PrefsManager.SetGameQuality(n);
+        Prefs.SetGameQuality(n);
         GraphicsQuality.Apply(n);
         SoundManager.Click();
         ShowQuality(n);

@@ -109,7 +109,7 @@ public class SoundManager : Behaviour
     }
 
     /// <summary>The countdown tick, looping on the effects channel; the music stops.</summary>
-    public void PlayTimmerSound()
+    public void PlayTimerSound()
     {
         var e = Effects;
         if (e != null && timer != null)
@@ -124,7 +124,7 @@ public class SoundManager : Behaviour
         Music?.Stop();
     }
 
-    public void OffPlayTimmerSound()
+    public void OffPlayTimerSound()
     {
         var e = Effects;
         if (e == null) return;

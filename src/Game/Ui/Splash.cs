@@ -36,6 +36,6 @@ public class Splash : Behaviour
         yield return new WaitForSeconds(Delay);
         if (loader != null) loader.LoadScene(MenuSceneName);
         else SceneObject.Scene?.Manager.LoadScene(MenuSceneName);
-        PrefsManager.SetComeFromSplash(1);
+        Prefs.SetComeFromSplash(1);
     }
 }

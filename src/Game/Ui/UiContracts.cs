@@ -20,14 +20,14 @@ public interface ILevelManagerUi
     float timer { get; set; }
 
     /// <summary>The mission manager of the level, if there is one.</summary>
-    IMissionMangerUi? currentMissionManger { get; }
+    IMissionManagerUi? currentMissionManager { get; }
 
     /// <summary>Puts the player back at the level's start point.</summary>
     void SetPlayerPosition();
 }
 
-/// <summary>The mission manager (MissionManger).</summary>
-public interface IMissionMangerUi
+/// <summary>The mission manager (MissionManager).</summary>
+public interface IMissionManagerUi
 {
     /// <summary>A mission is being played.</summary>
     bool IsMissionTime { get; set; }

@@ -1,4 +1,3 @@
-using Engine.Scene;
 using Game.Gameplay;
 using Game.Progress;
 using Game.Services;
@@ -23,7 +22,7 @@ public partial class UiManagerObject
 
     void EndAdBreak()
     {
-        MaxSDK_Handler.Instance?.ShowInterstitial();
+        AdsHandler.Instance?.ShowInterstitial();
         if (AdBrakepanel is { IsDestroyed: false } cover) cover.SetActive(false);
     }
 
@@ -64,7 +63,7 @@ public partial class UiManagerObject
         }
         var missions = Missions;
         int count = missions?.AllMissionsCount ?? 0;
-        if (PrefsManager.GetCurentMission() >= count) PrefsManager.SetCurentMission(0);
+        if (Prefs.GetCurrentMission() >= count) Prefs.SetCurrentMission(0);
         HideGamePlay();
         if (Level is { } level) level.isPanelOn = true;
         CallManager?.SetActive(true);
@@ -148,7 +147,7 @@ public partial class UiManagerObject
     {
         OnAnyPannelAppear();
         MissionPassed?.SetActive(true);
-        PrefsManager.SetCurentMission(PrefsManager.GetCurentMission() + 1);
+        Prefs.SetCurrentMission(Prefs.GetCurrentMission() + 1);
         Invoke(nameof(HideMission), 3f);
     }
 
@@ -160,7 +159,7 @@ public partial class UiManagerObject
         {
             if (Missions is not { IsMissionTime: true }) return;
             MissionPassed?.SetActive(true);
-            PrefsManager.SetCurentMission(PrefsManager.GetCurentMission() + 1);
+            Prefs.SetCurrentMission(Prefs.GetCurrentMission() + 1);
             HideGamePlay();
             Invoke(nameof(HideMission), 3f);
             Clock?.StopTimer();
@@ -214,7 +213,7 @@ public partial class UiManagerObject
 
     // ---- rating prompt
 
-    public void OnRateusPanel()
+    public void OnRateUsPanel()
     {
         if (!RatingLinks.MayPrompt()) return; // answered once: never asked again
         if (IsCovered)
@@ -226,5 +225,5 @@ public partial class UiManagerObject
         panels.RateUsPanel?.SetActive(true);
     }
 
-    public void ShowRateUsAgain() => Invoke(nameof(OnRateusPanel), 50f);
+    public void ShowRateUsAgain() => Invoke(nameof(OnRateUsPanel), 50f);
 }

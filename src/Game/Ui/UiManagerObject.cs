@@ -57,7 +57,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
     public Image? NosFiller;
     public SceneObject? NosButton;
     public Button? Driftbutton;
-    public SceneObject? ParaShutButton, roaketButton, heliRoket;
+    public SceneObject? ParaShutButton, roaketButton, heliRocket;
     public SceneObject? TimeBar, MissionPassed, MissionWastedPanel, CallManager, FakeLoading, CounDown, Map;
     public CarControlButton? RaceButton, Left;
     public SceneObject? AdBrakepanel;
@@ -98,7 +98,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
 
     static GameManager? Hub => GameManager.Instance is { IsDestroyed: false } g ? g : null;
     static ILevelManagerUi? Level => FindLive<ILevelManagerUi>();
-    static IMissionMangerUi? Missions => Level?.currentMissionManger ?? FindLive<IMissionMangerUi>();
+    static IMissionManagerUi? Missions => Level?.currentMissionManager ?? FindLive<IMissionManagerUi>();
     static ITimeControllerUi? Clock => FindLive<ITimeControllerUi>();
 
     static T? FindLive<T>() where T : class
@@ -124,7 +124,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
     {
         GameTime.TimeScale = 1f;
         instance = this;
-        if (TotalLevels <= 0) TotalLevels = LevelSets.Count(PrefsManager.GetLevelMode());
+        if (TotalLevels <= 0) TotalLevels = LevelSets.Count(Prefs.GetLevelMode());
         SoundManager.Instance?.PlayAudio(SoundManager.Instance.BgSound);
         Invoke(nameof(FadeImageOff), 3f);
         Invoke(nameof(adpanel), AdPanelSeconds);
@@ -133,13 +133,13 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
 
     protected override void Start()
     {
-        AnalyticsSdk.Current.NewProgressionEvent(ProgressionStatus.Start, PrefsManager.GetGameMode(), PrefsManager.GetCurrentLevel());
+        AnalyticsSdk.Current.NewProgressionEvent(ProgressionStatus.Start, Prefs.GetGameMode(), Prefs.GetCurrentLevel());
         SetCovered(false);
     }
 
     protected override void OnEnable()
     {
-        MaxSDK_Handler.Instance?.hidingMRECBanner();
+        AdsHandler.Instance?.hidingMRECBanner();
         GameVolume.Restore();
     }
 
@@ -328,8 +328,8 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
     public void Next()
     {
         SetCovered(false);
-        int level = PrefsManager.GetCurrentLevel() + 1;
-        PrefsManager.SetCurrentLevel(level);
+        int level = Prefs.GetCurrentLevel() + 1;
+        Prefs.SetCurrentLevel(level);
         Loading?.SetActive(true);
         var scene = SceneObject.Scene;
         int here = scene?.BuildIndex ?? -1;
@@ -349,16 +349,16 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
         TimeBar?.SetActive(false);
         Complete?.SetActive(true);
         HideGamePlay();
-        string mode = PrefsManager.GetGameMode();
+        string mode = Prefs.GetGameMode();
         if (mode == "free") return;
-        int level = PrefsManager.GetCurrentLevel();
-        switch (PrefsManager.GetLevelMode())
+        int level = Prefs.GetCurrentLevel();
+        switch (Prefs.GetLevelMode())
         {
             case 0:
-                if (level >= PrefsManager.GetLevelLocking()) PrefsManager.SetLevelLocking(PrefsManager.GetLevelLocking() + 1);
+                if (level >= Prefs.GetLevelLocking()) Prefs.SetLevelLocking(Prefs.GetLevelLocking() + 1);
                 break;
             case 1:
-                if (level >= PrefsManager.GetSnowLevelLocking()) PrefsManager.SetSnowLevelLocking(PrefsManager.GetSnowLevelLocking() + 1);
+                if (level >= Prefs.GetSnowLevelLocking()) Prefs.SetSnowLevelLocking(Prefs.GetSnowLevelLocking() + 1);
                 break;
         }
         AnalyticsSdk.Current.NewProgressionEvent(ProgressionStatus.Complete, mode, level);
@@ -390,31 +390,31 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
         TimeBar?.SetActive(false);
         Fail?.SetActive(true);
         HideGamePlay();
-        AnalyticsSdk.Current.NewProgressionEvent(ProgressionStatus.Fail, PrefsManager.GetGameMode(), PrefsManager.GetCurrentLevel());
+        AnalyticsSdk.Current.NewProgressionEvent(ProgressionStatus.Fail, Prefs.GetGameMode(), Prefs.GetCurrentLevel());
     }
 
     public void ShowObjective(string statment)
     {
         if (ObjectiveText != null) ObjectiveText.Value = statment ?? "";
-        if (PrefsManager.GetGameMode() == "free")
+        if (Prefs.GetGameMode() == "free")
         {
             ObjectivePannel?.SetActive(false);
             GameTime.TimeScale = 1f;
         }
-        else if (PrefsManager.GetLevelMode() == 0)
+        else if (Prefs.GetLevelMode() == 0)
         {
             ObjectivePannel?.SetActive(true);
             GameTime.TimeScale = 1f;
             HideGamePlay();
         }
-        else if (PrefsManager.GetLevelMode() == 1)
+        else if (Prefs.GetLevelMode() == 1)
         {
             ObjectivePannel?.SetActive(false);
         }
         SetCovered(true);
     }
 
-    public void HideObjectivePannel()
+    public void HideObjectivePanel()
     {
         ObjectivePannel?.SetActive(false);
         GameTime.TimeScale = 1f;
@@ -432,10 +432,10 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
     /// <summary>Pays 1000 coins for a full tank (more than 1000 needed); short of coins, the notice shows for 4 s.</summary>
     public void FillFuelTank()
     {
-        int coins = PrefsManager.GetCoinsValue();
+        int coins = Prefs.GetCoinsValue();
         if (coins > 1000)
         {
-            PrefsManager.SetCoinsValue(coins - 1000);
+            Prefs.SetCoinsValue(coins - 1000);
             RefillCurrentCar();
         }
         else
@@ -465,7 +465,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
     public void WatchFuelVideo()
     {
         Data.AdType = 4;
-        MaxSDK_Handler.Instance?.ShowRewardedAd(Data.RewardedAdWatched);
+        AdsHandler.Instance?.ShowRewardedAd(Data.RewardedAdWatched);
     }
 
     // ---- full map

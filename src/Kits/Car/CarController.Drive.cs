@@ -20,7 +20,7 @@ public partial class CarController
         _driftAngle = _forwardSpeed > 2f && flat.LengthSquared() > 4f ? MathX.SignedAngle(forward, flat, up) : 0f;
     }
 
-    bool IsDriven(int slot) => wheelTypeChoise switch
+    bool IsDriven(int slot) => wheelTypeChoice switch
     {
         WheelType.FWD => slot < 2,
         WheelType.RWD => slot >= 2,
@@ -145,7 +145,7 @@ public partial class CarController
                 if (_speed < limit) torque = maxEngineTorque * curve * boost * GearRatio * finalRatio * MathX.Clamp01(throttleInput);
             }
         }
-        int driven = wheelTypeChoise == WheelType.AWD ? 4 : 2;
+        int driven = wheelTypeChoice == WheelType.AWD ? 4 : 2;
         float perWheel = torque / driven;
         float brake = (_reversing ? MathX.Clamp01(throttleInput) : MathX.Clamp01(brakeInput)) * brakeTorque;
         float hand = MathX.Clamp01(handbrakeInput) * handbrakeTorque;

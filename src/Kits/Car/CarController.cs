@@ -41,7 +41,7 @@ public partial class CarController : Behaviour
     public SceneObject? chassis;
     /// <summary>Centre of mass, in the car's local frame.</summary>
     public Vector3 centerOfMass = new(0f, 0.45f, 0f);
-    public WheelType wheelTypeChoise = WheelType.AWD;
+    public WheelType wheelTypeChoice = WheelType.AWD;
 
     // ---- engine and gearbox --------------------------------------------------------------------
 

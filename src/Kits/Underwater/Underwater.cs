@@ -104,7 +104,7 @@ public class UnderwaterEffect : Behaviour
 /// </summary>
 public class WaterTextureScroll : Behaviour
 {
-    public float ForuderwaterValue;
+    public float ForUnderwaterValue;
     public float scrollX = 0.02f;
     public float scrollY = 0.035f;
     /// <summary>The surface's renderer; the first one below this object when empty.</summary>

@@ -12,7 +12,7 @@ public class Damage : Behaviour
     public float MaxHP = 100f;
     public float HP = 100f;
     /// <summary>While false, hits do nothing and <see cref="Dead"/> is refused.</summary>
-    public bool IsAmReadytodestry = true;
+    public bool IsReadyToDestroy = true;
     /// <summary>Spawned where the object stood when it is destroyed (a wreck or an explosion); may be empty.</summary>
     public SceneObject? Effect;
     /// <summary>Destroy the object instead of deactivating it (deactivated objects can be recycled).</summary>
@@ -26,7 +26,7 @@ public class Damage : Behaviour
     /// <summary>Takes <paramref name="amount"/> hit points; at zero the object is destroyed.</summary>
     public void ApplyDamage(float amount)
     {
-        if (IsDead || !IsAmReadytodestry || !(amount > 0f)) return;
+        if (IsDead || !IsReadyToDestroy || !(amount > 0f)) return;
         HP -= amount;
         if (HP <= 0f) Dead();
     }
@@ -34,7 +34,7 @@ public class Damage : Behaviour
     /// <summary>Destroys the object at once (its wreck appears in its place).</summary>
     public void Dead()
     {
-        if (IsDead || !IsAmReadytodestry) return;
+        if (IsDead || !IsReadyToDestroy) return;
         IsDead = true;
         HP = 0f;
         OnDead.Invoke();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Navigation;
+using Game.Streets;
 
 namespace World.City;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Mathematics;
 using World.Layout;
+using Game.Vehicles;
 
 namespace World.City;
 

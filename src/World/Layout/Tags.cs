@@ -1,3 +1,4 @@
+using Game.Gameplay;
 namespace World.Layout;
 
 /// <summary>

@@ -21,16 +21,16 @@ namespace World.Missions;
 /// <summary>What <see cref="MissionContent.Install"/> put into "GamePlay".</summary>
 public sealed class MissionScene
 {
-    public required MissionManger Manager { get; init; }
+    public required MissionManager Manager { get; init; }
     public required TimeController Clock { get; init; }
     public required DrawMapPath Route { get; init; }
     public required IReadOnlyList<MissionProperty> Missions { get; init; }
     public required IReadOnlyList<MissionSite> Sites { get; init; }
     /// <summary>The cars a mission car is drawn from, switched off until drawn.</summary>
     public required IReadOnlyList<SceneObject> Pool { get; init; }
-    public required LevelCompleteScript Completion { get; init; }
-    public required MoneyCounterAdd CompleteCounter { get; init; }
-    public required MoneyCounterAdd FailCounter { get; init; }
+    public required LevelCompletePanel Completion { get; init; }
+    public required CoinCounter CompleteCounter { get; init; }
+    public required CoinCounter FailCounter { get; init; }
 }
 
 /// <summary>
@@ -65,7 +65,7 @@ public static class MissionContent
         var city = world.City;
         var ui = world.Ui;
         var root = scene.CreateObject("Missions");
-        var manager = root.AddComponent<MissionManger>();
+        var manager = root.AddComponent<MissionManager>();
         manager.PlayerPosition = city.Placement(PlacementNames.PlayerPosition).Node;
 
         var sites = new List<MissionSite>();
@@ -94,7 +94,7 @@ public static class MissionContent
             car.SetActive(false);
             pool.Add(car);
         }
-        manager.SomeDefultCars = pool.ToArray();
+        manager.SomeDefaultCars = pool.ToArray();
 
         var clockObj = scene.CreateObject("MissionClock");
         var clock = clockObj.AddComponent<TimeController>();
@@ -107,7 +107,7 @@ public static class MissionContent
         var (completion, completeCounter, failCounter) = WireLevelEnd(ui);
 
         var level = world.Level;
-        level.currentMissionManger = manager;
+        level.currentMissionManager = manager;
         level.ChallengeLevels = ChallengeCatalog.Build(times);
 
         return new MissionScene
@@ -138,10 +138,10 @@ public static class MissionContent
         var property = obj.AddComponent<MissionProperty>();
         property.Carposition = carPlace;
         property.TpsPlayer = playerPlace;
-        property.LevelStatment = def.Call;
-        property.StatmentForLevel = def.Briefing;
-        property.IsMegaRanmp = def.HandsCar;
-        property.IsplaneMission = !def.HandsCar;
+        property.LevelStatement = def.Call;
+        property.StatementForLevel = def.Briefing;
+        property.IsMegaRamp = def.HandsCar;
+        property.IsPlaneMission = !def.HandsCar;
         property.TimeForMission = time;
         property.CounDown = def.CountDown > 0;
         property.OffCountTimer = def.CountDown;
@@ -172,7 +172,7 @@ public static class MissionContent
         zone.Size = site.GoalSize;
         zone.IsTrigger = true;
         if (goalParent == obj) GoalMarker(goal, site.GoalSize, site.GoalLift > 0f);
-        var passed = goal.AddComponent<CallMissionPassed>();
+        var passed = goal.AddComponent<MissionGoalTrigger>();
         // Low and outside the marker, the camera watches the player arrive.
         var closing = CutScene(goal, "TimeLine", goal.Node, 3f, [new(-15f, 2.5f, -17f), new(16f, 2f, -11f)], goal.Node);
         Letterbox(closing.TimeLine);
@@ -327,27 +327,27 @@ public static class MissionContent
     {
         if (ui.Manager.CallManager is not { } call) return;
         var box = ui.CallText.SceneObject.Parent ?? call;
-        var auto = call.AddComponent<CountdownForMissionPanel>();
-        auto.Levstatment = ui.CallText;
+        var auto = call.AddComponent<CallAutoAccept>();
+        auto.LevelStatementText = ui.CallText;
         // Top right of the panel, clear of the caller's line and the buttons.
         var countdown = UiStyle.Label(box, "AutoAccept", "", UiAnchor.TopRight, new Vector2(-24f, -20f), new Vector2(320f, 36f), 26f, UiStyle.SoftText, TextAlign.MiddleRight);
         countdown.RectNode!.Pivot = new Vector2(1f, 1f);
-        auto.countdountext = countdown;
+        auto.countdownText = countdown;
         ui.CallText.Wrap = true;
 
         if (ui.Manager.panels.AdPanel90Sec is { } adPanel)
         {
-            var loading = adPanel.AddComponent<CounDownFormission>();
-            loading.countdountext = UiStyle.Label(adPanel, "Loading", "", UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(800f, 40f), 28f, UiStyle.SoftText);
+            var loading = adPanel.AddComponent<AdLoadCountdown>();
+            loading.countdownText = UiStyle.Label(adPanel, "Loading", "", UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(800f, 40f), 28f, UiStyle.SoftText);
         }
     }
 
-    static (LevelCompleteScript, MoneyCounterAdd, MoneyCounterAdd) WireLevelEnd(GamePlayUi ui)
+    static (LevelCompletePanel, CoinCounter, CoinCounter) WireLevelEnd(GamePlayUi ui)
     {
         var complete = ui.Manager.Complete!;
         var box = ui.CompleteCoins.SceneObject.Parent ?? complete;
         var total = UiStyle.Label(box, "Total", "", UiAnchor.Center, new Vector2(0f, -15f), new Vector2(700f, 50f), 38f, UiStyle.SoftText);
-        var script = complete.AddComponent<LevelCompleteScript>();
+        var script = complete.AddComponent<LevelCompletePanel>();
         script.allcoin = total;
         script.LOADING = ui.Manager.Loading;
         script.nextbutton = ui.CompleteButtons.FindChild("Next");
@@ -368,13 +368,13 @@ public static class MissionContent
         return (script, counter, failCounter);
     }
 
-    static MoneyCounterAdd Counter(SceneObject panel, int reward, Text rewardLabel, Text totalLabel, SceneObject buttons, bool isFail)
+    static CoinCounter Counter(SceneObject panel, int reward, Text rewardLabel, Text totalLabel, SceneObject buttons, bool isFail)
     {
-        var counter = panel.AddComponent<MoneyCounterAdd>();
+        var counter = panel.AddComponent<CoinCounter>();
         counter.reward = reward;
         counter.isFail = isFail;
         counter.rate = CountRate;
-        counter.rewradMoneyText = [rewardLabel, totalLabel];
+        counter.rewardMoneyText = [rewardLabel, totalLabel];
         counter.AllButton = buttons;
         var tick = panel.AddComponent<AudioSource>();
         tick.PlayOnAwake = false;

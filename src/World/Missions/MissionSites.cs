@@ -1,5 +1,6 @@
 using System.Numerics;
 using World.City;
+using Game.Streets;
 
 namespace World.Missions;
 

@@ -47,7 +47,7 @@ public static class BikeTestScene
 
         // The display and the bindings exist before the motorbike wakes, so it finds them.
         var panel = BuildControls(scene, out var pads);
-        var bindings = scene.CreateObject("GameControl").AddComponent<GameControl>();
+        var bindings = scene.CreateObject("GameControl").AddComponent<ControlBindings>();
         var b = bindings.bikeInput;
         b.AccelerateButton = pads[0];
         b.ReverseButton = pads[1];
@@ -91,11 +91,11 @@ public static class BikeTestScene
         demo.Reset = reset;
     }
 
-    static VantorController SpawnBike(Engine.Scene.Scene scene, SceneObject template, string spawnName, Vector3 at)
+    static MotorbikeController SpawnBike(Engine.Scene.Scene scene, SceneObject template, string spawnName, Vector3 at)
     {
         var spawn = scene.CreateObject(spawnName);
         spawn.Node.Position = at;
-        return SceneObject.Instantiate(template, spawn.Node).GetComponent<VantorController>()!;
+        return SceneObject.Instantiate(template, spawn.Node).GetComponent<MotorbikeController>()!;
     }
 
     static Button Button(SceneObject panel, string name, string label, Vector2 position)
@@ -137,7 +137,7 @@ public static class BikeTestScene
     }
 
     /// <summary>The riding panel: six hold pads and the speedometer.</summary>
-    static SceneObject BuildControls(Engine.Scene.Scene scene, out UiButton_Vantor[] pads)
+    static SceneObject BuildControls(Engine.Scene.Scene scene, out MotorbikeButton[] pads)
     {
         var canvas = UiBuild.Canvas(scene, "Canvas");
         var panel = UiBuild.Rect(canvas.SceneObject, "BikeControles").SceneObject;
@@ -154,7 +154,7 @@ public static class BikeTestScene
 
         var meter = UiBuild.Image(panel, "Speedometer", new Color(0f, 0f, 0f, 0.45f), 18f);
         meter.Place(UiAnchor.Top, new Vector2(0f, -90f), new Vector2(520f, 150f));
-        var handler = meter.SceneObject.AddComponent<MetterUiHandler>();
+        var handler = meter.SceneObject.AddComponent<Speedometer>();
         var kmh = UiBuild.Text(meter.SceneObject, "KMH", "000", 72f, TextAlign.MiddleLeft);
         kmh.Place(UiAnchor.Left, new Vector2(30f, 10f), new Vector2(200f, 90f));
         kmh.Color = Color.White;
@@ -180,12 +180,12 @@ public static class BikeTestScene
         return panel;
     }
 
-    static UiButton_Vantor Pad(SceneObject panel, string name, string label, UiAnchor anchor, Vector2 position)
+    static MotorbikeButton Pad(SceneObject panel, string name, string label, UiAnchor anchor, Vector2 position)
     {
         var image = UiBuild.Image(panel, name, UiBuild.ButtonColor.WithAlpha(0.6f));
         image.Shape = ImageShape.Ellipse;
         image.Place(anchor, position, new Vector2(170f, 170f));
-        var pad = image.SceneObject.AddComponent<UiButton_Vantor>();
+        var pad = image.SceneObject.AddComponent<MotorbikeButton>();
         pad.Colors = UiBuild.ButtonColors;
         var text = UiBuild.Text(image.SceneObject, "Label", label, 48f);
         text.RectNode!.Stretch();
@@ -202,7 +202,7 @@ public static class BikeTestScene
 /// </summary>
 public sealed class BikeTestAutopilot : Behaviour
 {
-    public UiButton_Vantor[] Pads = [];
+    public MotorbikeButton[] Pads = [];
     public SceneObject? Hint;
     public BikeSwitcher? Switcher;
     public ResetBike? Reset;
@@ -282,7 +282,7 @@ public sealed class BikeTestAutopilot : Behaviour
         }
     }
 
-    static bool Crashed(VantorController bike) => bike.bikeReferences.ragdollActivator is { IsRagdollActivated: true };
+    static bool Crashed(MotorbikeController bike) => bike.bikeReferences.ragdollActivator is { IsRagdollActivated: true };
 
     void Enter(Phase phase)
     {

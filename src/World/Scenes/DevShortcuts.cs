@@ -44,7 +44,7 @@ public sealed class DevShortcuts : Behaviour
     /// </summary>
     public static Delivery? DeliverToGoal(GamePlayWorld world)
     {
-        var missions = world.Level.currentMissionManger;
+        var missions = world.Level.currentMissionManager;
         if (missions is not { IsMissionTime: true, currentProperty: { Goal: { } goal } property }) return null;
         if (TimeController.Instance is not { IsRunning: true }) return null;
         var hub = world.Hub;

@@ -89,9 +89,9 @@ public static class DriveTestScene
         hub.MapCanvasController = minimap;
         hub.Weather = scene.CreateObject("Weather").Node;
         hub.TrafficSpawn = scene.CreateObject("TrafficSpawn").Node;
-        hub.WaterFormen = scene.CreateObject("WaterFormen");
-        hub.waterForCAr = scene.CreateObject("waterForCAr");
-        hub.waterForCAr.SetActive(false);
+        hub.WaterForMen = scene.CreateObject("WaterFormen");
+        hub.waterForCar = scene.CreateObject("waterForCAr");
+        hub.waterForCar.SetActive(false);
         ui.Wire(hub);
 
         var cars = new[]
@@ -215,7 +215,7 @@ public sealed class DriveTestPanels : Behaviour, IGameplayUi
     public Image? FuelFill;
     public Text? SpeedText;
     public Button? GetInCar, GetOnBike, GetOutCar, GetOffBike;
-    public UiButton_Vantor[] BikePads = [];
+    public MotorbikeButton[] BikePads = [];
     public CarMobileControls? CarPads;
     GameManager? _hub;
 
@@ -245,7 +245,7 @@ public sealed class DriveTestPanels : Behaviour, IGameplayUi
         GetInCar?.OnClick.AddListener(hub.GetInVehicle);
         GetOnBike?.OnClick.AddListener(hub.SitOnBike);
         GetOutCar?.OnClick.AddListener(hub.GetOutVehicle);
-        GetOffBike?.OnClick.AddListener(hub.GetoutBike);
+        GetOffBike?.OnClick.AddListener(hub.GetOffBikeNow);
     }
 
     // Speed of the car being driven, shown whole; the figures are made once.
@@ -311,7 +311,7 @@ public sealed class DriveTestPanels : Behaviour, IGameplayUi
         ];
 
         // Entry buttons, shown by the handle volumes.
-        var controls = scene.CreateObject("GameControl").AddComponent<GameControl>();
+        var controls = scene.CreateObject("GameControl").AddComponent<ControlBindings>();
         panels.GetInCar = Action(root, "GetInVehicle", "GET IN  [E]", new Vector2(0f, 180f), UiAnchor.Bottom);
         panels.GetOnBike = Action(root, "GetInBike", "RIDE  [E]", new Vector2(0f, 180f), UiAnchor.Bottom);
         controls.getInVehicle = panels.GetInCar.SceneObject;
@@ -368,10 +368,10 @@ public sealed class DriveTestPanels : Behaviour, IGameplayUi
         return pad;
     }
 
-    static UiButton_Vantor BikePad(SceneObject panel, string name, string label, UiAnchor anchor, Vector2 position)
+    static MotorbikeButton BikePad(SceneObject panel, string name, string label, UiAnchor anchor, Vector2 position)
     {
         var image = PadImage(panel, name, label, anchor, position);
-        var pad = image.SceneObject.AddComponent<UiButton_Vantor>();
+        var pad = image.SceneObject.AddComponent<MotorbikeButton>();
         pad.Colors = UiBuild.ButtonColors;
         return pad;
     }
@@ -407,7 +407,7 @@ public sealed class FollowCurrentRide : Behaviour
         var ride = GameManager.Instance?.CurrentCar;
         var chase = GetComponent<CarCamera>();
         if (ride == null || chase == null) return;
-        chase.headingSource = ride.GetComponent<VantorController>()?.bikeReferences.Rotator;
+        chase.headingSource = ride.GetComponent<MotorbikeController>()?.bikeReferences.Rotator;
         chase.SetTarget(ride);
     }
 }
@@ -524,7 +524,7 @@ public sealed class DriveTestTour : Behaviour
     {
         var pads = Panels?.BikePads ?? [];
         if (pads.Length < 5) return;
-        var heading = bike.GetComponent<VantorController>()?.bikeReferences.Rotator ?? bike.Node;
+        var heading = bike.GetComponent<MotorbikeController>()?.bikeReferences.Rotator ?? bike.Node;
         var target = new Vector3(20f, 0f, -110f);
         var to = target - bike.Node.Position;
         to.Y = 0f;

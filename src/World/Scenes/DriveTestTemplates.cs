@@ -140,7 +140,7 @@ public static class DriveTestTemplates
         var walker = root.AddComponent<ThirdPersonController>();
         walker.groundLayers = WalkableMask;
         root.AddComponent<ThirdPersonInput>().cc = walker;
-        root.AddComponent<TpsTriger>().Controller = walker;
+        root.AddComponent<OnFootTriggers>().Controller = walker;
 
         var shirt = new Material("Shirt") { Color = new Color(0.2f, 0.45f, 0.85f) };
         var skin = new Material("Skin") { Color = new Color(0.9f, 0.72f, 0.58f) };
@@ -184,8 +184,8 @@ public static class DriveTestTemplates
         hb.Size = new Vector3(3.4f, 2.2f, 3.6f);
 
         var props = root.AddComponent<BikeProperties>();
-        props.FronTyer = front;
-        props.BackTyer = back;
+        props.FrontTyre = front;
+        props.BackTyre = back;
         props.Biker = root.FindDeep(RiderTemplates.RiderName) ?? root.FindDeep("RiderPlaceholder");
         props.Audios = root.FindDeep("EngineSound");
         props.ConEffect = cone;

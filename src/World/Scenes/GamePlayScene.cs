@@ -18,6 +18,8 @@ using World.Layout;
 using World.Missions;
 using World.Templates;
 using Game.Cameras;
+using Game.Rides;
+using Game.Vehicles;
 
 namespace World.Scenes;
 
@@ -29,7 +31,7 @@ public sealed class GamePlayWorld
     public required SceneObject Player { get; init; }
     public required GameManager Hub { get; init; }
     public required LevelManager Level { get; init; }
-    public required GameControl Controls { get; init; }
+    public required ControlBindings Controls { get; init; }
     public required GamePlayUi Ui { get; init; }
     /// <summary>The on-foot camera (the hub's TpsCamera), the one the scene opens with.</summary>
     public required Camera TpsCamera { get; init; }
@@ -159,12 +161,12 @@ public static class GamePlayScene
         hub.TrainCamera = trainRig.Node;
         hub.hud = ui.Navigation;
         hub.MapCanvasController = ui.MapController;
-        hub.MetterUiHandler = ui.Speedometer;
+        hub.Speedometer = ui.Speedometer;
         hub.Weather = scene.CreateObject("Weather").Node;
         hub.TrafficSpawn = scene.CreateObject("TrafficSpawn").Node;
-        hub.WaterFormen = scene.CreateObject("WaterFormen");
-        hub.waterForCAr = scene.CreateObject("waterForCAr");
-        hub.waterForCAr.SetActive(false);
+        hub.WaterForMen = scene.CreateObject("WaterFormen");
+        hub.waterForCar = scene.CreateObject("waterForCAr");
+        hub.waterForCar.SetActive(false);
         hub.DefaultCarPositionInTps = city.Placement(PlacementNames.DefaultCarPositionInTps).Node;
 
         var phoneCars = new[] { VehicleTemplates.CreateCar(CarModel.SportsCar), VehicleTemplates.CreateCar(CarModel.Taxi), VehicleTemplates.CreateCar(CarModel.BigFoot) };
@@ -326,13 +328,13 @@ public static class GamePlayScene
     }
 
     /// <summary>The bindings of the on-screen controls: entry buttons and motorbike pads.</summary>
-    static GameControl Controls(Engine.Scene.Scene scene, GamePlayUi ui)
+    static ControlBindings Controls(Engine.Scene.Scene scene, GamePlayUi ui)
     {
-        var controls = scene.CreateObject("GameControl").AddComponent<GameControl>();
+        var controls = scene.CreateObject("GameControl").AddComponent<ControlBindings>();
         controls.getInVehicle = ui.Entry.Car.SceneObject;
         controls.getInBike = ui.Entry.Bike.SceneObject;
         controls.BoatButton = ui.Entry.Boat.SceneObject;
-        controls.GEtInTrain = ui.Entry.Train.SceneObject;
+        controls.GetInTrainButton = ui.Entry.Train.SceneObject;
         controls.HeliGetIn = ui.Entry.Heli.SceneObject;
         controls.wheelbutton = ui.Entry.Wheel.SceneObject;
         controls.Zipbutton = ui.Entry.Zip.SceneObject;
@@ -368,10 +370,10 @@ public static class GamePlayScene
         level.dayLook = DayLook;
         level.rainLook = RainLook;
         level.nightLook = NightLook;
-        level.DirectionLight_Day = sun.SceneObject;
+        level.DirectionLightDay = sun.SceneObject;
         level.roadMaterial = [city.Materials.Road];
         var weather = hub.Weather!;
-        level.Rainparticals = Precipitation(scene, weather, "Rain", new Color(0.75f, 0.8f, 0.9f, 0.55f), 28f, 0.08f, 600f);
+        level.RainParticles = Precipitation(scene, weather, "Rain", new Color(0.75f, 0.8f, 0.9f, 0.55f), 28f, 0.08f, 600f);
         level.Snow = Precipitation(scene, weather, "Snow", new Color(1f, 1f, 1f, 0.85f), 2.5f, 0.16f, 260f);
         level.Thunder = StandardClips.Thunder;
         level.Nightclip = StandardClips.NightAmbience;
@@ -389,13 +391,13 @@ public static class GamePlayScene
         level.ZipLine01 = P(PlacementNames.ZipLine01);
         level.ZipLine02 = P(PlacementNames.ZipLine02);
         level.train = P(PlacementNames.Train);
-        level.Aireposr = P(PlacementNames.Airport);
+        level.AirportPosition = P(PlacementNames.Airport);
         level.home = P(PlacementNames.Home);
         level.Pool = P(PlacementNames.Pool);
         level.SkyFall = P(PlacementNames.SkyFall);
 
         // The phone's pages call the level manager's travel and weather operations.
-        Action[] travel = [level.SwitchwheelPosition, level.SwitchSeSidePosition, level.ZipLine, level.Train, level.Aireporte, level.Home, level.pool, level.SkyFalling];
+        Action[] travel = [level.SwitchWheelPosition, level.SwitchSeaSidePosition, level.ZipLine, level.Train, level.TeleportToAirport, level.Home, level.pool, level.SkyFalling];
         for (int i = 0; i < ui.TeleportButtons.Length && i < travel.Length; i++)
         {
             var go = travel[i];
@@ -450,7 +452,7 @@ public static class GamePlayScene
                     vehicle = Place(scene, template, new Vector3(spot.Position.X, CityPlan.SeaLevel, spot.Position.Z), spot.Heading);
                     // Its driver gets off onto the pier it is moored at.
                     if (city.Placements.TryGetValue(PlacementNames.ExitBoat(boats - 1), out var pier))
-                        vehicle.GetComponent<DriverPositionHandler>()!.Tpspos = pier.Node;
+                        vehicle.GetComponent<BoatHull>()!.Tpspos = pier.Node;
                     break;
                 }
                 default:
@@ -508,24 +510,24 @@ public static class GamePlayScene
     static void BindRideButtons(GamePlayUi ui, GameManager hub)
     {
         ui.CarExit.OnClick.AddListener(hub.GetOutVehicle);
-        ui.BikeExit.OnClick.AddListener(hub.GetoutBike);
+        ui.BikeExit.OnClick.AddListener(hub.GetOffBikeNow);
         ui.Entry.Boat.OnClick.AddListener(hub.GetInBoat);
         ui.Entry.Train.OnClick.AddListener(hub.GetInTrain);
         ui.Entry.Heli.OnClick.AddListener(hub.GetInHeli);
-        ui.Entry.Wheel.OnClick.AddListener(hub.SitOnwheel);
+        ui.Entry.Wheel.OnClick.AddListener(hub.SitOnWheel);
 
         // The rides' panels: their exits, the speed sliders and the helicopter's held rocket control.
         var r = ui.Rides;
         r.HeliExit.OnClick.AddListener(hub.GetOutHeli);
         r.BoatExit.OnClick.AddListener(hub.GetOutVehicle);
-        r.TrainExit.OnClick.AddListener(hub.GetoutTrain);
-        r.WheelExit.OnClick.AddListener(hub.LevaeWheel);
+        r.TrainExit.OnClick.AddListener(hub.GetOutTrain);
+        r.WheelExit.OnClick.AddListener(hub.LeaveWheel);
         r.TrainSpeed.OnValueChanged.AddListener(_ => hub.Speedup(r.TrainSpeed));
         r.WheelSpeed.OnValueChanged.AddListener(_ => hub.Speedup(r.WheelSpeed));
         if (r.HeliRocket is { } rocket)
         {
-            rocket.OnPress.AddListener(() => hub.ShootRaoket(true));
-            rocket.OnRelease.AddListener(() => hub.ShootRaoket(false));
+            rocket.OnPress.AddListener(() => hub.ShootRocket(true));
+            rocket.OnRelease.AddListener(() => hub.ShootRocket(false));
         }
     }
 

@@ -40,13 +40,13 @@ public sealed class GamePlayUi
     public required FullMap FullMap { get; init; }
     public required CarMobileControls CarControls { get; init; }
     /// <summary>The motorbike pads in <see cref="GameControl.BikeInput"/> order: accelerate, reverse, hand brake, left, right, wheelie.</summary>
-    public required UiButton_Vantor[] BikePads { get; init; }
+    public required MotorbikeButton[] BikePads { get; init; }
     /// <summary>The exits of the car and motorbike controls (the scene binds them to the hub's exits).</summary>
     public required Button CarExit { get; init; }
     public required Button BikeExit { get; init; }
-    public required MetterUiHandler Speedometer { get; init; }
+    public required Speedometer Speedometer { get; init; }
     public required EntryButtons Entry { get; init; }
-    public required MobileManger Phone { get; init; }
+    public required PhoneMenu Phone { get; init; }
     /// <summary>The phone's car page buttons (each calls the hub's phone car with its index).</summary>
     public required Button[] PhoneCarButtons { get; init; }
     /// <summary>The phone's weather and teleport buttons, for the level manager to bind.</summary>
@@ -177,7 +177,7 @@ public static class GamePlayUiBuilder
         manager.Driftbutton = drift;
         manager.ParaShutButton = Hidden(UiStyle.Button(hud, "ParachuteButton", "PARACHUTE", null, UiAnchor.Right, new Vector2(-40f, 0f), new Vector2(260f, 90f), UiStyle.Primary, fontSize: 30f));
         manager.roaketButton = Hidden(UiStyle.Button(hud, "RocketButton", "ROCKET", null, UiAnchor.Right, new Vector2(-40f, -110f), new Vector2(260f, 90f), UiStyle.Danger, Key.F, 30f));
-        manager.heliRoket = HeliRocket(hud, rides);
+        manager.heliRocket = HeliRocket(hud, rides);
         var nos = UiStyle.Tile(hud, "Nos", new Color(0f, 0f, 0f, 0.5f), UiAnchor.BottomRight, new Vector2(-740f, 60f), new Vector2(150f, 80f), 20f);
         nos.SceneObject.SetActive(false);
         manager.NosButton = nos.SceneObject;
@@ -211,7 +211,7 @@ public static class GamePlayUiBuilder
         manager.blankimage = BlankCover(ui);
         var objective = Dialog(ui, "ObjectivePannel", "YOUR OBJECTIVE", new Vector2(1100f, 520f), out var objBox);
         manager.ObjectiveText = UiStyle.Label(objBox, "Statement", "", UiAnchor.Center, new Vector2(0f, 30f), new Vector2(980f, 220f), 38f);
-        UiStyle.Button(objBox, "Ok", "LET'S GO", manager.HideObjectivePannel, UiAnchor.Bottom, new Vector2(0f, 70f), new Vector2(360f, 100f), UiStyle.Go, Key.Enter);
+        UiStyle.Button(objBox, "Ok", "LET'S GO", manager.HideObjectivePanel, UiAnchor.Bottom, new Vector2(0f, 70f), new Vector2(360f, 100f), UiStyle.Go, Key.Enter);
         manager.ObjectivePannel = objective;
 
         var call = Dialog(ui, "CallManager", "INCOMING CALL", new Vector2(900f, 560f), out var callBox, dim: false);
@@ -522,14 +522,14 @@ public static class GamePlayUiBuilder
         return controls;
     }
 
-    static UiButton_Vantor[] BikePads(SceneObject panel, out MetterUiHandler meterHandler)
+    static MotorbikeButton[] BikePads(SceneObject panel, out Speedometer meterHandler)
     {
-        UiButton_Vantor Pad(string name, string label, UiAnchor anchor, Vector2 at)
+        MotorbikeButton Pad(string name, string label, UiAnchor anchor, Vector2 at)
         {
             var image = UiBuild.Image(panel, name, UiBuild.ButtonColor.WithAlpha(0.55f));
             image.Shape = ImageShape.Ellipse;
             image.Place(anchor, at, new Vector2(170f, 170f));
-            var pad = image.SceneObject.AddComponent<UiButton_Vantor>();
+            var pad = image.SceneObject.AddComponent<MotorbikeButton>();
             pad.Colors = UiBuild.ButtonColors;
             UiStyle.Label(image.SceneObject, "Label", label, 44f).RectNode!.Stretch();
             return pad;
@@ -546,7 +546,7 @@ public static class GamePlayUiBuilder
         var meter = UiBuild.Image(panel, "Speedometer", new Color(0f, 0f, 0f, 0.5f), 18f);
         meter.Place(UiAnchor.Bottom, new Vector2(0f, 200f), new Vector2(480f, 140f));
         meter.RaycastTarget = false;
-        meterHandler = meter.SceneObject.AddComponent<MetterUiHandler>();
+        meterHandler = meter.SceneObject.AddComponent<Speedometer>();
         var kmh = UiStyle.Label(meter.SceneObject, "KMH", "000", UiAnchor.Left, new Vector2(30f, 10f), new Vector2(200f, 90f), 72f, UiStyle.TextColor, TextAlign.MiddleLeft);
         kmh.RectNode!.Pivot = new Vector2(0f, 0.5f);
         var gear = UiStyle.Label(meter.SceneObject, "Gear", "1", UiAnchor.Right, new Vector2(-40f, 10f), new Vector2(110f, 90f), 72f, UiStyle.Accent);
@@ -585,7 +585,7 @@ public static class GamePlayUiBuilder
         };
     }
 
-    static MobileManger BuildPhone(SceneObject ui, out Button[] cars, out Button[] weathers, out Button[] teleports)
+    static PhoneMenu BuildPhone(SceneObject ui, out Button[] cars, out Button[] weathers, out Button[] teleports)
     {
         var mobile = UiBuild.Rect(ui, "Mobile").SceneObject;
         UiStyle.Dim(mobile, "Backdrop", new Color(0f, 0f, 0f, 0.4f));
@@ -594,7 +594,7 @@ public static class GamePlayUiBuilder
         body.OutlineWidth = 6f;
         body.OutlineColor = new Color(0.3f, 0.3f, 0.35f);
         var screen = UiStyle.Tile(body.SceneObject, "Screen", new Color(0.12f, 0.18f, 0.3f), UiAnchor.Center, Vector2.Zero, new Vector2(500f, 880f), 32f).SceneObject;
-        var phone = mobile.AddComponent<MobileManger>();
+        var phone = mobile.AddComponent<PhoneMenu>();
         phone.Mobile = mobile;
 
         SceneObject Bar(string name, string title)

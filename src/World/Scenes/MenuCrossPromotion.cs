@@ -34,7 +34,7 @@ public static class MenuCrossPromotion
         frame.SceneObject.SetActive(false);
         shelf.Frame = frame.SceneObject;
 
-        var tiles = new Kel_LoadCp[TileCount];
+        var tiles = new PromoTile[TileCount];
         for (int i = 0; i < TileCount; i++)
             tiles[i] = ServicePanels.BuildPromoTile(shelfObj, i, UiAnchor.Center, new Vector2(0f, -i * (TileSide + 20f)), new Vector2(TileSide, TileSide));
         shelf.Tiles = tiles;

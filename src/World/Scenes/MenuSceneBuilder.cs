@@ -55,7 +55,7 @@ public static partial class MenuSceneBuilder
         var ui = canvas.SceneObject;
         var hub = scene.CreateObject("Menu");
         var menu = hub.AddComponent<MainMenu>();
-        hub.AddComponent<Main_Menu_Script_Only>();
+        hub.AddComponent<MenuSoundResume>();
         var selection = hub.AddComponent<PlayerSelection>();
         var rewardsScreen = hub.AddComponent<DailyRewardScreen>();
         var iap = hub.AddComponent<IapPanel>();
@@ -69,7 +69,7 @@ public static partial class MenuSceneBuilder
         rewardsScreen.Gift = gift;
         var settings = SettingsPanelBuilder.Build(ui, menu);
         StorePanelBuilder.Build(ui, menuCanvas);
-        menu.settingPannel = settings.SceneObject;
+        menu.settingPanel = settings.SceneObject;
         menu.ExitDialog = BuildExitDialog(ui, menu);
         var loading = BuildLoading(ui, "Loading", "Loading the city…");
         selection.LOADING = loading;
@@ -275,7 +275,7 @@ public static partial class MenuSceneBuilder
         ps.PriceText.RectNode!.Pivot = new Vector2(1f, 0.5f);
         ps.lockSprite = UiStyle.LockIcon(c, "Lock", UiAnchor.Left, new Vector2(40f, -45f), 80f);
 
-        var play = UiStyle.Button(c, "PlayButton", "PLAY ▶", ps.Ps_PlayEvent, UiAnchor.Center, new Vector2(260f, -45f), new Vector2(420f, 100f), UiStyle.Go, Key.Enter, 48f);
+        var play = UiStyle.Button(c, "PlayButton", "PLAY ▶", ps.PlayEvent, UiAnchor.Center, new Vector2(260f, -45f), new Vector2(420f, 100f), UiStyle.Go, Key.Enter, 48f);
         var buy = UiStyle.Button(c, "BuyButton", "BUY", ps.UnlockSelectedDog, UiAnchor.Center, new Vector2(140f, -45f), new Vector2(240f, 100f), UiStyle.Go, Key.Enter, 44f);
         var test = UiStyle.Button(c, "TestDriveButton", "TEST DRIVE ▶ AD", () => iap.ShowRewardedAd(5), UiAnchor.Center, new Vector2(400f, -45f), new Vector2(260f, 100f), UiStyle.Primary, fontSize: 30f);
         ps.Play = play.SceneObject;
@@ -296,7 +296,7 @@ public static partial class MenuSceneBuilder
         success.RaycastTarget = false;
         UiStyle.Label(success.SceneObject, "Text", "Purchased! It's yours.", 44f).RectNode!.Stretch();
         success.SceneObject.SetActive(false);
-        ps.successPannel = success.SceneObject;
+        ps.successPanel = success.SceneObject;
 
         ps.selectedDogArray = models;
         ps.Prices = (int[])ShowroomModels.Prices.Clone();
@@ -371,7 +371,7 @@ public static partial class MenuSceneBuilder
                 var lockIcon = UiStyle.LockIcon(b.SceneObject, "Lock", UiAnchor.BottomRight, new Vector2(-8f, 8f), 54f);
                 lockIcon.Node.SetSiblingIndex(1);
                 b.Interactable = false;
-                b.SceneObject.AddComponent<LockingManager>().ID = n;
+                b.SceneObject.AddComponent<LevelLock>().ID = n;
                 content.Add(b.SceneObject);
             }
             list.SetActive(false);
@@ -441,7 +441,7 @@ public static partial class MenuSceneBuilder
         gift.CountdownText.RectNode!.Pivot = new Vector2(1f, 1f);
         gift.PrizeCount = DailyRewardScreen.GiftCoins.Length;
         gift.Prizes = Array.ConvertAll(DailyRewardScreen.GiftCoins, c => new TimedPrize("coins", c));
-        giftButton.SceneObject.AddComponent<Game.Progress.IntegrationTimedRewards>();
+        giftButton.SceneObject.AddComponent<Game.Progress.TimedGiftLog>();
         return (calendar, gift);
     }
 

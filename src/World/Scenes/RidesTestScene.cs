@@ -2,6 +2,8 @@ using Engine.Scene;
 using Engine.Time;
 using Game.Gameplay;
 using World.Templates;
+using Game.Rides;
+using Game.Streets;
 
 namespace World.Scenes;
 
@@ -29,7 +31,7 @@ public static class RidesTestScene
             // The engine is the ride: it carries the train's drivers and its handle.
             Ride.Train => world.Train?.FindChild(VehicleNodes.Engine),
             Ride.Wheel => world.FunFairWheel,
-            _ => world.Parked.Values.FirstOrDefault(v => v.GetComponent<Game.Streets.DriverPositionHandler>() != null),
+            _ => world.Parked.Values.FirstOrDefault(v => v.GetComponent<Game.Rides.BoatHull>() != null),
         };
         if (target == null) return;
         world.Level.timer = float.MaxValue; // no mission call takes the player off the ride on this ground
@@ -66,7 +68,7 @@ public sealed class RidePilot : Behaviour
             {
                 if (_t > 3f)
                 {
-                    if (hub.TpsStatus == PlayerStatus.BikeDriving) hub.GetoutBike(); else hub.GetOutVehicle();
+                    if (hub.TpsStatus == PlayerStatus.BikeDriving) hub.GetOffBikeNow(); else hub.GetOutVehicle();
                     _t = 0f;
                 }
                 return;
@@ -78,7 +80,7 @@ public sealed class RidePilot : Behaviour
                 case RidesTestScene.Ride.Helicopter: hub.GetInHeli(); break;
                 case RidesTestScene.Ride.Boat: hub.GetInBoat(); break;
                 case RidesTestScene.Ride.Train: hub.GetInTrain(); break;
-                default: hub.SitOnwheel(); break;
+                default: hub.SitOnWheel(); break;
             }
             _boarded = true;
             _t = 0f;

@@ -113,7 +113,7 @@ public static class SettingsPanelBuilder
         settings.Bindings = rows;
         UiStyle.Button(r, "ResetKeys", "Reset keys", settings.ResetBindings, UiAnchor.TopLeft, new Vector2(0f, ry - 14f), new Vector2(260f, 56f), UiStyle.Muted, fontSize: 30f);
 
-        UiStyle.Button(box, "Back", "Back", menu != null ? menu.BackfromSettingPannel : settings.Close, UiAnchor.BottomLeft, new Vector2(60f, 50f),
+        UiStyle.Button(box, "Back", "Back", menu != null ? menu.BackFromSettingPanel : settings.Close, UiAnchor.BottomLeft, new Vector2(60f, 50f),
             new Vector2(300f, 84f), UiStyle.Primary, Key.Escape);
 
         // The "press a key" prompt covers the whole panel while it waits.

@@ -107,27 +107,27 @@ public static class PersistentServices
     {
         SoundManager.Ensure(scene);
         var existing = scene.Manager.PersistentScene;
-        if (MaxSDK_Handler.Instance is not { IsDestroyed: false } && existing.FindObjectOfType<MaxSDK_Handler>(true) == null)
-            scene.CreateObject("MaxSDK_Handler").AddComponent<MaxSDK_Handler>();
-        if (MyFirebase.Instance is not { IsDestroyed: false } && existing.FindObjectOfType<MyFirebase>(true) == null)
+        if (AdsHandler.Instance is not { IsDestroyed: false } && existing.FindObjectOfType<AdsHandler>(true) == null)
+            scene.CreateObject("MaxSDK_Handler").AddComponent<AdsHandler>();
+        if (RemoteConfigHolder.Instance is not { IsDestroyed: false } && existing.FindObjectOfType<RemoteConfigHolder>(true) == null)
         {
             var remote = scene.CreateObject("MyFirebase");
-            var holder = remote.AddComponent<MyFirebase>();
+            var holder = remote.AddComponent<RemoteConfigHolder>();
             holder.UpdatePanel = ServicePanels.BuildUpdatePanel(remote);
         }
-        if (Kel_cpManager.instance is not { IsDestroyed: false } && existing.FindObjectOfType<Kel_cpManager>(true) == null)
-            scene.CreateObject("Kel_cpManager").AddComponent<Kel_cpManager>().Configure(MenuCrossPromotion.TileCount);
+        if (CrossPromotion.instance is not { IsDestroyed: false } && existing.FindObjectOfType<CrossPromotion>(true) == null)
+            scene.CreateObject("Kel_cpManager").AddComponent<CrossPromotion>().Configure(MenuCrossPromotion.TileCount);
         // A player who answered is never asked again: no prompt to build.
-        if (RatingLinks.MayPrompt() && rateUsManager.instance is not { IsDestroyed: false } && existing.FindObjectOfType<rateUsManager>(true) == null)
+        if (RatingLinks.MayPrompt() && RatingPrompt.instance is not { IsDestroyed: false } && existing.FindObjectOfType<RatingPrompt>(true) == null)
         {
             // The prompt is a child of the opener, so it survives loads with it.
             var rate = scene.CreateObject("rateUsManager");
-            var opener = rate.AddComponent<rateUsManager>();
+            var opener = rate.AddComponent<RatingPrompt>();
             opener.rateUsObject = ServicePanels.BuildRatingPanel(rate, menu: true).Panel;
             rate.AddComponent<RateUsWhenHome>();
         }
-        if (existing.FindObjectOfType<SolarEngineInit>(true) == null && scene.FindObjectOfType<SolarEngineInit>(true) == null)
-            scene.CreateObject("SolarEngineInit").AddComponent<SolarEngineInit>();
+        if (existing.FindObjectOfType<AttributionStartup>(true) == null && scene.FindObjectOfType<AttributionStartup>(true) == null)
+            scene.CreateObject("SolarEngineInit").AddComponent<AttributionStartup>();
         if (existing.FindObjectOfType<Data>(true) == null && scene.FindObjectOfType<Data>(true) == null)
             scene.CreateObject("Data").AddComponent<Data>();
         GamepadSetting.Install(Engine.Time.FrameLoop.Current);

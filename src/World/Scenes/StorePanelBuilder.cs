@@ -19,12 +19,12 @@ public static class StorePanelBuilder
     /// <summary>Videos each offer needs and the coins it pays, row by row.</summary>
     public static readonly int[] Videos = [2, 4, 8], Rewards = [1000, 2500, 6000];
 
-    public static StoreScript Build(SceneObject ui, SceneObject menuCanvas)
+    public static StoreOffers Build(SceneObject ui, SceneObject menuCanvas)
     {
         var panel = UiBuild.Rect(ui, "Store").SceneObject;
         UiStyle.Dim(panel);
         var box = UiStyle.Box(panel, "Box", new Vector2(1300f, 860f), "STORE");
-        var store = panel.AddComponent<StoreScript>();
+        var store = panel.AddComponent<StoreOffers>();
         store.numberOfvideo = (int[])Videos.Clone();
         store.reward = (int[])Rewards.Clone();
 

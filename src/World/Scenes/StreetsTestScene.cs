@@ -15,6 +15,7 @@ using Kits.Traffic;
 using World.City;
 using World.Layout;
 using World.Templates;
+using Game.Drift;
 
 namespace World.Scenes;
 

@@ -133,7 +133,7 @@ public static class BikeTemplates
         var skid = Sound(root, "SkidSound", StandardClips.TyreSqueal, loop: true, volume: 0f);
         skid.Mute = true;
 
-        var bike = root.AddComponent<VantorController>();
+        var bike = root.AddComponent<MotorbikeController>();
         bike.bikeInput.effect01 = fx1;
         bike.bikeInput.Effect02 = fx2;
         var refs = bike.bikeReferences;

@@ -55,7 +55,7 @@ public static class CharacterTemplates
         var walker = root.AddComponent<ThirdPersonController>();
         walker.groundLayers = WalkableMask;
         root.AddComponent<ThirdPersonInput>().cc = walker;
-        root.AddComponent<TpsTriger>().Controller = walker;
+        root.AddComponent<OnFootTriggers>().Controller = walker;
         AddModel(root, look ?? Player, gait: true);
         return root;
     }

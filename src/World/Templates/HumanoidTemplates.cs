@@ -6,6 +6,7 @@ using Engine.Rendering;
 using Engine.Scene;
 using Game.Bike;
 using World.Layout;
+using Game.Crash;
 
 namespace World.Templates;
 

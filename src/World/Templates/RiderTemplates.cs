@@ -7,6 +7,7 @@ using Engine.Scene;
 using Game.Bike;
 using Kits.Cameras;
 using World.Layout;
+using Game.Crash;
 
 namespace World.Templates;
 
@@ -33,7 +34,7 @@ public static class RiderTemplates
     /// <see cref="BikeTemplates.CreateMotorbike"/>. <paramref name="crashEnabled"/>: the crash logic
     /// watches collisions from the start (test scenes); in the game the hub switches it on.
     /// </summary>
-    public static void Equip(SceneObject root, VantorController bike, bool crashEnabled, HumanoidTemplates.Look? look = null)
+    public static void Equip(SceneObject root, MotorbikeController bike, bool crashEnabled, HumanoidTemplates.Look? look = null)
     {
         var refs = bike.bikeReferences;
         var lean = refs.LeanTransform?.Owner ?? throw new ArgumentException("The motorbike has no lean pivot.", nameof(bike));
@@ -72,7 +73,7 @@ public static class RiderTemplates
 
     // ---- the rider's rig ------------------------------------------------------------------------
 
-    static void BuildRig(SceneObject rider, Skeleton skeleton, SceneObject lean, SceneObject fork, VantorController bike,
+    static void BuildRig(SceneObject rider, Skeleton skeleton, SceneObject lean, SceneObject fork, MotorbikeController bike,
         out BikerRigReferences rigRefs, out BikerAnimationController poses)
     {
         Node Bone(HumanBodyBones b) => skeleton.GetBone(b)!;
@@ -121,14 +122,14 @@ public static class RiderTemplates
 
         c.hipTarget_rig = hipTarget.Node;
         c.spineRootTarget_rig = spineRoot.Node;
-        c.spineTipTarget_rig = spineTip.Node;
+        c.spineTipTargetRig = spineTip.Node;
         c.rightLegTarget_rig = rightLeg.Node;
         c.rightLegHint_rig = rightKnee.Node;
         c.leftLegTarget_rig = leftLeg.Node;
-        c.leftLegHint_rig = leftKnee.Node;
+        c.leftLegHintRig = leftKnee.Node;
         c.rightHandTarget_rig = rightHand.Node;
         c.leftHandTarget_rig = leftHand.Node;
-        c.headLookAtTarget_rig = lookAt.Node;
+        c.headLookAtTargetRig = lookAt.Node;
         poses = c;
 
         // Constraints, evaluated in this order: hips, spine, legs, hands, head.
@@ -216,11 +217,11 @@ public static class RiderTemplates
     /// A trailing chase camera, a close one locked behind the heading and a far trailing one, each
     /// with its own shake. The trailing ones also follow a tumbling ragdoll without spinning with it.
     /// </summary>
-    public static CameraController CreateCameraRig(SceneObject root, SceneObject rotator, VantorController bike)
+    public static MotorbikeCamera CreateCameraRig(SceneObject root, SceneObject rotator, MotorbikeController bike)
     {
         var lookAt = Child(rotator, "CameraLookAt", new Vector3(0f, 1.15f, 0.6f));
         var rigObj = Child(root, CameraRigName);
-        var rig = rigObj.AddComponent<CameraController>();
+        var rig = rigObj.AddComponent<MotorbikeCamera>();
         rig.bikeController = bike;
         rig.cameras =
         [

@@ -9,6 +9,7 @@ using Game.Streets;
 using Kits.Car;
 using Kits.Weapons;
 using World.Layout;
+using Game.Vehicles;
 
 namespace World.Templates;
 
@@ -280,7 +281,7 @@ public static partial class VehicleTemplates
         swap.VehicleCarCol = root.FindChild(VehicleNodes.VehicleCarCol);
         swap.VehicleCarWheel = wheels;
         swap.Horn = StandardClips.Horn;
-        swap.EngeinSound = StandardClips.EngineHum;
+        swap.EngineSound = StandardClips.EngineHum;
         root.AddComponent<AudioSource>().Clip = StandardClips.EngineHum;
         swap.ChangeToTrafficAi();
         // In traffic the driver carries the car along its lane; taking it frees the body.
@@ -331,7 +332,7 @@ public static partial class VehicleTemplates
         Draw(barrel, bm);
         var muzzle = Child(barrel, VehicleNodes.Muzzle, new Vector3(0f, 0f, 3.4f));
         if (!armed) return;
-        var tank = root.AddComponent<ItsTank>();
+        var tank = root.AddComponent<Tank>();
         tank.ChangeMaterialRenderers = tracks.Node.Children.Select(c => c.Owner.GetComponent<MeshRenderer>()).ToArray();
         tank.AllTires = wheels.Node.Children.Select(c => (Node?)c).ToArray();
         tank.carController = root.GetComponent<CarController>();

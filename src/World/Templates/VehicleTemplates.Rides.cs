@@ -58,8 +58,8 @@ public static partial class VehicleTemplates
         var handle = Handle(root, Tags.BikeTrigger, new Vector3(0f, 0.9f, 0f), new Vector3(3.4f, 2.2f, 3.6f));
 
         var props = root.AddComponent<BikeProperties>();
-        props.FronTyer = front;
-        props.BackTyer = back;
+        props.FrontTyre = front;
+        props.BackTyre = back;
         props.Biker = root.FindDeep(RiderTemplates.RiderName) ?? root.FindDeep("RiderPlaceholder");
         props.Audios = root.FindDeep("EngineSound");
         props.ConEffect = cone;
@@ -157,7 +157,7 @@ public static partial class VehicleTemplates
         launcher.MissileOuter = [Child(root, "RocketPodLeft", new Vector3(-1.25f, 0.95f, 1.3f)).Node, Child(root, "RocketPodRight", new Vector3(1.25f, 0.95f, 1.3f)).Node];
         launcher.HitLayers = Layers.StaticMask | Layers.DynamicMask;
         launcher.Enabled = false;
-        heli._WeaponLauncher = launcher;
+        heli.WeaponLauncherRef = launcher;
         root.AddComponent<RideIdentity>().Kind = RideKind.Helicopter;
 
         // Flight and rotors: off while parked, switched on by the helicopter routines.
@@ -269,12 +269,12 @@ public static partial class VehicleTemplates
         camera.distance = 8f;
         camera.height = 2.8f;
         camera.Enabled = false;
-        var seat = root.AddComponent<DriverPositionHandler>();
+        var seat = root.AddComponent<BoatHull>();
         seat.Tpspos = exit.Node;
         seat.controller = car;
         seat.Driver = driver;
         seat.rb = rb;
-        seat.AllParticals = sprays.ToArray();
+        seat.AllParticles = sprays.ToArray();
         seat.AllAudioSource = audio;
         seat.LayerMask = Layers.WaterMask;
         seat.groundCheckDistance = rest + 0.8f;

@@ -7,6 +7,7 @@ using Engine.Scene;
 using Engine.Time;
 using Game.Gameplay;
 using World.Layout;
+using Game.Vehicles;
 
 namespace World.Templates;
 

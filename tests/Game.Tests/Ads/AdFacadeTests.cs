@@ -32,7 +32,7 @@ public class AdFacadeTests
         world.WaitForAds();
         var reward = world.Host.Scene.CreateObject("Reward");
         reward.SetActive(false);
-        var buttons = world.Host.Scene.CreateObject("Buttons").AddComponent<showAD>();
+        var buttons = world.Host.Scene.CreateObject("Buttons").AddComponent<AdButtons>();
         buttons.reward = reward;
 
         buttons.showReward();
@@ -50,11 +50,11 @@ public class AdFacadeTests
     [Fact]
     public void The_loading_cover_waits_while_the_game_is_paused_then_asks_for_an_interstitial_and_hides()
     {
-        using var world = new AdWorld(remote: new MyFirebase { AdFrequency = 0f });
+        using var world = new AdWorld(remote: new RemoteConfigHolder { AdFrequency = 0f });
         world.WaitForAds();
         var cover = world.Host.Scene.CreateObject("Loading");
         cover.SetActive(false);
-        cover.AddComponent<LoadingAds>().IsTimeScaled = true;
+        cover.AddComponent<AdLoadingCover>().IsTimeScaled = true;
 
         GameTime.TimeScale = 0f;
         cover.SetActive(true);
@@ -77,10 +77,10 @@ public class AdFacadeTests
     [InlineData(false, 0.4f)]
     public void The_loading_cover_shows_for_its_time_and_restarts_when_shown_again(bool timeScaled, float seconds)
     {
-        using var world = new AdWorld(remote: new MyFirebase { ServerAds = false });
+        using var world = new AdWorld(remote: new RemoteConfigHolder { ServerAds = false });
         var cover = world.Host.Scene.CreateObject("Loading");
         cover.SetActive(false);
-        cover.AddComponent<LoadingAds>().IsTimeScaled = timeScaled;
+        cover.AddComponent<AdLoadingCover>().IsTimeScaled = timeScaled;
 
         cover.SetActive(true);
         world.Host.StepSeconds(0.15f);

@@ -7,23 +7,23 @@ namespace Game.Tests.Ads;
 
 public class AdHandlerTests
 {
-    static MyFirebase Remote(bool serverAds = true, float adFrequency = 20f) => new() { ServerAds = serverAds, AdFrequency = adFrequency };
+    static RemoteConfigHolder Remote(bool serverAds = true, float adFrequency = 20f) => new() { ServerAds = serverAds, AdFrequency = adFrequency };
 
     [Fact]
     public void Start_up_loads_every_format_and_a_duplicate_handler_removes_itself()
     {
         using var world = new AdWorld();
         world.WaitForAds();
-        Assert.Same(world.Handler, MaxSDK_Handler.Instance);
+        Assert.Same(world.Handler, AdsHandler.Instance);
         Assert.Equal(world.Units, world.Settings.ActiveAdUnits); // test units in a development build
         Assert.Equal(world.Units.AppOpen, world.Handler.maxID.AppOpenAdUnitId);
         Assert.Equal(AdUnitState.Ready, world.Sdk.GetState(world.Units.AppOpen));
 
         var copy = world.Host.Scene.CreateObject("Ads copy");
-        copy.AddComponent<MaxSDK_Handler>();
+        copy.AddComponent<AdsHandler>();
         world.Host.Step();
         Assert.True(copy.IsDestroyed);
-        Assert.Same(world.Handler, MaxSDK_Handler.Instance);
+        Assert.Same(world.Handler, AdsHandler.Instance);
         Assert.Equal(world.Handler.SceneObject.Scene, world.Host.Scenes.PersistentScene);
     }
 
@@ -81,7 +81,7 @@ public class AdHandlerTests
         Assert.Equal(["Interstitial_Show"], world.Analytics.Where(e => e.GetProperty("event").GetString() == "ad").Select(e => e.GetProperty("placement").GetString()));
     }
 
-    public static TheoryData<string, MyFirebase?, bool, bool> Gates => new()
+    public static TheoryData<string, RemoteConfigHolder?, bool, bool> Gates => new()
     {
         { "frequency 0: no gap", Remote(adFrequency: 0f), false, true },
         { "no remote holder: advertising on, no gap", null, false, true },
@@ -91,12 +91,12 @@ public class AdHandlerTests
 
     [Theory]
     [MemberData(nameof(Gates))]
-    public void Interstitials_follow_the_remote_switch_the_removed_ads_flag_and_a_zero_gap(string name, MyFirebase? remote, bool removeAds, bool shows)
+    public void Interstitials_follow_the_remote_switch_the_removed_ads_flag_and_a_zero_gap(string name, RemoteConfigHolder? remote, bool removeAds, bool shows)
     {
         _ = name;
         using var world = new AdWorld(remote: remote);
         world.WaitForAds();
-        if (removeAds) PreferenceManager.SetAdsStatus(1); // bought during the run: only the show checks see it
+        if (removeAds) AdsRemoval.SetAdsStatus(1); // bought during the run: only the show checks see it
 
         for (int i = 0; i < 2; i++)
         {
@@ -131,15 +131,15 @@ public class AdHandlerTests
     [Fact]
     public void Ads_removed_at_start_create_and_load_nothing_and_reward_buttons_grant_nothing()
     {
-        using var world = new AdWorld(beforeStart: () => PreferenceManager.SetAdsStatus(1));
+        using var world = new AdWorld(beforeStart: () => AdsRemoval.SetAdsStatus(1));
         world.Host.StepSeconds(2f);
 
         Assert.DoesNotContain(world.Sdk.Calls, c => c.Operation.StartsWith("load", StringComparison.Ordinal) || c.Operation.StartsWith("create", StringComparison.Ordinal));
-        int coins = PrefsManager.GetCoinsValue();
+        int coins = Prefs.GetCoinsValue();
         world.Host.Scene.CreateObject("Panel").AddComponent<IapPanel>().ShowRewardedAd(0);
         world.Host.StepSeconds(2f);
         Assert.False(world.Sdk.IsFullScreenAdShowing);
-        Assert.Equal(coins, PrefsManager.GetCoinsValue());
+        Assert.Equal(coins, Prefs.GetCoinsValue());
         world.Handler.showingBanner();
         world.Host.Step();
         Assert.False(world.Sdk.IsViewOnScreen(world.Units.Banner));
@@ -167,7 +167,7 @@ public class AdHandlerTests
         Assert.False(world.Sdk.IsViewOnScreen(world.Units.Banner));
         world.FinishAndClose();
 
-        PreferenceManager.SetAdsStatus(1);
+        AdsRemoval.SetAdsStatus(1);
         world.Host.StepSeconds(1f);
         world.Host.Loop.SetPaused(true);
         world.Host.Loop.SetPaused(false);
@@ -181,12 +181,12 @@ public class AdHandlerTests
         using var world = new AdWorld(sim => sim.SetFillRate(AdFormatKind.Rewarded, 0));
         world.Host.StepSeconds(1f);
         int first = 0, second = 0;
-        MaxSDK_Handler.NotifyReward = () => first++;
+        AdsHandler.NotifyReward = () => first++;
         world.Handler.ShowRewardedAd(() => second++);
         world.Host.Step();
 
         Assert.False(world.Sdk.IsFullScreenAdShowing);
-        MaxSDK_Handler.NotifyReward!();
+        AdsHandler.NotifyReward!();
         Assert.Equal((1, 0), (first, second));
         Assert.Equal(0, world.ShowRequests(AdFormatKind.Rewarded));
     }

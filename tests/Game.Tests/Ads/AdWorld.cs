@@ -23,7 +23,7 @@ public sealed class AdWorld : IDisposable
     /// <param name="buildOrder">When given, the handler starts in the scene of that name loaded from
     /// this build order (the first entry is the splash) and the player has not answered the consent
     /// question yet; otherwise in a scene outside any build order, with consent given.</param>
-    public AdWorld(Action<AdSimulation>? simulation = null, Action? beforeStart = null, MyFirebase? remote = null,
+    public AdWorld(Action<AdSimulation>? simulation = null, Action? beforeStart = null, RemoteConfigHolder? remote = null,
         (string[] Scenes, string Start)? buildOrder = null)
     {
         Directory.CreateDirectory(Folder);
@@ -47,10 +47,10 @@ public sealed class AdWorld : IDisposable
         Sdk = new AdMediationSdk(Simulation, Folder);
         if (buildOrder == null) Sdk.SetUserConsent(true);
         AdMediationSdk.Current = Sdk;
-        MyFirebase.Instance = remote;
+        RemoteConfigHolder.Instance = remote;
         beforeStart?.Invoke();
 
-        void Build(Engine.Scene.Scene scene) => Handler = scene.CreateObject("Ads").AddComponent<MaxSDK_Handler>();
+        void Build(Engine.Scene.Scene scene) => Handler = scene.CreateObject("Ads").AddComponent<AdsHandler>();
         if (buildOrder is { } order)
         {
             Host = new HeadlessHost(order.Scenes.Select(n => new SceneDefinition(n, Build)).ToArray());
@@ -69,7 +69,7 @@ public sealed class AdWorld : IDisposable
     public MonetizationSettings Settings { get; }
     public AdSimulation Simulation { get; }
     public AdMediationSdk Sdk { get; }
-    public MaxSDK_Handler Handler { get; private set; } = null!;
+    public AdsHandler Handler { get; private set; } = null!;
     public AdUnitSet Units => Settings.TestAdUnits;
 
     public bool InterstitialReady => Sdk.IsInterstitialReady(Units.Interstitial);
@@ -121,10 +121,10 @@ public sealed class AdWorld : IDisposable
 
     static void ResetStatics()
     {
-        MaxSDK_Handler.Instance = null;
-        MaxSDK_Handler.NotifyReward = null;
-        MyFirebase.Instance = null;
-        StoreScript.instance = null;
+        AdsHandler.Instance = null;
+        AdsHandler.NotifyReward = null;
+        RemoteConfigHolder.Instance = null;
+        StoreOffers.instance = null;
         Data.AdType = 0;
         AudioListener.Reset();
     }

@@ -22,10 +22,10 @@ internal sealed class BikeRig : IDisposable
     public const float HalfBase = 0.75f;
 
     public HeadlessHost Host { get; } = new();
-    public VantorController Bike { get; private set; } = null!;
+    public MotorbikeController Bike { get; private set; } = null!;
     public RigidBody Body { get; private set; } = null!;
-    public GameControl Controls { get; private set; } = null!;
-    public MetterUiHandler? Display { get; private set; }
+    public ControlBindings Controls { get; private set; } = null!;
+    public Speedometer? Display { get; private set; }
     public SceneObject? SkidTemplate { get; private set; }
     public Engine.Scene.Scene Scene => Host.Scene;
 
@@ -41,7 +41,7 @@ internal sealed class BikeRig : IDisposable
         public bool Skids;
         public bool Sounds;
         public bool Enabled = true;
-        public Action<VantorController>? Tune;
+        public Action<MotorbikeController>? Tune;
         /// <summary>Extra scene content (ramps, walls) built before the motorbike.</summary>
         public Action<Engine.Scene.Scene>? World;
     }
@@ -65,12 +65,12 @@ internal sealed class BikeRig : IDisposable
 
             o.World?.Invoke(scene);
 
-            Controls = scene.CreateObject("Controls").AddComponent<GameControl>();
+            Controls = scene.CreateObject("Controls").AddComponent<ControlBindings>();
 
             if (o.Display)
             {
                 var ui = scene.CreateObject("Speedometer");
-                Display = ui.AddComponent<MetterUiHandler>();
+                Display = ui.AddComponent<Speedometer>();
                 Display.KMHLabel = scene.CreateObject("KMH", ui.Node).AddComponent<Text>();
                 Display.RPMLabel = scene.CreateObject("RPM", ui.Node).AddComponent<Text>();
                 Display.GearLabel = scene.CreateObject("Gear", ui.Node).AddComponent<Text>();
@@ -115,7 +115,7 @@ internal sealed class BikeRig : IDisposable
             var frontMount = scene.CreateObject("FrontWheelParent", fork.Node);
             var frontWheel = scene.CreateObject("FrontWheel", frontMount.Node);
 
-            var bike = root.AddComponent<VantorController>();
+            var bike = root.AddComponent<MotorbikeController>();
             var r = bike.bikeReferences;
             r.Rotator = rotator.Node;
             r.WheelieTransform = wheelie.Node;
@@ -168,7 +168,7 @@ internal sealed class BikeRig : IDisposable
     }
 
     /// <summary>Runs <paramref name="watch"/> after every physics step of the motorbike.</summary>
-    public StepProbe Probe(Action<VantorController> watch)
+    public StepProbe Probe(Action<MotorbikeController> watch)
     {
         var probe = Bike.SceneObject.AddComponent<StepProbe>();
         probe.Watch = watch;
@@ -182,8 +182,8 @@ internal sealed class BikeRig : IDisposable
 /// <summary>Added after the controller on its object, so its physics-step hook runs right after the controller's.</summary>
 internal sealed class StepProbe : Behaviour
 {
-    public Action<VantorController>? Watch;
-    public VantorController? Bike;
+    public Action<MotorbikeController>? Watch;
+    public MotorbikeController? Bike;
     public int Steps;
 
     protected override void FixedUpdate()

@@ -34,7 +34,7 @@ public class BikeSetupTests
         var forward = Vector3.UnitZ;
         var right = Vector3.UnitX;
         var line = Vector3.Normalize(new Vector3(0f, frontHeight, 1.4f));
-        float angle = VantorController.ForwardOffsetAngle(forward, line, right);
+        float angle = MotorbikeController.ForwardOffsetAngle(forward, line, right);
         var restored = Vector3.Transform(line, Engine.Mathematics.MathX.AngleAxis(angle, right));
         Assert.True(Vector3.Dot(restored, forward) > 0.99999f);
         // Where the unsigned form holds (front lower), it is the same turn.
@@ -140,7 +140,7 @@ public class BikeSetupTests
         using var rig = BikeRig.Create();
         var scene = rig.Scene;
         var panel = scene.CreateObject("BikeControles");
-        var left = scene.CreateObject("Left", panel.Node).AddComponent<UiButton_Vantor>();
+        var left = scene.CreateObject("Left", panel.Node).AddComponent<MotorbikeButton>();
         int ups = 0;
         left.onButtonUp.AddListener(() => ups++);
         rig.Controls.bikeInput.SteeringLeftButton = left;
@@ -164,7 +164,7 @@ public class BikeSetupTests
         using var rig = BikeRig.Create();
         SceneObject.Destroy(rig.Controls.SceneObject);
         rig.Step();
-        Assert.Null(GameControl.manager);
+        Assert.Null(ControlBindings.manager);
         rig.Hold(Key.W);
         rig.Seconds(1f);
         Assert.Equal(0, rig.Bike.CurrentSteerInput);
@@ -175,17 +175,17 @@ public class BikeSetupTests
     public void GameControl_hides_the_entry_buttons_but_not_the_zip_line_button()
     {
         using var host = new Engine.Hosting.HeadlessHost();
-        GameControl gc = null!;
+        ControlBindings gc = null!;
         SceneObject car = null!, zip = null!;
         host.Load("Controls", scene =>
         {
             car = scene.CreateObject("GetInCar");
             zip = scene.CreateObject("Zip");
-            gc = scene.CreateObject("GameControl").AddComponent<GameControl>();
+            gc = scene.CreateObject("GameControl").AddComponent<ControlBindings>();
             gc.getInVehicle = car;
             gc.Zipbutton = zip;
         });
-        Assert.Same(gc, GameControl.manager);
+        Assert.Same(gc, ControlBindings.manager);
         Assert.False(car.ActiveSelf);
         Assert.True(zip.ActiveSelf);
     }

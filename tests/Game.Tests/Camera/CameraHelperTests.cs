@@ -30,7 +30,7 @@ public class CameraCullingTests
     public void Short_distances_and_far_plane_apply_at_2560_MB_or_less_or_at_the_lowest_quality(int memoryMB, int quality, bool longSet)
     {
         using var device = new DeviceScope(memoryMB);
-        PrefsManager.SetGameQuality(quality);
+        Prefs.SetGameQuality(quality);
         using var host = new HeadlessHost();
         Camera cam = null!;
         CameraCulling culling = null!;
@@ -62,32 +62,6 @@ public class CameraCullingTests
         d = cam.LayerCullDistancesView;
         Assert.Equal((700f, 300f, 300f, 120f), (d[20], d[21], d[8], d[22]));
         Assert.False(culling.updatevalue);
-    }
-
-    [Fact]
-    public void Old_variant_writes_layers_11_to_13_and_refreshes_25_to_27()
-    {
-        using var device = new DeviceScope(1024);
-        using var host = new HeadlessHost();
-        Camera cam = null!;
-        CameraCulling_old culling = null!;
-        host.Load("CullingOld", s =>
-        {
-            var o = s.CreateObject("Main Camera");
-            cam = o.AddComponent<Camera>();
-            culling = o.AddComponent<CameraCulling_old>();
-            (culling.LargeDistance, culling.MedDistance, culling.SmallDistance) = (500f, 200f, 80f);
-            (culling.LowLargeDistance, culling.LowMedDistance, culling.LowSmallDistance, culling.LowSmallCameraFar) = (250f, 100f, 40f, 300f);
-        });
-        host.Step();
-        var d = cam.LayerCullDistancesView;
-        Assert.Equal((250f, 100f, 40f, 300f), (d[11], d[12], d[13], cam.FarClipPlane));
-
-        culling.updatevalue = true;
-        host.Step();
-        d = cam.LayerCullDistancesView;
-        Assert.Equal((500f, 200f, 80f), (d[27], d[26], d[25]));
-        Assert.Equal((250f, 100f, 40f), (d[11], d[12], d[13]));
     }
 }
 
@@ -161,7 +135,7 @@ public class LookAtTests
     public void Heli_look_at_eases_toward_the_target_with_damping_or_snaps_without_smoothing()
     {
         using var host = new HeadlessHost { FrameTime = 1f / 60f };
-        Heli_LookAtTargetController look = null!;
+        HelicopterLookAt look = null!;
         SceneObject heli = null!;
         host.Load("Heli", s =>
         {

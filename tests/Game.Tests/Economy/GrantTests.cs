@@ -16,15 +16,15 @@ public class GrantTests
     public void The_economy_package_with_no_listener_stores_every_grant_and_writes_remove_ads_to_disk_at_once()
     {
         using var world = new AdWorld();
-        Data.RewardEconomyPakage();
+        Data.RewardEconomyPackage();
 
         var s = world.Store;
         AssertRemoveAds(s);
-        Assert.False(PreferenceManager.GetAdsStatus());
-        Assert.Equal(20, PrefsManager.GetLevelLocking());
-        Assert.Equal([1, 1, 1, 1], Enumerable.Range(1, 4).Select(PrefsManager.GetPlayerState));
-        Assert.Equal(0, PrefsManager.GetPlayerState(5));
-        Assert.Equal(4, PrefsManager.GetLastJeepUnlock());
+        Assert.False(AdsRemoval.GetAdsStatus());
+        Assert.Equal(20, Prefs.GetLevelLocking());
+        Assert.Equal([1, 1, 1, 1], Enumerable.Range(1, 4).Select(Prefs.GetPlayerState));
+        Assert.Equal(0, Prefs.GetPlayerState(5));
+        Assert.Equal(4, Prefs.GetLastJeepUnlock());
         Assert.Equal([1f, 1f, 1f], new[] { "UnlockAllLevels", "UnlockAllVehicles", "unlockEconomyPackage" }.Select(k => s.GetFloat(k, -1f)));
         Assert.Equal(StoredKind.Float, s.KindOf("UnlockAllLevels"));
 
@@ -48,7 +48,7 @@ public class GrantTests
         Data.OnUnlockPlayersCheck += onCheck;
         try
         {
-            Data.RewardEconomyPakage();
+            Data.RewardEconomyPackage();
             Assert.Equal(["remove ads", "all missions", "all players", "players check", "players check"], raised);
             raised.Clear();
             Data.UnlockAllPurchased();

@@ -43,7 +43,7 @@ public class RewardTests
     {
         var obj = world.Host.Scene.CreateObject("Panels");
         var targets = obj.AddComponent<RewardTargets>();
-        var store = obj.AddComponent<StoreScript>();
+        var store = obj.AddComponent<StoreOffers>();
         store.numberOfvideo = [1];
         store.reward = [70];
         return (targets, obj.AddComponent<IapPanel>());
@@ -56,8 +56,8 @@ public class RewardTests
         using var world = new AdWorld();
         world.WaitForAds();
         var (targets, panel) = Scene(world);
-        PrefsManager.SetCoinsValue(40);
-        PrefsManager.SetNosCounter(0);
+        Prefs.SetCoinsValue(40);
+        Prefs.SetNosCounter(0);
 
         panel.ShowRewardedAd(adType);
         Assert.Equal(adType, Data.AdType);
@@ -65,10 +65,10 @@ public class RewardTests
         world.FinishAndClose();
         world.Host.StepSeconds(1f);
 
-        Assert.Equal(40 + coins, PrefsManager.GetCoinsValue());
+        Assert.Equal(40 + coins, Prefs.GetCoinsValue());
         Assert.Equal(placement == null ? [] : [placement], world.RewardPlacements);
         Assert.Equal(call == null ? [] : [call], targets.Calls);
-        Assert.Equal(adType == 10 ? 2 : 0, PrefsManager.GetNosCounter());
+        Assert.Equal(adType == 10 ? 2 : 0, Prefs.GetNosCounter());
     }
 
     [Fact]
@@ -82,7 +82,7 @@ public class RewardTests
         world.Host.Step();
         world.CloseEarly();
         world.WaitForAds();
-        Assert.Equal(0, PrefsManager.GetCoinsValue());
+        Assert.Equal(0, Prefs.GetCoinsValue());
         Assert.Empty(world.RewardPlacements);
         Assert.Equal(0, Data.AdType); // abandoned: the kind stays set
 
@@ -90,7 +90,7 @@ public class RewardTests
         world.Host.Step();
         world.FinishAndClose();
         world.Host.StepSeconds(1f);
-        Assert.Equal(500, PrefsManager.GetCoinsValue());
+        Assert.Equal(500, Prefs.GetCoinsValue());
         Assert.Single(world.RewardPlacements);
     }
 
@@ -108,7 +108,7 @@ public class RewardTests
 
         Assert.Equal(19, Data.AdType);
         Assert.Equal(keys, world.Store.Count);
-        Assert.Equal(0, PrefsManager.GetCoinsValue());
+        Assert.Equal(0, Prefs.GetCoinsValue());
         Assert.Empty(world.RewardPlacements);
         Assert.Empty(targets.Calls);
     }
@@ -126,7 +126,7 @@ public class RewardTests
         using var world = new AdWorld();
         var obj = world.Host.Scene.CreateObject("Panels");
         obj.AddComponent<RewardTargets>().Enabled = false;
-        var store = obj.AddComponent<StoreScript>();
+        var store = obj.AddComponent<StoreOffers>();
         store.numberOfvideo = [1];
         store.reward = [70];
         store.Enabled = false;
@@ -134,7 +134,7 @@ public class RewardTests
         Data.AdType = adType;
         Data.RewardedAdWatched();
 
-        Assert.Equal(0, PrefsManager.GetCoinsValue());
+        Assert.Equal(0, Prefs.GetCoinsValue());
         Assert.Empty(world.RewardPlacements);
         Assert.Empty(obj.GetComponent<RewardTargets>()!.Calls);
     }
@@ -145,7 +145,7 @@ public class RewardTests
         using var world = new AdWorld();
         Data.AdType = 16;
         Data.RewardedAdWatched();
-        Assert.Equal(500, PrefsManager.GetCoinsValue());
+        Assert.Equal(500, Prefs.GetCoinsValue());
         Assert.Equal(["Get_500_Coins"], world.RewardPlacements);
     }
 
@@ -153,9 +153,9 @@ public class RewardTests
     public void Coins_saturate_instead_of_wrapping()
     {
         using var world = new AdWorld();
-        PrefsManager.SetCoinsValue(int.MaxValue - 100);
+        Prefs.SetCoinsValue(int.MaxValue - 100);
         Data.AdType = 2;
         Data.RewardedAdWatched();
-        Assert.Equal(int.MaxValue, PrefsManager.GetCoinsValue());
+        Assert.Equal(int.MaxValue, Prefs.GetCoinsValue());
     }
 }

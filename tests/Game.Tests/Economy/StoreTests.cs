@@ -9,7 +9,7 @@ public class StoreTests
 {
     sealed class StorePanel
     {
-        public StoreScript Store = null!;
+        public StoreOffers Store = null!;
         public Text[] Counts = null!, Rewards = null!;
 
         public static StorePanel Open(AdWorld world, int[] videos, int[] rewards)
@@ -17,7 +17,7 @@ public class StoreTests
             var panel = new StorePanel();
             var obj = world.Host.Scene.CreateObject("StorePanel");
             obj.SetActive(false); // filled in like a scene set-up, then opened
-            var store = obj.AddComponent<StoreScript>();
+            var store = obj.AddComponent<StoreOffers>();
             Text Label(string name) => obj.Scene!.CreateObject(name, obj.Node).AddComponent<Text>();
             panel.Counts = videos.Select((_, i) => Label("count" + i)).ToArray();
             panel.Rewards = rewards.Select((_, i) => Label("reward" + i)).ToArray();
@@ -51,16 +51,16 @@ public class StoreTests
         using var world = new AdWorld();
         world.WaitForAds();
         var panel = StorePanel.Open(world, [3, 5], [100, 400]);
-        Assert.Same(panel.Store, StoreScript.instance);
+        Assert.Same(panel.Store, StoreOffers.instance);
         Assert.Equal(["0 / 3", "0 / 5"], panel.Counts.Select(t => t.Value));
         Assert.Equal(["100", "400"], panel.Rewards.Select(t => t.Value));
 
         panel.Watch(world, 0);
         panel.Watch(world, 0);
         Assert.Equal("2 / 3", panel.Counts[0].Value);
-        Assert.Equal(0, PrefsManager.GetCoinsValue());
+        Assert.Equal(0, Prefs.GetCoinsValue());
         panel.Watch(world, 0);
-        Assert.Equal(100, PrefsManager.GetCoinsValue());
+        Assert.Equal(100, Prefs.GetCoinsValue());
         Assert.Equal("0 / 3", panel.Counts[0].Value);
         panel.Watch(world, 0);
         Assert.Equal("1 / 3", panel.Counts[0].Value);
@@ -70,7 +70,7 @@ public class StoreTests
         panel.Counts[1].Value = "stale";
         panel.Reopen();
         Assert.Equal(["1 / 3", "2 / 5"], panel.Counts.Select(t => t.Value));
-        Assert.Equal(100, PrefsManager.GetCoinsValue());
+        Assert.Equal(100, Prefs.GetCoinsValue());
         Assert.Equal(6, world.RewardPlacements.Count(p => p == "Get_Watch Status"));
 
         world.Store.Commit();
@@ -87,12 +87,12 @@ public class StoreTests
 
         panel.Store.CurrentVideoNo = 0;
         panel.Store.WatchStatus();
-        Assert.Equal(100, PrefsManager.GetCoinsValue());
+        Assert.Equal(100, Prefs.GetCoinsValue());
         Assert.Equal("0 / 3", panel.Counts[0].Value);
 
         panel.Store.CurrentVideoNo = 1;
         for (int i = 0; i < 3; i++) panel.Store.WatchStatus();
-        Assert.Equal(100, PrefsManager.GetCoinsValue());
+        Assert.Equal(100, Prefs.GetCoinsValue());
         Assert.Equal("3 / 0", panel.Counts[1].Value);
 
         panel.Store.CurrentVideoNo = 2;

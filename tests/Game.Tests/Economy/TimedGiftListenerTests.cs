@@ -27,13 +27,13 @@ public class TimedGiftListenerTests
             gift.Clock = clock;
             gift.PrizeCount = 1; // the draw always lands on prize 0
             gift.Prizes = [new TimedPrize("coins", 250)];
-            var listener = obj.AddComponent<IntegrationTimedRewards>();
+            var listener = obj.AddComponent<TimedGiftLog>();
             world.Host.Step();
 
             Assert.Equal(0, gift.Claim());
             Assert.Contains("coins", lines);
             Assert.Contains("250", lines);
-            Assert.Equal(0, PrefsManager.GetCoinsValue());
+            Assert.Equal(0, Prefs.GetCoinsValue());
 
             lines.Clear();
             listener.Enabled = false;

@@ -20,7 +20,7 @@ public class CarLifecycleTests
 
         rig.Exit();
         Assert.Equal(1, rig.Interstitials);
-        Assert.True(car.Props.IsOnInterSitail);
+        Assert.True(car.Props.IsOnInterstitial);
 
         rig.Enter(car);
         Assert.Equal(2, rig.Interstitials);
@@ -117,7 +117,7 @@ public class CarLifecycleTests
         Assert.False(car.Swap.VehicleCarBody.ActiveSelf);
         Assert.True(car.Swap.TrafficAiBody.ActiveSelf);
         Assert.False(car.Controller.Enabled || car.Props.Enabled);
-        Assert.True(car.Props.IsOnInterSitail);
+        Assert.True(car.Props.IsOnInterstitial);
         var from = car.Root.Node.Position;
         rig.StepSeconds(2f);
         Assert.True(Vector3.Distance(from, car.Root.Node.Position) > 10f, "the traffic did not take the car on");
@@ -162,7 +162,7 @@ public class CarLifecycleTests
     {
         using var rig = GameplayRig.Create();
         var car = rig.AddCar("Car", new Vector3(0f, 0f, 10f), traffic: traffic);
-        car.Props.IsOnInterSitail = true; // so the entry waits before switching the sound on
+        car.Props.IsOnInterstitial = true; // so the entry waits before switching the sound on
         rig.Hub.CurrentCar = car.Root;
         rig.Hub.GetInVehicle();
         rig.StepMs(300);
@@ -182,11 +182,11 @@ public class CarLifecycleTests
         var coin = rig.AddPickup("Coin", car.Root.Node.Position, new Vector3(1f, 1f, 1f));
         coin.SetActive(false);
         rig.Host.Step();
-        int start = Game.Progress.PrefsManager.GetCoinsValue();
+        int start = Game.Progress.Prefs.GetCoinsValue();
         coin.SetActive(true);
         rig.Host.Step(3);
         Assert.False(coin.ActiveSelf);
-        Assert.Equal(start + VehicleProperties.CoinValue, Game.Progress.PrefsManager.GetCoinsValue());
+        Assert.Equal(start + VehicleProperties.CoinValue, Game.Progress.Prefs.GetCoinsValue());
 
         car.Root.SetActive(false); // the car that took it leaves the world
         rig.StepSeconds(4.8f);
@@ -198,7 +198,7 @@ public class CarLifecycleTests
         car.Root.SetActive(true);
         rig.Host.Step(3);
         Assert.False(coin.ActiveSelf);
-        Assert.Equal(start + 2 * VehicleProperties.CoinValue, Game.Progress.PrefsManager.GetCoinsValue());
+        Assert.Equal(start + 2 * VehicleProperties.CoinValue, Game.Progress.Prefs.GetCoinsValue());
     }
 
     [Theory]

@@ -50,7 +50,7 @@ public class EntryTriggerTests
     public void A_tagged_volume_with_no_vehicle_above_it_is_ignored()
     {
         using var rig = GameplayRig.Create();
-        rig.AddPickup(TpsTriger.Carhandle, new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f));
+        rig.AddPickup(OnFootTriggers.Carhandle, new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f));
         WalkTo(rig, new Vector3(0f, 0.05f, 0f));
         Assert.Null(rig.Hub.CurrentCar);
         Assert.False(rig.Controls.getInVehicle!.ActiveSelf);

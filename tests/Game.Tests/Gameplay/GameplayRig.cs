@@ -87,7 +87,7 @@ internal sealed class TestCar
 internal sealed class TestBike
 {
     public SceneObject Root = null!;
-    public VantorController Controller = null!;
+    public MotorbikeController Controller = null!;
     public BikeProperties Props = null!;
     public RigidBody Body = null!;
     public Node Exit = null!;
@@ -109,11 +109,11 @@ internal sealed class GameplayRig : IDisposable
     public PersistentStore Store { get; } = PersistentStore.CreateInMemory();
     public Engine.Scene.Scene Scene => Host.Scene;
     public GameManager Hub { get; private set; } = null!;
-    public GameControl Controls { get; private set; } = null!;
+    public ControlBindings Controls { get; private set; } = null!;
     public TestUi Ui { get; private set; } = null!;
     public SceneObject Player { get; private set; } = null!;
     public ThirdPersonController Walker { get; private set; } = null!;
-    public TpsTriger Trigger { get; private set; } = null!;
+    public OnFootTriggers Trigger { get; private set; } = null!;
     public HudNavigationSystem Hud { get; private set; } = null!;
     public MapCanvasController Map { get; private set; } = null!;
     public Camera VehicleCamera { get; private set; } = null!;
@@ -149,11 +149,11 @@ internal sealed class GameplayRig : IDisposable
             Ui.OutOfFuel = Panel(uiRoot, "OutOfFuel", false);
 
             var controls = scene.CreateObject("GameControl");
-            Controls = controls.AddComponent<GameControl>();
+            Controls = controls.AddComponent<ControlBindings>();
             Controls.getInVehicle = Panel(controls, "getInVehicle", false);
             Controls.getInBike = Panel(controls, "getInBike", false);
             Controls.BoatButton = Panel(controls, "BoatButton", false);
-            Controls.GEtInTrain = Panel(controls, "GEtInTrain", false);
+            Controls.GetInTrainButton = Panel(controls, "GEtInTrain", false);
             Controls.HeliGetIn = Panel(controls, "HeliGetIn", false);
             Controls.wheelbutton = Panel(controls, "wheelbutton", false);
             Controls.Zipbutton = Panel(controls, "Zipbutton", false);
@@ -173,7 +173,7 @@ internal sealed class GameplayRig : IDisposable
             capsule.Center = new Vector3(0f, 0.9f, 0f);
             capsule.Friction = 0f;
             Walker = Player.AddComponent<ThirdPersonController>();
-            Trigger = Player.AddComponent<TpsTriger>();
+            Trigger = Player.AddComponent<OnFootTriggers>();
             Trigger.Controller = Walker;
 
             TpsCamera = CameraRig(scene, "TpsCamera", true);
@@ -191,8 +191,8 @@ internal sealed class GameplayRig : IDisposable
             Hub.BikeCam = BikeCamera.Node;
             Hub.hud = Hud;
             Hub.MapCanvasController = Map;
-            Hub.WaterFormen = Panel(hub, "WaterFormen", true);
-            Hub.waterForCAr = Panel(hub, "waterForCAr", false);
+            Hub.WaterForMen = Panel(hub, "WaterFormen", true);
+            Hub.waterForCar = Panel(hub, "waterForCAr", false);
             Hub.Weather = scene.CreateObject("Weather").Node;
             Hub.TrafficSpawn = scene.CreateObject("TrafficSpawn").Node;
 
@@ -250,7 +250,7 @@ internal sealed class GameplayRig : IDisposable
         box.Center = new Vector3(0f, 0.35f, 0f);
         box.Size = new Vector3(1.8f, 0.9f, 4.2f);
         car.Handle = scene.CreateObject("Handle", root.Node);
-        car.Handle.Tag = TpsTriger.Carhandle;
+        car.Handle.Tag = OnFootTriggers.Carhandle;
         car.Handle.Layer = TriggerLayer;
         var hb = car.Handle.AddComponent<BoxCollider>();
         hb.IsTrigger = true;
@@ -316,7 +316,7 @@ internal sealed class GameplayRig : IDisposable
         var frontMount = scene.CreateObject("FrontWheelParent", fork.Node);
         var frontWheel = scene.CreateObject("FrontWheel", frontMount.Node);
 
-        var controller = root.AddComponent<VantorController>();
+        var controller = root.AddComponent<MotorbikeController>();
         var r = controller.bikeReferences;
         r.Rotator = rotator.Node;
         r.WheelieTransform = wheelie.Node;
@@ -332,7 +332,7 @@ internal sealed class GameplayRig : IDisposable
         bike.Controller = controller;
 
         var handle = scene.CreateObject("Handle", root.Node);
-        handle.Tag = TpsTriger.BikeTrigger;
+        handle.Tag = OnFootTriggers.BikeTrigger;
         handle.Layer = TriggerLayer;
         var hb = handle.AddComponent<BoxCollider>();
         hb.IsTrigger = true;

@@ -20,13 +20,13 @@ public class HubTests
         Assert.Same(rig.VehicleCamera, car.Launcher.CurrentCamera);
         Assert.True(rig.Ui.roaketButton!.ActiveSelf);
 
-        var cam = rig.Hub.DefultCamera!;
+        var cam = rig.Hub.DefaultCamera!;
         Assert.Equal(cam.Position, rig.Hub.Weather!.Position);
         Assert.Equal(cam.Position, rig.Hub.TrafficSpawn!.Position);
 
-        rig.Hub.ShootRaoket(true);
+        rig.Hub.ShootRocket(true);
         rig.StepSeconds(1f);
-        rig.Hub.ShootRaoket(false);
+        rig.Hub.ShootRocket(false);
         int shots = car.Launcher.ShotsFired;
         Assert.InRange(shots, 2, 4); // 100 frames held, one rocket per 0.35 s
         rig.StepSeconds(0.5f);
@@ -34,7 +34,7 @@ public class HubTests
 
         // A parked car's launcher is off: holding the control fires nothing.
         rig.Exit();
-        rig.Hub.ShootRaoket(true);
+        rig.Hub.ShootRocket(true);
         rig.StepSeconds(1f);
         Assert.Equal(shots, car.Launcher.ShotsFired);
     }
@@ -81,7 +81,7 @@ public class HubTests
         rig.Hub.DefaultCarPositionInTps = rig.Scene.CreateObject("PhoneCarSpot").Node;
         var phone = rig.Scene.CreateObject("Phone");
         rig.Trigger.phone = phone;
-        PrefsManager.SetMobileCar(choice);
+        Prefs.SetMobileCar(choice);
         GameTime.TimeScale = 0f; // the phone menu pauses the game
 
         rig.Hub.CarMobile();

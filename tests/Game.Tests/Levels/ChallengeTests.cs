@@ -11,9 +11,9 @@ public class ChallengeTests
             missions.Length > 0 ? missions : [new MissionSetup { CutScene = false }, new MissionSetup { CutScene = false }],
             _ =>
             {
-                PrefsManager.SetGameMode("challange");
-                PrefsManager.SetLevelMode(set);
-                PrefsManager.SetCurrentLevel(level);
+                Prefs.SetGameMode("challange");
+                Prefs.SetLevelMode(set);
+                Prefs.SetCurrentLevel(level);
                 LevelProgress.SetCounter(set, counter);
             },
             (rig, _) => rig.Level.ChallengeLevels = levels);
@@ -39,7 +39,7 @@ public class ChallengeTests
         Assert.False(rig.Call.ActiveSelf);
         Assert.False(rig.Missions.IsMissionTime);
 
-        rig.Ui.HideObjectivePannel();
+        rig.Ui.HideObjectivePanel();
         rig.Step(2);
         Assert.True(rig.Missions.IsMissionTime);
         Assert.Same(rig.Mission[1], rig.Missions.currentProperty);
@@ -50,11 +50,11 @@ public class ChallengeTests
         rig.Seconds(1.3f); // the closing cut-scene
         Assert.True(rig.Complete.ActiveSelf);
         Assert.False(rig.Passed.ActiveSelf);
-        Assert.Equal(4, PrefsManager.GetLevelLocking());
-        Assert.Equal(0, PrefsManager.GetCurentMission()); // the free-roaming missions are untouched
+        Assert.Equal(4, Prefs.GetLevelLocking());
+        Assert.Equal(0, Prefs.GetCurrentMission()); // the free-roaming missions are untouched
 
         rig.Seconds(2f); // the coin count
-        Assert.Equal(100, PrefsManager.GetCoinsValue());
+        Assert.Equal(100, Prefs.GetCoinsValue());
         Assert.Equal(0f, GameTime.TimeScale);
         Assert.Equal("100", rig.CompleteTotal.Value);
     }
@@ -64,17 +64,17 @@ public class ChallengeTests
     {
         using var rig = Challenge(0, 1, 1, [new ChallengeLevel { Set = 0, Number = 1, Mission = 0, TimeForMission = 2 }]);
         rig.Step(2);
-        rig.Ui.HideObjectivePannel();
+        rig.Ui.HideObjectivePanel();
         rig.Seconds(3.5f); // the scene's start cover goes at 3 s, then the mission starts
         Assert.True(rig.Clock.IsRunning);
         rig.Seconds(2.2f);
         Assert.True(rig.Fail.ActiveSelf);
         Assert.False(rig.WastedPanel.ActiveSelf);
         Assert.False(rig.Missions.IsMissionTime);
-        Assert.Equal(1, PrefsManager.GetLevelLocking());
+        Assert.Equal(1, Prefs.GetLevelLocking());
         rig.Seconds(2.5f);
         Assert.Equal("200", rig.FailCoins.Value);
-        Assert.Equal(200, PrefsManager.GetCoinsValue());
+        Assert.Equal(200, Prefs.GetCoinsValue());
 
         // A second failure in the same scene pays the same, not 800 less again.
         GameTime.TimeScale = 1f;
@@ -82,7 +82,7 @@ public class ChallengeTests
         rig.Fail.SetActive(true);
         rig.Seconds(3f);
         Assert.Equal("200", rig.FailCoins.Value);
-        Assert.Equal(400, PrefsManager.GetCoinsValue());
+        Assert.Equal(400, Prefs.GetCoinsValue());
     }
 
     [Fact]

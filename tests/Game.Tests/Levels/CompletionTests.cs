@@ -8,10 +8,10 @@ public class CompletionTests
 {
     static LevelRig InLevel(int set, int level) => LevelRig.Create(null, _ =>
     {
-        PrefsManager.SetGameMode("challange");
-        PrefsManager.SetLevelMode(set);
-        PrefsManager.SetCurrentLevel(level);
-        PrefsManager.SetCoinsValue(1000);
+        Prefs.SetGameMode("challange");
+        Prefs.SetLevelMode(set);
+        Prefs.SetCurrentLevel(level);
+        Prefs.SetCoinsValue(1000);
     });
 
     [Fact]
@@ -28,13 +28,13 @@ public class CompletionTests
         }
         Assert.Equal(["", "33", "66", "99", "100"], seen);
         Assert.Equal("1100", rig.CompleteTotal.Value);
-        Assert.Equal(1100, PrefsManager.GetCoinsValue());
+        Assert.Equal(1100, Prefs.GetCoinsValue());
         Assert.True(rig.CompleteCounter.AllButton!.ActiveSelf);
         Assert.Equal(0f, GameTime.TimeScale);
 
         rig.CompleteCounter.DoubleReward();
         rig.CompleteCounter.DoubleReward();
-        Assert.Equal(1200, PrefsManager.GetCoinsValue());
+        Assert.Equal(1200, Prefs.GetCoinsValue());
         Assert.Equal("200", rig.CompleteCoins.Value);
         Assert.Equal("1200", rig.CompleteTotal.Value);
         Assert.False(rig.CompleteCounter.DoubleRewardBtn!.ActiveSelf);
@@ -56,7 +56,7 @@ public class CompletionTests
             Assert.Equal(paid.ToString(), rig.FailCoins.Value);
             rig.Fail.SetActive(false);
         }
-        Assert.Equal(1000 + 2 * paid, PrefsManager.GetCoinsValue());
+        Assert.Equal(1000 + 2 * paid, Prefs.GetCoinsValue());
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public class CompletionTests
             rig.Complete.SetActive(true);
             rig.CompleteScript.NextButtonEvent();
             rig.Step();
-            Assert.Equal(6, PrefsManager.GetCurrentLevel());
+            Assert.Equal(6, Prefs.GetCurrentLevel());
             Assert.Equal("GamePlay", rig.Scene.Name);
             Assert.NotSame(before, LevelManager.instace); // a fresh scene
             Assert.Equal(0, rig.MenuLoads);
@@ -81,8 +81,8 @@ public class CompletionTests
             rig.CompleteScript.NextButtonEvent();
             rig.Step();
             Assert.Equal("MenuScene", rig.Scene.Name);
-            Assert.Equal(last + 1, PrefsManager.GetCurrentLevel());
-            Assert.Equal(1, PrefsManager.GetComeForModeSelection());
+            Assert.Equal(last + 1, Prefs.GetCurrentLevel());
+            Assert.Equal(1, Prefs.GetComeForModeSelection());
             Assert.Equal(1f, GameTime.TimeScale);
         }
     }
@@ -95,8 +95,8 @@ public class CompletionTests
         rig.CompleteScript.ReplayButtonEvent();
         rig.Step();
         Assert.Equal("GamePlay", rig.Scene.Name);
-        Assert.Equal(4, PrefsManager.GetCurrentLevel());
-        var script = SceneObjectFinder.First<LevelCompleteScript>();
+        Assert.Equal(4, Prefs.GetCurrentLevel());
+        var script = SceneObjectFinder.First<LevelCompletePanel>();
         script.RedirectHome();
         rig.Step();
         Assert.Equal("MenuScene", rig.Scene.Name);

@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.Scene;
 using Game.Levels;
 using Game.Progress;
+using Game.Gameplay;
 
 namespace Game.Tests.Levels;
 
@@ -60,10 +61,10 @@ public class LevelManagerTests
     {
         using var rig = LevelRig.Create();
         var level = rig.Level;
-        level.SwitchSeSidePosition();
+        level.SwitchSeaSidePosition();
         Near(rig.Spots["SeaSide1"].Position, rig.Player.Node.Position);
         Assert.True(rig.Blank.ActiveSelf);
-        level.SwitchwheelPosition();
+        level.SwitchWheelPosition();
         Near(rig.Spots["position1"].Position, rig.Player.Node.Position);
         Assert.Equal(rig.Spots["position1"].EulerAngles.Y, rig.Player.Node.EulerAngles.Y, 1);
         rig.Seconds(1.1f);
@@ -110,9 +111,9 @@ public class LevelManagerTests
     {
         using var rig = LevelRig.Create(null, r =>
         {
-            PrefsManager.SetGameMode(mode);
-            PrefsManager.SetSelectedPlayerValue(stored);
-            if (stored == 1) PrefsManager.SetPlayerState(1, 1); // bought
+            Prefs.SetGameMode(mode);
+            Prefs.SetSelectedPlayerValue(stored);
+            if (stored == 1) Prefs.SetPlayerState(1, 1); // bought
         });
         var level = rig.Level;
         if (expected < 0)
@@ -135,7 +136,7 @@ public class LevelManagerTests
         Engine.Diagnostics.Log.SetSink((_, m) => lines.Add(m));
         try
         {
-            using var rig = LevelRig.Create(null, null, (r, _) => r.Level.currentMissionManger = null);
+            using var rig = LevelRig.Create(null, null, (r, _) => r.Level.currentMissionManager = null);
             rig.Level.timer = LevelRig.Frame;
             rig.Step(3);
             Assert.True(rig.Call.ActiveSelf);

@@ -18,6 +18,7 @@ using Game.Ui;
 using Kits.Analytics;
 using Kits.Character;
 using Kits.Timeline;
+using Game.Streets;
 
 namespace Game.Tests.Levels;
 
@@ -57,19 +58,19 @@ internal sealed class LevelRig : IDisposable
     public GameManager Hub = null!;
     public UiManagerObject Ui = null!;
     public LevelManager Level = null!;
-    public MissionManger Missions = null!;
+    public MissionManager Missions = null!;
     public TimeController Clock = null!;
     public SceneObject Player = null!;
     public SceneObject TpsRig = null!, VehicleRig = null!, BikeRig = null!;
     public SceneObject Blank = null!, Call = null!, CountDownBanner = null!, Passed = null!, WastedPanel = null!, Objective = null!;
     public SceneObject Complete = null!, Fail = null!, TimeBar = null!, CarControls = null!, TpsControls = null!, BikeControls = null!, Loading = null!;
     public Text TimerText = null!, CallStatement = null!, CallCountdown = null!, CompleteCoins = null!, CompleteTotal = null!, FailCoins = null!;
-    public LevelCompleteScript CompleteScript = null!;
-    public MoneyCounterAdd CompleteCounter = null!, FailCounter = null!;
+    public LevelCompletePanel CompleteScript = null!;
+    public CoinCounter CompleteCounter = null!, FailCounter = null!;
     public SceneObject NextButton = null!;
     public readonly List<SceneObject> Pool = new();
     public readonly List<MissionProperty> Mission = new();
-    public readonly List<CallMissionPassed> Goals = new();
+    public readonly List<MissionGoalTrigger> Goals = new();
     public readonly List<Text> Briefings = new();
     public DrawMapPath Route = null!;
     public Kits.Map.HudNavigationSystem Hud = null!;
@@ -97,14 +98,15 @@ internal sealed class LevelRig : IDisposable
         Host = new HeadlessHost(
             new SceneDefinition("Splash", _ => { }),
             new SceneDefinition("MenuScene", _ => MenuLoads++),
-            new SceneDefinition("GamePlay", Build)) { FrameTime = Frame };
+            new SceneDefinition("GamePlay", Build))
+        { FrameTime = Frame };
         Host.LoadScene("GamePlay");
         Host.Step();
     }
 
     /// <summary>A rig with free roaming stored (missions come as calls) unless <paramref name="store"/> says otherwise.</summary>
     public static LevelRig Create(MissionSetup[]? missions = null, Action<LevelRig>? store = null, Action<LevelRig, Engine.Scene.Scene>? extra = null) =>
-        new(missions ?? [new MissionSetup(), new MissionSetup(), new MissionSetup()], store ?? (_ => PrefsManager.SetGameMode("free")), extra);
+        new(missions ?? [new MissionSetup(), new MissionSetup(), new MissionSetup()], store ?? (_ => Prefs.SetGameMode("free")), extra);
 
     public void Dispose()
     {
@@ -162,9 +164,9 @@ internal sealed class LevelRig : IDisposable
         Call = Child(canvas, "CallManager", false);
         CallStatement = Label(Call, "Statement");
         CallCountdown = Label(Call, "Countdown");
-        var auto = Call.AddComponent<CountdownForMissionPanel>();
-        auto.Levstatment = CallStatement;
-        auto.countdountext = CallCountdown;
+        var auto = Call.AddComponent<CallAutoAccept>();
+        auto.LevelStatementText = CallStatement;
+        auto.countdownText = CallCountdown;
         Ui.CallManager = Call;
         CountDownBanner = Child(canvas, "CounDown", false);
         Ui.CounDown = CountDownBanner;
@@ -195,25 +197,25 @@ internal sealed class LevelRig : IDisposable
         CompleteTotal = Label(Complete, "Total");
         var completeButtons = Child(Complete, "Buttons", false);
         NextButton = Child(completeButtons, "Next");
-        CompleteScript = Complete.AddComponent<LevelCompleteScript>();
+        CompleteScript = Complete.AddComponent<LevelCompletePanel>();
         CompleteScript.allcoin = CompleteTotal;
         CompleteScript.nextbutton = NextButton;
         CompleteScript.LOADING = Loading;
-        CompleteCounter = Complete.AddComponent<MoneyCounterAdd>();
+        CompleteCounter = Complete.AddComponent<CoinCounter>();
         CompleteCounter.reward = 100;
         CompleteCounter.rate = 0.02f;
-        CompleteCounter.rewradMoneyText = [CompleteCoins, CompleteTotal];
+        CompleteCounter.rewardMoneyText = [CompleteCoins, CompleteTotal];
         CompleteCounter.AllButton = completeButtons;
         CompleteCounter.DoubleRewardBtn = Child(Complete, "Double");
         Ui.Complete = Complete;
 
         Fail = Child(canvas, "Fail", false);
         FailCoins = Label(Fail, "Reward");
-        FailCounter = Fail.AddComponent<MoneyCounterAdd>();
+        FailCounter = Fail.AddComponent<CoinCounter>();
         FailCounter.isFail = true;
         FailCounter.reward = 1000;
         FailCounter.rate = 0.02f;
-        FailCounter.rewradMoneyText = [FailCoins, Label(Fail, "Total")];
+        FailCounter.rewardMoneyText = [FailCoins, Label(Fail, "Total")];
         FailCounter.AllButton = Child(Fail, "Buttons", false);
         Ui.Fail = Fail;
     }
@@ -309,10 +311,10 @@ internal sealed class LevelRig : IDisposable
     void BuildMissions(Engine.Scene.Scene scene)
     {
         var root = scene.CreateObject("Missions");
-        Missions = root.AddComponent<MissionManger>();
+        Missions = root.AddComponent<MissionManager>();
         Missions.PlayerPosition = Spot(scene, "PlayerPosition", new Vector3(0f, 0.05f, -10f));
         for (int i = 0; i < 2; i++) Pool.Add(AddCar(scene, $"MissionCar{i}", new Vector3(-60f - 10f * i, 0f, -60f), active: false));
-        Missions.SomeDefultCars = Pool.ToArray();
+        Missions.SomeDefaultCars = Pool.ToArray();
         var props = new List<MissionProperty>();
         for (int i = 0; i < _setups.Length; i++)
         {
@@ -321,14 +323,14 @@ internal sealed class LevelRig : IDisposable
             var p = m.AddComponent<MissionProperty>();
             p.Carposition = Spot(scene, $"Mission{i}/Carposition", CarSpot(i));
             p.TpsPlayer = Spot(scene, $"Mission{i}/TpsPlayer", PlayerSpot(i));
-            p.LevelStatment = $"Job {i}: reach the goal";
-            p.StatmentForLevel = setup.Briefing;
+            p.LevelStatement = $"Job {i}: reach the goal";
+            p.StatementForLevel = setup.Briefing;
             p.isCutScene = setup.CutScene;
             p.CounDown = setup.CountDown;
             p.OffCountTimer = setup.OffCountTimer;
             p.TimeForMission = setup.TimeLimit;
-            p.IsMegaRanmp = setup.Mega;
-            p.IsplaneMission = setup.Plane;
+            p.IsMegaRamp = setup.Mega;
+            p.IsPlaneMission = setup.Plane;
             var opening = CutScene(m, "TimeLine", setup.CutSceneSeconds, CarSpot(i));
             p.TimeLine = opening.TimeLine;
             p.Director = opening.Director;
@@ -342,7 +344,7 @@ internal sealed class LevelRig : IDisposable
             var zone = goalObj.AddComponent<BoxCollider>();
             zone.IsTrigger = true;
             zone.Size = new Vector3(10f, 4f, 10f);
-            var goal = goalObj.AddComponent<CallMissionPassed>();
+            var goal = goalObj.AddComponent<MissionGoalTrigger>();
             goal.isCutScene = setup.GoalCutScene;
             var closing = CutScene(goalObj, "TimeLine", 2f, GoalSpot(i));
             goal.TimeLine = closing.TimeLine;
@@ -371,7 +373,7 @@ internal sealed class LevelRig : IDisposable
         var obj = scene.CreateObject("LevelManager");
         obj.SetActive(false); // wired first, then created, as the scene set-up does
         Level = obj.AddComponent<LevelManager>();
-        Level.currentMissionManger = Missions;
+        Level.currentMissionManager = Missions;
         Level.TpsPlayer = Player;
         Level.Players = [AddCar(scene, "Vehicle0", new Vector3(-30f, 0f, -30f), false), AddCar(scene, "Vehicle1", new Vector3(-40f, 0f, -30f), false)];
         Level.SelectedPlayer = Level.Players[0];
@@ -385,7 +387,7 @@ internal sealed class LevelRig : IDisposable
         Level.ZipLine01 = Spots["ZipLine01"];
         Level.ZipLine02 = Spots["ZipLine02"];
         Level.train = Spots["train"];
-        Level.Aireposr = Spots["Aireposr"];
+        Level.AirportPosition = Spots["Aireposr"];
         Level.home = Spots["home"];
         Level.Pool = Spots["Pool"];
         Level.SkyFall = Spots["SkyFall"];
@@ -400,13 +402,13 @@ internal sealed class LevelRig : IDisposable
         Level.roadMaterial = [Road];
         Sun = scene.CreateObject("Sun");
         Sun.AddComponent<Light>();
-        Level.DirectionLight_Day = Sun;
+        Level.DirectionLightDay = Sun;
         Snow = scene.CreateObject("Snow");
         Snow.SetActive(false);
         RainFx = scene.CreateObject("Rain");
         RainFx.SetActive(false);
         Level.Snow = Snow;
-        Level.Rainparticals = RainFx;
+        Level.RainParticles = RainFx;
         WeatherSound = scene.CreateObject("WeatherSound").AddComponent<AudioSource>();
         WeatherSound.PlayOnAwake = false;
         Level.WeatherSoundPlayer = WeatherSound;

@@ -54,7 +54,7 @@ public class MissionFlowTests
     {
         using var rig = LevelRig.Create([new MissionSetup { Plane = true, CutSceneSeconds = 3f, OffCountTimer = 2, TimeLimit = 60 }]);
         var car = rig.Pool[0];
-        rig.Missions.SomeDefultCars = [car]; // the car he may already be driving is the one drawn
+        rig.Missions.SomeDefaultCars = [car]; // the car he may already be driving is the one drawn
         switch (start)
         {
             case "in the mission car":
@@ -92,7 +92,7 @@ public class MissionFlowTests
         rig.Seconds(0.5f);
         string typed = mission.TypedText;
         Assert.InRange(typed.Length, 8, 13);
-        Assert.StartsWith(typed, mission.StatmentForLevel);
+        Assert.StartsWith(typed, mission.StatementForLevel);
         Assert.False(rig.Clock.IsRunning);
 
         rig.Seconds(1.8f); // the cut-scene ends 0.9 s before its 3 s are up
@@ -109,7 +109,7 @@ public class MissionFlowTests
         Assert.True(rig.TimeBar.ActiveSelf);
         Assert.True(rig.CarControls.ActiveSelf);
         Assert.InRange(rig.Clock.timeToCompleteLevel, 59.5f, 60f);
-        Assert.Equal(mission.StatmentForLevel, mission.TypedText);
+        Assert.Equal(mission.StatementForLevel, mission.TypedText);
         Assert.Matches(@"^00:5\d:\d{3}$", rig.TimerText.Value);
     }
 
@@ -126,7 +126,7 @@ public class MissionFlowTests
         Assert.False(rig.Missions.IsMissionTime);
         Assert.False(rig.TimeBar.ActiveSelf);
         Assert.InRange(rig.Level.timer, 89f, 90f); // counting again from 90 s
-        Assert.Equal(0, PrefsManager.GetCurentMission());
+        Assert.Equal(0, Prefs.GetCurrentMission());
 
         rig.Seconds(4.5f); // the banner's 3 s and the ad break
         Assert.False(rig.WastedPanel.ActiveSelf);
@@ -154,16 +154,16 @@ public class MissionFlowTests
         rig.EnterGoal(0);
         rig.Seconds(1.2f);
         Assert.True(rig.Passed.ActiveSelf);
-        Assert.Equal(1, PrefsManager.GetCurentMission());
+        Assert.Equal(1, Prefs.GetCurrentMission());
         Assert.True(rig.VehicleRig.ActiveSelf);
         rig.LeaveGoal(0);
         rig.EnterGoal(0);
-        Assert.Equal(1, PrefsManager.GetCurentMission());
+        Assert.Equal(1, Prefs.GetCurrentMission());
 
         rig.Seconds(4.5f);
         Assert.False(rig.Passed.ActiveSelf);
         Assert.False(rig.Mission[0].SceneObject.ActiveSelf);
-        Assert.Equal(1, PrefsManager.GetCurentMission());
+        Assert.Equal(1, Prefs.GetCurrentMission());
         rig.Level.timer = LevelRig.Frame;
         rig.Step(2);
         Assert.Equal("Job 1: reach the goal", rig.CallStatement.Value);
@@ -178,7 +178,7 @@ public class MissionFlowTests
         rig.Seconds(3f);
         Assert.False(rig.Goals[0].IsPassing);
         Assert.False(rig.Passed.ActiveSelf);
-        Assert.Equal(0, PrefsManager.GetCurentMission());
+        Assert.Equal(0, Prefs.GetCurrentMission());
     }
 
     [Fact]
@@ -202,7 +202,7 @@ public class MissionFlowTests
         rig.CallAndAccept();
         var mission = rig.Mission[0];
         rig.Seconds(0.3f);
-        mission.StarCutScene();
+        mission.StartCutScene();
         rig.Step();
         Assert.Equal(2, mission.TypingRuns);
     }

@@ -99,9 +99,9 @@ public class TimelineAndLabelTests
         Assert.Equal(shown, TimeController.FormatTime(seconds));
 
     [Theory]
-    [InlineData(CountdownForMissionPanel.Pattern, 6.6f, "Auto Accept in (7)")]
-    [InlineData(CountdownForMissionPanel.Pattern, 0.2f, "Auto Accept in (0)")]
-    [InlineData(CounDownFormission.Pattern, 3.4f, "Advertisement Is loading (3)")]
+    [InlineData(CallAutoAccept.Pattern, 6.6f, "Auto Accept in (7)")]
+    [InlineData(CallAutoAccept.Pattern, 0.2f, "Auto Accept in (0)")]
+    [InlineData(AdLoadCountdown.Pattern, 3.4f, "Advertisement Is loading (3)")]
     public void Countdown_labels_round_to_whole_seconds(string pattern, float seconds, string shown) =>
         Assert.Equal(shown, CountdownLabel.Format(pattern, seconds));
 }

@@ -23,35 +23,35 @@ public class PrefsManagerTests : IDisposable
 
     public static TheoryData<Accessor> Table => new()
     {
-        I("CoinsValue", "COINSEARNED", 0, PrefsManager.GetCoinsValue, PrefsManager.SetCoinsValue, -30),
-        I("InterInt", "LoadInt", 1, PrefsManager.GetInterInt, PrefsManager.SetInterInt),
-        I("RateUs", "RateUs", 0, PrefsManager.GetRateUs, PrefsManager.SetRateUs),
-        I("MobileCar", "CarMobile", 1, PrefsManager.GetMobileCar, PrefsManager.SetMobileCar),
-        I("CurentMission", "CurrentMission", 0, PrefsManager.GetCurentMission, PrefsManager.SetCurentMission),
-        I("NosCounter", "NosCounter", 2, PrefsManager.GetNosCounter, PrefsManager.SetNosCounter),
-        new("Fuel", "Truck 2FuelCapacity", 100f, 40f, () => PrefsManager.GetFuel("Truck 2"), v => PrefsManager.SetFuel("Truck 2", (float)v)),
-        I("Player", "CURRENT_PLAYER", 0, PrefsManager.GetPlayer, PrefsManager.SetPlayer),
-        I("CurrentLevel", "CURRENT_LEVEL", 0, PrefsManager.GetCurrentLevel, PrefsManager.SetCurrentLevel),
-        I("LockedLevel", "UNLOCKED_LEVEL", 0, PrefsManager.GetLockedLevel, PrefsManager.SetLockedLevel),
-        I("LevelLocking", "UNLOCKED_LEVEL", 1, PrefsManager.GetLevelLocking, PrefsManager.SetLevelLocking),
-        I("SnowLevelLocking", "UNLOCKLEVELSNOW", 1, PrefsManager.GetSnowLevelLocking, PrefsManager.SetSnowLevelLocking),
-        I("DesertLevelLocking", "UNLOCKLEVELDESERT", 1, PrefsManager.GetDesertLevelLocking, PrefsManager.SetDesertLevelLocking),
-        I("ComeForModeSelection", "ComeForModeSelection", 0, PrefsManager.GetComeForModeSelection, PrefsManager.SetComeForModeSelection),
-        I("ComeForSelection", "ComeForSelection", 0, PrefsManager.GetComeForSelection, PrefsManager.SetComeForSelection),
-        I("PlayerState(3)", "player3", 0, () => PrefsManager.GetPlayerState(3), v => PrefsManager.SetPlayerState(3, v), 1),
-        I("LastJeepUnlock", "UnlockLastjeep", 0, PrefsManager.GetLastJeepUnlock, PrefsManager.SetLastJeepUnlock),
-        I("FirstTimeGame", "FirstTimeGame", 0, PrefsManager.GetFirstTimeGame, PrefsManager.SetFirstTimeGame),
-        I("PrivacyPolicy", "policy", 0, PrefsManager.GetPrivacyPolicy, PrefsManager.SetPrivacyPolicy),
-        I("LevelMode", "selectMode", 1, PrefsManager.GetLevelMode, PrefsManager.SetLevelMode, 2),
-        I("Controlls", "Controls", 0, PrefsManager.GetControlls, PrefsManager.SetControlls, 2),
-        new("Sound", "sounds", 1f, 0.25f, () => PrefsManager.GetSound(), v => PrefsManager.SetSound((float)v)),
-        new("GameMode", "GameMode", "Free", "challange", () => PrefsManager.GetGameMode(), v => PrefsManager.SetGameMode((string)v)),
-        I("GameQuality", "Quality", 2, PrefsManager.GetGameQuality, PrefsManager.SetGameQuality, 0),
-        I("AdValue", "ShowAds", 0, PrefsManager.GetAdValue, PrefsManager.SetAdValue),
-        I("DirtSelectedPlayerValue", "SELECTEDPlayerDirt", 0, PrefsManager.GetDirtSelectedPlayerValue, PrefsManager.SetDirtSelectedPlayerValue),
-        I("SelectedPlayerValue", "SELECTEDPlayer", 0, PrefsManager.GetSelectedPlayerValue, PrefsManager.SetSelectedPlayerValue),
-        I("TestDrive", "Testdrive", 0, PrefsManager.GetTestDrive, PrefsManager.SetTestDrive),
-        I("ComeFromSplash", "ComeSplash", 0, PrefsManager.GetComeFromSplash, PrefsManager.SetComeFromSplash),
+        I("CoinsValue", "COINSEARNED", 0, Prefs.GetCoinsValue, Prefs.SetCoinsValue, -30),
+        I("InterInt", "LoadInt", 1, Prefs.GetInterstitialCount, Prefs.SetInterstitialCount),
+        I("RateUs", "RateUs", 0, Prefs.GetRateUs, Prefs.SetRateUs),
+        I("MobileCar", "CarMobile", 1, Prefs.GetMobileCar, Prefs.SetMobileCar),
+        I("CurentMission", "CurrentMission", 0, Prefs.GetCurrentMission, Prefs.SetCurrentMission),
+        I("NosCounter", "NosCounter", 2, Prefs.GetNosCounter, Prefs.SetNosCounter),
+        new("Fuel", "Truck 2FuelCapacity", 100f, 40f, () => Prefs.GetFuel("Truck 2"), v => Prefs.SetFuel("Truck 2", (float)v)),
+        I("Player", "CURRENT_PLAYER", 0, Prefs.GetPlayer, Prefs.SetPlayer),
+        I("CurrentLevel", "CURRENT_LEVEL", 0, Prefs.GetCurrentLevel, Prefs.SetCurrentLevel),
+        I("LockedLevel", "UNLOCKED_LEVEL", 0, Prefs.GetLockedLevel, Prefs.SetLockedLevel),
+        I("LevelLocking", "UNLOCKED_LEVEL", 1, Prefs.GetLevelLocking, Prefs.SetLevelLocking),
+        I("SnowLevelLocking", "UNLOCKLEVELSNOW", 1, Prefs.GetSnowLevelLocking, Prefs.SetSnowLevelLocking),
+        I("DesertLevelLocking", "UNLOCKLEVELDESERT", 1, Prefs.GetDesertLevelLocking, Prefs.SetDesertLevelLocking),
+        I("ComeForModeSelection", "ComeForModeSelection", 0, Prefs.GetComeForModeSelection, Prefs.SetComeForModeSelection),
+        I("ComeForSelection", "ComeForSelection", 0, Prefs.GetComeForSelection, Prefs.SetComeForSelection),
+        I("PlayerState(3)", "player3", 0, () => Prefs.GetPlayerState(3), v => Prefs.SetPlayerState(3, v), 1),
+        I("LastJeepUnlock", "UnlockLastjeep", 0, Prefs.GetLastJeepUnlock, Prefs.SetLastJeepUnlock),
+        I("FirstTimeGame", "FirstTimeGame", 0, Prefs.GetFirstTimeGame, Prefs.SetFirstTimeGame),
+        I("PrivacyPolicy", "policy", 0, Prefs.GetPrivacyPolicy, Prefs.SetPrivacyPolicy),
+        I("LevelMode", "selectMode", 1, Prefs.GetLevelMode, Prefs.SetLevelMode, 2),
+        I("Controlls", "Controls", 0, Prefs.GetControls, Prefs.SetControls, 2),
+        new("Sound", "sounds", 1f, 0.25f, () => Prefs.GetSound(), v => Prefs.SetSound((float)v)),
+        new("GameMode", "GameMode", "Free", "challange", () => Prefs.GetGameMode(), v => Prefs.SetGameMode((string)v)),
+        I("GameQuality", "Quality", 2, Prefs.GetGameQuality, Prefs.SetGameQuality, 0),
+        I("AdValue", "ShowAds", 0, Prefs.GetAdValue, Prefs.SetAdValue),
+        I("DirtSelectedPlayerValue", "SELECTEDPlayerDirt", 0, Prefs.GetDirtSelectedPlayerValue, Prefs.SetDirtSelectedPlayerValue),
+        I("SelectedPlayerValue", "SELECTEDPlayer", 0, Prefs.GetSelectedPlayerValue, Prefs.SetSelectedPlayerValue),
+        I("TestDrive", "Testdrive", 0, Prefs.GetTestDrive, Prefs.SetTestDrive),
+        I("ComeFromSplash", "ComeSplash", 0, Prefs.GetComeFromSplash, Prefs.SetComeFromSplash),
     };
 
     [Theory]
@@ -80,13 +80,13 @@ public class PrefsManagerTests : IDisposable
     {
         string[] keys =
         [
-            PrefsManager.coinsEarned, PrefsManager.selectedPlayer, PrefsManager.selectedPlayerDirt, PrefsManager.ShowAds,
-            PrefsManager.Sounds, PrefsManager.unlockLevelSnow, PrefsManager.unlockLevelDesert, PrefsManager.gameQuality,
-            PrefsManager.controlls, PrefsManager.Modes, PrefsManager.RateUs, PrefsManager.LoadInt, PrefsManager.CarMobile,
-            PrefsManager.CurrentMission, PrefsManager.NosCounter, PrefsManager.PrivacyPolicy, PrefsManager.FirstTimeGame,
-            PrefsManager.UnlockLastjeep, PrefsManager.ComeForSelection, PrefsManager.ComeForModeSelection,
-            PrefsManager.CurrentLevel, PrefsManager.CurrentPlayer, PrefsManager.UnlockedLevel, PrefsManager.FuelCapacity,
-            PrefsManager.GameMode, PrefsManager.TestDrivePlayer, PrefsManager.ComeSplash, PreferenceManager.RemoveAds,
+            Prefs.coinsEarned, Prefs.selectedPlayer, Prefs.selectedPlayerDirt, Prefs.ShowAds,
+            Prefs.Sounds, Prefs.unlockLevelSnow, Prefs.unlockLevelDesert, Prefs.gameQuality,
+            Prefs.controlls, Prefs.Modes, Prefs.RateUs, Prefs.LoadInt, Prefs.CarMobile,
+            Prefs.CurrentMission, Prefs.NosCounter, Prefs.PrivacyPolicy, Prefs.FirstTimeGame,
+            Prefs.UnlockLastJeep, Prefs.ComeForSelection, Prefs.ComeForModeSelection,
+            Prefs.CurrentLevel, Prefs.CurrentPlayer, Prefs.UnlockedLevel, Prefs.FuelCapacity,
+            Prefs.GameMode, Prefs.TestDrivePlayer, Prefs.ComeSplash, AdsRemoval.RemoveAds,
         ];
         Assert.Equal(
             "COINSEARNED SELECTEDPlayer SELECTEDPlayerDirt ShowAds sounds UNLOCKLEVELSNOW UNLOCKLEVELDESERT Quality " +
@@ -99,21 +99,21 @@ public class PrefsManagerTests : IDisposable
     [Fact]
     public void The_two_unlocked_level_pairs_share_one_key_with_different_defaults()
     {
-        Assert.Equal(0, PrefsManager.GetLockedLevel());
-        Assert.Equal(1, PrefsManager.GetLevelLocking());
-        PrefsManager.SetLevelLocking(6);
-        Assert.Equal(6, PrefsManager.GetLockedLevel());
-        Assert.Equal(6, PrefsManager.GetLevelLocking());
+        Assert.Equal(0, Prefs.GetLockedLevel());
+        Assert.Equal(1, Prefs.GetLevelLocking());
+        Prefs.SetLevelLocking(6);
+        Assert.Equal(6, Prefs.GetLockedLevel());
+        Assert.Equal(6, Prefs.GetLevelLocking());
     }
 
     [Fact]
     public void Setting_a_vehicle_state_records_it_as_the_last_unlocked_even_when_locking()
     {
-        PrefsManager.SetPlayerState(4, 1);
-        PrefsManager.SetPlayerState(2, 0);
-        Assert.Equal(2, PrefsManager.GetLastJeepUnlock());
-        Assert.Equal(0, PrefsManager.GetPlayerState(2));
-        Assert.Equal(1, PrefsManager.GetPlayerState(4));
+        Prefs.SetPlayerState(4, 1);
+        Prefs.SetPlayerState(2, 0);
+        Assert.Equal(2, Prefs.GetLastJeepUnlock());
+        Assert.Equal(0, Prefs.GetPlayerState(2));
+        Assert.Equal(1, Prefs.GetPlayerState(4));
         Assert.Equal(StoredKind.Int, _store.KindOf("player2"));
     }
 
@@ -123,40 +123,40 @@ public class PrefsManagerTests : IDisposable
     [InlineData(0, new int[0], -1)]
     public void Unlock_all_writes_vehicles_1_to_total_minus_1_and_records_the_last(int total, int[] unlocked, int last)
     {
-        PrefsManager.UnLockAllVehicle(total);
+        Prefs.UnLockAllVehicle(total);
         for (int n = 0; n <= 6; n++)
             Assert.Equal(unlocked.Contains(n), _store.HasKey("player" + n));
-        foreach (int n in unlocked) Assert.Equal(1, PrefsManager.GetPlayerState(n));
-        Assert.Equal(last, PrefsManager.GetLastJeepUnlock());
+        foreach (int n in unlocked) Assert.Equal(1, Prefs.GetPlayerState(n));
+        Assert.Equal(last, Prefs.GetLastJeepUnlock());
         Assert.Equal(unlocked.Length + 1, _store.Count);
     }
 
     [Fact]
     public void Fuel_is_kept_per_vehicle_name_and_never_stored_names_read_full()
     {
-        PrefsManager.SetFuel("Jeep", 40f);
-        PrefsManager.SetFuel("jeep", float.NaN);
+        Prefs.SetFuel("Jeep", 40f);
+        Prefs.SetFuel("jeep", float.NaN);
         Assert.Equal(40f, _store.GetFloat("JeepFuelCapacity"));
-        Assert.Equal(40f, PrefsManager.GetFuel("Jeep"));
-        Assert.True(float.IsNaN(PrefsManager.GetFuel("jeep")));
-        Assert.Equal(100f, PrefsManager.GetFuel("Bus"));
-        Assert.Equal("FuelCapacity", PrefsManager.FuelKey(null!));
+        Assert.Equal(40f, Prefs.GetFuel("Jeep"));
+        Assert.True(float.IsNaN(Prefs.GetFuel("jeep")));
+        Assert.Equal(100f, Prefs.GetFuel("Bus"));
+        Assert.Equal("FuelCapacity", Prefs.FuelKey(null!));
     }
 
     [Fact]
     public void Ads_switch_follows_RemoveAds_only_and_not_the_lower_case_grant_key()
     {
-        Assert.True(PreferenceManager.GetAdsStatus());
+        Assert.True(AdsRemoval.GetAdsStatus());
         _store.SetInt("removeads", 1);
-        Assert.True(PreferenceManager.GetAdsStatus());
+        Assert.True(AdsRemoval.GetAdsStatus());
 
-        PreferenceManager.SetAdsStatus(1);
-        Assert.False(PreferenceManager.GetAdsStatus());
+        AdsRemoval.SetAdsStatus(1);
+        Assert.False(AdsRemoval.GetAdsStatus());
         Assert.Equal(1, _store.GetInt("RemoveAds"));
-        PreferenceManager.SetAdsStatus(2);
-        Assert.False(PreferenceManager.GetAdsStatus()); // anything but 0 removes ads
-        PreferenceManager.SetAdsStatus(0);
-        Assert.True(PreferenceManager.GetAdsStatus());
+        AdsRemoval.SetAdsStatus(2);
+        Assert.False(AdsRemoval.GetAdsStatus()); // anything but 0 removes ads
+        AdsRemoval.SetAdsStatus(0);
+        Assert.True(AdsRemoval.GetAdsStatus());
     }
 
     public sealed record Guard(string Name, string Key, object Stored, int Expected, Func<int> Read)
@@ -167,32 +167,32 @@ public class PrefsManagerTests : IDisposable
     public static TheoryData<Guard> Guards => new()
     {
         // Fixed ranges: the plain getter checks.
-        new("GetLevelMode()", "selectMode", 2, 2, PrefsManager.GetLevelMode),
-        new("GetLevelMode()", "selectMode", 3, 1, PrefsManager.GetLevelMode),
-        new("GetLevelMode()", "selectMode", -1, 1, PrefsManager.GetLevelMode),
-        new("GetLevelMode()", "selectMode", "0", 1, PrefsManager.GetLevelMode), // wrong kind
-        new("GetGameQuality()", "Quality", 0, 0, PrefsManager.GetGameQuality),
-        new("GetGameQuality()", "Quality", 3, 2, PrefsManager.GetGameQuality),
-        new("GetGameQuality()", "Quality", int.MinValue, 2, PrefsManager.GetGameQuality),
-        new("GetControlls()", "Controls", 2, 2, PrefsManager.GetControlls),
-        new("GetControlls()", "Controls", 9, 0, PrefsManager.GetControlls),
+        new("GetLevelMode()", "selectMode", 2, 2, Prefs.GetLevelMode),
+        new("GetLevelMode()", "selectMode", 3, 1, Prefs.GetLevelMode),
+        new("GetLevelMode()", "selectMode", -1, 1, Prefs.GetLevelMode),
+        new("GetLevelMode()", "selectMode", "0", 1, Prefs.GetLevelMode), // wrong kind
+        new("GetGameQuality()", "Quality", 0, 0, Prefs.GetGameQuality),
+        new("GetGameQuality()", "Quality", 3, 2, Prefs.GetGameQuality),
+        new("GetGameQuality()", "Quality", int.MinValue, 2, Prefs.GetGameQuality),
+        new("GetControlls()", "Controls", 2, 2, Prefs.GetControls),
+        new("GetControlls()", "Controls", 9, 0, Prefs.GetControls),
         // Scene-sized ranges: the overload with the count checks.
-        new("GetSelectedPlayerValue(4)", "SELECTEDPlayer", 3, 3, () => PrefsManager.GetSelectedPlayerValue(4)),
-        new("GetSelectedPlayerValue(4)", "SELECTEDPlayer", 4, 0, () => PrefsManager.GetSelectedPlayerValue(4)),
-        new("GetSelectedPlayerValue(4)", "SELECTEDPlayer", -2, 0, () => PrefsManager.GetSelectedPlayerValue(4)),
-        new("GetSelectedPlayerValue(4)", "SELECTEDPlayer", 2f, 0, () => PrefsManager.GetSelectedPlayerValue(4)), // wrong kind
-        new("GetSelectedPlayerValue()", "SELECTEDPlayer", 99, 99, PrefsManager.GetSelectedPlayerValue), // plain getter stays raw
-        new("GetDirtSelectedPlayerValue(2)", "SELECTEDPlayerDirt", 2, 0, () => PrefsManager.GetDirtSelectedPlayerValue(2)),
-        new("GetPlayer(2)", "CURRENT_PLAYER", -1, 0, () => PrefsManager.GetPlayer(2)),
-        new("GetMobileCar(3)", "CarMobile", 2, 2, () => PrefsManager.GetMobileCar(3)),
-        new("GetMobileCar(3)", "CarMobile", 3, 1, () => PrefsManager.GetMobileCar(3)),
-        new("GetMobileCar(1)", "CarMobile", 3, 0, () => PrefsManager.GetMobileCar(1)), // default 1 does not fit either
-        new("GetCurentMission(3)", "CurrentMission", -1, 0, () => PrefsManager.GetCurentMission(3)),
-        new("GetCurentMission(3)", "CurrentMission", 3, 0, () => PrefsManager.GetCurentMission(3)),
-        new("GetCurentMission(3)", "CurrentMission", 2, 2, () => PrefsManager.GetCurentMission(3)),
-        new("GetCurentMission()", "CurrentMission", -1, -1, PrefsManager.GetCurentMission),
-        new("GetLastJeepUnlock(5)", "UnlockLastjeep", 5, 0, () => PrefsManager.GetLastJeepUnlock(5)),
-        new("GetLastJeepUnlock(5)", "UnlockLastjeep", 4, 4, () => PrefsManager.GetLastJeepUnlock(5)),
+        new("GetSelectedPlayerValue(4)", "SELECTEDPlayer", 3, 3, () => Prefs.GetSelectedPlayerValue(4)),
+        new("GetSelectedPlayerValue(4)", "SELECTEDPlayer", 4, 0, () => Prefs.GetSelectedPlayerValue(4)),
+        new("GetSelectedPlayerValue(4)", "SELECTEDPlayer", -2, 0, () => Prefs.GetSelectedPlayerValue(4)),
+        new("GetSelectedPlayerValue(4)", "SELECTEDPlayer", 2f, 0, () => Prefs.GetSelectedPlayerValue(4)), // wrong kind
+        new("GetSelectedPlayerValue()", "SELECTEDPlayer", 99, 99, Prefs.GetSelectedPlayerValue), // plain getter stays raw
+        new("GetDirtSelectedPlayerValue(2)", "SELECTEDPlayerDirt", 2, 0, () => Prefs.GetDirtSelectedPlayerValue(2)),
+        new("GetPlayer(2)", "CURRENT_PLAYER", -1, 0, () => Prefs.GetPlayer(2)),
+        new("GetMobileCar(3)", "CarMobile", 2, 2, () => Prefs.GetMobileCar(3)),
+        new("GetMobileCar(3)", "CarMobile", 3, 1, () => Prefs.GetMobileCar(3)),
+        new("GetMobileCar(1)", "CarMobile", 3, 0, () => Prefs.GetMobileCar(1)), // default 1 does not fit either
+        new("GetCurentMission(3)", "CurrentMission", -1, 0, () => Prefs.GetCurrentMission(3)),
+        new("GetCurentMission(3)", "CurrentMission", 3, 0, () => Prefs.GetCurrentMission(3)),
+        new("GetCurentMission(3)", "CurrentMission", 2, 2, () => Prefs.GetCurrentMission(3)),
+        new("GetCurentMission()", "CurrentMission", -1, -1, Prefs.GetCurrentMission),
+        new("GetLastJeepUnlock(5)", "UnlockLastjeep", 5, 0, () => Prefs.GetLastJeepUnlock(5)),
+        new("GetLastJeepUnlock(5)", "UnlockLastjeep", 4, 4, () => Prefs.GetLastJeepUnlock(5)),
     };
 
     [Theory]
@@ -223,21 +223,21 @@ public class PrefsManagerTests : IDisposable
             using (var disk = PersistentStore.Open(dir))
             using (PersistentStore.UseInThisFlow(disk))
             {
-                PrefsManager.SetCoinsValue(PrefsManager.GetCoinsValue() + 1000);
-                PrefsManager.SetPlayerState(3, 1);
-                PrefsManager.SetGameMode("free");
-                PreferenceManager.SetAdsStatus(1);
+                Prefs.SetCoinsValue(Prefs.GetCoinsValue() + 1000);
+                Prefs.SetPlayerState(3, 1);
+                Prefs.SetGameMode("free");
+                AdsRemoval.SetAdsStatus(1);
                 disk.Commit();
             }
             using (var disk = PersistentStore.Open(dir))
             using (PersistentStore.UseInThisFlow(disk))
             {
-                Assert.Equal(1000, PrefsManager.GetCoinsValue());
-                Assert.Equal(1, PrefsManager.GetPlayerState(3));
-                Assert.Equal(3, PrefsManager.GetLastJeepUnlock());
-                Assert.Equal("free", PrefsManager.GetGameMode());
-                Assert.False(PreferenceManager.GetAdsStatus());
-                Assert.Equal(100f, PrefsManager.GetFuel("Truck"));
+                Assert.Equal(1000, Prefs.GetCoinsValue());
+                Assert.Equal(1, Prefs.GetPlayerState(3));
+                Assert.Equal(3, Prefs.GetLastJeepUnlock());
+                Assert.Equal("free", Prefs.GetGameMode());
+                Assert.False(AdsRemoval.GetAdsStatus());
+                Assert.Equal(100f, Prefs.GetFuel("Truck"));
             }
             Assert.Same(_store, PersistentStore.Current);
         }

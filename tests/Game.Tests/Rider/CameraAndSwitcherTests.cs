@@ -14,7 +14,7 @@ public class CameraAndSwitcherTests
     sealed class CameraFixture : IDisposable
     {
         public readonly CrashRig Rig = new(o => o.Hub = false);
-        public readonly CameraController Cameras;
+        public readonly MotorbikeCamera Cameras;
 
         public CameraFixture(int cameraCount = 3)
         {
@@ -29,7 +29,7 @@ public class CameraAndSwitcherTests
                 var noise = c.AddComponent<CameraNoise>();
                 noise.AmplitudeGain = noise.FrequencyGain = 0f; // still until the rig shakes it
             }
-            Cameras = rigObj.AddComponent<CameraController>();
+            Cameras = rigObj.AddComponent<MotorbikeCamera>();
             Cameras.cameras = cams;
             Cameras.bikeController = Rig.Bike;
             Rig.Bike.Enabled = false; // the test sets its speed
@@ -61,7 +61,7 @@ public class CameraAndSwitcherTests
     [Fact]
     public void No_shake_when_the_threshold_is_top_speed_or_the_motorbike_is_off()
     {
-        Assert.Equal(0f, CameraController.ShakeFactor(90f, 80f, 80f));
+        Assert.Equal(0f, MotorbikeCamera.ShakeFactor(90f, 80f, 80f));
         using var f = new CameraFixture();
         f.Speed(70f);
         f.Rig.Step(); // the controller is off: the rig does not shake
@@ -165,21 +165,21 @@ public class CameraAndSwitcherTests
     {
         public readonly HeadlessHost Host = new();
         public BikeSwitcher Switcher = null!;
-        public VantorController[] Bikes = [];
-        public CameraController[] Rigs = [];
+        public MotorbikeController[] Bikes = [];
+        public MotorbikeCamera[] Rigs = [];
 
         public SwitcherFixture(params string[] names)
         {
             Host.Load("Switch", s =>
             {
-                Bikes = new VantorController[names.Length];
-                Rigs = new CameraController[names.Length];
+                Bikes = new MotorbikeController[names.Length];
+                Rigs = new MotorbikeCamera[names.Length];
                 for (int i = 0; i < names.Length; i++)
                 {
                     var o = s.CreateObject(names[i]);
-                    Bikes[i] = o.AddComponent<VantorController>();
+                    Bikes[i] = o.AddComponent<MotorbikeController>();
                     Bikes[i].Enabled = false;
-                    Rigs[i] = s.CreateObject("Rig", o.Node).AddComponent<CameraController>();
+                    Rigs[i] = s.CreateObject("Rig", o.Node).AddComponent<MotorbikeCamera>();
                     Bikes[i].bikeReferences.cameraController = Rigs[i];
                 }
                 Switcher = s.CreateObject("Switcher").AddComponent<BikeSwitcher>();
@@ -231,14 +231,14 @@ public class CameraAndSwitcherTests
         f.Switcher.currentBikeIndex = 7;
         Assert.Null(f.Switcher.GetCurrentBike());
         Assert.Equal("Thing", BikeSwitcher.RemovePrefix("Thing", "Vantor"));
-        Assert.Equal("", CameraController.RemovePrefix("Vantor", "Vantor"));
+        Assert.Equal("", MotorbikeCamera.RemovePrefix("Vantor", "Vantor"));
     }
 
     [Fact]
     public void Switching_away_during_a_crash_ends_it_and_the_pending_restore_does_not_revive_the_motorbike()
     {
         using var rig = new CrashRig(o => o.Hub = false);
-        var second = rig.Rig.Scene.CreateObject("VantorSecond").AddComponent<VantorController>();
+        var second = rig.Rig.Scene.CreateObject("VantorSecond").AddComponent<MotorbikeController>();
         second.Enabled = false;
         var switcher = rig.Rig.Scene.CreateObject("Switcher").AddComponent<BikeSwitcher>();
         switcher.bikes = [rig.Bike, second];

@@ -6,6 +6,7 @@ using Game.Bike;
 using Game.Gameplay;
 using Game.Tests.Bike;
 using Kits.Cameras;
+using Game.Crash;
 
 namespace Game.Tests.Rider;
 
@@ -32,11 +33,11 @@ internal sealed class CrashRig : IDisposable
 
     public BikeRig Rig { get; }
     public RagdollActivator Crash { get; private set; } = null!;
-    public CameraController? Cameras { get; private set; }
+    public MotorbikeCamera? Cameras { get; private set; }
     public GameManager? Hub { get; private set; }
     public Node RiderSpine { get; private set; } = null!;
 
-    public VantorController Bike => Rig.Bike;
+    public MotorbikeController Bike => Rig.Bike;
     public RigidBody Body => Rig.Body;
     public SceneObject Root => Rig.Bike.SceneObject;
 
@@ -59,7 +60,7 @@ internal sealed class CrashRig : IDisposable
         if (Hub != null) Hub.CurrentCar = Root;
     }
 
-    void Equip(VantorController bike, Options o)
+    void Equip(MotorbikeController bike, Options o)
     {
         var scene = bike.SceneObject.Scene!;
         var refs = bike.bikeReferences;
@@ -87,7 +88,7 @@ internal sealed class CrashRig : IDisposable
                 cams[i].LookAt = refs.Rotator;
                 c.AddComponent<CameraNoise>();
             }
-            Cameras = rigObj.AddComponent<CameraController>();
+            Cameras = rigObj.AddComponent<MotorbikeCamera>();
             Cameras.cameras = cams;
             Cameras.bikeController = bike;
             refs.cameraController = Cameras;

@@ -5,6 +5,7 @@ using Engine.Physics;
 using Engine.Scene;
 using Game.Bike;
 using Game.Tests.Bike;
+using Game.Crash;
 
 namespace Game.Tests.Rider;
 

@@ -56,10 +56,10 @@ public class RiderAnimationTests
                     rider.rightHandReverseTarget = N("RightGripReverse", 0.3f, 1f, 0.4f);
                     rider.hipTarget_rig = N("HipTarget", 0f, 0f, 0f);
                     rider.spineRootTarget_rig = N("SpineRootTarget", 0f, 0f, 0f);
-                    rider.spineTipTarget_rig = N("SpineTipTarget", 0f, 0f, 0f);
+                    rider.spineTipTargetRig = N("SpineTipTarget", 0f, 0f, 0f);
                     rider.leftLegTarget_rig = N("LeftLegTarget", 0f, 0f, 0f);
                     rider.rightLegTarget_rig = N("RightLegTarget", 0f, 0f, 0f);
-                    rider.leftLegHint_rig = N("LeftKnee", -0.25f, 0.7f, 0.4f);
+                    rider.leftLegHintRig = N("LeftKnee", -0.25f, 0.7f, 0.4f);
                     rider.rightLegHint_rig = N("RightKnee", 0.25f, 0.7f, 0.4f);
                     rider.leftHandTarget_rig = N("LeftHandTarget", 0f, 0f, 0f);
                     rider.rightHandTarget_rig = N("RightHandTarget", 0f, 0f, 0f);
@@ -69,7 +69,7 @@ public class RiderAnimationTests
             Rig.Step(); // first run
         }
 
-        public VantorController Bike => Rig.Bike;
+        public MotorbikeController Bike => Rig.Bike;
 
         public void Set(float speed, bool grounded = true, bool burnout = false, int steer = 0, float lean = 0f)
         {
@@ -139,13 +139,13 @@ public class RiderAnimationTests
     {
         using var f = new Fixture();
         var r = f.Rider;
-        var left0 = r.leftLegHint_rig!.LocalPosition;
+        var left0 = r.leftLegHintRig!.LocalPosition;
         var right0 = r.rightLegHint_rig!.LocalPosition;
         f.Set(8f, lean: lean);
         f.Rig.Seconds(1f);
-        Assert.Equal(left0.X - spread, r.leftLegHint_rig.LocalPosition.X, 4);
+        Assert.Equal(left0.X - spread, r.leftLegHintRig.LocalPosition.X, 4);
         Assert.Equal(right0.X + spread, r.rightLegHint_rig.LocalPosition.X, 4);
-        Assert.Equal(left0.Y, r.leftLegHint_rig.LocalPosition.Y, 5);
+        Assert.Equal(left0.Y, r.leftLegHintRig.LocalPosition.Y, 5);
     }
 
     [Fact]

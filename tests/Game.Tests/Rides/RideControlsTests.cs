@@ -55,14 +55,14 @@ public class RideControlsTests
         var slider = rig.Scene.CreateObject("Slider", rig.Ui.WheelControles!.Node).AddComponent<Slider>();
         slider.MaxValue = 40f;
         slider.OnValueChanged.AddListener(_ => rig.Hub.Speedup(slider));
-        var (controls, _) = Fit(rig.Ui.WheelControles, PlayerStatus.WheelMode, rig.Hub.LevaeWheel, slider);
+        var (controls, _) = Fit(rig.Ui.WheelControles, PlayerStatus.WheelMode, rig.Hub.LeaveWheel, slider);
         controls.SliderRate = 10f;
         wheel.Controller.Enabled = true;
         rig.StepMs(50);
         wheel.Controller.targetValue = 25f;
 
         rig.Hub.CurrentCar = wheel.Root;
-        rig.Hub.SitOnwheel();
+        rig.Hub.SitOnWheel();
         Assert.Equal(25f, slider.Value); // the panel shows the speed the wheel turns at
         rig.StepMs(600);
         rig.G.Host.Press(Key.W);

@@ -32,7 +32,7 @@ public class RideModeChangeTests
             case Ride.Heli: hub.GetInHeli(); break;
             case Ride.Boat: hub.GetInBoat(); break;
             case Ride.Train: hub.GetInTrain(); break;
-            default: hub.SitOnwheel(); break;
+            default: hub.SitOnWheel(); break;
         }
     }
 
@@ -42,8 +42,8 @@ public class RideModeChangeTests
         {
             case Ride.Heli: hub.GetOutHeli(); break;
             case Ride.Boat: hub.GetOutVehicle(); break; // the panel's exit button leaves the boat, not a car
-            case Ride.Train: hub.GetoutTrain(); break;
-            default: hub.LevaeWheel(); break;
+            case Ride.Train: hub.GetOutTrain(); break;
+            default: hub.LeaveWheel(); break;
         }
     }
 
@@ -149,24 +149,24 @@ public class RideModeChangeTests
         var heli = rig.AddHeli(new Vector3(0f, 0f, 10f));
         var launcher = heli.Root.AddComponent<Kits.Weapons.WeaponLauncher>();
         launcher.Enabled = false;
-        heli.Trigger._WeaponLauncher = launcher;
+        heli.Trigger.WeaponLauncherRef = launcher;
         rig.Hub.CurrentCar = heli.Root;
         rig.Hub.GetInHeli();
         rig.StepMs(100);
         Assert.True(launcher.Enabled);
         Assert.Same(rig.HeliCam, launcher.CurrentCamera);
         Assert.NotSame(rig.G.VehicleCamera, launcher.CurrentCamera); // the car camera is not live in this ride
-        Assert.True(rig.Ui.heliRoket!.ActiveSelf);
+        Assert.True(rig.Ui.heliRocket!.ActiveSelf);
 
         // Held fire goes through the launcher, which shoots along the helicopter camera's view.
-        rig.Hub.ShootRaoket(true);
+        rig.Hub.ShootRocket(true);
         rig.StepMs(50);
         Assert.True(launcher.ShotsFired > 0);
         rig.Hub.GetOutHeli();
         rig.StepMs(100);
         Assert.False(launcher.Enabled);
         Assert.False(rig.Hub.IsUseUnlimited);
-        Assert.False(rig.Ui.heliRoket.ActiveSelf);
+        Assert.False(rig.Ui.heliRocket.ActiveSelf);
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public class RideModeChangeTests
         Assert.NotSame(heli.Root.Node, rig.G.Hud.PlayerNode);
         Assert.False(heli.Body.IsKinematic);
         Assert.False(heli.Root.GetComponent<BoxCollider>()!.IsTrigger);
-        Assert.False(heli.Damage.IsAmReadytodestry);
+        Assert.False(heli.Damage.IsReadyToDestroy);
         Assert.Same(heli.Root.Node, rig.HeliFollow.Target);
         Assert.True(heli.Controller.Enabled);
 
@@ -190,7 +190,7 @@ public class RideModeChangeTests
         Assert.Null(rig.Hub.CurrentCar);
         Assert.Null(rig.HeliFollow.Target);
         Assert.False(heli.Controller.Enabled);
-        Assert.True(heli.Damage.IsAmReadytodestry);
+        Assert.True(heli.Damage.IsReadyToDestroy);
         Assert.Same(rig.G.Player.Node, rig.G.Map.playerTransform);
     }
 

@@ -30,7 +30,7 @@ internal sealed class RideUi : Behaviour, IGameplayUi, IRideUi
     public SceneObject? BoatControles { get; set; }
     public SceneObject? TrainControles { get; set; }
     public SceneObject? WheelControles { get; set; }
-    public SceneObject? heliRoket { get; set; }
+    public SceneObject? heliRocket { get; set; }
     public void OnAnyPannelAppear() { }
     public void ShowGamePlay() { }
     public void MissionWasted() { }
@@ -66,7 +66,7 @@ internal sealed class TestBoat
 {
     public SceneObject Root = null!;
     public CarController Controller = null!;
-    public DriverPositionHandler Seat = null!;
+    public BoatHull Seat = null!;
     public RigidBody Body = null!;
     public Node Exit = null!;
 }
@@ -97,7 +97,7 @@ internal sealed class RidesRig : IDisposable
             Ui.BoatControles = Panel(uiRoot, "BoatControles");
             Ui.TrainControles = Panel(uiRoot, "TrainControles");
             Ui.WheelControles = Panel(uiRoot, "WheelControles");
-            Ui.heliRoket = Panel(uiRoot, "heliRoket");
+            Ui.heliRocket = Panel(uiRoot, "heliRoket");
             g.Hub.Ui = Ui;
 
             var heliCam = scene.CreateObject("HeliCamera");
@@ -242,7 +242,7 @@ internal sealed class RidesRig : IDisposable
         var driver = scene.CreateObject("Driver", root.Node);
         driver.SetActive(false);
         b.Exit = Marker(scene, root, "Tpspos", new Vector3(-2.5f, 0.3f, 0f), 90f);
-        b.Seat = root.AddComponent<DriverPositionHandler>();
+        b.Seat = root.AddComponent<BoatHull>();
         b.Seat.Driver = driver;
         b.Seat.Tpspos = b.Exit;
         b.Seat.controller = b.Controller;

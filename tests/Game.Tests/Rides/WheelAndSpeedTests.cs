@@ -22,7 +22,7 @@ public class WheelAndSpeedTests
         using var rig = RidesRig.Create();
         var wheel = rig.AddWheel(new Vector3(0f, 0f, 40f));
         rig.Hub.CurrentCar = wheel.Root;
-        rig.Hub.SitOnwheel();
+        rig.Hub.SitOnWheel();
         rig.StepMs(600);
         Assert.Equal(PlayerStatus.WheelMode, rig.Hub.TpsStatus);
         Assert.True(wheel.Controller.Camera!.ActiveSelf);
@@ -43,7 +43,7 @@ public class WheelAndSpeedTests
         }
         Assert.True(highest - lowest > 30f, $"rode from {lowest:F1} to {highest:F1} m");
 
-        rig.Hub.LevaeWheel();
+        rig.Hub.LeaveWheel();
         rig.StepMs(100);
         Assert.Equal(PlayerStatus.ThirdPerson, rig.Hub.TpsStatus);
         Assert.False(wheel.Controller.Camera.ActiveSelf);
@@ -84,7 +84,7 @@ public class WheelAndSpeedTests
         Assert.Equal(18f, train.Manager.Speed, 0.01f);
         Assert.True(Vector3.Distance(train.Exit.Position, train.Cars.Cars[0]!.Position) < 4f, "the exit marker did not ride with the engine");
 
-        rig.Hub.GetoutTrain();
+        rig.Hub.GetOutTrain();
         rig.StepMs(100);
         Assert.False(train.Manager.IsRunning);
         Assert.True(Vector3.Distance(train.Exit.Position, rig.G.Player.Node.Position) < 0.05f);

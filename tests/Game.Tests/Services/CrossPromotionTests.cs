@@ -14,7 +14,7 @@ public class CrossPromotionTests : IDisposable
 
     // Promotion 0 is sound; 1's picture address answers with an error page; 2's picture is too
     // big and its link is script; 3's link is a local file; 4's link text comes with a 404.
-    Kel_cpManager.Links[] Serve()
+    CrossPromotion.Links[] Serve()
     {
         var s = _w.Server;
         var png = Png.Encode(4, 4, _pixels);
@@ -30,7 +30,7 @@ public class CrossPromotionTests : IDisposable
         s.MapText("p3.txt", "file:///etc/passwd");
         s.Map("p4.png", png, contentType: "image/png");
         s.MapText("p4.txt", "https://evil.example/", status: 404);
-        return Enumerable.Range(0, 5).Select(i => new Kel_cpManager.Links
+        return Enumerable.Range(0, 5).Select(i => new CrossPromotion.Links
         {
             name = $"promo {i}",
             ImageUrl = s.Url($"p{i}.png"),
@@ -38,13 +38,13 @@ public class CrossPromotionTests : IDisposable
         }).ToArray();
     }
 
-    (Kel_cpManager manager, List<Kel_LoadCp> tiles) Build(Kel_cpManager.Links[] links, params int[] tileIds)
+    (CrossPromotion manager, List<PromoTile> tiles) Build(CrossPromotion.Links[] links, params int[] tileIds)
     {
-        Kel_cpManager manager = null!;
-        var tiles = new List<Kel_LoadCp>();
+        CrossPromotion manager = null!;
+        var tiles = new List<PromoTile>();
         _w.Host.Load("Menu", s =>
         {
-            manager = s.CreateObject("CrossPromotion").AddComponent<Kel_cpManager>();
+            manager = s.CreateObject("CrossPromotion").AddComponent<CrossPromotion>();
             manager._links = links;
             var canvas = UiBuild.Canvas(s, "Menu Canvas");
             foreach (var id in tileIds) tiles.Add(ServicePanels.BuildPromoTile(canvas.SceneObject, id, UiAnchor.Center, new(id * 200f, 0f), new(180f, 180f)));
@@ -52,11 +52,11 @@ public class CrossPromotionTests : IDisposable
         return (manager, tiles);
     }
 
-    bool Downloaded(Kel_cpManager.Links[] links, int requests) =>
+    bool Downloaded(CrossPromotion.Links[] links, int requests) =>
         links.Sum(l => _w.Server.Hits(new Uri(l.ImageUrl).AbsolutePath) + _w.Server.Hits(new Uri(l.TextUrl).AbsolutePath)) >= requests;
 
-    static bool Visible(Kel_LoadCp tile) =>
-        tile.YourRawImage!.Enabled && tile.YourRawImage.GetComponent<Button>()!.Interactable && tile.YourRawImage.Node.Children[0].Owner.ActiveSelf;
+    static bool Visible(PromoTile tile) =>
+        tile.Picture!.Enabled && tile.Picture.GetComponent<Button>()!.Interactable && tile.Picture.Node.Children[0].Owner.ActiveSelf;
 
     [Fact]
     public void Tiles_fill_from_the_server_and_only_sound_pictures_and_http_links_are_taken()
@@ -64,11 +64,11 @@ public class CrossPromotionTests : IDisposable
         var links = Serve();
         var (_, tiles) = Build(links, 0, 1, 2, 3, 4);
         // Each tile and the manager ask once for everything the tile lacks.
-        Assert.True(_w.StepUntil(() => Downloaded(links, 20) && tiles.All(t => !t.YourRawImage!.Enabled || Visible(t)), 15));
+        Assert.True(_w.StepUntil(() => Downloaded(links, 20) && tiles.All(t => !t.Picture!.Enabled || Visible(t)), 15));
         _w.Host.Step(3);
 
         Assert.Equal([true, false, false, true, true], tiles.Select(Visible).ToArray());
-        Assert.Equal(4, tiles[0].YourRawImage!.Sprite!.Width);
+        Assert.Equal(4, tiles[0].Picture!.Sprite!.Width);
         Assert.Equal(_pixels, links[0].CpTexture!.Pixels);
         Assert.Null(links[1].CpTexture);
         Assert.Null(links[2].CpTexture);
@@ -84,7 +84,7 @@ public class CrossPromotionTests : IDisposable
         Assert.True(_w.StepUntil(() => Downloaded(links, 15), 15));
         _w.Host.Step(3);
 
-        foreach (var t in tiles) t.YourRawImage!.GetComponent<Button>()!.SimulateClick();
+        foreach (var t in tiles) t.Picture!.GetComponent<Button>()!.SimulateClick();
         // Even a link that slipped into the record some other way is refused at the tap.
         links[3].Link = "javascript:alert(1)";
         tiles[1].OpenLink();
@@ -105,7 +105,7 @@ public class CrossPromotionTests : IDisposable
         int hits = _w.Server.Hits("p0.png") + _w.Server.Hits("p0.txt");
 
         // Two more tiles for the same promotion, in the next scene; the manager survives it.
-        var later = new List<Kel_LoadCp>();
+        var later = new List<PromoTile>();
         _w.Host.Load("Menu again", s =>
         {
             var canvas = UiBuild.Canvas(s, "Canvas").SceneObject;
@@ -114,7 +114,7 @@ public class CrossPromotionTests : IDisposable
         });
         _w.Host.Step();
 
-        Assert.Same(manager, Kel_cpManager.instance);
+        Assert.Same(manager, CrossPromotion.instance);
         Assert.All(later, t => Assert.True(Visible(t)));
         Assert.All(later, t => Assert.Equal("https://apps.example/racer", t.StartLink));
         Assert.Equal(hits, _w.Server.Hits("p0.png") + _w.Server.Hits("p0.txt"));
@@ -127,7 +127,7 @@ public class CrossPromotionTests : IDisposable
         PromoShelf shelf = null!;
         _w.Host.Load("Menu", s =>
         {
-            s.CreateObject("CrossPromotion").AddComponent<Kel_cpManager>()._links = links;
+            s.CreateObject("CrossPromotion").AddComponent<CrossPromotion>()._links = links;
             var canvas = UiBuild.Canvas(s, "Menu Canvas").SceneObject;
             var shelfObj = UiBuild.Rect(canvas, "Shelf").Place(UiAnchor.Right, default, new(240f, 716f)).SceneObject;
             shelf = shelfObj.AddComponent<PromoShelf>();
@@ -167,13 +167,13 @@ public class CrossPromotionTests : IDisposable
         var links = Serve();
         var (manager, tiles) = Build(links, 9);
         _w.Host.Step();
-        Assert.False(tiles[0].YourRawImage!.Enabled);
+        Assert.False(tiles[0].Picture!.Enabled);
         Assert.Contains(_w.Problems, p => p.Contains("Promotion tile 9"));
 
-        Kel_cpManager copy = null!;
-        _w.Host.Load("Other", s => copy = s.CreateObject("Copy").AddComponent<Kel_cpManager>());
+        CrossPromotion copy = null!;
+        _w.Host.Load("Other", s => copy = s.CreateObject("Copy").AddComponent<CrossPromotion>());
         _w.Host.Step();
-        Assert.Same(manager, Kel_cpManager.instance);
+        Assert.Same(manager, CrossPromotion.instance);
         Assert.True(copy.SceneObject.IsDestroyed);
     }
 }

@@ -10,11 +10,11 @@ namespace Game.Tests.Services;
 public class MyFirebaseTests : IDisposable
 {
     ServiceWorld _w = null!;
-    MyFirebase _holder = null!;
+    RemoteConfigHolder _holder = null!;
 
     public void Dispose()
     {
-        BuidRuntimeInfo.UseLoader(null);
+        BuildInfo.UseLoader(null);
         _w?.Dispose();
     }
 
@@ -28,7 +28,7 @@ public class MyFirebaseTests : IDisposable
         _w.Host.Load("Splash", s =>
         {
             var obj = s.CreateObject("Services");
-            _holder = obj.AddComponent<MyFirebase>();
+            _holder = obj.AddComponent<RemoteConfigHolder>();
             if (withPanel) _holder.UpdatePanel = ServicePanels.BuildUpdatePanel(obj);
         });
     }
@@ -49,7 +49,7 @@ public class MyFirebaseTests : IDisposable
         Assert.True(_holder.ServerAds);
         Assert.Equal(20f, _holder.AdFrequency);
         Assert.Equal(0f, _holder.RemoteVersionCode);
-        Assert.Equal(90f, MyFirebase.SpecialOfferTime);
+        Assert.Equal(90f, RemoteConfigHolder.SpecialOfferTime);
         Assert.False(_holder.UpdatePanel!.ActiveSelf);
         Assert.Equal(1f, GameTime.TimeScale);
     }
@@ -58,13 +58,13 @@ public class MyFirebaseTests : IDisposable
     public void Remote_values_steer_the_ad_switch_the_gap_and_the_special_offer_and_an_equal_build_asks_nothing()
     {
         Launch(ServeConfig("""{ "ADSSwitch": false, "AdFrequencyTime": 45, "SpecialOfferTimerKey": 120, "UpdateVersionCode": 7 }"""));
-        Assert.Same(_holder, MyFirebase.Instance);
+        Assert.Same(_holder, RemoteConfigHolder.Instance);
         Assert.Same(_w.Host.Scenes.PersistentScene, _holder.SceneObject.Scene);
         RunToEnd();
 
         Assert.False(_holder.ServerAds);
         Assert.Equal(45f, _holder.AdFrequency);
-        Assert.Equal(120f, MyFirebase.SpecialOfferTime);
+        Assert.Equal(120f, RemoteConfigHolder.SpecialOfferTime);
         Assert.Equal(7f, _holder.RemoteVersionCode);
         Assert.True(_holder.isFirebaseInitialized);
         Assert.False(_holder.UpdatePanel!.ActiveSelf);
@@ -110,8 +110,8 @@ public class MyFirebaseTests : IDisposable
     public void Without_the_build_record_the_update_check_is_skipped()
     {
         Launch(ServeConfig("""{ "UpdateVersionCode": 99 }"""));
-        BuidRuntimeInfo.Register(null);
-        BuidRuntimeInfo.UseLoader(() => null); // a build without the record
+        BuildInfo.Register(null);
+        BuildInfo.UseLoader(() => null); // a build without the record
         RunToEnd();
         _w.Host.Step();
         Assert.False(_holder.UpdatePanel!.ActiveSelf);
@@ -192,8 +192,8 @@ public class MyFirebaseTests : IDisposable
     {
         Launch(null);
         var first = _holder;
-        _w.Host.Load("Menu", s => _holder = s.CreateObject("Services 2").AddComponent<MyFirebase>());
-        Assert.Same(_holder, MyFirebase.Instance);
+        _w.Host.Load("Menu", s => _holder = s.CreateObject("Services 2").AddComponent<RemoteConfigHolder>());
+        Assert.Same(_holder, RemoteConfigHolder.Instance);
         Assert.NotSame(first, _holder);
         _w.Host.Load("GamePlay", _ => { });
         Assert.False(first.IsDestroyed);

@@ -41,7 +41,7 @@ public class RatingTests : IDisposable
     {
         var panel = Panel();
         Kits.Ads.MonetizationSettings.Current = new Kits.Ads.MonetizationSettings();
-        var ads = MaxSDK_Handler.Instance = new SceneObject("Ads").AddComponent<MaxSDK_Handler>();
+        var ads = AdsHandler.Instance = new SceneObject("Ads").AddComponent<AdsHandler>();
         AudioListener.Volume = 0f;
         Open(panel);
         Assert.True(panel.StarButtons[star - 1].SimulateClick());
@@ -50,7 +50,7 @@ public class RatingTests : IDisposable
         Assert.Equal(review, ads.AdShowing);
         Assert.Equal(lit, panel.Stars.Count(s => s.ActiveSelf));
         Assert.Equal(5, _w.Store.GetInt("RateUsStatus", 0));
-        Assert.Equal(1, PrefsManager.GetRateUs());
+        Assert.Equal(1, Prefs.GetRateUs());
         Assert.Equal(1f, GameTime.TimeScale);
         Assert.Equal(1f, AudioListener.Volume);
         Assert.False(panel.Hand.ActiveSelf);
@@ -143,12 +143,12 @@ public class RatingTests : IDisposable
     [Fact]
     public void Prompt_openers_act_only_while_the_player_has_not_answered()
     {
-        rateUsManager manager = null!;
+        RatingPrompt manager = null!;
         SceneObject prompt = null!, promoPanel = null!, promoHost = null!;
         _w.Host.Load("MenuScene", s =>
         {
             var obj = s.CreateObject("RateUs");
-            manager = obj.AddComponent<rateUsManager>();
+            manager = obj.AddComponent<RatingPrompt>();
             prompt = s.CreateObject("Prompt", obj.Node);
             prompt.SetActive(false);
             manager.rateUsObject = prompt;
@@ -156,12 +156,12 @@ public class RatingTests : IDisposable
             promoPanel.SetActive(false);
             promoHost = s.CreateObject("Offer");
             promoHost.SetActive(false);
-            var promo = promoHost.AddComponent<PromoAdsRemove>();
+            var promo = promoHost.AddComponent<RatingPanelOnEnable>();
             promo.isReview = true;
             promo.ReviewPanel = promoPanel;
         });
         _w.Host.Step();
-        Assert.Same(manager, rateUsManager.instance);
+        Assert.Same(manager, RatingPrompt.instance);
         Assert.Same(_w.Host.Scenes.PersistentScene, manager.SceneObject.Scene);
 
         manager.activeRateUs();
@@ -190,7 +190,7 @@ public class RatingTests : IDisposable
         _w.Host.Load("Splash", s =>
         {
             var obj = s.CreateObject("RateUs");
-            var manager = obj.AddComponent<rateUsManager>();
+            var manager = obj.AddComponent<RatingPrompt>();
             prompt = s.CreateObject("Prompt", obj.Node);
             prompt.SetActive(false);
             manager.rateUsObject = prompt;
@@ -223,12 +223,12 @@ public class RatingTests : IDisposable
     [Fact]
     public void A_second_rating_opener_removes_itself()
     {
-        rateUsManager first = null!, second = null!;
-        _w.Host.Load("A", s => first = s.CreateObject("R1").AddComponent<rateUsManager>());
+        RatingPrompt first = null!, second = null!;
+        _w.Host.Load("A", s => first = s.CreateObject("R1").AddComponent<RatingPrompt>());
         _w.Host.Step();
-        _w.Host.Load("B", s => second = s.CreateObject("R2").AddComponent<rateUsManager>());
+        _w.Host.Load("B", s => second = s.CreateObject("R2").AddComponent<RatingPrompt>());
         _w.Host.Step(2);
-        Assert.Same(first, rateUsManager.instance);
+        Assert.Same(first, RatingPrompt.instance);
         Assert.True(second.SceneObject.IsDestroyed);
     }
 

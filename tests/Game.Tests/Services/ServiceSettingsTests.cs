@@ -77,8 +77,8 @@ public class BuildInfoTests : IDisposable
 {
     public void Dispose()
     {
-        BuidRuntimeInfo.Register(null);
-        BuidRuntimeInfo.UseLoader(null);
+        BuildInfo.Register(null);
+        BuildInfo.UseLoader(null);
         Log.SetSink(null);
     }
 
@@ -87,11 +87,11 @@ public class BuildInfoTests : IDisposable
     {
         var errors = new List<string>();
         Log.SetSink((level, text) => { if (level == LogLevel.Error) errors.Add(text); });
-        BuidRuntimeInfo.Register(null);
-        BuidRuntimeInfo.UseLoader(() => null); // a build without the record
+        BuildInfo.Register(null);
+        BuildInfo.UseLoader(() => null); // a build without the record
 
-        Assert.Null(BuidRuntimeInfo.Instance);
-        Assert.Null(BuidRuntimeInfo.Instance);
+        Assert.Null(BuildInfo.Instance);
+        Assert.Null(BuildInfo.Instance);
         Assert.Equal(2, errors.Count);
         Assert.Equal("You need create asset file before build from context menu \"Assets/Create/Build runtime info settings\"", errors[0]);
 
@@ -106,7 +106,7 @@ public class BuildInfoTests : IDisposable
         host.Step();
         Assert.Equal("Build ID: ***", label.Value);
 
-        BuidRuntimeInfo.Register(BuidRuntimeInfo.Parse(new MemoryStream("""{ "Version": "1.2.0", "BuildId": 120 }"""u8.ToArray())));
+        BuildInfo.Register(BuildInfo.Parse(new MemoryStream("""{ "Version": "1.2.0", "BuildId": 120 }"""u8.ToArray())));
         host.Load("Menu", s =>
         {
             var obj = s.CreateObject("BuildId");
@@ -115,6 +115,6 @@ public class BuildInfoTests : IDisposable
         });
         host.Step();
         Assert.Equal("Build ID: 120", label.Value);
-        Assert.Equal("1.2.0", BuidRuntimeInfo.Instance!.Version);
+        Assert.Equal("1.2.0", BuildInfo.Instance!.Version);
     }
 }

@@ -45,13 +45,13 @@ public sealed class ServiceWorld : IDisposable
         AppAnalytics.Current = new AppAnalytics(_analyticsFolder);
         RemoteConfigService.DefaultInstance.Reset();
         ServiceSettings.Current = ServiceSettings.FromValues(settings ?? new());
-        BuidRuntimeInfo.Register(new BuidRuntimeInfo { Version = "1.0.7", BuildId = 7 });
+        BuildInfo.Register(new BuildInfo { Version = "1.0.7", BuildId = 7 });
         ReviewQuota.ResetRun();
         AudioListener.Reset();
-        MyFirebase.Instance = null;
-        MyFirebase.SpecialOfferTime = 90f;
-        Kel_cpManager.instance = null;
-        rateUsManager.instance = null;
+        RemoteConfigHolder.Instance = null;
+        RemoteConfigHolder.SpecialOfferTime = 90f;
+        CrossPromotion.instance = null;
+        RatingPrompt.instance = null;
     }
 
     public List<(LogLevel Level, string Text, int Thread)> Lines { get { lock (_log) return _log.ToList(); } }
@@ -100,14 +100,14 @@ public sealed class ServiceWorld : IDisposable
         AppAnalytics.Current = null!;
         ServiceSettings.Current = ServiceSettings.Empty;
         RemoteConfigService.DefaultInstance.Reset();
-        BuidRuntimeInfo.Register(null);
+        BuildInfo.Register(null);
         ReviewQuota.ResetRun();
         AudioListener.Reset();
-        MyFirebase.Instance = null;
-        MyFirebase.SpecialOfferTime = 90f;
-        Kel_cpManager.instance = null;
-        rateUsManager.instance = null;
-        MaxSDK_Handler.Instance = null;
+        RemoteConfigHolder.Instance = null;
+        RemoteConfigHolder.SpecialOfferTime = 90f;
+        CrossPromotion.instance = null;
+        RatingPrompt.instance = null;
+        AdsHandler.Instance = null;
         Kits.Ads.MonetizationSettings.Current = null!;
         _scope.Dispose();
         try { Directory.Delete(_analyticsFolder, recursive: true); } catch (DirectoryNotFoundException) { }

@@ -25,7 +25,7 @@ public class SolarEngineInitTests : IDisposable
         Kits.Ads.MonetizationSettings.Current = new Kits.Ads.MonetizationSettings();
         if (inMonetizationSettings) Kits.Ads.MonetizationSettings.Current.AttributionAppKey = key!;
         var sdk = AttributionSdk.Current = new AttributionSdk(_folder) { CallbackDelayMs = 0 };
-        _w.Host.Load("Splash", s => s.CreateObject("SolarEngineInit").AddComponent<SolarEngineInit>());
+        _w.Host.Load("Splash", s => s.CreateObject("SolarEngineInit").AddComponent<AttributionStartup>());
 
         Assert.True(_w.StepUntil(() => _w.Logged($"initialization Success: {code}"), 5));
         Assert.Equal(code == AttributionSdk.Success, sdk.IsInitialized);

@@ -44,11 +44,11 @@ public class InGameUiTests : IDisposable
                 Ui.Resume();
                 break;
             case "objective":
-                PrefsManager.SetGameMode("challange");
-                PrefsManager.SetLevelMode(0);
+                Prefs.SetGameMode("challange");
+                Prefs.SetLevelMode(0);
                 Ui.ShowObjective("Reach the harbour");
                 Assert.True(_rig.Objective.ActiveSelf);
-                Ui.HideObjectivePannel();
+                Ui.HideObjectivePanel();
                 break;
             case "reject call":
                 Ui.CallMission();
@@ -82,7 +82,7 @@ public class InGameUiTests : IDisposable
     public void Every_panel_closes_back_to_the_controls_of_the_players_mode(PlayerStatus mode, string expected)
     {
         _rig.Hub.TpsStatus = mode;
-        PrefsManager.SetSound(0.4f);
+        Prefs.SetSound(0.4f);
         foreach (var how in new[] { "pause", "objective", "reject call", "mission wasted", "full map", "rating" })
         {
             OpenAndClose(how);
@@ -172,7 +172,7 @@ public class InGameUiTests : IDisposable
     [Fact]
     public void The_players_volume_is_the_master_volume_and_a_mute_stays_a_mute()
     {
-        PrefsManager.SetSound(0f);
+        Prefs.SetSound(0f);
         Ui.CallMission();
         Assert.Equal(0f, AudioListener.Volume);
         Ui.AcceptCall();
@@ -187,7 +187,7 @@ public class InGameUiTests : IDisposable
     {
         _rig.Hub.TpsStatus = PlayerStatus.CarDriving;
         Ui.ShowGamePlay();
-        PrefsManager.SetSound(0.7f);
+        Prefs.SetSound(0.7f);
         Ui.ShowGamePlay();
         Ui.MissionWasted();
         _w.Host.StepSeconds(5f);
@@ -212,9 +212,9 @@ public class InGameUiTests : IDisposable
     [Fact]
     public void A_call_resets_a_mission_index_past_the_end()
     {
-        PrefsManager.SetCurentMission(3);
+        Prefs.SetCurrentMission(3);
         Ui.CallMission();
-        Assert.Equal(0, PrefsManager.GetCurentMission());
+        Assert.Equal(0, Prefs.GetCurrentMission());
         Assert.True(_rig.Level.isPanelOn);
     }
 
@@ -224,12 +224,12 @@ public class InGameUiTests : IDisposable
     [InlineData("free", 0, 3, 3, false)]
     public void Completing_a_level_unlocks_the_next_of_its_set(string mode, int set, int level, int counterAfter, bool completeEvent)
     {
-        PrefsManager.SetGameMode(mode);
-        PrefsManager.SetLevelMode(set);
-        PrefsManager.SetLevelLocking(3);
-        PrefsManager.SetCurrentLevel(level);
+        Prefs.SetGameMode(mode);
+        Prefs.SetLevelMode(set);
+        Prefs.SetLevelLocking(3);
+        Prefs.SetCurrentLevel(level);
         Ui.LevelCompleteNow();
-        Assert.Equal(counterAfter, PrefsManager.GetLevelLocking());
+        Assert.Equal(counterAfter, Prefs.GetLevelLocking());
         Assert.Equal(completeEvent, _w.Progressions().Any(p => p.Status == "Complete"));
         Assert.Contains(_w.Progressions(), p => p.Status == "Start");
     }
@@ -240,14 +240,14 @@ public class InGameUiTests : IDisposable
     [InlineData(5, "MenuScene")] // the last level goes back to the menu
     public void Next_reloads_the_level_or_returns_to_the_menu_after_the_last(int level, string scene)
     {
-        PrefsManager.SetCurrentLevel(level);
+        Prefs.SetCurrentLevel(level);
         var before = _w.Host.Scene;
         Ui.Next();
         Assert.True(_rig.Loading.ActiveSelf);
         _w.Host.StepSeconds(1f);
         Assert.NotSame(before, _w.Host.Scene);
         Assert.Equal(scene, _w.Host.Scene.Name);
-        Assert.Equal(level + 1, PrefsManager.GetCurrentLevel());
+        Assert.Equal(level + 1, Prefs.GetCurrentLevel());
     }
 
     [Theory]
@@ -260,11 +260,11 @@ public class InGameUiTests : IDisposable
         error.SetActive(false);
         Ui.OutOfFuel = outOfFuel;
         Ui.error = error;
-        PrefsManager.SetCoinsValue(coins);
+        Prefs.SetCoinsValue(coins);
         Ui.FillFuelbar(0f);
         Assert.True(outOfFuel.ActiveSelf);
         Ui.FillFuelTank();
-        Assert.Equal(left, PrefsManager.GetCoinsValue());
+        Assert.Equal(left, Prefs.GetCoinsValue());
         Assert.False(outOfFuel.ActiveSelf);
         Assert.Equal(notice, error.ActiveSelf);
         _w.Host.StepSeconds(4.2f);

@@ -18,7 +18,7 @@ public sealed class MenuRig
     public SceneObject MenuCanvas = null!, ShowroomCanvas = null!, LevelCanvas = null!, Loading = null!;
     public SceneObject HMark = null!, MMark = null!, LMark = null!, NotCash = null!, Lock = null!, Play = null!, Buy = null!, Next = null!, Back = null!;
     public Slider Volume = null!;
-    public readonly List<LockingManager>[] Buttons = [new(), new(), new()];
+    public readonly List<LevelLock>[] Buttons = [new(), new(), new()];
 
     public void Build(Engine.Scene.Scene scene)
     {
@@ -83,7 +83,7 @@ public sealed class MenuRig
                 var b = UiBuild.Button(lists[set], "Level" + n, n.ToString());
                 UiBuild.Rect(b.SceneObject, "Lock"); // child 1: the lock icon
                 b.Interactable = false;
-                var lm = b.SceneObject.AddComponent<LockingManager>();
+                var lm = b.SceneObject.AddComponent<LevelLock>();
                 lm.ID = n;
                 Buttons[set].Add(lm);
                 all.Add(b.SceneObject);
@@ -129,7 +129,7 @@ public class MenuTests : IDisposable
     [InlineData(2, "L", 2)]
     public void The_stored_quality_is_shown_and_applied_at_start_without_a_click(int stored, string mark, int _)
     {
-        PrefsManager.SetGameQuality(stored);
+        Prefs.SetGameQuality(stored);
         Open();
         Assert.Equal(mark, new[] { ("H", _rig.HMark), ("M", _rig.MMark), ("L", _rig.LMark) }.Single(m => m.Item2.ActiveSelf).Item1);
         // The same meaning everywhere: stored 0 is the engine's best level and gets the long draw distances.
@@ -141,13 +141,13 @@ public class MenuTests : IDisposable
     [Fact]
     public void Quality_steps_wrap_both_ways()
     {
-        PrefsManager.SetGameQuality(2);
+        Prefs.SetGameQuality(2);
         Open();
         _rig.Menu.QualityClick(1);
-        Assert.Equal(0, PrefsManager.GetGameQuality());
+        Assert.Equal(0, Prefs.GetGameQuality());
         Assert.True(_rig.HMark.ActiveSelf);
         _rig.Menu.QualityClick(-1);
-        Assert.Equal(2, PrefsManager.GetGameQuality());
+        Assert.Equal(2, Prefs.GetGameQuality());
         Assert.True(_rig.LMark.ActiveSelf);
     }
 
@@ -161,7 +161,7 @@ public class MenuTests : IDisposable
     {
         Open();
         Kits.Rewards.DailyRewards.RaiseClaim(day);
-        Assert.Equal(coins, PrefsManager.GetCoinsValue());
+        Assert.Equal(coins, Prefs.GetCoinsValue());
     }
 
     [Fact]
@@ -169,11 +169,11 @@ public class MenuTests : IDisposable
     {
         Open();
         Kits.Rewards.DailyRewards.RaiseClaim(7);
-        Assert.Equal(1, PrefsManager.GetPlayerState(3));
-        Assert.Equal(3, PrefsManager.GetLastJeepUnlock());
+        Assert.Equal(1, Prefs.GetPlayerState(3));
+        Assert.Equal(3, Prefs.GetLastJeepUnlock());
         _rig.Menu.SceneObject.SetActive(false);
         Kits.Rewards.DailyRewards.RaiseClaim(1);
-        Assert.Equal(0, PrefsManager.GetCoinsValue());
+        Assert.Equal(0, Prefs.GetCoinsValue());
     }
 
     [Fact]
@@ -181,9 +181,9 @@ public class MenuTests : IDisposable
     {
         Open();
         _rig.Volume.Value = 0.6f;
-        Assert.Equal(0.6f, PrefsManager.GetSound(), 3);
+        Assert.Equal(0.6f, Prefs.GetSound(), 3);
         _rig.Menu.MuteEvent();
-        Assert.Equal(0f, PrefsManager.GetSound());
+        Assert.Equal(0f, Prefs.GetSound());
         Assert.Equal(0.6f, AudioListener.Volume, 3);
         Assert.Equal(0.6f, _rig.Volume.Value, 3);
         Assert.False(SoundManager.Instance!.Music!.Enabled);
@@ -192,7 +192,7 @@ public class MenuTests : IDisposable
         _w.Host.Step();
         Assert.Equal(0f, AudioListener.Volume);
         _rig.Menu.UnMuteEvent();
-        Assert.Equal(1f, PrefsManager.GetSound());
+        Assert.Equal(1f, Prefs.GetSound());
         Assert.Equal(1f, AudioListener.Volume);
         Assert.Equal(1f, _rig.Volume.Value);
         Assert.True(SoundManager.Instance!.Music!.Enabled);
@@ -206,9 +206,9 @@ public class MenuTests : IDisposable
     [InlineData(2, 1, new[] { 1 })]
     public void Level_buttons_open_up_to_their_sets_counter(int set, int counter, int[] open)
     {
-        PrefsManager.SetLevelLocking(set == 0 ? counter : 8);
-        PrefsManager.SetSnowLevelLocking(set == 1 ? counter : 8);
-        PrefsManager.SetDesertLevelLocking(set == 2 ? counter : 8);
+        Prefs.SetLevelLocking(set == 0 ? counter : 8);
+        Prefs.SetSnowLevelLocking(set == 1 ? counter : 8);
+        Prefs.SetDesertLevelLocking(set == 2 ? counter : 8);
         Open();
         _rig.LevelCanvas.SetActive(true);
         _rig.Levels.ChallangeMode(set);
@@ -219,8 +219,8 @@ public class MenuTests : IDisposable
     [Fact]
     public void Only_one_level_list_shows_and_a_locked_level_never_starts()
     {
-        PrefsManager.SetLevelLocking(2);
-        PrefsManager.SetDesertLevelLocking(8);
+        Prefs.SetLevelLocking(2);
+        Prefs.SetDesertLevelLocking(8);
         Open();
         _rig.LevelCanvas.SetActive(true);
         _rig.Levels.ChallangeMode(2);
@@ -236,17 +236,17 @@ public class MenuTests : IDisposable
         _rig.Showroom.SetLevelValue(5); // a locked level of set 0
         _w.Host.StepSeconds(3f);
         Assert.Equal(0, _gamePlayLoads);
-        Assert.Equal(0, PrefsManager.GetCurrentLevel());
+        Assert.Equal(0, Prefs.GetCurrentLevel());
         _rig.Showroom.SetLevelValue(2);
         _w.Host.StepSeconds(3f);
         Assert.Equal(1, _gamePlayLoads);
-        Assert.Equal(2, PrefsManager.GetCurrentLevel());
+        Assert.Equal(2, Prefs.GetCurrentLevel());
     }
 
     [Fact]
     public void Modes_store_their_names_and_the_set_badges_follow_the_first_sets_counter()
     {
-        PrefsManager.SetLevelLocking(11);
+        Prefs.SetLevelLocking(11);
         Open();
         _rig.LevelCanvas.SetActive(true);
         Assert.False(_rig.Levels.Desertmode!.Node.Children[0].Owner.ActiveSelf);
@@ -254,10 +254,10 @@ public class MenuTests : IDisposable
         _rig.Levels.ChallangeMode(3);
         Assert.True(_rig.Levels.Modes!.ActiveSelf); // not a set: nothing happens
         _rig.Levels.ChallangeMode(1);
-        Assert.Equal("challange", PrefsManager.GetGameMode());
-        Assert.Equal(1, PrefsManager.GetLevelMode());
+        Assert.Equal("challange", Prefs.GetGameMode());
+        Assert.Equal(1, Prefs.GetLevelMode());
         _rig.Levels.FreeMode();
-        Assert.Equal("free", PrefsManager.GetGameMode());
+        Assert.Equal("free", Prefs.GetGameMode());
         Assert.True(_w.Host.StepUntil(() => _gamePlayLoads == 1, 300));
     }
 
@@ -269,7 +269,7 @@ public class MenuTests : IDisposable
     public void Buying_spends_the_price_once_and_refuses_when_coins_are_short(int coins, int left, bool bought)
     {
         Open();
-        PrefsManager.SetCoinsValue(coins);
+        Prefs.SetCoinsValue(coins);
         _rig.Showroom.RedirectToDogSelection();
         _rig.Showroom.ShowPlayerNow(2);
         Assert.True(_rig.Lock.ActiveSelf);
@@ -277,19 +277,19 @@ public class MenuTests : IDisposable
         Assert.False(_rig.Play.ActiveSelf);
         _rig.Showroom.UnlockSelectedDog();
         _rig.Showroom.UnlockSelectedDog(); // a second press (or a second click in the same frame)
-        Assert.Equal(left, PrefsManager.GetCoinsValue());
-        Assert.Equal(bought ? 1 : 0, PrefsManager.GetPlayerState(2));
+        Assert.Equal(left, Prefs.GetCoinsValue());
+        Assert.Equal(bought ? 1 : 0, Prefs.GetPlayerState(2));
         Assert.Equal(!bought, _rig.NotCash.ActiveSelf);
-        Assert.Equal(bought ? 2 : 0, PrefsManager.GetSelectedPlayerValue());
+        Assert.Equal(bought ? 2 : 0, Prefs.GetSelectedPlayerValue());
         Assert.Equal(bought, _rig.Play.ActiveSelf);
     }
 
     [Fact]
     public void The_showroom_opens_on_the_stored_selection_with_the_step_buttons_at_the_ends()
     {
-        PrefsManager.SetPlayerState(1, 1);
-        PrefsManager.SetSelectedPlayerValue(1);
-        PrefsManager.SetLastJeepUnlock(0);
+        Prefs.SetPlayerState(1, 1);
+        Prefs.SetSelectedPlayerValue(1);
+        Prefs.SetLastJeepUnlock(0);
         Open();
         _rig.Showroom.RedirectToDogSelection();
         Assert.Equal(1, _rig.Showroom.ShownVehicle);
@@ -303,7 +303,7 @@ public class MenuTests : IDisposable
         _rig.Showroom.OnNextPressed();
         Assert.False(_rig.Next.ActiveSelf);
         Assert.True(_rig.Back.ActiveSelf);
-        Assert.Equal(1, PrefsManager.GetSelectedPlayerValue()); // vehicle 2 is locked
+        Assert.Equal(1, Prefs.GetSelectedPlayerValue()); // vehicle 2 is locked
         _rig.Showroom.ShowPlayerNow(99); // out of range: the first vehicle
         Assert.Equal(0, _rig.Showroom.ShownVehicle);
     }
@@ -367,7 +367,7 @@ public class LoadingAndSoundTests : IDisposable
         GameVolume.Music = 0.25f;
         first.PlayAudio(first.menuSound);
         Assert.Equal(0.25f, first.Music!.Volume, 3);
-        first.PlayTimmerSound();
+        first.PlayTimerSound();
         Assert.False(first.Music.IsPlaying);
         Assert.Equal(SoundManager.TimerVolume, first.Effects!.Volume, 3);
         Assert.True(first.Effects.Loop);

@@ -61,7 +61,7 @@ public class SceneFlowTests : IDisposable
         _w.Host.StepSeconds(0.06f, 0.02f);
         Assert.True(_splashLoader.IsLoading);
         Assert.Equal("MenuScene", _splashLoader.SceneName);
-        Assert.Equal(1, PrefsManager.GetComeFromSplash());
+        Assert.Equal(1, Prefs.GetComeFromSplash());
         Assert.Equal("Splash", _w.Host.Scene.Name); // the bar fills first
         Assert.True(_w.Host.StepUntil(() => _w.Host.Scene.Name == "MenuScene", 200));
         Assert.Equal(-1, Engine.App.Application.SleepTimeout);
@@ -70,14 +70,14 @@ public class SceneFlowTests : IDisposable
 
         // The showroom: a bought vehicle becomes the selection that the game gives the player.
         _w.Host.Step();
-        PrefsManager.SetCoinsValue(1000);
+        Prefs.SetCoinsValue(1000);
         _showroom.RedirectToDogSelection();
         _showroom.OnNextPressed();
         _showroom.OnNextPressed();
-        Assert.Equal(0, PrefsManager.GetSelectedPlayerValue()); // vehicle 2 is only looked at while locked
+        Assert.Equal(0, Prefs.GetSelectedPlayerValue()); // vehicle 2 is only looked at while locked
         _showroom.UnlockSelectedDog();
-        Assert.Equal(100, PrefsManager.GetCoinsValue());
-        Assert.Equal(2, PrefsManager.GetSelectedPlayerValue());
+        Assert.Equal(100, Prefs.GetCoinsValue());
+        Assert.Equal(2, Prefs.GetSelectedPlayerValue());
 
         _showroom.LoadGamePlay();
         Assert.True(_menuLoading.ActiveSelf);
@@ -92,24 +92,24 @@ public class SceneFlowTests : IDisposable
     {
         _w.Host.LoadScene("MenuScene");
         _w.Host.Step();
-        PrefsManager.SetPlayerState(1, 1); // vehicle 1 owned; "UnlockLastjeep" is 1
+        Prefs.SetPlayerState(1, 1); // vehicle 1 owned; "UnlockLastjeep" is 1
         _showroom.RedirectToDogSelection();
         _showroom.ShowPlayerNow(2);
         _showroom.TestDrive();
-        Assert.Equal(0, PrefsManager.GetPlayerState(2));
+        Assert.Equal(0, Prefs.GetPlayerState(2));
         _showroom.LoadGamePlay();
         Assert.True(_w.Host.StepUntil(() => _w.Host.Scene.Name == "GamePlay", 200));
         Assert.Equal(2, _gamePlayVehicle);
 
         _w.Host.LoadScene("GamePlay"); // a restart
         Assert.Equal(1, _gamePlayVehicle);
-        Assert.Equal(1, PrefsManager.GetSelectedPlayerValue());
+        Assert.Equal(1, Prefs.GetSelectedPlayerValue());
     }
 
     [Fact]
     public void A_locked_selection_left_in_the_store_is_never_started()
     {
-        PrefsManager.SetSelectedPlayerValue(2); // e.g. an old build stored a locked vehicle
+        Prefs.SetSelectedPlayerValue(2); // e.g. an old build stored a locked vehicle
         _w.Host.LoadScene("MenuScene");
         _w.Host.Step();
         _showroom.LoadGamePlay();

@@ -77,7 +77,7 @@ public sealed class UiWorld : IDisposable
 }
 
 /// <summary>The level manager, its mission manager and the mission clock, as the interface sees them.</summary>
-public sealed class LevelStandIn : Behaviour, ILevelManagerUi, IMissionMangerUi, ITimeControllerUi
+public sealed class LevelStandIn : Behaviour, ILevelManagerUi, IMissionManagerUi, ITimeControllerUi
 {
     public SceneObject? Hud;
     public int Missions = 3;
@@ -87,7 +87,7 @@ public sealed class LevelStandIn : Behaviour, ILevelManagerUi, IMissionMangerUi,
     public SceneObject? canvashud => Hud;
     public bool isPanelOn { get; set; }
     public float timer { get; set; } = 60f;
-    public IMissionMangerUi? currentMissionManger => this;
+    public IMissionManagerUi? currentMissionManager => this;
     public void SetPlayerPosition() => PlayerPlaced++;
 
     public bool IsMissionTime { get; set; }

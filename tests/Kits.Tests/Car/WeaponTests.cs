@@ -41,7 +41,7 @@ public class WeaponTests
     {
         var o = new SceneObject("Heli");
         var d = o.AddComponent<Damage>();
-        d.IsAmReadytodestry = false;
+        d.IsReadyToDestroy = false;
         d.ApplyDamage(500f);
         d.Dead();
         Assert.False(d.IsDead);

@@ -25,36 +25,36 @@ public sealed class DevShortcutsTests : IDisposable
     public void F8_completes_a_running_challenge_level_only_with_the_shortcuts_on(bool enabled)
     {
         DevShortcuts.SwitchedOn = enabled;
-        PrefsManager.SetGameMode("challange");
-        PrefsManager.SetLevelMode(0);
-        PrefsManager.SetCurrentLevel(1);
+        Prefs.SetGameMode("challange");
+        Prefs.SetLevelMode(0);
+        Prefs.SetCurrentLevel(1);
         _s.Host.LoadScene(GamePlayScene.Name);
         _s.WaitForScene(GamePlayScene.Name, 30f);
         var world = GamePlayScene.Last!;
         Assert.Equal(enabled, _s.Scene.Roots.Any(r => r.GetComponent<DevShortcuts>() != null));
         _s.ClickWhenShown(Hud + "/ObjectivePannel/Box/Ok");
-        var missions = world.Level.currentMissionManger!;
+        var missions = world.Level.currentMissionManager!;
 
         // While the opening still plays the mission is not under way: nothing to deliver yet.
         _s.WaitFor(() => missions.IsMissionTime, 5f, "the level's mission did not start");
         Assert.Null(DevShortcuts.DeliverToGoal(world));
 
         _s.WaitFor(() => TimeController.Instance is { IsRunning: true }, 40f, "the level's clock never started");
-        int coins = PrefsManager.GetCoinsValue();
+        int coins = Prefs.GetCoinsValue();
         _s.Tap(DevShortcuts.DeliverKey);
         if (enabled)
         {
             _s.WaitFor(() => _s.Shown(Hud + "/Complete"), 10f, "F8 did not complete the level");
             _s.WaitFor(() => world.Missions!.CompleteCounter.Credited, 10f, "the coins were never counted");
-            Assert.Equal(coins + World.Missions.MissionContent.CompletionReward, PrefsManager.GetCoinsValue());
-            Assert.Equal(2, PrefsManager.GetLevelLocking());
+            Assert.Equal(coins + World.Missions.MissionContent.CompletionReward, Prefs.GetCoinsValue());
+            Assert.Equal(2, Prefs.GetLevelLocking());
         }
         else
         {
             _s.Seconds(2f);
             Assert.False(_s.Shown(Hud + "/Complete"));
             Assert.True(missions.IsMissionTime);
-            Assert.Equal(1, PrefsManager.GetLevelLocking());
+            Assert.Equal(1, Prefs.GetLevelLocking());
         }
         Assert.Empty(_s.Errors);
     }

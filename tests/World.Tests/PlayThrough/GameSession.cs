@@ -42,7 +42,7 @@ public sealed class GameSession : IDisposable
         Store = PersistentStore.Open(DataDir);
         PersistentStore.Current = Store;
         // No advertisements over the screens: the player bought them away and answered the consent question.
-        Store.SetInt(PreferenceManager.RemoveAds, 1);
+        Store.SetInt(AdsRemoval.RemoveAds, 1);
         Store.Commit();
         Kits.Analytics.AnalyticsSdk.Current = new Kits.Analytics.AnalyticsSdk(DataDir);
         var ads = new Kits.Ads.AdMediationSdk(null, DataDir);

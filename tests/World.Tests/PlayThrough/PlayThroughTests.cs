@@ -10,6 +10,7 @@ using Game.Progress;
 using Game.Ui;
 using World.Layout;
 using World.Scenes;
+using Game.Crash;
 
 namespace World.Tests.PlayThrough;
 
@@ -86,7 +87,7 @@ public sealed class PlayThroughTests : IDisposable
         // Menu, showroom (the free motorbike), free ride.
         MenuToModes();
         _s.Click(Levels + "/Modes/ModeFREERIDE");
-        Assert.Equal(LevelManager.FreeGameMode, PrefsManager.GetGameMode());
+        Assert.Equal(LevelManager.FreeGameMode, Prefs.GetGameMode());
         var world = EnterGamePlay();
         var hub = world.Hub;
         Assert.False(world.Level.IsChallenge);
@@ -102,13 +103,13 @@ public sealed class PlayThroughTests : IDisposable
 
         // To the motorbike the level set out, and on with E.
         var bike = Assert.Single(world.Level.Players, v => v!.ActiveSelf)!;
-        Assert.NotNull(bike.GetComponent<VantorController>());
+        Assert.NotNull(bike.GetComponent<MotorbikeController>());
         GameSession.Teleport(world.Player, bike.GetComponent<BikeProperties>()!.bikePos!.Position + Vector3.UnitY * 0.1f);
         _s.WaitFor(() => world.Controls.getInBike!.ActiveSelf, 2f, "no ride button at the motorbike");
         _s.Tap(Key.E);
         _s.WaitFor(() => hub.TpsStatus == PlayerStatus.BikeDriving, 5f, "E did not put the player on the motorbike");
         Assert.True(_s.Shown(Hud + "/BikeControles"));
-        var controller = bike.GetComponent<VantorController>()!;
+        var controller = bike.GetComponent<MotorbikeController>()!;
         _s.Hold(Key.W, 2.5f);
         Assert.True(controller.CurrentSpeed > 3f, $"the motorbike only reached {controller.CurrentSpeed:F1}");
 
@@ -136,11 +137,11 @@ public sealed class PlayThroughTests : IDisposable
         Assert.True(Vector3.Distance(carFrom, car.Node.Position) > 2f, "the car did not drive");
 
         // The first call rings after the level's countdown; accepting it starts the stored mission.
-        Assert.Equal(0, PrefsManager.GetCurentMission());
+        Assert.Equal(0, Prefs.GetCurrentMission());
         _s.WaitFor(() => _s.Shown(Hud + "/CallManager"), 75f, "no mission call");
         _s.Step(2);
         _s.Click(Hud + "/CallManager/Box/Accept");
-        var missions = world.Level.currentMissionManger!;
+        var missions = world.Level.currentMissionManager!;
         _s.WaitFor(() => missions.IsMissionTime, 5f, "the accepted call started no mission");
         Assert.Same(missions.AllMissions[0], missions.currentProperty);
         _s.WaitFor(() => TimeController.Instance is { IsRunning: true }, 40f, "the mission clock never started");
@@ -149,9 +150,9 @@ public sealed class PlayThroughTests : IDisposable
         // At the goal: the closing cut-scene, then "mission passed" and the next mission stored.
         DeliverToGoal(world);
         _s.WaitFor(() => _s.Shown(Hud + "/MissionPassed"), 10f, "the goal did not pass the mission");
-        Assert.Equal(1, PrefsManager.GetCurentMission());
+        Assert.Equal(1, Prefs.GetCurrentMission());
         _s.WaitFor(() => !missions.IsMissionTime && !_s.Shown(Hud + "/MissionPassed") && !UiManagerObject.IsCovered, 10f, "the play did not come back after the mission");
-        Assert.Equal(1, _s.Store.GetInt(PrefsManager.CurrentMission, 0)); // on disk, not only in memory
+        Assert.Equal(1, _s.Store.GetInt(Prefs.CurrentMission, 0)); // on disk, not only in memory
 
         // Pause, and home to the menu.
         _s.Tap(Key.Escape);
@@ -166,25 +167,25 @@ public sealed class PlayThroughTests : IDisposable
         Assert.True(level.IsChallenge);
         Assert.Equal((0, 1), (level.Level!.Set, level.Level.Number));
         _s.ClickWhenShown(Hud + "/ObjectivePannel/Box/Ok");
-        missions = level.currentMissionManger!;
+        missions = level.currentMissionManager!;
         _s.WaitFor(() => missions.IsMissionTime, 5f, "the level's mission did not start");
         Assert.Same(missions.AllMissions[level.Level.Mission], missions.currentProperty);
         _s.WaitFor(() => TimeController.Instance is { IsRunning: true }, 40f, "the level's clock never started");
-        int coins = PrefsManager.GetCoinsValue();
+        int coins = Prefs.GetCoinsValue();
         DeliverToGoal(world);
         _s.WaitFor(() => _s.Shown(Hud + "/Complete"), 10f, "the goal did not complete the level");
         var counter = world.Missions!.CompleteCounter;
         _s.WaitFor(() => counter.Credited && _s.Shown(Hud + "/Complete/Box/Buttons/Home"), 10f, "the coins were never counted");
         int reward = World.Missions.MissionContent.CompletionReward;
-        Assert.Equal(coins + reward, PrefsManager.GetCoinsValue());
+        Assert.Equal(coins + reward, Prefs.GetCoinsValue());
         Assert.Equal(reward.ToString(), world.Ui.CompleteCoins.Value);
         Assert.Equal((coins + reward).ToString(), _s.Find(Hud + "/Complete/Box/Total")!.GetComponent<Text>()!.Value);
-        Assert.Equal(2, PrefsManager.GetLevelLocking()); // level 2 of the set is open
+        Assert.Equal(2, Prefs.GetLevelLocking()); // level 2 of the set is open
 
         // Home from the completion panel: the menu, where level 2 is now open.
         HomeToTheCityLevels(Hud + "/Complete/Box/Buttons/Home");
         Assert.True(_s.Find(Levels + "/Levels0/Grid/Level2")!.GetComponent<Button>()!.Interactable);
-        Assert.Equal(coins + reward, _s.Store.GetInt(PrefsManager.coinsEarned, 0));
+        Assert.Equal(coins + reward, _s.Store.GetInt(Prefs.coinsEarned, 0));
         Assert.Empty(_s.Errors);
     }
 
@@ -226,13 +227,13 @@ public sealed class PlayThroughTests : IDisposable
     [Fact]
     public void A_fail_volume_in_a_challenge_level_fails_the_level()
     {
-        PrefsManager.SetGameMode("challange");
-        PrefsManager.SetLevelMode(0);
-        PrefsManager.SetCurrentLevel(1);
+        Prefs.SetGameMode("challange");
+        Prefs.SetLevelMode(0);
+        Prefs.SetCurrentLevel(1);
         _s.Host.LoadScene(GamePlayScene.Name);
         var world = EnterGamePlay();
         _s.ClickWhenShown(Hud + "/ObjectivePannel/Box/Ok");
-        var missions = world.Level.currentMissionManger!;
+        var missions = world.Level.currentMissionManager!;
         _s.WaitFor(() => TimeController.Instance is { IsRunning: true }, 40f, "the level's clock never started");
         var hub = world.Hub;
         if (hub.TpsStatus != PlayerStatus.CarDriving) IntoTheCar(world, world.Parked["Parked_Car0"]);
@@ -243,7 +244,7 @@ public sealed class PlayThroughTests : IDisposable
         Assert.False(_s.Shown(Hud + "/MissionWastedPanel"));
         Assert.False(missions.IsMissionTime);
         _s.WaitFor(() => world.Missions!.FailCounter.Credited, 10f, "the failure coins were never counted");
-        Assert.Equal(1, PrefsManager.GetLevelLocking()); // a failed level opens nothing
+        Assert.Equal(1, Prefs.GetLevelLocking()); // a failed level opens nothing
         Assert.Empty(_s.Errors);
     }
 }

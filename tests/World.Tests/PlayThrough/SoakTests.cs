@@ -241,13 +241,13 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
         int start = _s.Host.Clock.FrameCount;
         if (_s.Scene.Name == MenuSceneBuilder.Name)
         {
-            PrefsManager.SetGameMode("free");
+            Prefs.SetGameMode("free");
             var levels = MenuSceneBuilder.Last?.Levels;
             if (levels is { IsDestroyed: false }) levels.FreeMode();
         }
         if (!_s.Until(() => _s.Scene.Name == GamePlayScene.Name, 20f))
         {
-            PrefsManager.SetGameMode("free");
+            Prefs.SetGameMode("free");
             _s.Host.LoadScene(GamePlayScene.Name);
         }
         _s.Step(30);

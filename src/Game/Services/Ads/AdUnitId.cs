@@ -7,16 +7,16 @@ public sealed class AdUnitId
 {
     public string bannerAdUnitId = "";
     public string mrecAdUnitId = "";
-    public string InterstitialadUnitId = "";
-    public string RewardadUnitId = "";
+    public string InterstitialAdUnitId = "";
+    public string RewardedAdUnitId = "";
     public string AppOpenAdUnitId = "";
 
     public static AdUnitId From(AdUnitSet set) => new()
     {
         bannerAdUnitId = set.Banner,
         mrecAdUnitId = set.MRec,
-        InterstitialadUnitId = set.Interstitial,
-        RewardadUnitId = set.Rewarded,
+        InterstitialAdUnitId = set.Interstitial,
+        RewardedAdUnitId = set.Rewarded,
         AppOpenAdUnitId = set.AppOpen,
     };
 }

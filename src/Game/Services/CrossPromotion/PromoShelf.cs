@@ -13,7 +13,7 @@ namespace Game.Services;
 public class PromoShelf : Behaviour
 {
     /// <summary>The tiles, top to bottom; each a child of the shelf, centred on it horizontally.</summary>
-    public Kel_LoadCp[] Tiles = [];
+    public PromoTile[] Tiles = [];
 
     /// <summary>Frame and heading, shown with the first picture; pinned to the top of the shelf and
     /// as tall as the tiles it holds.</summary>
@@ -62,6 +62,6 @@ public class PromoShelf : Behaviour
         }
     }
 
-    static bool Shows(Kel_LoadCp? tile) =>
-        tile != null && !tile.IsDestroyed && tile.SceneObject.ActiveSelf && tile.YourRawImage is { Enabled: true };
+    static bool Shows(PromoTile? tile) =>
+        tile != null && !tile.IsDestroyed && tile.SceneObject.ActiveSelf && tile.Picture is { Enabled: true };
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Engine.Audio;
 using Engine.Scene;
 using Engine.Time;
 using Game.Progress;
@@ -22,7 +21,7 @@ public class RateUsHandler : Behaviour
     public SceneObject? Hand;
 
     /// <summary>The rating panel.</summary>
-    public SceneObject? ReviewPannel;
+    public SceneObject? ReviewPanelObject;
 
     /// <summary>Carries a <see cref="ReviewManger"/>: activating it the first time starts the review.</summary>
     public SceneObject? ReviewObject;
@@ -54,7 +53,7 @@ public class RateUsHandler : Behaviour
         }
         if (SceneObject.ActiveInHierarchy) StartCoroutine(CloseAfterDelay());
         else HidePanel();
-        PrefsManager.SetRateUs(1);
+        Prefs.SetRateUs(1);
         RatingLinks.ShowGamePlay?.Invoke();
         Hand?.SetActive(false);
         Game.Ui.GameVolume.Restore(); // the player's own volume, never louder
@@ -87,7 +86,7 @@ public class RateUsHandler : Behaviour
 
     void HidePanel()
     {
-        if (ReviewPannel != null && !ReviewPannel.IsDestroyed) ReviewPannel.SetActive(false);
+        if (ReviewPanelObject != null && !ReviewPanelObject.IsDestroyed) ReviewPanelObject.SetActive(false);
     }
 
     /// <summary>Activates star i while i &lt; fillAmount × 5 in 32-bit floats (0.6 lights three), within the array.</summary>
@@ -105,7 +104,7 @@ public class RateUsHandler : Behaviour
 public class ReviewHandling : Behaviour
 {
     public SceneObject? Hand;
-    public SceneObject? ReviewPannel;
+    public SceneObject? ReviewPanelObject;
     public SceneObject? ReviewObject;
     public SceneObject[] AllStars = [];
 
@@ -129,7 +128,7 @@ public class ReviewHandling : Behaviour
             RatingLinks.StoreAnswered();
             GameTime.TimeScale = 1f;
             RatingLinks.ShowGamePlay?.Invoke();
-            PrefsManager.SetRateUs(1);
+            Prefs.SetRateUs(1);
         }
         else
         {
@@ -139,7 +138,7 @@ public class ReviewHandling : Behaviour
         else HidePanel();
         Hand?.SetActive(false);
         RatingLinks.ShowGamePlay?.Invoke();
-        PrefsManager.SetRateUs(1);
+        Prefs.SetRateUs(1);
         Game.Ui.GameVolume.Restore(); // the player's own volume, never louder
         GameTime.TimeScale = 1f;
     }
@@ -166,6 +165,6 @@ public class ReviewHandling : Behaviour
 
     void HidePanel()
     {
-        if (ReviewPannel != null && !ReviewPannel.IsDestroyed) ReviewPannel.SetActive(false);
+        if (ReviewPanelObject != null && !ReviewPanelObject.IsDestroyed) ReviewPanelObject.SetActive(false);
     }
 }

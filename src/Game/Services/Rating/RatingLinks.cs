@@ -27,6 +27,6 @@ public static class RatingLinks
     /// shows no app-open ad; without a handler there is nothing to tell.</summary>
     public static void MarkAdShowing()
     {
-        if (MaxSDK_Handler.Instance is { IsDestroyed: false } ads) ads.AdShowing = true;
+        if (AdsHandler.Instance is { IsDestroyed: false } ads) ads.AdShowing = true;
     }
 }

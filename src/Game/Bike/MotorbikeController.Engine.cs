@@ -1,0 +1,125 @@
+using System.Collections;
+using Engine.Mathematics;
+using Engine.Time;
+
+namespace Game.Bike;
+
+// The gearbox (sound and display only), engine pitch and volume, and the speedometer.
+public partial class MotorbikeController
+{
+    // Reverse flags of the speedometer updates in flight, oldest first; their 10 ms waits end in order.
+    // Made when created: a template's copies must not share it.
+    Queue<bool> _pendingMetter = null!;
+    Action _metterDone = null!;
+
+    void UpdateGearShift()
+    {
+        var table = gearSpeeds;
+        if (table == null) return;
+        float s = localBikeVelocity.Length();
+        for (int i = 0; i < table.Length && s > table[i]; i++) currentGear = i + 1;
+        if (currentGear != currentGearTemp) CurrntGearProperty = currentGear;
+    }
+
+    void AnnounceGear(int gear)
+    {
+        currentGearTemp = gear;
+        var shift = bikeAudio.gearShiftSound;
+        bool shiftPlaying = shift != null && shift.IsPlaying;
+        if (ControlBindings.AccelerateHeld && localBikeVelocity.Z > 0f && !shiftPlaying && bikeIsGrounded)
+        {
+            bikeEvents.OnGearChange?.Invoke();
+            shift?.Play();
+            if (SceneObject.Scene != null && IsActiveAndEnabled) StartCoroutine(shiftingGear());
+        }
+        if (bikeAudio.engineSound != null) bikeAudio.engineSound.Volume = 0.5f;
+    }
+
+    /// <summary>The drive cut of a gear change.</summary>
+    IEnumerator shiftingGear()
+    {
+        canAccelerate = false;
+        yield return new WaitForSeconds(0.3f);
+        canAccelerate = true;
+    }
+
+    void UpdateEngineSound()
+    {
+        var engine = bikeAudio.engineSound;
+        if (engine == null) return;
+        var a = bikeAudio;
+        float s = localBikeVelocity.Length();
+        float dt = GameTime.DeltaTime;
+
+        float ratio = 0f;
+        var table = gearSpeeds;
+        if (table != null && table.Length > 0)
+        {
+            int g = Math.Clamp(currentGear, 0, table.Length - 1);
+            ratio = MathX.Clamp01(Div(s, table[g]));
+            if (currentGear == table.Length) ratio = MathX.Clamp01(Div(s, bikeSettings.maxSpeed));
+        }
+
+        bool accelerate = ControlBindings.AccelerateHeld;
+        if (bikeIsGrounded)
+        {
+            if (accelerate && s < 5f && (isDoingBurnout || isApplyingHandBrake))
+            {
+                // Revving against the limiter at a stand.
+                float pitch = MathX.MoveTowards(engine.Pitch, a.maxPitch, dt);
+                if (pitch > a.maxPitch - 0.05f) pitch -= 0.2f;
+                engine.Pitch = pitch;
+            }
+            else engine.Pitch = MathX.MoveTowards(engine.Pitch, a.minPitch + (a.maxPitch - a.minPitch) * ratio, dt * 3f);
+        }
+
+        float targetVolume = accelerate || ControlBindings.ReverseHeld ? 1f : 0.5f;
+        engine.Volume = MathX.MoveTowards(engine.Volume, targetVolume, 0.01f);
+    }
+
+    /// <summary>
+    /// The speedometer update of one physics step: the displayed speed at once, the labels 10 ms
+    /// of real time later with the values current then. Several may be in flight.
+    /// </summary>
+    void MetterWorking()
+    {
+        bool reversing = ControlBindings.ReverseHeld;
+        currentSpeed = localBikeVelocity.Z * 3f;
+        if (__metterUiHandler == null || SceneObject.Scene == null || FrameLoop.Current == null) return;
+        _pendingMetter.Enqueue(reversing);
+        // The awaiter posts the cached continuation to the main loop: no allocation per step.
+        WaitRealtime(10).GetAwaiter().UnsafeOnCompleted(_metterDone);
+    }
+
+    void FinishMetterWorking()
+    {
+        if (_pendingMetter.Count == 0) return;
+        bool reversing = _pendingMetter.Dequeue();
+        var display = __metterUiHandler;
+        if (display == null || IsDestroyed) return;
+
+        if (display.KMHLabel != null) display.KMHLabel.Value = NumberText.Pad3(currentSpeed);
+        if (display.RPMLabel != null) display.RPMLabel.Value = NumberText.Whole(bikeSettings.CurrentRPM);
+        if (display.GearLabel != null)
+        {
+            if (!reversing) display.GearLabel.Value = NumberText.Whole(currentGear);
+            else if (currentSpeed <= 0f) display.GearLabel.Value = " R ";
+        }
+
+        var bar = display.RpmImage;
+        if (bar == null) return;
+        bar.FillAmount = currentSpeed / 1.5f / 180f;
+        if (currentSpeed >= 180f)
+        {
+            bar.Color = new Color(1f, 0f, 0f, 1f);
+            SetEffect(bikeInput.effect01, true);
+            SetEffect(bikeInput.Effect02, true);
+        }
+        else
+        {
+            bar.Color = new Color(1f, 1f, 1f, 1f);
+            SetEffect(bikeInput.effect01, false);
+            SetEffect(bikeInput.Effect02, false);
+        }
+    }
+}

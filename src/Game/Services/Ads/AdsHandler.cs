@@ -1,0 +1,342 @@
+using System.Globalization;
+using Engine.Diagnostics;
+using Engine.Scene;
+using Engine.Time;
+using Game.Progress;
+using Kits.Ads;
+using Kits.Analytics;
+using Kits.Attribution;
+
+namespace Game.Services;
+
+/// <summary>
+/// The game's only gateway to advertising. Lives for the whole run (the first instance wins),
+/// starts the ad kit, loads every format once the kit is ready, retries failed interstitial and
+/// rewarded loads with a growing delay on real time, applies the switches (ads removed by the
+/// player, the remote switch and the minimum gap between interstitials), hands rewards back to
+/// the caller, shows an app-open ad when the player comes back to the game, and reports every
+/// paid impression to app analytics and attribution.
+/// </summary>
+public class AdsHandler : Behaviour
+{
+    /// <summary>The reward callback: no arguments, no result.</summary>
+    public delegate void RewardUserDelegate();
+
+    /// <summary>Placement name sent with show requests and set on the banner views.</summary>
+    public const string PlacementName = "\uFFFDplacement\uFFFD";
+
+    public const string Currency = "USD";
+
+    /// <summary>Ad type codes of the attribution records.</summary>
+    public const int AppOpenAdTypeCode = 0, RewardedAdTypeCode = 1, InterstitialAdTypeCode = 3, BannerAdTypeCode = 5, MRecAdTypeCode = 10;
+
+    public static AdsHandler? Instance;
+
+    /// <summary>The reward callback of the last rewarded video shown; kept after it is called.</summary>
+    public static RewardUserDelegate? NotifyReward;
+
+    static AdPlatformPlugin? _maxPluginClass;
+
+    // Scene values; a new handler carries the deployment's settings.
+    public string maxSDK = "";
+    public bool testAD = MonetizationSettings.Current.UseTestAdUnits;
+    public BannerPosition bannerPosition = MonetizationSettings.Current.BannerPosition;
+    public AdViewPosition MediumRectanglePosition = MonetizationSettings.Current.MRecPosition;
+    public AdUnitId AndroidAdUnitId = AdUnitId.From(MonetizationSettings.Current.ProductionAdUnits);
+    public AdUnitId TestAdUnitId = AdUnitId.From(MonetizationSettings.Current.TestAdUnits);
+
+    /// <summary>The configuration in use, chosen when the handler is created.</summary>
+    public AdUnitId maxID = new();
+
+    /// <summary>A full-screen ad (or the in-app review) was opened by the game: no app-open ad on the next return.</summary>
+    public bool AdShowing;
+
+    public int retryAttempt { get; private set; }
+    public int Reward_retryAttempt { get; private set; }
+
+    /// <summary>Game-time seconds since the interstitial gate last opened.</summary>
+    public float CurrentTime { get; set; }
+
+    public int banner_imppCount { get; private set; }
+    public int rewarded_imppCount { get; private set; }
+    public int appOpen_imppCount { get; private set; }
+    public int interstitial_imppCount { get; private set; }
+    public int MREC_imppCount { get; private set; }
+
+    AdMediationSdk? _sdk;
+    MonetizationSettings _settings = MonetizationSettings.Current;
+    bool _duplicate, _setUp, _startedAtFirstScene;
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this && !Instance.IsDestroyed)
+        {
+            _duplicate = true;
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        Instance = this;
+        // Read before the object moves to the surviving objects, which have no build index.
+        _startedAtFirstScene = SceneObject.Scene?.BuildIndex == 0;
+        if (SceneObject.Scene != null) SceneObject.DontDestroyOnLoad(SceneObject);
+        maxID = testAD ? TestAdUnitId : AndroidAdUnitId;
+        _settings = MonetizationSettings.Current;
+        _sdk = AdMediationSdk.Current;
+    }
+
+    protected override void Start()
+    {
+        if (_duplicate || _sdk == null) return;
+        _sdk.SdkInitialized += OnSdkInitialized;
+        _sdk.InitializeSdk(_settings.AdSdkKey);
+        // The consent question belongs to the way into the game (the splash, first in the build
+        // order); a development start straight into another scene is not covered by it.
+        if (_startedAtFirstScene && !_sdk.HasUserConsent())
+        {
+            _maxPluginClass ??= AdPlatformPlugin.Get();
+            _maxPluginClass.ShowConsentDialog();
+        }
+    }
+
+    protected override void Update() => CurrentTime += GameTime.DeltaTime; // already scaled: stands still while paused
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+        if (_duplicate || _sdk == null) return;
+        _sdk.SdkInitialized -= OnSdkInitialized;
+        if (_setUp) Unsubscribe(_sdk);
+    }
+
+    /// <summary>Coming back to the game shows an app-open ad, unless the game itself opened a full-screen ad.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused || _duplicate) return;
+        bool wasShowing = AdShowing;
+        AdShowing = false;
+        if (!wasShowing) ShowAppOpen();
+    }
+
+    // ---- switches
+
+    // A missing remote-configuration holder counts as its initial values: advertising on, no minimum gap.
+    static bool ServerAds => RemoteConfigHolder.Instance is { IsDestroyed: false } remote ? remote.ServerAds : true;
+    static float AdFrequency => RemoteConfigHolder.Instance is { IsDestroyed: false } remote ? remote.AdFrequency : 0f;
+    static bool AdsRemoved => !AdsRemoval.GetAdsStatus();
+
+    // ---- set-up once the kit is ready
+
+    void OnSdkInitialized()
+    {
+        if (_setUp || _sdk == null || IsDestroyed) return;
+        if (AdsRemoved) return; // nothing is created or loaded in this run
+        _setUp = true;
+        Log.Error("2");
+        var sdk = _sdk;
+
+        LoadAppOpen();
+        sdk.AppOpen.Hidden += OnAppOpenHidden;
+        sdk.AppOpen.RevenuePaid += OnAppOpenRevenue;
+        sdk.AppOpen.Displayed += OnAppOpenDisplayed;
+        ShowAppOpenAtStart();
+
+        sdk.CreateBanner(maxID.bannerAdUnitId, bannerPosition);
+        sdk.SetBannerPlacement(maxID.bannerAdUnitId, PlacementName);
+        sdk.Banner.RevenuePaid += OnBannerRevenue;
+
+        sdk.CreateMRec(maxID.mrecAdUnitId, MediumRectanglePosition);
+        sdk.SetMRecPlacement(maxID.mrecAdUnitId, PlacementName);
+        sdk.MRec.RevenuePaid += OnMRecRevenue;
+
+        sdk.Interstitial.Loaded += OnInterstitialLoaded;
+        sdk.Interstitial.LoadFailed += OnInterstitialLoadFailed;
+        sdk.Interstitial.Hidden += OnInterstitialHidden;
+        sdk.Interstitial.DisplayFailed += OnInterstitialDisplayFailed;
+        sdk.Interstitial.RevenuePaid += OnInterstitialRevenue;
+        LoadInterstitial();
+
+        sdk.Rewarded.Loaded += OnRewardedLoaded;
+        sdk.Rewarded.LoadFailed += OnRewardedLoadFailed;
+        sdk.Rewarded.Hidden += OnRewardedHidden;
+        sdk.Rewarded.DisplayFailed += OnRewardedDisplayFailed;
+        sdk.Rewarded.ReceivedReward += OnRewardReceived;
+        sdk.Rewarded.RevenuePaid += OnRewardedRevenue;
+        LoadRewardedAd();
+    }
+
+    void Unsubscribe(AdMediationSdk sdk)
+    {
+        sdk.AppOpen.Hidden -= OnAppOpenHidden;
+        sdk.AppOpen.RevenuePaid -= OnAppOpenRevenue;
+        sdk.AppOpen.Displayed -= OnAppOpenDisplayed;
+        sdk.Banner.RevenuePaid -= OnBannerRevenue;
+        sdk.MRec.RevenuePaid -= OnMRecRevenue;
+        sdk.Interstitial.Loaded -= OnInterstitialLoaded;
+        sdk.Interstitial.LoadFailed -= OnInterstitialLoadFailed;
+        sdk.Interstitial.Hidden -= OnInterstitialHidden;
+        sdk.Interstitial.DisplayFailed -= OnInterstitialDisplayFailed;
+        sdk.Interstitial.RevenuePaid -= OnInterstitialRevenue;
+        sdk.Rewarded.Loaded -= OnRewardedLoaded;
+        sdk.Rewarded.LoadFailed -= OnRewardedLoadFailed;
+        sdk.Rewarded.Hidden -= OnRewardedHidden;
+        sdk.Rewarded.DisplayFailed -= OnRewardedDisplayFailed;
+        sdk.Rewarded.ReceivedReward -= OnRewardReceived;
+        sdk.Rewarded.RevenuePaid -= OnRewardedRevenue;
+    }
+
+    void ShowAppOpenAtStart()
+    {
+        if (AdsRemoved || _sdk == null) return;
+        if (!_sdk.IsAppOpenAdReady(maxID.AppOpenAdUnitId)) { LoadAppOpen(); return; }
+        hidingBanner();
+        _sdk.ShowAppOpenAd(maxID.AppOpenAdUnitId);
+        AnalyticsSdk.Current.NewAdEvent(AdAction.Show, AnalyticsAdType.OfferWall, _settings.AdNetworkLabel, "AppOpen_Show");
+    }
+
+    void OnAppOpenHidden(string unit, AdInfo info)
+    {
+        showingBanner();
+        LoadAppOpen();
+    }
+
+    void OnAppOpenDisplayed(string unit, AdInfo info) => hidingBanner();
+    void OnInterstitialLoaded(string unit, AdInfo info) => retryAttempt = 0;
+    void OnRewardedLoaded(string unit, AdInfo info) => Reward_retryAttempt = 0;
+    void OnInterstitialHidden(string unit, AdInfo info) => LoadInterstitial();
+    void OnRewardedHidden(string unit, AdInfo info) => LoadRewardedAd();
+    void OnInterstitialDisplayFailed(string unit, AdError error, AdInfo? info) => LoadInterstitial();
+    void OnRewardedDisplayFailed(string unit, AdError error, AdInfo? info) => LoadRewardedAd();
+    void OnRewardReceived(string unit, AdReward reward, AdInfo info) => NotifyReward?.Invoke();
+
+    void OnInterstitialLoadFailed(string unit, AdError error)
+    {
+        retryAttempt++;
+        ReloadAfter(RetryDelayMilliseconds(retryAttempt), LoadInterstitial);
+    }
+
+    void OnRewardedLoadFailed(string unit, AdError error)
+    {
+        Reward_retryAttempt++;
+        ReloadAfter(RetryDelayMilliseconds(Reward_retryAttempt), LoadRewardedAd);
+    }
+
+    /// <summary>2^min(6, attempt) seconds: 2, 4, 8, 16, 32, 64, 64...</summary>
+    public static int RetryDelayMilliseconds(int attempt) => 1000 << Math.Clamp(attempt, 0, 6);
+
+    // Real time, so a reload happens while a panel holds the time scale at 0.
+    async void ReloadAfter(int milliseconds, Action load)
+    {
+        try
+        {
+            await WaitRealtime(milliseconds);
+            if (!IsDestroyed) load();
+        }
+        catch (Exception e) { Log.Exception(e, "ad reload"); }
+    }
+
+    // ---- operations for the rest of the game
+
+    public void showingBanner()
+    {
+        if (ServerAds && !AdsRemoved) _sdk?.ShowBanner(maxID.bannerAdUnitId);
+    }
+
+    public void hidingBanner() => _sdk?.HideBanner(maxID.bannerAdUnitId);
+
+    public void showingMRECBanner()
+    {
+        if (ServerAds && !AdsRemoved) _sdk?.ShowMRec(maxID.mrecAdUnitId);
+    }
+
+    public void hidingMRECBanner() => _sdk?.HideMRec(maxID.mrecAdUnitId);
+
+    public void ShowInterstitial()
+    {
+        if (!ServerAds || _sdk == null) return;
+        float gap = AdFrequency;
+        if (CurrentTime < gap && gap != 0f) return; // too soon
+        CurrentTime = 0f; // the gap restarts even when nothing is shown below
+        if (AdsRemoved || !_sdk.IsInterstitialReady(maxID.InterstitialAdUnitId)) return;
+        AdShowing = true;
+        // Two requests; the kit shows one ad and refuses the second.
+        _sdk.ShowInterstitial(maxID.InterstitialAdUnitId);
+        _sdk.ShowInterstitial(maxID.InterstitialAdUnitId, PlacementName);
+        AnalyticsSdk.Current.NewAdEvent(AdAction.Show, AnalyticsAdType.Interstitial, _settings.AdNetworkLabel, "Interstitial_Show");
+    }
+
+    /// <summary>
+    /// Shows a rewarded video; <paramref name="callback"/> is called once for each reward the
+    /// viewer earns. Declined (advertising off remotely, or no video ready): no callback, and the
+    /// previous callback stays.
+    /// </summary>
+    public void ShowRewardedAd(RewardUserDelegate callback)
+    {
+        if (!ServerAds || _sdk == null || !_sdk.IsRewardedAdReady(maxID.RewardedAdUnitId)) return;
+        NotifyReward = callback;
+        AdShowing = true;
+        _sdk.ShowRewardedAd(maxID.RewardedAdUnitId);
+        _sdk.ShowRewardedAd(maxID.RewardedAdUnitId, PlacementName);
+        AnalyticsSdk.Current.NewAdEvent(AdAction.Show, AnalyticsAdType.RewardedVideo, _settings.AdNetworkLabel, "Rewarded_Show");
+    }
+
+    /// <summary>Test hook for a button: a rewarded video whose reward only logs.</summary>
+    public void WatchReward() => ShowRewardedAd(rewardDone);
+
+    public void rewardDone() => Log.Error("rewardCompleted");
+
+    public void LoadInterstitial() => _sdk?.LoadInterstitial(maxID.InterstitialAdUnitId);
+    public void LoadRewardedAd() => _sdk?.LoadRewardedAd(maxID.RewardedAdUnitId);
+    public void LoadAppOpen() => _sdk?.LoadAppOpenAd(maxID.AppOpenAdUnitId);
+
+    /// <summary>The app-open ad on return to the game, when advertising is on and not removed.</summary>
+    public void ShowAppOpen()
+    {
+        if (ServerAds && !AdsRemoved) _sdk?.ShowAppOpenAd(maxID.AppOpenAdUnitId);
+    }
+
+    // ---- revenue
+
+    void OnAppOpenRevenue(string unit, AdInfo info) => ReportRevenue(AdFormatKind.AppOpen, info);
+    void OnBannerRevenue(string unit, AdInfo info) => ReportRevenue(AdFormatKind.Banner, info);
+    void OnMRecRevenue(string unit, AdInfo info) => ReportRevenue(AdFormatKind.MRec, info);
+    void OnInterstitialRevenue(string unit, AdInfo info) => ReportRevenue(AdFormatKind.Interstitial, info);
+    void OnRewardedRevenue(string unit, AdInfo info) => ReportRevenue(AdFormatKind.Rewarded, info);
+
+    void ReportRevenue(AdFormatKind format, AdInfo info)
+    {
+        var app = AppAnalytics.Current;
+        app.LogEvent("impressionCall");
+        app.LogEvent("ad_impression",
+            new AnalyticsParameter("ad_platform", _settings.MediationVendorLabel),
+            new AnalyticsParameter("ad_source", info.NetworkName),
+            new AnalyticsParameter("ad_unit_name", info.AdUnitIdentifier),
+            new AnalyticsParameter("ad_format", info.AdFormat),
+            new AnalyticsParameter("value", info.Revenue),
+            new AnalyticsParameter("currency", Currency));
+
+        var (text, code, count) = format switch
+        {
+            AdFormatKind.AppOpen => ("AppOpen", AppOpenAdTypeCode, ++appOpen_imppCount),
+            AdFormatKind.Rewarded => ("Rewarded", RewardedAdTypeCode, ++rewarded_imppCount),
+            AdFormatKind.Interstitial => ("Interstitial", InterstitialAdTypeCode, ++interstitial_imppCount),
+            AdFormatKind.Banner => ("Banner", BannerAdTypeCode, ++banner_imppCount),
+            _ => ("Medium Rectangle", MRecAdTypeCode, ++MREC_imppCount),
+        };
+        Log.Info(text + " ad revenue paid");
+        Log.Info(text + " ad record an impression" + count.ToString(CultureInfo.InvariantCulture));
+        AttributionSdk.Current.TrackAdImpression(new AdImpressionRecord(
+            AdNetworkPlatform: info.NetworkName,
+            MediationPlatform: _settings.MediationLabel,
+            AdNetworkAppId: null,
+            AdNetworkPlacementId: info.AdUnitIdentifier,
+            AdType: code,
+            Ecpm: info.Revenue * 1000.0,
+            CurrencyType: Currency,
+            IsRenderSuccess: true));
+
+        if (format == AdFormatKind.Banner)
+            AnalyticsSdk.Current.NewAdEvent(AdAction.Show, AnalyticsAdType.Banner, _settings.AdNetworkLabel, "Banner_Show");
+        else if (format == AdFormatKind.MRec)
+            AnalyticsSdk.Current.NewAdEvent(AdAction.Show, AnalyticsAdType.Banner, _settings.AdNetworkLabel, "MREC_Show");
+    }
+}

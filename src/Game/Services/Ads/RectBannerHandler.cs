@@ -1,0 +1,10 @@
+using Engine.Scene;
+
+namespace Game.Services;
+
+/// <summary>Same behaviour as <see cref="ShowBanner"/>: the medium rectangle follows its panel.</summary>
+public class RectBannerHandler : Behaviour
+{
+    protected override void OnEnable() => AdsHandler.Instance?.showingMRECBanner();
+    protected override void OnDisable() => AdsHandler.Instance?.hidingMRECBanner();
+}

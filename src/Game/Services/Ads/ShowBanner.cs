@@ -1,0 +1,10 @@
+using Engine.Scene;
+
+namespace Game.Services;
+
+/// <summary>Shows the medium rectangle while its panel is shown and hides it when the panel hides.</summary>
+public class ShowBanner : Behaviour
+{
+    protected override void OnEnable() => AdsHandler.Instance?.showingMRECBanner();
+    protected override void OnDisable() => AdsHandler.Instance?.hidingMRECBanner();
+}

@@ -1,0 +1,43 @@
+using Engine.Scene;
+
+namespace Game.Services;
+
+/// <summary>
+/// Opens a rating prompt from a scene event (slow motion and muted behind it) as long as the
+/// player has not answered one. One instance survives scene changes; once answered it does nothing.
+/// </summary>
+public class RatingPrompt : Behaviour
+{
+    public const float PromptTimeScale = 0.3f;
+
+    public static RatingPrompt? instance;
+
+    /// <summary>The rating prompt (a child of this object, so it survives loads with it).</summary>
+    public SceneObject? rateUsObject;
+
+    protected override void Start()
+    {
+        if (!RatingLinks.MayPrompt()) return;
+        if (instance != null && !instance.IsDestroyed && instance != this)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+        var root = SceneObject.Node.Root.Owner;
+        if (root.Scene != null && root.Scene != root.Scene.Manager.PersistentScene) SceneObject.DontDestroyOnLoad(SceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void activeRateUs()
+    {
+        if (!RatingLinks.MayPrompt() || rateUsObject == null || rateUsObject.IsDestroyed) return;
+        rateUsObject.SetActive(true);
+        Engine.Time.GameTime.TimeScale = PromptTimeScale;
+        Game.Ui.GameVolume.Silence();
+    }
+}

@@ -1,0 +1,44 @@
+using Engine.App;
+using Engine.Diagnostics;
+using Engine.Scene;
+using Engine.Time;
+
+namespace Game.Services;
+
+/// <summary>
+/// The update panel's buttons. "Update" opens this app's page in the store; both it and "Later"
+/// close the panel and let the game run again at the pace it had before the remote configuration
+/// stopped it to show the panel.
+/// </summary>
+public class UpdatePrompt : Behaviour
+{
+    /// <summary>The panel to close; the remote-configuration holder's panel when empty.</summary>
+    public SceneObject? Panel;
+
+    /// <summary>The store page address for this application, or null when no store page is set.</summary>
+    public static string? StorePageAddress()
+    {
+        var prefix = ServiceSettings.Current.Get(ServiceSettings.StorePagePrefix);
+        if (string.IsNullOrEmpty(prefix)) return null;
+        return prefix + Uri.EscapeDataString(Application.Identifier);
+    }
+
+    public void UpdateButtonClick()
+    {
+        var address = StorePageAddress();
+        if (address == null) Log.Warning("No store page is set; nothing to open.");
+        else Application.OpenURL(address);
+        ClosePanel();
+    }
+
+    /// <summary>"Later": closes the panel and resumes the game.</summary>
+    public void CloseButtonClick() => ClosePanel();
+
+    void ClosePanel()
+    {
+        var holder = RemoteConfigHolder.Instance is { IsDestroyed: false } h ? h : null;
+        var panel = Panel ?? holder?.UpdatePanel;
+        if (panel != null && !panel.IsDestroyed) panel.SetActive(false);
+        GameTime.TimeScale = holder?.TimeScaleBehindUpdatePanel ?? 1f;
+    }
+}
