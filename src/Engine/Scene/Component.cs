@@ -23,6 +23,9 @@ public abstract class Component
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
     internal SceneObject? OwnerOrNull => _owner;
     public Node Node => SceneObject.Node;
+
+    /// <summary>The <typeparamref name="T"/> service of this object's scene (or of the persistent scene); see <see cref="Scene.Service{T}"/>.</summary>
+    public T? Service<T>() where T : class => _owner?.Scene?.Service<T>();
     public string Name => SceneObject.Name;
     public string Tag => SceneObject.Tag;
     public bool CompareTag(string tag) => SceneObject.CompareTag(tag);

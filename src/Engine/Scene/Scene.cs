@@ -49,6 +49,29 @@ public sealed class Scene
         return made;
     }
 
+    /// <summary>
+    /// The service of type <typeparamref name="T"/> registered in this scene, else the one the
+    /// persistent scene holds (what survives scene changes), else null. The one way game code
+    /// reaches a hub or a long-lived service.
+    /// </summary>
+    public T? Service<T>() where T : class
+    {
+        if (Services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var persistent = Manager.PersistentScene;
+        return !ReferenceEquals(persistent, this) && persistent.Services.TryGetValue(typeof(T), out s) ? (T)s : null;
+    }
+
+    /// <summary>Registers <paramref name="service"/> as this scene's <typeparamref name="T"/>, replacing any other.</summary>
+    public void AddService<T>(T service) where T : class => Services[typeof(T)] = service;
+
+    /// <summary>Unregisters <paramref name="service"/> if it is the registered <typeparamref name="T"/>; a newer one stays.</summary>
+    public bool RemoveService<T>(T service) where T : class
+    {
+        if (!Services.TryGetValue(typeof(T), out var s) || !ReferenceEquals(s, service)) return false;
+        Services.Remove(typeof(T));
+        return true;
+    }
+
     public SceneObject CreateObject(string name, Node? parent = null)
     {
         var o = new SceneObject(name, parent == null ? this : null);

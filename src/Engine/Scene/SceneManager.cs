@@ -51,6 +51,9 @@ public sealed class SceneManager
     public IReadOnlyList<SceneDefinition> BuildOrder => _buildOrder;
     public int SceneCount => _buildOrder.Count;
 
+    /// <summary>The <typeparamref name="T"/> service of the active scene, else of the persistent scene.</summary>
+    public T? Service<T>() where T : class => ActiveScene.Service<T>();
+
     public event Action<Scene>? SceneLoaded;
     public event Action<Scene>? SceneUnloaded;
 

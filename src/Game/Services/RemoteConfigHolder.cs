@@ -56,7 +56,7 @@ public partial class RemoteConfigHolder : Behaviour
     public Dictionary<string, object> defaults = new();
 
     /// <summary>The service this holder talks to.</summary>
-    public RemoteConfigService Service { get; set; } = RemoteConfigService.DefaultInstance;
+    public RemoteConfigService ConfigService { get; set; } = RemoteConfigService.DefaultInstance;
 
     protected override void Awake()
     {
@@ -71,7 +71,7 @@ public partial class RemoteConfigHolder : Behaviour
     public void InitializeFirebase()
     {
         var settings = ServiceSettings.Current;
-        Service.Configure(new RemoteConfigSettings
+        ConfigService.Configure(new RemoteConfigSettings
         {
             Address = settings.Get(ServiceSettings.RemoteConfigUrl),
             Timeout = TimeSpan.FromSeconds(Math.Clamp(settings.GetFloat(ServiceSettings.RemoteConfigTimeoutSeconds, 10f), 0.1f, 120f)),
@@ -79,7 +79,7 @@ public partial class RemoteConfigHolder : Behaviour
 
         // The check reports on a worker thread: store plain fields and call the services only,
         // then come back to the main loop for everything else.
-        Service.CheckAndRepairDependenciesAsync().ContinueWith(task =>
+        ConfigService.CheckAndRepairDependenciesAsync().ContinueWith(task =>
         {
             var status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
             if (status != DependencyStatus.Available)
@@ -87,11 +87,11 @@ public partial class RemoteConfigHolder : Behaviour
                 Log.Error($"Could not resolve all Firebase dependencies: {status}");
                 return;
             }
-            app = Service.App;
+            app = ConfigService.App;
             isFirebaseInitialized = true;
             Log.Info("Firebase is initialized successfully!");
             AppAnalytics.Current.SetAnalyticsCollectionEnabled(true);
-            Service.SetDefaultsAsync(defaults).ContinueOnMainLoop(_ =>
+            ConfigService.SetDefaultsAsync(defaults).ContinueOnMainLoop(_ =>
             {
                 isFirebaseInitialized = true;
                 FetchDataAsync();
@@ -102,14 +102,14 @@ public partial class RemoteConfigHolder : Behaviour
     /// <summary>Asks the server (cache age zero); <see cref="FetchComplete"/> follows on the main loop.</summary>
     public Task FetchDataAsync()
     {
-        var fetch = Service.FetchAsync(TimeSpan.Zero);
+        var fetch = ConfigService.FetchAsync(TimeSpan.Zero);
         fetch.ContinueOnMainLoop(FetchComplete);
         return fetch;
     }
 
     public void FetchComplete(Task fetchTask)
     {
-        var info = Service.Info;
+        var info = ConfigService.Info;
         if (!fetchTask.IsCompletedSuccessfully || info.LastFetchStatus != LastFetchStatus.Success)
         {
             // The reason never carries the address, which is a deployment setting.
@@ -117,17 +117,17 @@ public partial class RemoteConfigHolder : Behaviour
             Log.Warning($"Remote configuration not fetched ({why}); running on defaults.");
             return;
         }
-        Service.ActivateAsync().ContinueOnMainLoop(_ => DisplayData());
+        ConfigService.ActivateAsync().ContinueOnMainLoop(_ => DisplayData());
     }
 
     /// <summary>Publishes the activated values and offers the update when a newer build is out.</summary>
     public void DisplayData()
     {
         if (IsDestroyed) return;
-        ServerAds = Service.GetValue(ADSSwitch).BooleanValue;
-        AdFrequency = Service.GetValue(AdFrequencyTime).LongValue;
-        SpecialOfferTime = Service.GetValue(SpecialOfferTimerKey).LongValue;
-        RemoteVersionCode = Service.GetValue(UpdateVersionCode).LongValue;
+        ServerAds = ConfigService.GetValue(ADSSwitch).BooleanValue;
+        AdFrequency = ConfigService.GetValue(AdFrequencyTime).LongValue;
+        SpecialOfferTime = ConfigService.GetValue(SpecialOfferTimerKey).LongValue;
+        RemoteVersionCode = ConfigService.GetValue(UpdateVersionCode).LongValue;
 
         Log.Error("-10");
         var build = BuildInfo.Instance;

@@ -77,4 +77,30 @@ public class SceneManagerTests
         Assert.True(o.IsDestroyed);
         Assert.Empty(host.Scene.Roots);
     }
+
+    sealed class Hub { }
+
+    [Fact]
+    public void A_service_is_found_in_its_scene_then_in_the_persistent_scene_and_dies_with_its_scene()
+    {
+        using var host = TwoScenes();
+        host.LoadScene("Menu");
+        var lasting = new Hub();
+        host.Scenes.PersistentScene.AddService(lasting);
+        var local = new Hub();
+        host.Scene.AddService(local);
+        var probe = host.Scene.CreateObject("probe").AddComponent<Tracker>();
+        Assert.Same(local, probe.Service<Hub>());
+        Assert.Same(local, host.Scenes.Service<Hub>());
+
+        // A stale copy cannot unregister the newer one.
+        Assert.False(host.Scene.RemoveService(new Hub()));
+        Assert.Same(local, host.Scene.Service<Hub>());
+
+        host.Scenes.LoadScene("Play");
+        host.Step();
+        Assert.Same(lasting, host.Scene.Service<Hub>());
+        Assert.True(host.Scenes.PersistentScene.RemoveService(lasting));
+        Assert.Null(host.Scenes.Service<Hub>());
+    }
 }
