@@ -1,3 +1,4 @@
-// Scene hubs, the clock and the store are reached through static facades, as the game reads them,
-// so tests that drive a frame loop run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel: a frame loop keeps its clock, input, physics settings and
+// navigation graphs on the thread that runs it, and a test hears its own log lines and store
+// through Log.UseInThisFlow and PersistentStore.UseInThisFlow.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

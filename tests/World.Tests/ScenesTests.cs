@@ -19,9 +19,9 @@ public class ScenesTests
     static List<string> Errors(Action body)
     {
         var errors = new List<string>();
-        Log.SetSink((level, message) => { if (level == LogLevel.Error) lock (errors) errors.Add(message); });
+        Log.UseInThisFlow((level, message) => { if (level == LogLevel.Error) lock (errors) errors.Add(message); });
         try { body(); }
-        finally { Log.SetSink(null); }
+        finally { Log.UseInThisFlow(null); }
         return errors;
     }
 

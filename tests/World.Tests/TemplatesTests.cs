@@ -275,7 +275,7 @@ public class TemplatesTests
     public void Every_template_spawned_stays_where_it_was_put_for_300_frames()
     {
         var errors = new List<string>();
-        Log.SetSink((level, message) => { if (level == LogLevel.Error) errors.Add(message); });
+        Log.UseInThisFlow((level, message) => { if (level == LogLevel.Error) errors.Add(message); });
         try
         {
             using var host = new HeadlessHost();
@@ -322,7 +322,7 @@ public class TemplatesTests
             }
             Assert.Empty(errors);
         }
-        finally { Log.SetSink(null); }
+        finally { Log.UseInThisFlow(null); }
     }
 
     [Theory]

@@ -16,20 +16,33 @@ public static class Application
     public static string Identifier { get; set; } = "com.cityrider.game";
     public static string ProductName { get; set; } = "CityRider";
 
+    // The screen, the opener and the run state belong to the thread that runs the frame loop
+    // (the window's main thread), so loops on other threads (tests in parallel) stay apart.
+    sealed class State
+    {
+        public int RefreshRate = 60, ScreenWidth = 1920, ScreenHeight = 1080, SleepTimeout = -2;
+        public int SystemMemoryMB = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+        public bool IsPaused, QuitRequested;
+        public IPlatformServices? Platform;
+    }
+
+    [ThreadStatic] static State? t_state;
+    static State S => t_state ??= new State();
+
     /// <summary>The display's refresh rate in Hz.</summary>
-    public static int RefreshRate { get; set; } = 60;
-    public static int ScreenWidth { get; set; } = 1920;
-    public static int ScreenHeight { get; set; } = 1080;
+    public static int RefreshRate { get => S.RefreshRate; set => S.RefreshRate = value; }
+    public static int ScreenWidth { get => S.ScreenWidth; set => S.ScreenWidth = value; }
+    public static int ScreenHeight { get => S.ScreenHeight; set => S.ScreenHeight = value; }
 
     /// <summary>Device memory in megabytes, for quality and draw-distance choices.</summary>
-    public static int SystemMemoryMB { get; set; } = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    public static int SystemMemoryMB { get => S.SystemMemoryMB; set => S.SystemMemoryMB = value; }
 
     /// <summary>-1: never sleep; -2: the system setting.</summary>
-    public static int SleepTimeout { get; set; } = -2;
+    public static int SleepTimeout { get => S.SleepTimeout; set => S.SleepTimeout = value; }
 
-    public static bool IsPaused { get; internal set; }
-    public static bool QuitRequested { get; private set; }
-    public static IPlatformServices? Platform { get; set; }
+    public static bool IsPaused { get => S.IsPaused; internal set => S.IsPaused = value; }
+    public static bool QuitRequested { get => S.QuitRequested; private set => S.QuitRequested = value; }
+    public static IPlatformServices? Platform { get => S.Platform; set => S.Platform = value; }
 
     public static event Action? Quitting;
 

@@ -11,14 +11,58 @@ public static class Log
     static readonly object Gate = new();
     static Action<LogLevel, string>? _sink = DefaultSink;
 
-    /// <summary>When false every line is dropped (the game switches log output off at start-up).</summary>
-    public static bool Enabled { get; set; } = true;
+    static bool s_enabled = true;
+    static LogLevel s_minimum = LogLevel.Info;
 
-    /// <summary>Lowest level that is written.</summary>
-    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+    /// <summary>When false every line is dropped (the game switches log output off at start-up).
+    /// Inside a <see cref="UseInThisFlow"/> scope it is that flow's own switch.</summary>
+    public static bool Enabled
+    {
+        get => FlowSink.Value?.Enabled ?? s_enabled;
+        set { if (FlowSink.Value is { } f) f.Enabled = value; else s_enabled = value; }
+    }
+
+    /// <summary>Lowest level that is written; inside a <see cref="UseInThisFlow"/> scope, that flow's own.</summary>
+    public static LogLevel MinimumLevel
+    {
+        get => FlowSink.Value?.Minimum ?? s_minimum;
+        set { if (FlowSink.Value is { } f) f.Minimum = value; else s_minimum = value; }
+    }
 
     /// <summary>Replaces where lines go; null restores the default (stderr).</summary>
     public static void SetSink(Action<LogLevel, string>? sink) { lock (Gate) _sink = sink ?? DefaultSink; }
+
+    sealed class Flow(Action<LogLevel, string> sink)
+    {
+        public readonly Action<LogLevel, string> Sink = sink;
+        public bool Enabled = true;
+        public LogLevel Minimum = LogLevel.Info;
+    }
+
+    static readonly AsyncLocal<Flow?> FlowSink = new();
+
+    /// <summary>
+    /// Sends the lines written on this thread and the async work it starts to
+    /// <paramref name="sink"/>, with a switch and level of their own (on, from Info), until the
+    /// handle is disposed (or null is given). Tests running in parallel hear only their own lines.
+    /// </summary>
+    public static IDisposable UseInThisFlow(Action<LogLevel, string>? sink)
+    {
+        var previous = FlowSink.Value;
+        FlowSink.Value = sink == null ? null : new Flow(sink);
+        return new FlowScope(previous);
+    }
+
+    sealed class FlowScope(Flow? previous) : IDisposable
+    {
+        bool _done;
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            FlowSink.Value = previous;
+        }
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -27,7 +71,12 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        if (!Enabled || level < MinimumLevel) return;
+        if (FlowSink.Value is { } flow)
+        {
+            if (flow.Enabled && level >= flow.Minimum) flow.Sink(level, message);
+            return;
+        }
+        if (!s_enabled || level < s_minimum) return;
         Action<LogLevel, string>? sink;
         lock (Gate) sink = _sink;
         sink?.Invoke(level, message);
@@ -37,6 +86,7 @@ public static class Log
     /// (a save that could not be read, a missing display).</summary>
     public static void Always(LogLevel level, string message)
     {
+        if (FlowSink.Value is { } flow) { flow.Sink(level, message); return; }
         Action<LogLevel, string>? sink;
         lock (Gate) sink = _sink;
         sink?.Invoke(level, message);

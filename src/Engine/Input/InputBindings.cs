@@ -104,7 +104,7 @@ public sealed class InputBindings
 
     // ---- the table used by the static facade
 
-    static InputBindings? _current;
+    [ThreadStatic] static InputBindings? _current;
 
     /// <summary>The bindings the game reads through <see cref="InputActions"/>. Made on first use
     /// with the standard actions over <see cref="PersistentStore.Current"/>; the host replaces it

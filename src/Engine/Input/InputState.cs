@@ -104,8 +104,11 @@ public sealed partial class InputState
 /// <summary>Static access to the running loop's input, the way components read it.</summary>
 public static class Input
 {
-    static InputState _current = new();
-    public static InputState Current { get => _current; set => _current = value ?? new InputState(); }
+    // Per thread: each frame loop makes itself current on the thread that runs it, so loops on
+    // other threads (tests in parallel) never see each other's state.
+    [ThreadStatic] static InputState? t_current;
+    static InputState _current => t_current ??= new InputState();
+    public static InputState Current { get => _current; set => t_current = value ?? new InputState(); }
 
     public static bool GetKey(Key key) => _current.GetKey(key);
     public static bool GetKeyDown(Key key) => _current.GetKeyDown(key);

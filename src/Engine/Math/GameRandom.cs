@@ -6,13 +6,16 @@ namespace Engine.Mathematics;
 /// </summary>
 public static class GameRandom
 {
-    static Random _random = new();
+    // Per thread: the main loop's thread owns the sequence, so a seeded run stays repeatable
+    // while other loops (tests in parallel) draw on threads of their own.
+    [ThreadStatic] static Random? t_random;
+    static Random _random => t_random ??= new Random();
 
     /// <summary>Restarts the sequence from a seed.</summary>
-    public static void Seed(int seed) => _random = new Random(seed);
+    public static void Seed(int seed) => t_random = new Random(seed);
 
     /// <summary>Back to an unpredictable sequence.</summary>
-    public static void Reseed() => _random = new Random();
+    public static void Reseed() => t_random = new Random();
 
     /// <summary>Uniform integer in [minInclusive, maxExclusive); minInclusive when the range is empty.</summary>
     public static int Range(int minInclusive, int maxExclusive) =>

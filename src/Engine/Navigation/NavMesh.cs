@@ -63,7 +63,10 @@ public static class NavMesh
 
     readonly record struct Entry(NavGraph Graph, Engine.Scene.Scene? Scene);
 
-    static readonly List<Entry> _entries = new();
+    // Per thread, like the frame loop that queries it: loops on other threads (tests in parallel)
+    // register and find only their own graphs.
+    [ThreadStatic] static List<Entry>? t_entries;
+    static List<Entry> _entries => t_entries ??= new();
 
     /// <summary>The graphs currently queried, in registration order.</summary>
     public static IEnumerable<NavGraph> Graphs

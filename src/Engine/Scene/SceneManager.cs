@@ -43,7 +43,8 @@ public sealed class SceneManager
     }
 
     /// <summary>The manager of the running frame loop.</summary>
-    public static SceneManager? Current { get; internal set; }
+    public static SceneManager? Current { get => t_current; internal set => t_current = value; }
+    [ThreadStatic] static SceneManager? t_current;
 
     internal Lifecycle Lifecycle { get; }
     public Scene ActiveScene { get; private set; }

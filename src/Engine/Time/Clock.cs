@@ -47,8 +47,10 @@ public sealed class Clock
 /// </summary>
 public static class GameTime
 {
-    static Clock _current = new();
-    public static Clock Current { get => _current; set => _current = value ?? new Clock(); }
+    // Per thread, like every ambient of the running loop (see FrameLoop.MakeCurrent).
+    [ThreadStatic] static Clock? t_current;
+    static Clock _current => t_current ??= new Clock();
+    public static Clock Current { get => _current; set => t_current = value ?? new Clock(); }
 
     public static float Time => _current.Time;
     public static float UnscaledTime => _current.UnscaledTime;

@@ -45,7 +45,21 @@ public sealed class FrameLoop
     }
 
     /// <summary>The loop that last ran a frame (or was created); static facades read through it.</summary>
-    public static FrameLoop? Current { get; private set; }
+    /// <remarks>Per thread: a loop runs on one thread, and loops on other threads stay apart. A
+    /// worker thread sees the loop of the flow that started its work, so it can post back to it.</remarks>
+    public static FrameLoop? Current
+    {
+        // The flow's loop first: a pool thread may still hold the loop of work it ran before.
+        get => s_flow.Value ?? t_current;
+        private set
+        {
+            t_current = value;
+            // Only a change touches the execution context, so making the same loop current each frame allocates nothing.
+            if (!ReferenceEquals(s_flow.Value, value)) s_flow.Value = value;
+        }
+    }
+    [ThreadStatic] static FrameLoop? t_current;
+    static readonly AsyncLocal<FrameLoop?> s_flow = new();
 
     public Clock Clock { get; }
     public SceneManager Scenes { get; }

@@ -124,7 +124,7 @@ public class LifecycleTests
     public void Exceptions_in_hooks_are_logged_and_the_loop_goes_on()
     {
         var lines = new List<string>();
-        Diagnostics.Log.SetSink((_, m) => lines.Add(m));
+        Diagnostics.Log.UseInThisFlow((_, m) => lines.Add(m));
         try
         {
             var host = new HeadlessHost();
@@ -138,7 +138,7 @@ public class LifecycleTests
             Assert.Equal(2, rec.Log.Count(l => l == "r.Update"));
             Assert.Equal(2, lines.Count(l => l.Contains("boom")));
         }
-        finally { Diagnostics.Log.SetSink(null); }
+        finally { Diagnostics.Log.UseInThisFlow(null); }
     }
 
     sealed class Thrower : Behaviour

@@ -25,9 +25,9 @@ public sealed class LogCaptureCollection
 sealed class LogCapture : IDisposable
 {
     readonly List<(LogLevel Level, string Text)> _lines = [];
-    public LogCapture() => Log.SetSink((l, t) => { lock (_lines) _lines.Add((l, t)); });
+    public LogCapture() => Log.UseInThisFlow((l, t) => { lock (_lines) _lines.Add((l, t)); });
     public IReadOnlyList<(LogLevel Level, string Text)> Lines { get { lock (_lines) return _lines.ToArray(); } }
-    public void Dispose() => Log.SetSink(null);
+    public void Dispose() => Log.UseInThisFlow(null);
 }
 
 static class RawSqlite

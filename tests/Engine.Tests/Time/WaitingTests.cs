@@ -163,7 +163,7 @@ public class WaitingTests
     {
         var (host, w) = Make();
         var lines = new List<string>();
-        Diagnostics.Log.SetSink((_, m) => lines.Add(m));
+        Diagnostics.Log.UseInThisFlow((_, m) => lines.Add(m));
         try
         {
             w.StartCoroutine(w.Nested());
@@ -173,7 +173,7 @@ public class WaitingTests
             Assert.True(failing.IsDone);
             Assert.Contains(lines, l => l.Contains("routine failed"));
         }
-        finally { Diagnostics.Log.SetSink(null); }
+        finally { Diagnostics.Log.UseInThisFlow(null); }
     }
 
     [Fact]

@@ -204,12 +204,12 @@ internal sealed class LogCapture : IDisposable
     {
         Engine.Diagnostics.Log.Enabled = true;
         Engine.Diagnostics.Log.MinimumLevel = Engine.Diagnostics.LogLevel.Info;
-        Engine.Diagnostics.Log.SetSink((_, m) => Lines.Add(m));
+        Engine.Diagnostics.Log.UseInThisFlow((_, m) => Lines.Add(m));
     }
 
     public void Dispose()
     {
-        Engine.Diagnostics.Log.SetSink(null);
+        Engine.Diagnostics.Log.UseInThisFlow(null);
         Engine.Diagnostics.Log.Enabled = _wasEnabled;
         Engine.Diagnostics.Log.MinimumLevel = _wasLevel;
     }

@@ -95,12 +95,12 @@ internal sealed class LogCapture : IDisposable
     {
         Log.Enabled = true;
         Log.MinimumLevel = LogLevel.Info;
-        Log.SetSink((level, m) => { if (level == LogLevel.Warning) lock (Warnings) Warnings.Add(m); });
+        Log.UseInThisFlow((level, m) => { if (level == LogLevel.Warning) lock (Warnings) Warnings.Add(m); });
     }
 
     public void Dispose()
     {
-        Log.SetSink(null);
+        Log.UseInThisFlow(null);
         Log.Enabled = _enabled;
         Log.MinimumLevel = _minimum;
     }

@@ -18,7 +18,7 @@ public class TimedGiftListenerTests
     {
         using var world = new AdWorld();
         var lines = new List<string>();
-        Log.SetSink((_, message) => { lock (lines) lines.Add(message); });
+        Log.UseInThisFlow((_, message) => { lock (lines) lines.Add(message); });
         try
         {
             var clock = new MovableClock();
@@ -42,6 +42,6 @@ public class TimedGiftListenerTests
             Assert.DoesNotContain("250", lines);
             Assert.Equal(new TimedPrize("", 0), gift.GetReward(5)); // no such prize: an empty one
         }
-        finally { Log.SetSink(null); }
+        finally { Log.UseInThisFlow(null); }
     }
 }

@@ -133,7 +133,7 @@ public class LevelManagerTests
     public void A_scene_without_a_mission_list_is_reported_once_and_plays_on()
     {
         var lines = new List<string>();
-        Engine.Diagnostics.Log.SetSink((_, m) => lines.Add(m));
+        Engine.Diagnostics.Log.UseInThisFlow((_, m) => lines.Add(m));
         try
         {
             using var rig = LevelRig.Create(null, null, (r, _) => r.Level.currentMissionManager = null);
@@ -144,6 +144,6 @@ public class LevelManagerTests
             Assert.Equal(1, lines.Count(l => l.Contains("no mission list")));
             Assert.NotNull(LevelManager.instace);
         }
-        finally { Engine.Diagnostics.Log.SetSink(null); }
+        finally { Engine.Diagnostics.Log.UseInThisFlow(null); }
     }
 }

@@ -19,7 +19,7 @@ public class LoggerTests
             Log.Enabled = enabled;
             Logger.DevelopmentLogging = dev;
             GameTime.TargetFrameRate = rate;
-            Log.SetSink(null);
+            Log.UseInThisFlow(null);
         }
     }
 
@@ -34,7 +34,7 @@ public class LoggerTests
         Log.Enabled = true;
         Logger.DevelopmentLogging = development;
         var lines = new List<string>();
-        Log.SetSink((_, m) => lines.Add(m));
+        Log.UseInThisFlow((_, m) => lines.Add(m));
 
         Logger.ApplyStartupSettings(refreshRate);
         Log.Info("after start-up");
@@ -49,7 +49,7 @@ public class LoggerTests
     {
         Log.Enabled = true;
         var lines = new List<(LogLevel, string)>();
-        Log.SetSink((l, m) => lines.Add((l, m)));
+        Log.UseInThisFlow((l, m) => lines.Add((l, m)));
 
         Logger.ShowLog("ready", false);
         Logger.ShowLog("broken", true);

@@ -280,7 +280,7 @@ public class UtilsTests
         var lines = new List<string>();
         bool wasEnabled = Log.Enabled;
         Log.Enabled = true;
-        Log.SetSink((_, m) => lines.Add(m));
+        Log.UseInThisFlow((_, m) => lines.Add(m));
         try
         {
             Utils.Log("hello");
@@ -289,7 +289,7 @@ public class UtilsTests
         }
         finally
         {
-            Log.SetSink(null);
+            Log.UseInThisFlow(null);
             Log.Enabled = wasEnabled;
         }
         string t = Engine.Time.GameTime.Time.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -17,12 +17,12 @@ public class ServiceSettingsTests : IDisposable
 
     public ServiceSettingsTests()
     {
-        Log.SetSink((level, text) => { if (level != LogLevel.Info) _warnings.Add(text); });
+        Log.UseInThisFlow((level, text) => { if (level != LogLevel.Info) _warnings.Add(text); });
     }
 
     public void Dispose()
     {
-        Log.SetSink(null);
+        Log.UseInThisFlow(null);
         Directory.Delete(_app, true);
         Directory.Delete(_data, true);
     }
@@ -79,14 +79,14 @@ public class BuildInfoTests : IDisposable
     {
         BuildInfo.Register(null);
         BuildInfo.UseLoader(null);
-        Log.SetSink(null);
+        Log.UseInThisFlow(null);
     }
 
     [Fact]
     public void A_missing_record_is_reported_each_time_it_is_asked_for_and_the_label_keeps_its_placeholder()
     {
         var errors = new List<string>();
-        Log.SetSink((level, text) => { if (level == LogLevel.Error) errors.Add(text); });
+        Log.UseInThisFlow((level, text) => { if (level == LogLevel.Error) errors.Add(text); });
         BuildInfo.Register(null);
         BuildInfo.UseLoader(() => null); // a build without the record
 

@@ -40,7 +40,7 @@ public sealed class ServiceWorld : IDisposable
     {
         _scope = PersistentStore.UseInThisFlow(Store);
         Log.Enabled = true;
-        Log.SetSink((level, text) => { lock (_log) _log.Add((level, text, Environment.CurrentManagedThreadId)); });
+        Log.UseInThisFlow((level, text) => { lock (_log) _log.Add((level, text, Environment.CurrentManagedThreadId)); });
         Application.Platform = Opener;
         AppAnalytics.Current = new AppAnalytics(_analyticsFolder);
         RemoteConfigService.DefaultInstance.Reset();
@@ -94,7 +94,7 @@ public sealed class ServiceWorld : IDisposable
     {
         Host.Dispose();
         Server.Dispose();
-        Log.SetSink(null);
+        Log.UseInThisFlow(null);
         Log.Enabled = _logWasEnabled;
         Application.Platform = _platform;
         AppAnalytics.Current = null!;

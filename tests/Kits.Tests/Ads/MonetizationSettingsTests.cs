@@ -38,10 +38,10 @@ public class MonetizationSettingsTests
             }
             """);
         var lines = new List<string>();
-        Log.SetSink((_, line) => lines.Add(line));
+        Log.UseInThisFlow((_, line) => lines.Add(line));
         MonetizationSettings s;
         try { s = MonetizationSettings.Load(dir.Path, Env((MonetizationSettings.AttributionKeyVariable, "aaaabbbbccccdddd"))); }
-        finally { Log.SetSink(null); }
+        finally { Log.UseInThisFlow(null); }
 
         var defaults = new MonetizationSettings();
         Assert.False(s.UseTestAdUnits);

@@ -71,7 +71,7 @@ public class AnalyticsRecordTests
         string blocked = dir.File("not-a-folder");
         File.WriteAllText(blocked, "a file where the folder should be");
         var warnings = new List<string>();
-        Log.SetSink((level, line) => { if (level == LogLevel.Warning) warnings.Add(line); });
+        Log.UseInThisFlow((level, line) => { if (level == LogLevel.Warning) warnings.Add(line); });
         try
         {
             using var sdk = new AnalyticsSdk(blocked);
@@ -81,7 +81,7 @@ public class AnalyticsRecordTests
             none.Initialize();
             Assert.Null(none.FilePath);
         }
-        finally { Log.SetSink(null); }
+        finally { Log.UseInThisFlow(null); }
         Assert.Single(warnings);
     }
 

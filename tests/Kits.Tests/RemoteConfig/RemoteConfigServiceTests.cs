@@ -13,13 +13,13 @@ public class RemoteConfigServiceTests : IDisposable
 
     public RemoteConfigServiceTests()
     {
-        Log.SetSink((level, line) => { lock (_log) _log.Add($"{level}: {line}"); });
+        Log.UseInThisFlow((level, line) => { lock (_log) _log.Add($"{level}: {line}"); });
         Log.Enabled = true;
     }
 
     public void Dispose()
     {
-        Log.SetSink(null);
+        Log.UseInThisFlow(null);
         _server.Dispose();
     }
 
@@ -174,6 +174,8 @@ public class RemoteConfigServiceTests : IDisposable
         Assert.NotEqual(mainThread, workerThread);
         Assert.Equal(mainThread, continuationThread);
         Assert.True(frameAtContinuation > frameBefore);
+        // The chained task completes after the continuation, on a pool thread of its own.
+        Assert.True(chained.Wait(TimeSpan.FromSeconds(5)));
         Assert.True(chained.IsCompletedSuccessfully);
     }
 }

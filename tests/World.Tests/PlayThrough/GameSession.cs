@@ -37,7 +37,7 @@ public sealed class GameSession : IDisposable
         Logger.DevelopmentLogging = true;
         Log.Enabled = true;
         Log.MinimumLevel = LogLevel.Warning;
-        Log.SetSink((level, message) => { if (level == LogLevel.Error) lock (_errors) _errors.Add(message); });
+        Log.UseInThisFlow((level, message) => { if (level == LogLevel.Error) lock (_errors) _errors.Add(message); });
 
         Store = PersistentStore.Open(DataDir);
         PersistentStore.Current = Store;
@@ -66,7 +66,7 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Log.SetSink(null);
+        Log.UseInThisFlow(null);
         Log.Enabled = _logEnabled;
         Log.MinimumLevel = _logLevel;
         Logger.DevelopmentLogging = _devLog;
