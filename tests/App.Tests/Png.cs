@@ -1,9 +1,6 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
-
 namespace App.Tests;
 
-/// <summary>A decoded 8-bit RGB or RGBA PNG, enough to read back the game's screenshots.</summary>
+/// <summary>A screenshot read back through the engine's PNG reader, with pixel queries for the checks.</summary>
 public sealed class Png
 {
     public int Width { get; }
@@ -33,75 +30,7 @@ public sealed class Png
 
     public static Png Load(string path)
     {
-        var data = File.ReadAllBytes(path);
-        ReadOnlySpan<byte> signature = [137, 80, 78, 71, 13, 10, 26, 10];
-        if (!data.AsSpan(0, 8).SequenceEqual(signature)) throw new InvalidDataException("not a PNG file");
-        int pos = 8, width = 0, height = 0, channels = 0;
-        using var idat = new MemoryStream();
-        while (pos + 8 <= data.Length)
-        {
-            int len = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(pos));
-            string type = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
-            var body = data.AsSpan(pos + 8, len);
-            switch (type)
-            {
-                case "IHDR":
-                    width = BinaryPrimitives.ReadInt32BigEndian(body);
-                    height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
-                    if (body[8] != 8 || body[12] != 0) throw new InvalidDataException("only 8-bit, non-interlaced PNGs are read");
-                    channels = body[9] switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException($"colour type {body[9]} is not read") };
-                    break;
-                case "IDAT":
-                    idat.Write(body);
-                    break;
-            }
-            pos += 12 + len;
-            if (type == "IEND") break;
-        }
-        idat.Position = 0;
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        using var raw = new MemoryStream();
-        z.CopyTo(raw);
-        var bytes = raw.ToArray();
-
-        int stride = width * channels;
-        var prev = new byte[stride];
-        var line = new byte[stride];
-        var rgba = new byte[width * height * 4];
-        for (int y = 0; y < height; y++)
-        {
-            int start = y * (stride + 1);
-            byte filter = bytes[start];
-            Array.Copy(bytes, start + 1, line, 0, stride);
-            for (int i = 0; i < stride; i++)
-            {
-                int a = i >= channels ? line[i - channels] : 0, b = prev[i], c = i >= channels ? prev[i - channels] : 0;
-                line[i] = (byte)(line[i] + filter switch
-                {
-                    0 => 0,
-                    1 => a,
-                    2 => b,
-                    3 => (a + b) / 2,
-                    4 => Paeth(a, b, c),
-                    _ => throw new InvalidDataException($"filter {filter}"),
-                });
-            }
-            for (int x = 0; x < width; x++)
-            {
-                int o = (y * width + x) * 4;
-                rgba[o] = line[x * channels];
-                rgba[o + 1] = line[x * channels + 1];
-                rgba[o + 2] = line[x * channels + 2];
-                rgba[o + 3] = channels == 4 ? line[x * channels + 3] : (byte)255;
-            }
-            (prev, line) = (line, prev);
-        }
-        return new Png(width, height, rgba);
-    }
-
-    static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+        if (!Engine.Net.Png.TryDecode(File.ReadAllBytes(path), out var image, out var error)) throw new InvalidDataException(error);
+        return new Png(image!.Width, image.Height, image.Rgba);
     }
 }

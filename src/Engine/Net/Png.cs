@@ -1,5 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
+using StbImageSharp;
+using StbImageWriteSharp;
 
 namespace Engine.Net;
 
@@ -12,10 +15,12 @@ public sealed class PngImage(int width, int height, byte[] rgba)
 }
 
 /// <summary>
-/// PNG reading and writing in managed code, so bytes from the network never reach a native
-/// decoder. Every chunk's checksum is verified, the picture's size is capped before anything is
-/// inflated and no more than the picture needs is ever inflated (a small file cannot expand into
-/// gigabytes). All standard colour types and bit depths and interlaced files are read.
+/// PNG reading and writing through a managed port of a small image library, so bytes from the
+/// network never reach a native image decoder. The decoder trusts what it is given, so every file
+/// is checked here first: each chunk's checksum and the header are verified, the picture's size is
+/// capped from the header alone, and the image data is inflated once into nothing, counting, to
+/// prove it holds exactly what the picture needs before the decoder allocates for it (a small file
+/// cannot expand into gigabytes).
 /// </summary>
 public static class Png
 {
@@ -49,7 +54,8 @@ public static class Png
         image = null;
         try
         {
-            image = Decode(data);
+            var header = Check(data);
+            image = header.Depth == 16 ? Decode16(data, header) : Decode8(data, header);
             error = null;
             return true;
         }
@@ -60,16 +66,16 @@ public static class Png
         }
     }
 
-    static PngImage Decode(ReadOnlySpan<byte> data)
+    readonly record struct Header(int Width, int Height, int Depth);
+
+    /// <summary>Everything the decoder must not be trusted with: structure, checksums, size caps and the inflated length.</summary>
+    static Header Check(ReadOnlySpan<byte> data)
     {
         if (!HasSignature(data)) throw Bad("not a PNG file");
         int pos = 8;
         int width = 0, height = 0, depth = 0, colour = -1, interlace = 0;
-        byte[]? palette = null;
-        byte[]? paletteAlpha = null;
-        int transparentGray = -1, tR = -1, tG = -1, tB = -1;
+        bool sawHeader = false, sawEnd = false, sawPalette = false;
         using var idat = new MemoryStream();
-        bool sawHeader = false, sawEnd = false;
 
         while (pos + 12 <= data.Length)
         {
@@ -97,18 +103,7 @@ public static class Png
             else if (type.SequenceEqual("PLTE"u8))
             {
                 if (length % 3 != 0 || length == 0 || length > 768) throw Bad("bad palette");
-                palette = body.ToArray();
-            }
-            else if (type.SequenceEqual("tRNS"u8))
-            {
-                if (colour == 3) paletteAlpha = body.ToArray();
-                else if (colour == 0 && length >= 2) transparentGray = BinaryPrimitives.ReadUInt16BigEndian(body);
-                else if (colour == 2 && length >= 6)
-                {
-                    tR = BinaryPrimitives.ReadUInt16BigEndian(body);
-                    tG = BinaryPrimitives.ReadUInt16BigEndian(body[2..]);
-                    tB = BinaryPrimitives.ReadUInt16BigEndian(body[4..]);
-                }
+                sawPalette = true;
             }
             else if (type.SequenceEqual("IDAT"u8)) idat.Write(body);
             else if (type.SequenceEqual("IEND"u8)) { sawEnd = true; break; }
@@ -116,64 +111,84 @@ public static class Png
         }
         if (!sawHeader) throw Bad("header chunk missing");
         if (!sawEnd) throw Bad("end chunk missing");
-        if (colour == 3 && palette == null) throw Bad("palette missing");
+        if (colour == 3 && !sawPalette) throw Bad("palette missing");
         if (idat.Length == 0) throw Bad("no image data");
 
         int channels = colour switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
-        int bitsPerPixel = channels * depth;
-        int bpp = Math.Max(1, bitsPerPixel / 8);
-
-        (int, int, int, int)[] passes = interlace == 0 ? NotInterlaced : Adam7;
         long expected = 0;
-        foreach (var (x0, y0, dx, dy) in passes)
+        foreach (var (x0, y0, dx, dy) in interlace == 0 ? NotInterlaced : Adam7)
         {
             int pw = PassSize(width, x0, dx), ph = PassSize(height, y0, dy);
             if (pw == 0 || ph == 0) continue;
-            expected += (long)ph * (1 + RowBytes(pw, bitsPerPixel));
+            expected += ph * (1 + ((long)pw * channels * depth + 7) / 8);
         }
-        var raw = new byte[expected];
         idat.Position = 0;
+        long inflated = InflatedLength(idat, expected);
+        if (inflated < expected) throw Bad("image data is truncated");
+        if (inflated > expected) throw Bad("image data is longer than the picture");
+        return new Header(width, height, depth);
+    }
+
+    /// <summary>How many bytes the stream inflates to, reading no further than one buffer past <paramref name="enough"/>.</summary>
+    static long InflatedLength(Stream packed, long enough)
+    {
+        var scratch = new byte[16 * 1024];
+        long total = 0;
         try
         {
-            using var z = new ZLibStream(idat, CompressionMode.Decompress);
-            int read = 0;
-            while (read < raw.Length)
-            {
-                int n = z.Read(raw, read, raw.Length - read);
-                if (n == 0) throw Bad("image data is truncated");
-                read += n;
-            }
+            using var z = new ZLibStream(packed, CompressionMode.Decompress);
+            int n;
+            while (total <= enough && (n = z.Read(scratch)) > 0) total += n;
         }
-        catch (InvalidDataException e) when (e.Message != null && !e.Message.StartsWith("PNG:", StringComparison.Ordinal))
+        catch (InvalidDataException)
         {
             throw Bad("image data does not inflate");
         }
-
-        var rgba = new byte[(long)width * height * 4];
-        int offset = 0;
-        foreach (var (x0, y0, dx, dy) in passes)
-        {
-            int pw = PassSize(width, x0, dx), ph = PassSize(height, y0, dy);
-            if (pw == 0 || ph == 0) continue;
-            int rowBytes = RowBytes(pw, bitsPerPixel);
-            var prev = new byte[rowBytes];
-            var row = new byte[rowBytes];
-            for (int y = 0; y < ph; y++)
-            {
-                byte filter = raw[offset];
-                Array.Copy(raw, offset + 1, row, 0, rowBytes);
-                offset += 1 + rowBytes;
-                Unfilter(filter, row, prev, bpp);
-                for (int x = 0; x < pw; x++)
-                {
-                    int dst = (((y0 + y * dy) * width) + x0 + x * dx) * 4;
-                    WritePixel(row, x, colour, depth, palette, paletteAlpha, transparentGray, tR, tG, tB, rgba, dst);
-                }
-                (prev, row) = (row, prev);
-            }
-        }
-        return new PngImage(width, height, rgba);
+        return total;
     }
+
+    static PngImage Decode8(ReadOnlySpan<byte> data, Header header)
+    {
+        ImageResult result;
+        try { result = ImageResult.FromMemory(data.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception e) when (e is not InvalidDataException)
+        {
+            throw Bad(Reason(e));
+        }
+        if (result.Width != header.Width || result.Height != header.Height) throw Bad("picture size does not match its header");
+        return new PngImage(result.Width, result.Height, result.Data);
+    }
+
+    /// <summary>
+    /// 16-bit files go through the library's 16-bit loader because its 8-bit one truncates each
+    /// sample; here they are rounded to the nearest 8-bit level.
+    /// </summary>
+    static unsafe PngImage Decode16(ReadOnlySpan<byte> data, Header header)
+    {
+        using var stream = new MemoryStream(data.ToArray(), writable: false);
+        int w, h, comp;
+        ushort* samples;
+        try { samples = StbImage.stbi__load_and_postprocess_16bit(new StbImage.stbi__context(stream), &w, &h, &comp, 4); }
+        catch (Exception e) when (e is not InvalidDataException)
+        {
+            throw Bad(Reason(e));
+        }
+        if (samples == null) throw Bad(StbImage.stbi__g_failure_reason ?? "picture does not decode");
+        try
+        {
+            if (w != header.Width || h != header.Height) throw Bad("picture size does not match its header");
+            var rgba = new byte[(long)w * h * 4];
+            for (long i = 0; i < rgba.Length; i++) rgba[i] = (byte)((samples[i] * 255 + 32767) / 65535);
+            return new PngImage(w, h, rgba);
+        }
+        finally
+        {
+            // The library allocates its results from the unmanaged heap this way.
+            Marshal.FreeHGlobal((IntPtr)samples);
+        }
+    }
+
+    static string Reason(Exception e) => string.IsNullOrEmpty(e.Message) ? "picture does not decode" : e.Message;
 
     static readonly (int, int, int, int)[] NotInterlaced = [(0, 0, 1, 1)];
 
@@ -181,8 +196,6 @@ public static class Png
         [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
 
     static int PassSize(int full, int start, int step) => full <= start ? 0 : (full - start + step - 1) / step;
-
-    static int RowBytes(int pixels, int bitsPerPixel) => (int)(((long)pixels * bitsPerPixel + 7) / 8);
 
     static bool ValidDepth(int colour, int depth) => colour switch
     {
@@ -192,94 +205,6 @@ public static class Png
         _ => false,
     };
 
-    static void Unfilter(byte filter, byte[] row, byte[] prev, int bpp)
-    {
-        switch (filter)
-        {
-            case 0: return;
-            case 1:
-                for (int i = bpp; i < row.Length; i++) row[i] += row[i - bpp];
-                return;
-            case 2:
-                for (int i = 0; i < row.Length; i++) row[i] += prev[i];
-                return;
-            case 3:
-                for (int i = 0; i < row.Length; i++)
-                    row[i] += (byte)(((i >= bpp ? row[i - bpp] : 0) + prev[i]) >> 1);
-                return;
-            case 4:
-                for (int i = 0; i < row.Length; i++)
-                {
-                    int a = i >= bpp ? row[i - bpp] : 0, b = prev[i], c = i >= bpp ? prev[i - bpp] : 0;
-                    int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-                    row[i] += (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
-                }
-                return;
-            default: throw Bad($"unknown row filter {filter}");
-        }
-    }
-
-    static int Sample(byte[] row, int index, int depth)
-    {
-        switch (depth)
-        {
-            case 8: return row[index];
-            case 16: return (row[index * 2] << 8) | row[index * 2 + 1];
-            default:
-                int bit = index * depth;
-                int shift = 8 - depth - (bit & 7);
-                return (row[bit >> 3] >> shift) & ((1 << depth) - 1);
-        }
-    }
-
-    static byte To8(int v, int depth) => depth switch
-    {
-        8 => (byte)v,
-        16 => (byte)((v * 255 + 32767) / 65535),
-        _ => (byte)(v * 255 / ((1 << depth) - 1)),
-    };
-
-    static void WritePixel(byte[] row, int x, int colour, int depth, byte[]? palette, byte[]? paletteAlpha,
-        int tGray, int tR, int tG, int tB, byte[] dst, int at)
-    {
-        switch (colour)
-        {
-            case 0:
-            {
-                int g = Sample(row, x, depth);
-                byte v = To8(g, depth);
-                dst[at] = dst[at + 1] = dst[at + 2] = v;
-                dst[at + 3] = g == tGray ? (byte)0 : (byte)255;
-                return;
-            }
-            case 2:
-            {
-                int r = Sample(row, x * 3, depth), g = Sample(row, x * 3 + 1, depth), b = Sample(row, x * 3 + 2, depth);
-                dst[at] = To8(r, depth); dst[at + 1] = To8(g, depth); dst[at + 2] = To8(b, depth);
-                dst[at + 3] = r == tR && g == tG && b == tB ? (byte)0 : (byte)255;
-                return;
-            }
-            case 3:
-            {
-                int i = Sample(row, x, depth);
-                if (i * 3 + 2 >= palette!.Length) throw Bad("palette index out of range");
-                dst[at] = palette[i * 3]; dst[at + 1] = palette[i * 3 + 1]; dst[at + 2] = palette[i * 3 + 2];
-                dst[at + 3] = paletteAlpha != null && i < paletteAlpha.Length ? paletteAlpha[i] : (byte)255;
-                return;
-            }
-            case 4:
-            {
-                byte v = To8(Sample(row, x * 2, depth), depth);
-                dst[at] = dst[at + 1] = dst[at + 2] = v;
-                dst[at + 3] = To8(Sample(row, x * 2 + 1, depth), depth);
-                return;
-            }
-            default:
-                for (int c = 0; c < 4; c++) dst[at + c] = To8(Sample(row, x * 4 + c, depth), depth);
-                return;
-        }
-    }
-
     /// <summary>Writes RGBA8 pixels (top row first) as a PNG file.</summary>
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
     {
@@ -287,24 +212,9 @@ public static class Png
             throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height} cannot be written.");
         if (rgba.Length < width * height * 4) throw new ArgumentException("Too few pixels for the size.", nameof(rgba));
 
-        using var packed = new MemoryStream();
-        using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            for (int y = 0; y < height; y++)
-            {
-                z.WriteByte(0);
-                z.Write(rgba.Slice(y * width * 4, width * 4));
-            }
-        }
         using var file = new MemoryStream();
-        file.Write(Signature);
-        Span<byte> header = stackalloc byte[13];
-        BinaryPrimitives.WriteUInt32BigEndian(header, (uint)width);
-        BinaryPrimitives.WriteUInt32BigEndian(header[4..], (uint)height);
-        header[8] = 8; header[9] = 6; header[10] = 0; header[11] = 0; header[12] = 0;
-        WriteChunk(file, "IHDR"u8, header);
-        WriteChunk(file, "IDAT"u8, packed.GetBuffer().AsSpan(0, (int)packed.Length));
-        WriteChunk(file, "IEND"u8, ReadOnlySpan<byte>.Empty);
+        new ImageWriter().WritePng(rgba[..(width * height * 4)].ToArray(), width, height,
+            StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, file);
         return file.ToArray();
     }
 

@@ -74,6 +74,23 @@ public class PngTests
         Assert.Equal(new byte[] { 10, 10, 10, 255, 20, 20, 20, 255, 30, 30, 30, 255, 15, 15, 15, 255, 25, 25, 25, 255, 35, 35, 35, 255 }, image!.Rgba);
     }
 
+    public static TheoryData<string, int, int, byte[], byte[], byte[]> ColourKeys => new()
+    {
+        // What, colour type, depth, tRNS body, raw scan line, the RGBA it must give.
+        { "grey", 0, 8, [0, 20], [0, 10, 20, 30], [10, 10, 10, 255, 20, 20, 20, 0, 30, 30, 30, 255] },
+        { "4-bit grey", 0, 4, [0, 5], [0, 0x56, 0x70], [85, 85, 85, 0, 102, 102, 102, 255, 119, 119, 119, 255] },
+        { "truecolour", 2, 8, [0, 1, 0, 2, 0, 3], [0, 1, 2, 3, 1, 2, 4, 3, 2, 1], [1, 2, 3, 0, 1, 2, 4, 255, 3, 2, 1, 255] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ColourKeys))]
+    public void The_transparent_colour_of_a_picture_without_alpha_becomes_clear(string what, int colourType, int depth, byte[] key, byte[] raw, byte[] rgba)
+    {
+        var file = Build(3, 1, colourType, depth, raw, transparency: key);
+        Assert.True(Png.TryDecode(file, out var image, out var error), $"{what}: {error}");
+        Assert.Equal(rgba, image!.Rgba);
+    }
+
     public static TheoryData<string, Func<byte[]>> Broken => new()
     {
         { "an HTML error page", () => "<html><body>502 Bad Gateway</body></html>"u8.ToArray() },
@@ -105,8 +122,17 @@ public class PngTests
         Assert.Contains("out of range", error);
     }
 
-    /// <summary>A file with the given header and these raw (filter byte + row) scan lines.</summary>
-    internal static byte[] Build(int width, int height, int colourType, int depth, byte[] raw)
+    [Fact]
+    public void Image_data_that_inflates_past_what_the_header_needs_is_refused_before_decoding()
+    {
+        // A 1x1 picture whose data inflates to a megabyte: the decoder would grow its buffer to hold it all.
+        var file = Build(1, 1, 6, 8, new byte[1 << 20]);
+        Assert.False(Png.TryDecode(file, out _, out var error));
+        Assert.Contains("longer than the picture", error);
+    }
+
+    /// <summary>A file with the given header, an optional tRNS chunk and these raw (filter byte + row) scan lines.</summary>
+    internal static byte[] Build(int width, int height, int colourType, int depth, byte[] raw, byte[]? transparency = null)
     {
         using var packed = new MemoryStream();
         using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true)) z.Write(raw);
@@ -118,6 +144,7 @@ public class PngTests
         header[8] = (byte)depth;
         header[9] = (byte)colourType;
         Png.WriteChunk(file, "IHDR"u8, header);
+        if (transparency != null) Png.WriteChunk(file, "tRNS"u8, transparency);
         Png.WriteChunk(file, "IDAT"u8, packed.ToArray());
         Png.WriteChunk(file, "IEND"u8, ReadOnlySpan<byte>.Empty);
         return file.ToArray();
