@@ -127,7 +127,6 @@ internal sealed class GameplayRig : IDisposable
         _store = PersistentStore.UseInThisFlow(Store);
         PhysicsSettings.Reset();
         PhysicsSettings.IgnoreLayerCollision(TriggerLayer, TriggerLayer);
-        AnalyticsSdk.Current = new AnalyticsSdk(null);
         GameTime.TimeScale = 1f;
         GameplayAds.InterstitialRequested += CountInterstitial;
         Host.Load("GameplayTest", scene =>
@@ -392,6 +391,5 @@ internal sealed class GameplayRig : IDisposable
         GameTime.TimeScale = 1f;
         PhysicsSettings.Reset();
         PhysicsSettings.IgnoreLayerCollision(TriggerLayer, TriggerLayer);
-        AnalyticsSdk.Current = null!;
     }
 }

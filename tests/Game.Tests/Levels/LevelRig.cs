@@ -89,7 +89,6 @@ internal sealed class LevelRig : IDisposable
         _extra = extra;
         _store = PersistentStore.UseInThisFlow(Store);
         PhysicsSettings.Reset();
-        AnalyticsSdk.Current = new AnalyticsSdk(null);
         AudioListener.Reset();
         SelectedVehicle.CancelTestDrive();
         GameTime.TimeScale = 1f;
@@ -111,7 +110,6 @@ internal sealed class LevelRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AnalyticsSdk.Current = null!;
         AudioListener.Reset();
         GameTime.TimeScale = 1f;
         GameRandom.Reseed();
