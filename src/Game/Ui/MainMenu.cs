@@ -44,7 +44,7 @@ public class MainMenu : Behaviour
     {
         volume_value?.OnValueChanged.AddListener(_ => SettingVolume());
         instance = this;
-        if (Service<SoundManager>() is { } sound) sound.PlayAudio(sound.menuSound);
+        Service<SoundManager>()?.PlayMenuMusic();
         AudioListener.Volume = GameVolume.Master;
         volume_value?.SetValueWithoutNotify(GameVolume.Master);
         ShowMuteButtons(Prefs.GetSound() > 0f);
@@ -222,9 +222,9 @@ public class MainMenu : Behaviour
 
     public void ShowPrivacyDialog() { }
 
-    public void PrivacyEvent() { if (Service<SoundManager>() is { } sound) sound.PlayAudio(sound.menuSound); }
+    public void PrivacyEvent() => Service<SoundManager>()?.PlayMenuMusic();
 
-    public void VisitWebsiteEvent() { if (Service<SoundManager>() is { } sound) sound.PlayAudio(sound.menuSound); }
+    public void VisitWebsiteEvent() => Service<SoundManager>()?.PlayMenuMusic();
 
     public void AcceptPolicy() => Prefs.SetPrivacyPolicy(1);
 

@@ -131,6 +131,9 @@ public class SoundManager : Behaviour
     /// <summary>The interface click on the effects channel.</summary>
     public void Click() => PlayOneShotSounds(click);
 
+    /// <summary>The menu music on the music channel.</summary>
+    public void PlayMenuMusic() => PlayAudio(menuSound);
+
     /// <summary>
     /// The run's manager: the live one, or a new object as the scenes hold it, tagged
     /// "SoundManager" with the music source on it and the effects source on its first child

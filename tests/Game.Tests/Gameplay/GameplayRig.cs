@@ -8,7 +8,6 @@ using Engine.Storage;
 using Engine.Time;
 using Game.Bike;
 using Game.Gameplay;
-using Kits.Analytics;
 using Kits.Car;
 using Kits.Character;
 using Kits.Map;

@@ -15,7 +15,6 @@ using Game.Gameplay;
 using Game.Levels;
 using Game.Progress;
 using Game.Ui;
-using Kits.Analytics;
 using Kits.Character;
 using Kits.Timeline;
 using Game.Streets;
