@@ -102,6 +102,8 @@ public static class Program
 
         var loop = new FrameLoop();
         loop.AddEndOfFrame(store.Commit);
+        // The run's kits live beside the progress; the persistent scene closes them on quit.
+        Kits.KitServices.RegisterMissing(loop.Scenes.PersistentScene, Kits.KitDataFolder.Resolve());
         foreach (var d in SceneCatalog.BuildOrder) loop.Scenes.AddToBuildOrder(d);
 
         RaylibHost host;
@@ -127,7 +129,7 @@ public static class Program
         try
         {
             host.WindowChanged += ws => ws.Save(store);
-            Game.Ui.DisplayOptions.Current = new DisplayBridge(host);
+            loop.Scenes.PersistentScene.AddService<Game.Ui.IDisplayOptions>(new DisplayBridge(host));
             if (options.Clicks.Count > 0) loop.InputSource = new ScriptedPointer(loop.InputSource, options.Clicks);
             if (options.Record is { } recordPath)
             {

@@ -22,12 +22,19 @@ public sealed class InterfaceLayoutTests : IDisposable
 
     public InterfaceLayoutTests()
     {
-        Kits.Analytics.AnalyticsSdk.Current = new Kits.Analytics.AnalyticsSdk(null);
-        var ads = new Kits.Ads.AdMediationSdk(null, null);
-        ads.SetUserConsent(true); // no consent dialog over the menus
-        Kits.Ads.AdMediationSdk.Current = ads;
         PersistentStore.Current.SetInt(AdsRemoval.RemoveAds, 1);
         InputBindings.Current = InputBindings.CreateStandard(PersistentStore.Current);
+    }
+
+    // The kits keep their records nowhere, and the consent question is answered: no dialog over the menus.
+    static HeadlessHost NewHost(params SceneDefinition[] buildOrder)
+    {
+        var host = new HeadlessHost(buildOrder);
+        var ads = new Kits.Ads.AdMediationSdk(null, null);
+        ads.SetUserConsent(true);
+        host.Scenes.PersistentScene.AddService(ads);
+        Kits.KitServices.RegisterMissing(host.Scenes.PersistentScene, null);
+        return host;
     }
 
     public void Dispose()
@@ -60,7 +67,7 @@ public sealed class InterfaceLayoutTests : IDisposable
     {
         Application.ScreenWidth = width;
         Application.ScreenHeight = height;
-        using var host = new HeadlessHost();
+        using var host = NewHost();
         host.Load(which, s => Build(which, s));
         float minText = 16f * height / 720f; // 24 canvas units: key caps; body text is 28 and up
         var problems = new List<string>();
@@ -105,7 +112,7 @@ public sealed class InterfaceLayoutTests : IDisposable
         Application.ScreenWidth = 1280;
         Application.ScreenHeight = 720;
         int gamePlayLoads = 0;
-        using var host = new HeadlessHost(MenuSceneBuilder.Definition, new SceneDefinition("GamePlay", _ => gamePlayLoads++));
+        using var host = NewHost(MenuSceneBuilder.Definition, new SceneDefinition("GamePlay", _ => gamePlayLoads++));
         host.LoadScene(MenuSceneBuilder.Name);
         host.Step(2);
         var m = MenuSceneBuilder.Last!;
@@ -148,7 +155,7 @@ public sealed class InterfaceLayoutTests : IDisposable
     {
         Application.ScreenWidth = 1280;
         Application.ScreenHeight = 720;
-        using var host = new HeadlessHost([.. GameScenes.BuildOrder]);
+        using var host = NewHost([.. GameScenes.BuildOrder]);
         host.LoadScene(MenuSceneBuilder.Name);
         host.Step(2);
         var m = MenuSceneBuilder.Last!;

@@ -23,11 +23,10 @@ static class Layout
         Application.ScreenHeight = DisplayFixture.Height;
         var result = new Dictionary<string, Vector2>();
         // The services the scenes start keep their records nowhere.
-        Kits.Analytics.AnalyticsSdk.Current = new Kits.Analytics.AnalyticsSdk(null);
-        Kits.Ads.AdMediationSdk.Current = new Kits.Ads.AdMediationSdk(null, null);
         using (PersistentStore.UseInThisFlow(PersistentStore.CreateInMemory()))
         using (var host = new HeadlessHost())
         {
+            Kits.KitServices.RegisterMissing(host.Scenes.PersistentScene, null);
             host.Load("Layout", build);
             foreach (var path in paths)
             {

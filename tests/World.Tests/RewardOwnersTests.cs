@@ -22,6 +22,7 @@ public sealed class RewardOwnersTests : IDisposable
     readonly string _folder = Directory.CreateTempSubdirectory("world-rewards-").FullName;
     readonly PersistentStore _store;
     readonly AdMediationSdk _sdk;
+    readonly MonetizationSettings _settings = new();
     readonly HeadlessHost _host;
 
     public RewardOwnersTests()
@@ -29,15 +30,16 @@ public sealed class RewardOwnersTests : IDisposable
         ResetStatics();
         _store = PersistentStore.Open(_folder);
         PersistentStore.Current = _store;
-        ServiceSettings.Current = ServiceSettings.Empty;
-        MonetizationSettings.Current = new MonetizationSettings();
-        AnalyticsSdk.Current = new AnalyticsSdk(_folder);
-        AppAnalytics.Current = new AppAnalytics(_folder);
-        AttributionSdk.Current = new AttributionSdk(_folder);
         _sdk = new AdMediationSdk(new AdSimulation { LoadLatencyMs = 50, InitLatencyMs = 0, RewardedSeconds = 0.5f }, _folder);
         _sdk.SetUserConsent(true);
-        AdMediationSdk.Current = _sdk;
         _host = new HeadlessHost([.. GameScenes.BuildOrder]);
+        var persistent = _host.Scenes.PersistentScene;
+        persistent.AddService(ServiceSettings.Empty);
+        persistent.AddService(_settings);
+        persistent.AddService(new AnalyticsSdk(_folder));
+        persistent.AddService(new AppAnalytics(_folder));
+        persistent.AddService(new AttributionSdk(_folder));
+        persistent.AddService(_sdk);
         _host.LoadScene(MenuSceneBuilder.Name);
         _host.Step(2);
     }
@@ -46,12 +48,6 @@ public sealed class RewardOwnersTests : IDisposable
     {
         _host.Dispose();
         ResetStatics();
-        AnalyticsSdk.Current = null!;
-        AppAnalytics.Current = null!;
-        AttributionSdk.Current = null!;
-        AdMediationSdk.Current = null!;
-        MonetizationSettings.Current = null!;
-        ServiceSettings.Current = null!;
         _store.Dispose();
         PersistentStore.Current = null!;
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
@@ -59,11 +55,7 @@ public sealed class RewardOwnersTests : IDisposable
 
     static void ResetStatics()
     {
-        AdsHandler.Instance = null;
-        AdsHandler.NotifyReward = null;
-        RemoteConfigHolder.Instance = null;
         StoreOffers.instance = null;
-        Data.AdType = 0;
         AudioListener.Reset();
     }
 
@@ -74,7 +66,7 @@ public sealed class RewardOwnersTests : IDisposable
     /// <summary>Presses the offer, lets the video run to its end and closes it.</summary>
     void Watch(string offer)
     {
-        var units = MonetizationSettings.Current.ActiveAdUnits;
+        var units = _settings.ActiveAdUnits;
         Assert.True(_host.StepUntil(() => _sdk.IsRewardedAdReady(units.Rewarded), 600), "no video loaded");
         Assert.True(ButtonAt(offer).SimulateClick());
         _host.Step();

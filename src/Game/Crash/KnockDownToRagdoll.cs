@@ -107,7 +107,7 @@ public class KnockDownToRagdoll : Behaviour
         }
         catch (Exception e)
         {
-            AnalyticsSdk.Current.NewErrorEvent(ErrorSeverity.Error, "Exception at InstiateNow " + e.Message);
+            Service<AnalyticsSdk>()?.NewErrorEvent(ErrorSeverity.Error, "Exception at InstiateNow " + e.Message);
             throw;
         }
     }

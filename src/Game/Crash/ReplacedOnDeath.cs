@@ -19,7 +19,7 @@ public class ReplacedOnDeath : Behaviour
         }
         catch (Exception e)
         {
-            AnalyticsSdk.Current.NewErrorEvent(ErrorSeverity.Error, "Exception at InstiateNow " + e.Message);
+            Service<AnalyticsSdk>()?.NewErrorEvent(ErrorSeverity.Error, "Exception at InstiateNow " + e.Message);
             throw;
         }
     }

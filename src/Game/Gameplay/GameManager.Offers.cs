@@ -61,8 +61,8 @@ public partial class GameManager
             await WaitRealtime(1000);
             cover?.SetActive(false);
             Prefs.SetMobileCar(lValue);
-            Data.AdType = 10;
-            if (AdsHandler.Instance is { IsDestroyed: false } ads) ads.ShowRewardedAd(CarMobile);
+            Service<Data>()?.AdType = 10;
+            if (Service<AdsHandler>() is { } ads) ads.ShowRewardedAd(CarMobile);
         }
         catch (Exception e) { Log.Exception(e, "ForMobileCars"); }
     }
@@ -75,7 +75,7 @@ public partial class GameManager
     {
         try
         {
-            AnalyticsSdk.Current.NewAdEvent(AdAction.RewardReceived, AnalyticsAdType.RewardedVideo, Kits.Ads.MonetizationSettings.Current.RewardNetworkLabel, PhoneCarPlacement);
+            Service<AnalyticsSdk>()?.NewAdEvent(AdAction.RewardReceived, AnalyticsAdType.RewardedVideo, (Service<Kits.Ads.MonetizationSettings>() ?? new Kits.Ads.MonetizationSettings()).RewardNetworkLabel, PhoneCarPlacement);
             if (TpsStatus == PlayerStatus.ThirdPerson) DeliverPhoneCar();
             if (TPSPlayer != null) TPSPlayer.GetComponent<OnFootTriggers>()?.ClosePhone();
         }

@@ -155,7 +155,7 @@ public partial class GameManager : Behaviour, IVideoCarOffer, INitroDisplayRefil
     /// <summary>Bound to the press (true) and release (false) of the rocket fire control.</summary>
     public void ShootRocket(bool val) => IsUseUnlimited = val;
 
-    public void ShowInter() => GameplayAds.RequestInterstitial();
+    public void ShowInter() => GameplayAds.RequestInterstitial(this);
 
     /// <summary>Takes the screen cover away.</summary>
     public void offimage() => Ui?.blankimage?.SetActive(false);

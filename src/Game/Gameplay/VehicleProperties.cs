@@ -152,7 +152,7 @@ public class VehicleProperties : Behaviour
             Partners.SetEnabled(shadow, true);
             if (IsOnInterstitial)
             {
-                GameplayAds.RequestInterstitial();
+                GameplayAds.RequestInterstitial(this);
                 await WaitRealtime(1000);
                 if (serial != _serial || IsDestroyed) return; // left again meanwhile: it stays silent
             }
@@ -229,7 +229,7 @@ public class VehicleProperties : Behaviour
 
             if (IsOnInterstitial)
             {
-                GameplayAds.RequestInterstitial();
+                GameplayAds.RequestInterstitial(this);
                 await WaitRealtime(2000);
                 if (serial != _serial || IsDestroyed) return; // back in the car: leave it running
             }
@@ -329,9 +329,10 @@ public static class GameplayAds
     /// <summary>Raised on every request, shown or not.</summary>
     public static event Action? InterstitialRequested;
 
-    public static void RequestInterstitial()
+    /// <summary>Asks the ad handler of the run <paramref name="from"/> belongs to.</summary>
+    public static void RequestInterstitial(Component from)
     {
         InterstitialRequested?.Invoke();
-        if (Game.Services.AdsHandler.Instance is { IsDestroyed: false } handler) handler.ShowInterstitial();
+        if (from.Service<Game.Services.AdsHandler>() is { } handler) handler.ShowInterstitial();
     }
 }

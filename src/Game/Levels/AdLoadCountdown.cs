@@ -26,6 +26,6 @@ public class AdLoadCountdown : Behaviour
         currentTime = 0f;
         SceneObject.SetActive(false);
         LevelPartners.Ui?.OnAnyPannelAppear();
-        if (AdsHandler.Instance is { IsDestroyed: false } ads) ads.ShowInterstitial();
+        if (Service<AdsHandler>() is { } ads) ads.ShowInterstitial();
     }
 }

@@ -42,7 +42,7 @@ public class LevelCompletePanel : Behaviour
         counter = LevelProgress.UnlockNext(mode, level);
         if (mode is 0 or 1) Log.Info(tag + level + " " + counter);
 
-        if (SoundManager.Instance is { IsDestroyed: false } sound)
+        if (Service<SoundManager>() is { } sound)
         {
             sound.PlayAudio(sound.LevelComplete);
             sound.OffPlayTimerSound();
@@ -51,7 +51,7 @@ public class LevelCompletePanel : Behaviour
 
     public void NextButtonEvent()
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         LeaveCleanly();
         int mode = Prefs.GetLevelMode();
         int next = Prefs.GetCurrentLevel() + 1;
@@ -69,7 +69,7 @@ public class LevelCompletePanel : Behaviour
 
     public void ReplayButtonEvent()
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         LeaveCleanly();
         Prefs.SetCurrentLevel(Prefs.GetCurrentLevel());
         SceneObject.SetActive(false);
@@ -79,7 +79,7 @@ public class LevelCompletePanel : Behaviour
 
     public void RedirectHome()
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         GameTime.TimeScale = 1f;
         LeaveCleanly();
         LoadRelative(-1);

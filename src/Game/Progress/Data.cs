@@ -9,8 +9,8 @@ namespace Game.Progress;
 /// <summary>
 /// The reward dispatcher and the purchase grants. A reward button sets <see cref="AdType"/>,
 /// then asks for a rewarded video whose callback ends here; <see cref="RewardedAdWatched"/>
-/// grants the goods of that kind once per call. All state is static; the component only keeps
-/// itself alive across scenes.
+/// grants the goods of that kind once per call. One per run, registered in the persistent scene
+/// (the first one made); reach it with <c>Service&lt;Data&gt;()</c>.
 /// </summary>
 public class Data : Behaviour
 {
@@ -28,24 +28,28 @@ public class Data : Behaviour
     /// <summary>Vehicles in the game, for the unlock-all grant (vehicles 1 to 4 get unlocked).</summary>
     public const int VehicleCount = 5;
 
-    public static event RemoveAds? OnRemoveAds;
-    public static event UnlockAllPlayers? OnUnlockAllPlayers;
-    public static event UnlockPlayers? OnUnlockPlayersCheck;
-    public static event UnlockAllMission? OnUnlockAllMission;
+    public event RemoveAds? OnRemoveAds;
+    public event UnlockAllPlayers? OnUnlockAllPlayers;
+    public event UnlockPlayers? OnUnlockPlayersCheck;
+    public event UnlockAllMission? OnUnlockAllMission;
 
     /// <summary>The reward the next completed rewarded video pays (see <see cref="RewardedAdWatched"/>).</summary>
-    public static int AdType;
+    public int AdType;
+
+    protected override void Awake() => Game.Services.RunServices.RegisterFirst(this);
 
     protected override void Start()
     {
         if (SceneObject.Scene != null) SceneObject.DontDestroyOnLoad(SceneObject);
     }
 
+    protected override void OnDestroy() => Game.Services.RunServices.Unregister(this);
+
     /// <summary>
     /// Grants the reward selected by <see cref="AdType"/> and reports it to analytics. A reward
     /// whose target is not in the loaded scenes grants nothing and reports nothing.
     /// </summary>
-    public static void RewardedAdWatched()
+    public void RewardedAdWatched()
     {
         switch (AdType)
         {
@@ -101,8 +105,9 @@ public class Data : Behaviour
         Prefs.SetCoinsValue((int)Math.Clamp(sum, int.MinValue, int.MaxValue));
     }
 
-    static void Report(string placement) =>
-        AnalyticsSdk.Current.NewAdEvent(AdAction.RewardReceived, AnalyticsAdType.RewardedVideo, MonetizationSettings.Current.RewardNetworkLabel, placement);
+    void Report(string placement) =>
+        Service<AnalyticsSdk>()?.NewAdEvent(AdAction.RewardReceived, AnalyticsAdType.RewardedVideo,
+            (Service<MonetizationSettings>() ?? new MonetizationSettings()).RewardNetworkLabel, placement);
 
     static bool Grant<T>(int adType, Action<T> grant) where T : class
     {
@@ -130,7 +135,7 @@ public class Data : Behaviour
     /// Stores the remove-ads grant: "removeads" (hides cross-promotion) and "RemoveAds" (switches
     /// advertising off), then writes the store to disk at once.
     /// </summary>
-    public static void RemoveAdsPurchased()
+    public void RemoveAdsPurchased()
     {
         PersistentStore.Current.SetInt(RemoveAdsGrantKey, 1);
         AdsRemoval.SetAdsStatus(1);
@@ -138,14 +143,14 @@ public class Data : Behaviour
         OnRemoveAds?.Invoke();
     }
 
-    public static void UnlockAllMissionsPurchased()
+    public void UnlockAllMissionsPurchased()
     {
         Prefs.SetLevelLocking(20);
         PersistentStore.Current.SetFloat(UnlockAllLevelsKey, 1f);
         OnUnlockAllMission?.Invoke();
     }
 
-    public static void UnlockAllVehiclesPurchased()
+    public void UnlockAllVehiclesPurchased()
     {
         Log.Info("Data:unlock vehicle");
         Prefs.UnLockAllVehicle(VehicleCount);
@@ -154,7 +159,7 @@ public class Data : Behaviour
         OnUnlockPlayersCheck?.Invoke();
     }
 
-    public static void RewardEconomyPackage()
+    public void RewardEconomyPackage()
     {
         RemoveAdsPurchased();
         UnlockAllMissionsPurchased();
@@ -163,7 +168,7 @@ public class Data : Behaviour
         OnUnlockPlayersCheck?.Invoke();
     }
 
-    public static void UnlockAllPurchased() => RemoveAdsPurchased();
+    public void UnlockAllPurchased() => RemoveAdsPurchased();
 
     public static void CoinsAddition(int coins) { }
     public static void GoldAddition(int coins) { }

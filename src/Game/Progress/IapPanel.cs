@@ -10,19 +10,19 @@ public class IapPanel : Engine.Scene.Behaviour
 
     public void ShowRewardedAd(int AdType)
     {
-        Data.AdType = AdType;
-        AdsHandler.Instance?.ShowRewardedAd(GiveRewardNow);
+        Service<Data>()?.AdType = AdType;
+        Service<AdsHandler>()?.ShowRewardedAd(GiveRewardNow);
     }
 
     public void ShowRewardedAdNew(int no) => ShowRewardedAd(no);
 
     public void ShowInterToSit() => ShowRewardedAd(WatchOnlyAdType);
 
-    public void GiveRewardNow() => Data.RewardedAdWatched();
+    public void GiveRewardNow() => Service<Data>()?.RewardedAdWatched();
 
-    public void ShowInter() => AdsHandler.Instance?.ShowInterstitial();
+    public void ShowInter() => Service<AdsHandler>()?.ShowInterstitial();
 
-    public void HideMedBanner() => AdsHandler.Instance?.hidingMRECBanner();
+    public void HideMedBanner() => Service<AdsHandler>()?.hidingMRECBanner();
 
     public void LoadInter() { }
     public void SendButtonNameEvent(string Buttonname) { }

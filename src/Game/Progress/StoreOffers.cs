@@ -51,13 +51,13 @@ public class StoreOffers : Behaviour
     public void ShowRewardedAd(int no)
     {
         CurrentVideoNo = no;
-        Data.AdType = 6;
-        AdsHandler.Instance?.ShowRewardedAd(GiveRewardNow);
+        Service<Data>()?.AdType = 6;
+        Service<AdsHandler>()?.ShowRewardedAd(GiveRewardNow);
     }
 
     public void GiveRewardNow()
     {
-        Data.RewardedAdWatched();
+        Service<Data>()?.RewardedAdWatched();
         Log.Info("RewardGiven");
     }
 

@@ -13,15 +13,16 @@ public class TimedGiftLog : Behaviour
 {
     protected override void OnEnable()
     {
-        TimedRewards.OnClaim -= OnClaimPrize;
-        TimedRewards.OnClaim += OnClaimPrize;
+        if (RewardClaims.Of(this) is not { } claims) return;
+        claims.GiftClaimed -= OnClaimPrize;
+        claims.GiftClaimed += OnClaimPrize;
     }
 
-    protected override void OnDisable() => TimedRewards.OnClaim -= OnClaimPrize;
+    protected override void OnDisable() => RewardClaims.Of(this)?.GiftClaimed -= OnClaimPrize;
 
     void OnClaimPrize(int index)
     {
-        var prize = TimedRewards.Instance?.GetReward(index) ?? new TimedPrize("", 0);
+        var prize = RewardClaims.Of(this)?.LastGift?.GetReward(index) ?? new TimedPrize("", 0);
         Log.Info(prize.Unit);
         Log.Info(prize.Amount.ToString(CultureInfo.InvariantCulture));
     }

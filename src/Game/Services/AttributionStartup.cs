@@ -23,7 +23,7 @@ public class AttributionStartup : Engine.Scene.Behaviour
 
     protected override void Start()
     {
-        var sdk = AttributionSdk.Current;
+        if (Service<AttributionSdk>() is not { } sdk) return;
         string appKey = AppKey();
         sdk.PreInit(appKey);
         sdk.Init(appKey, new AttributionConfig
@@ -34,11 +34,11 @@ public class AttributionStartup : Engine.Scene.Behaviour
         }, new AttributionRemoteConfig { Enabled = true });
     }
 
-    static string AppKey()
+    string AppKey()
     {
-        if (ServiceSettings.Current.Get(ServiceSettings.AttributionAppKey) is { } key) return key;
+        if (ServiceSettings.For(this).Get(ServiceSettings.AttributionAppKey) is { } key) return key;
         // A key deployed through the monetization settings serves too (none is built in).
-        return MonetizationSettings.Current.AttributionAppKey;
+        return Service<MonetizationSettings>()?.AttributionAppKey ?? new MonetizationSettings().AttributionAppKey;
     }
 
     public void onInitCallback(int code) => Log.Info("initialization Success: " + code.ToString(CultureInfo.InvariantCulture));

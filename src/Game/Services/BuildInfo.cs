@@ -16,34 +16,13 @@ public sealed class BuildInfo
 {
     public const string ResourceName = "BuildRuntimeInfoSettings";
 
-    const string MissingMessage = "You need create asset file before build from context menu \"Assets/Create/Build runtime info settings\"";
-
-    static BuildInfo? _instance;
-    static Func<BuildInfo?> _loader = Load;
+    internal const string MissingMessage = "You need create asset file before build from context menu \"Assets/Create/Build runtime info settings\"";
 
     public string Version { get; init; } = "";
     public int BuildId { get; init; }
 
-    /// <summary>The record, loaded on first use; null (with an error in the log) when the build has
-    /// none, and the next use tries again.</summary>
-    public static BuildInfo? Instance
-    {
-        get
-        {
-            if (_instance != null) return _instance;
-            _instance = _loader();
-            if (_instance == null) Log.Error(MissingMessage);
-            return _instance;
-        }
-    }
-
-    /// <summary>Replaces the record (start-up code that reads it elsewhere; tests). Null forgets it.</summary>
-    public static void Register(BuildInfo? info) => _instance = info;
-
-    /// <summary>Where the record comes from (tests of a build without one); null restores the build's own.</summary>
-    internal static void UseLoader(Func<BuildInfo?>? loader) => _loader = loader ?? Load;
-
-    static BuildInfo? Load()
+    /// <summary>The record embedded in the game's assemblies or beside the executable; null when the build has none.</summary>
+    public static BuildInfo? Load()
     {
         var file = ResourceName + ".json";
         foreach (var assembly in new[] { Assembly.GetEntryAssembly(), typeof(BuildInfo).Assembly })
@@ -85,6 +64,36 @@ public sealed class BuildInfo
     }
 }
 
+/// <summary>
+/// The run's build record: loaded on first use; null (with an error in the log) when the build
+/// has none, and the next use tries again. Held by the persistent scene.
+/// </summary>
+public sealed class BuildInfoSource
+{
+    readonly Func<BuildInfo?> _load;
+    BuildInfo? _info;
+
+    /// <param name="load">Where the record comes from; the build's own when null.</param>
+    public BuildInfoSource(Func<BuildInfo?>? load = null) => _load = load ?? BuildInfo.Load;
+
+    /// <summary>A source that already has <paramref name="info"/> (start-up code that reads it elsewhere; tests).</summary>
+    public BuildInfoSource(BuildInfo info) : this(() => info) => _info = info;
+
+    /// <summary>The source of the run <paramref name="scene"/> belongs to, made on first use.</summary>
+    public static BuildInfoSource For(Scene scene) => scene.Manager.PersistentScene.GetService(static _ => new BuildInfoSource());
+
+    public BuildInfo? Info
+    {
+        get
+        {
+            if (_info != null) return _info;
+            _info = _load();
+            if (_info == null) Log.Error(BuildInfo.MissingMessage);
+            return _info;
+        }
+    }
+}
+
 /// <summary>A label that shows the running build's number.</summary>
 public class BuildIdView : Behaviour
 {
@@ -96,6 +105,6 @@ public class BuildIdView : Behaviour
         var label = Label ??= GetComponent<Text>();
         if (label == null) return;
         label.Value = "Build ID: ***";
-        if (BuildInfo.Instance is { } info) label.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Build ID: {0}", info.BuildId);
+        if (SceneObject.Scene is { } scene && BuildInfoSource.For(scene).Info is { } info) label.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Build ID: {0}", info.BuildId);
     }
 }

@@ -22,8 +22,6 @@ public partial class RemoteConfigHolder : Behaviour
     /// <summary>Remote key of the advertising switch.</summary>
     public string ADSSwitch = "ADSSwitch";
 
-    public static RemoteConfigHolder? Instance;
-
     /// <summary>Advertising allowed.</summary>
     public bool ServerAds = true;
 
@@ -36,7 +34,7 @@ public partial class RemoteConfigHolder : Behaviour
     public float CurrentTime, CurrentTimeForSpecialOffer;
 
     /// <summary>Special-offer duration in seconds.</summary>
-    public static float SpecialOfferTime = 90f;
+    public float SpecialOfferTime = 90f;
 
     public string SpecialOfferTimerKey = "SpecialOfferTimerKey";
 
@@ -55,28 +53,36 @@ public partial class RemoteConfigHolder : Behaviour
     /// <summary>In-app defaults handed to the service (none: absent keys read as static values).</summary>
     public Dictionary<string, object> defaults = new();
 
-    /// <summary>The service this holder talks to.</summary>
-    public RemoteConfigService ConfigService { get; set; } = RemoteConfigService.DefaultInstance;
+    /// <summary>The service this holder talks to: the run's unless set.</summary>
+    public RemoteConfigService ConfigService
+    {
+        get => _configService ??= Service<RemoteConfigService>() ?? new RemoteConfigService();
+        set => _configService = value;
+    }
+    RemoteConfigService? _configService;
 
     protected override void Awake()
     {
         var root = SceneObject.Node.Root.Owner;
         if (root.Scene != null && root.Scene != root.Scene.Manager.PersistentScene) SceneObject.DontDestroyOnLoad(SceneObject);
-        Instance = this;
+        RunServices.RegisterLast(this);
     }
+
+    protected override void OnDestroy() => RunServices.Unregister(this);
 
     protected override void Start() => InitializeFirebase();
 
     /// <summary>Configures the service from the game's settings and starts the dependency check.</summary>
     public void InitializeFirebase()
     {
-        var settings = ServiceSettings.Current;
+        var settings = ServiceSettings.For(this);
         ConfigService.Configure(new RemoteConfigSettings
         {
             Address = settings.Get(ServiceSettings.RemoteConfigUrl),
             Timeout = TimeSpan.FromSeconds(Math.Clamp(settings.GetFloat(ServiceSettings.RemoteConfigTimeoutSeconds, 10f), 0.1f, 120f)),
         });
 
+        var appAnalytics = Service<AppAnalytics>();
         // The check reports on a worker thread: store plain fields and call the services only,
         // then come back to the main loop for everything else.
         ConfigService.CheckAndRepairDependenciesAsync().ContinueWith(task =>
@@ -90,7 +96,7 @@ public partial class RemoteConfigHolder : Behaviour
             app = ConfigService.App;
             isFirebaseInitialized = true;
             Log.Info("Firebase is initialized successfully!");
-            AppAnalytics.Current.SetAnalyticsCollectionEnabled(true);
+            appAnalytics?.SetAnalyticsCollectionEnabled(true);
             ConfigService.SetDefaultsAsync(defaults).ContinueOnMainLoop(_ =>
             {
                 isFirebaseInitialized = true;
@@ -130,7 +136,7 @@ public partial class RemoteConfigHolder : Behaviour
         RemoteVersionCode = ConfigService.GetValue(UpdateVersionCode).LongValue;
 
         Log.Error("-10");
-        var build = BuildInfo.Instance;
+        var build = SceneObject.Scene is { } scene ? BuildInfoSource.For(scene).Info : null;
         if (build == null) return;
         Log.Error("0");
         if (RemoteVersionCode > (float)build.BuildId)

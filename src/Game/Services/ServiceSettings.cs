@@ -36,8 +36,6 @@ public sealed class ServiceSettings
     /// <summary>The attribution kit's application key (16 lowercase hexadecimal characters).</summary>
     public const string AttributionAppKey = "AttributionAppKey";
 
-    static ServiceSettings? _current;
-
     readonly Dictionary<string, string> _values;
     readonly Func<string, string?>? _environment;
 
@@ -47,12 +45,13 @@ public sealed class ServiceSettings
         _environment = environment;
     }
 
-    /// <summary>The settings of this run, read on first use.</summary>
-    public static ServiceSettings Current
-    {
-        get => _current ??= Load();
-        set => _current = value;
-    }
+    /// <summary>The settings of the run <paramref name="scene"/> belongs to: the ones registered in its
+    /// persistent scene, else read from the files and the environment on first use and kept there.</summary>
+    public static ServiceSettings For(Engine.Scene.Scene scene) => scene.Manager.PersistentScene.GetService(static _ => Load());
+
+    /// <summary>The settings of the run <paramref name="component"/> belongs to; read afresh for an object outside every scene.</summary>
+    public static ServiceSettings For(Engine.Scene.Component component) =>
+        component.SceneObject.Scene is { } scene ? For(scene) : Load();
 
     /// <summary>Settings from the files and the environment.</summary>
     public static ServiceSettings Load(string? appDirectory = null, string? dataDirectory = null, Func<string, string?>? environment = null)

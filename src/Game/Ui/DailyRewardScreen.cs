@@ -31,16 +31,18 @@ public class DailyRewardScreen : Behaviour, IDailyRewardDoubler
 
     protected override void OnEnable()
     {
-        DailyRewards.OnClaim -= OnDayClaimed;
-        DailyRewards.OnClaim += OnDayClaimed;
-        TimedRewards.OnClaim -= OnGift;
-        TimedRewards.OnClaim += OnGift;
+        if (RewardClaims.Of(this) is not { } claims) return;
+        claims.DayClaimed -= OnDayClaimed;
+        claims.DayClaimed += OnDayClaimed;
+        claims.GiftClaimed -= OnGift;
+        claims.GiftClaimed += OnGift;
     }
 
     protected override void OnDisable()
     {
-        DailyRewards.OnClaim -= OnDayClaimed;
-        TimedRewards.OnClaim -= OnGift;
+        if (RewardClaims.Of(this) is not { } claims) return;
+        claims.DayClaimed -= OnDayClaimed;
+        claims.GiftClaimed -= OnGift;
     }
 
     protected override void Start()
@@ -55,14 +57,14 @@ public class DailyRewardScreen : Behaviour, IDailyRewardDoubler
 
     public void Open()
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         DoubleButton?.SetActive(false);
         Calendar?.Open();
     }
 
     public void Close()
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         DoubleButton?.SetActive(false);
         Calendar?.Close();
     }
@@ -91,9 +93,10 @@ public class DailyRewardScreen : Behaviour, IDailyRewardDoubler
     /// <summary>The "2X" button: a rewarded video that pays today's reward again.</summary>
     public void WatchForDouble()
     {
-        SoundManager.Click();
-        Data.AdType = 14;
-        Game.Services.AdsHandler.Instance?.ShowRewardedAd(Data.RewardedAdWatched);
+        Service<SoundManager>()?.Click();
+        if (Service<Data>() is not { } data) return;
+        data.AdType = 14;
+        Service<Game.Services.AdsHandler>()?.ShowRewardedAd(data.RewardedAdWatched);
     }
 
     /// <summary>Pays today's coins a second time (once per claim) and closes the calendar.</summary>

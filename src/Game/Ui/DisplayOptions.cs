@@ -27,14 +27,10 @@ public interface IDisplayOptions
 /// <summary>The display the settings panel talks to.</summary>
 public static class DisplayOptions
 {
-    static IDisplayOptions? _current;
-
-    /// <summary>The window backend sets this when the window opens.</summary>
-    public static IDisplayOptions Current
-    {
-        get => _current ??= new HeadlessDisplay();
-        set => _current = value;
-    }
+    /// <summary>The display of the run <paramref name="scene"/> belongs to: the one the window backend
+    /// registered in the persistent scene when the window opened, else a headless one made on first use.</summary>
+    public static IDisplayOptions For(Engine.Scene.Scene scene) =>
+        scene.Manager.PersistentScene.GetService<IDisplayOptions>(static _ => new HeadlessDisplay());
 
     public static readonly (int Width, int Height)[] CommonResolutions =
         [(1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440)];

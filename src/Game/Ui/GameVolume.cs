@@ -24,7 +24,6 @@ public static class GameVolume
         set
         {
             PersistentStore.Current.SetFloat(MusicKey, Clamp01(value));
-            SoundManager.Instance?.ApplyChannelVolumes();
         }
     }
 
@@ -34,7 +33,6 @@ public static class GameVolume
         set
         {
             PersistentStore.Current.SetFloat(EffectsKey, Clamp01(value));
-            SoundManager.Instance?.ApplyChannelVolumes();
         }
     }
 

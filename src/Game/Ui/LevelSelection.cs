@@ -46,16 +46,29 @@ public class LevelSelection : Behaviour
 
     protected override void OnEnable()
     {
-        Data.OnUnlockAllMission -= UnlockAllLevels;
-        Data.OnUnlockAllMission += UnlockAllLevels;
+        _data = Service<Data>();
+        if (_data != null)
+        {
+            _data.OnUnlockAllMission -= UnlockAllLevels;
+            _data.OnUnlockAllMission += UnlockAllLevels;
+        }
         Modes?.SetActive(true);
         HideLists();
         UnlockModes();
     }
 
-    protected override void OnDisable() => Data.OnUnlockAllMission -= UnlockAllLevels;
+    protected override void OnDisable() => Unsubscribe();
 
-    protected override void OnDestroy() => Data.OnUnlockAllMission -= UnlockAllLevels;
+    protected override void OnDestroy() => Unsubscribe();
+
+    // The dispatcher subscribed to, so a run without one (or a later one) is never touched.
+    Data? _data;
+
+    void Unsubscribe()
+    {
+        if (_data != null) _data.OnUnlockAllMission -= UnlockAllLevels;
+        _data = null;
+    }
 
     void HideLists()
     {
@@ -75,7 +88,7 @@ public class LevelSelection : Behaviour
 
     public void FreeMode()
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         LoadGameNow();
     }
 
@@ -99,7 +112,7 @@ public class LevelSelection : Behaviour
         {
             AdBrakepanel?.SetActive(true);
             await WaitRealtime(1000);
-            AdsHandler.Instance?.ShowInterstitial();
+            Service<AdsHandler>()?.ShowInterstitial();
             if (AdBrakepanel is { IsDestroyed: false } cover) cover.SetActive(false);
         }
         catch (Exception e) { Log.Exception(e, "level selection ad break"); }
@@ -107,13 +120,13 @@ public class LevelSelection : Behaviour
 
     public void ChallangeMode(int modselect)
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         if (modselect is >= 0 and <= 2) ModeSelected(modselect);
     }
 
     public void ModeSelected(int modselect)
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         Modes?.SetActive(false);
         Prefs.SetGameMode("challange");
         Prefs.SetLevelMode(modselect);
@@ -125,7 +138,7 @@ public class LevelSelection : Behaviour
     /// <summary>From a level list back to the mode choice.</summary>
     public void BackToModes()
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         HideLists();
         Modes?.SetActive(true);
     }

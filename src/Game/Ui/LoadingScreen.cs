@@ -25,7 +25,7 @@ public class LoadingScreen : Behaviour
     protected override void OnEnable()
     {
         loadingSlider?.SetValueWithoutNotify(0f);
-        AdsHandler.Instance?.showingMRECBanner();
+        Service<AdsHandler>()?.showingMRECBanner();
         oneTime = false;
         Single = false;
     }
@@ -59,7 +59,7 @@ public class LoadingScreen : Behaviour
             AdBreaks++;
             AdBrake?.SetActive(true);
             await WaitRealtime(1000);
-            AdsHandler.Instance?.ShowInterstitial();
+            Service<AdsHandler>()?.ShowInterstitial();
             if (AdBrake is { IsDestroyed: false } cover) cover.SetActive(false);
         }
         catch (Exception e) { Log.Exception(e, "loading bar ad break"); }

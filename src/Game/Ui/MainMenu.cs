@@ -44,7 +44,7 @@ public class MainMenu : Behaviour
     {
         volume_value?.OnValueChanged.AddListener(_ => SettingVolume());
         instance = this;
-        SoundManager.Instance?.PlayAudio(SoundManager.Instance.menuSound);
+        Service<SoundManager>()?.PlayMenuMusic();
         AudioListener.Volume = GameVolume.Master;
         volume_value?.SetValueWithoutNotify(GameVolume.Master);
         ShowMuteButtons(Prefs.GetSound() > 0f);
@@ -59,33 +59,36 @@ public class MainMenu : Behaviour
 
     protected override void OnEnable()
     {
-        AdsHandler.Instance?.showingBanner();
-        AdsHandler.Instance?.hidingMRECBanner();
-        DailyRewards.OnClaim -= Claim;
-        DailyRewards.OnClaim += Claim;
+        Service<AdsHandler>()?.showingBanner();
+        Service<AdsHandler>()?.hidingMRECBanner();
+        if (RewardClaims.Of(this) is { } claims)
+        {
+            claims.DayClaimed -= Claim;
+            claims.DayClaimed += Claim;
+        }
     }
 
-    protected override void OnDisable() => DailyRewards.OnClaim -= Claim;
+    protected override void OnDisable() => RewardClaims.Of(this)?.DayClaimed -= Claim;
 
     protected override void OnDestroy()
     {
-        DailyRewards.OnClaim -= Claim;
+        RewardClaims.Of(this)?.DayClaimed -= Claim;
         if (instance == this) instance = null;
     }
 
     // ---- click-only buttons
 
-    public void PlayOneShot() => SoundManager.Click();
-    public void PlayButtonClick() => SoundManager.Click();
-    public void ClickSound() => SoundManager.Click();
-    public void ButtonSound() => SoundManager.Click();
-    public void ShowModeSelection() => SoundManager.Click();
+    public void PlayOneShot() => Service<SoundManager>()?.Click();
+    public void PlayButtonClick() => Service<SoundManager>()?.Click();
+    public void ClickSound() => Service<SoundManager>()?.Click();
+    public void ButtonSound() => Service<SoundManager>()?.Click();
+    public void ShowModeSelection() => Service<SoundManager>()?.Click();
 
     // ---- exit
 
     public void QuitBtnEvent()
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         ExitDialog?.SetActive(true);
     }
 
@@ -93,7 +96,7 @@ public class MainMenu : Behaviour
 
     public void No()
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         ExitDialog?.SetActive(false);
     }
 
@@ -101,16 +104,16 @@ public class MainMenu : Behaviour
 
     public void MoreGamesEvent()
     {
-        SoundManager.Click();
-        var page = ServiceSettings.Current.Get(PublisherPageSetting);
+        Service<SoundManager>()?.Click();
+        var page = ServiceSettings.For(this).Get(PublisherPageSetting);
         if (page == null) Log.Warning("No publisher page is set; nothing to open.");
         else Application.OpenURL(page);
     }
 
     public void RateUsButtonEvent()
     {
-        SoundManager.Click();
-        var page = UpdatePrompt.StorePageAddress();
+        Service<SoundManager>()?.Click();
+        var page = UpdatePrompt.StorePageAddress(ServiceSettings.For(this));
         if (page == null) Log.Warning("No store page is set; nothing to open.");
         else Application.OpenURL(page);
     }
@@ -128,7 +131,7 @@ public class MainMenu : Behaviour
     public void UnMuteEvent()
     {
         SetMuted(false);
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         volume_value?.SetValueWithoutNotify(1f);
         ShowMuteButtons(true);
     }
@@ -172,13 +175,13 @@ public class MainMenu : Behaviour
 
     public void ShowSettingsPanel()
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         settingPanel?.SetActive(true);
     }
 
     public void BackFromSettingPanel()
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         settingPanel?.SetActive(false);
     }
 
@@ -202,7 +205,7 @@ public class MainMenu : Behaviour
             GraphicsQuality.Apply(value);
             currentNumberQuality = value;
         }
-        if (!isStart) SoundManager.Click();
+        if (!isStart) Service<SoundManager>()?.Click();
     }
 
     public void ControlClick(int number)
@@ -215,13 +218,13 @@ public class MainMenu : Behaviour
 
     // ---- privacy and ads
 
-    public void ShowMediationManager() => AdMediationSdk.Current.ShowMediationDebugger();
+    public void ShowMediationManager() => Service<AdMediationSdk>()?.ShowMediationDebugger();
 
     public void ShowPrivacyDialog() { }
 
-    public void PrivacyEvent() => SoundManager.Instance?.PlayAudio(SoundManager.Instance.menuSound);
+    public void PrivacyEvent() => Service<SoundManager>()?.PlayMenuMusic();
 
-    public void VisitWebsiteEvent() => SoundManager.Instance?.PlayAudio(SoundManager.Instance.menuSound);
+    public void VisitWebsiteEvent() => Service<SoundManager>()?.PlayMenuMusic();
 
     public void AcceptPolicy() => Prefs.SetPrivacyPolicy(1);
 
@@ -232,7 +235,7 @@ public class MainMenu : Behaviour
         try
         {
             await WaitRealtime(50);
-            AdsHandler.Instance?.ShowInterstitial();
+            Service<AdsHandler>()?.ShowInterstitial();
             if (!IsDestroyed) Invoke(nameof(LoadInter), 1f);
         }
         catch (Exception e) { Log.Exception(e, "menu ad"); }
@@ -242,7 +245,7 @@ public class MainMenu : Behaviour
 
     public void CloseAds(SceneObject? objectHide)
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         objectHide?.SetActive(false);
     }
 
@@ -278,7 +281,7 @@ public class MainMenu : Behaviour
 
     public void ChallangeMode(int modselect)
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         ModeSelected(modselect);
     }
 

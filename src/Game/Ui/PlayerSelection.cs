@@ -102,13 +102,13 @@ public class PlayerSelection : Behaviour, ITestDriveOffer, INoCashNotice
 
     public void OnNextPressed()
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         if (selectedPlayerValue + 1 < Count) ShowPlayerNow(selectedPlayerValue + 1);
     }
 
     public void OnBackPressed()
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         if (selectedPlayerValue - 1 >= 0) ShowPlayerNow(selectedPlayerValue - 1);
     }
 
@@ -118,7 +118,7 @@ public class PlayerSelection : Behaviour, ITestDriveOffer, INoCashNotice
 
     public void UnlockDog(int dogVal)
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         int vehicle = ActivePlayervalue;
         if (SelectedVehicle.IsUnlocked(vehicle)) return; // already owned: never paid twice
         dogVal = Math.Max(0, dogVal);
@@ -181,7 +181,7 @@ public class PlayerSelection : Behaviour, ITestDriveOffer, INoCashNotice
 
     public void RedirectToDogSelection()
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         dogSelectionCanvas?.SetActive(true);
         menuCanvas?.SetActive(false);
         levelSelectionCanvas?.SetActive(false);
@@ -195,7 +195,7 @@ public class PlayerSelection : Behaviour, ITestDriveOffer, INoCashNotice
 
     public void PlayEvent()
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         GoToLevelSelect();
     }
 
@@ -207,13 +207,13 @@ public class PlayerSelection : Behaviour, ITestDriveOffer, INoCashNotice
 
     public void SelectDogPlay()
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         levelSelectionCanvas?.SetActive(true);
     }
 
     public void BackFromLevelScreen()
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         levelSelectionCanvas?.SetActive(false);
         dogSelectionCanvas?.SetActive(true);
         selectedPlayerValue = Clamp(Prefs.GetSelectedPlayerValue());
@@ -223,7 +223,7 @@ public class PlayerSelection : Behaviour, ITestDriveOffer, INoCashNotice
 
     public void BackToMainCanvas()
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         dogSelectionCanvas?.SetActive(false);
         levelSelectionCanvas?.SetActive(false);
         menuCanvas?.SetActive(true);
@@ -251,7 +251,7 @@ public class PlayerSelection : Behaviour, ITestDriveOffer, INoCashNotice
             return;
         }
         LoadGamePlay();
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         Prefs.SetCurrentLevel(lValue);
     }
 

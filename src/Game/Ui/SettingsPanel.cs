@@ -60,10 +60,10 @@ public class SettingsPanel : Behaviour
         if (_wired) return;
         _wired = true;
         MasterSlider?.OnValueChanged.AddListener(SetMaster);
-        MusicSlider?.OnValueChanged.AddListener(v => { GameVolume.Music = v; ShowPercent(MusicValue, v); });
-        EffectsSlider?.OnValueChanged.AddListener(v => { GameVolume.Effects = v; ShowPercent(EffectsValue, v); });
-        FullscreenToggle?.OnValueChanged.AddListener(on => { DisplayOptions.Current.SetFullscreen(on); Refresh(); });
-        VSyncToggle?.OnValueChanged.AddListener(on => { DisplayOptions.Current.SetVSync(on); Refresh(); });
+        MusicSlider?.OnValueChanged.AddListener(v => { GameVolume.Music = v; Service<SoundManager>()?.ApplyChannelVolumes(); ShowPercent(MusicValue, v); });
+        EffectsSlider?.OnValueChanged.AddListener(v => { GameVolume.Effects = v; Service<SoundManager>()?.ApplyChannelVolumes(); ShowPercent(EffectsValue, v); });
+        FullscreenToggle?.OnValueChanged.AddListener(on => { Display.SetFullscreen(on); Refresh(); });
+        VSyncToggle?.OnValueChanged.AddListener(on => { Display.SetVSync(on); Refresh(); });
         GamepadToggle?.OnValueChanged.AddListener(on => GamepadSetting.Enabled = on);
         foreach (var row in Bindings)
         {
@@ -101,7 +101,7 @@ public class SettingsPanel : Behaviour
         EffectsSlider?.SetValueWithoutNotify(GameVolume.Effects);
         ShowPercent(EffectsValue, GameVolume.Effects);
         ShowQuality(Menu?.CurrentQuality ?? GraphicsQuality.Stored);
-        var display = DisplayOptions.Current;
+        var display = Display;
         if (ResolutionText != null)
             ResolutionText.Value = display.Width.ToString(CultureInfo.InvariantCulture) + " × " + display.Height.ToString(CultureInfo.InvariantCulture);
         FullscreenToggle?.SetIsOnWithoutNotify(display.Fullscreen);
@@ -161,7 +161,7 @@ public class SettingsPanel : Behaviour
         else
         {
             MainMenu.SetMuted(false);
-            SoundManager.Click();
+            Service<SoundManager>()?.Click();
         }
         Refresh();
     }
@@ -182,7 +182,7 @@ public class SettingsPanel : Behaviour
         else if (n >= 3) n = 0;
         Prefs.SetGameQuality(n);
         GraphicsQuality.Apply(n);
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         ShowQuality(n);
     }
 
@@ -195,9 +195,12 @@ public class SettingsPanel : Behaviour
     // ---- window
 
     /// <summary>Steps through the offered window sizes (from the current one).</summary>
+    IDisplayOptions Display => SceneObject.Scene is { } scene ? DisplayOptions.For(scene) : _detached ??= new HeadlessDisplay();
+    IDisplayOptions? _detached;
+
     public void ResolutionStep(int step)
     {
-        var display = DisplayOptions.Current;
+        var display = Display;
         var list = display.Resolutions;
         if (list.Count == 0) return;
         int at = -1;
@@ -211,7 +214,7 @@ public class SettingsPanel : Behaviour
                 if (list[i].Width * list[i].Height < display.Width * display.Height) at = step > 0 ? i : i + 1;
         }
         int next = Math.Clamp(at + step, 0, list.Count - 1);
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         display.SetResolution(list[next].Width, list[next].Height);
         Refresh();
     }
@@ -235,7 +238,7 @@ public class SettingsPanel : Behaviour
 
     public void ResetBindings()
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         InputBindings.Current.ResetAllToDefaults();
         RefreshBindings();
     }
@@ -253,14 +256,14 @@ public class SettingsPanel : Behaviour
         }
         if (!InputBindings.TryCaptureKey(input, out var key)) return;
         InputBindings.Current.Rebind(_rebinding, key);
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         CancelRebind();
         RefreshBindings();
     }
 
     public void Close()
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         (Panel ?? SceneObject).SetActive(false);
     }
 

@@ -18,8 +18,6 @@ public class SoundManager : Behaviour
     /// <summary>Volume of the countdown tick on the effects channel (before the player's effects volume).</summary>
     public const float TimerVolume = 0.5f;
 
-    public static SoundManager? Instance { get; private set; }
-
 #pragma warning disable CS0169, CS0649 // kept for the scene's sake; nothing reads it
     int adsCounter;
 #pragma warning restore CS0169, CS0649
@@ -48,21 +46,17 @@ public class SoundManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.IsDestroyed)
+        if (!Game.Services.RunServices.RegisterFirst(this))
         {
             SceneObject.Destroy(SceneObject);
             return;
         }
-        Instance = this;
         if (SceneObject.Scene != null && SceneObject.Parent == null) SceneObject.DontDestroyOnLoad(SceneObject);
         if (isDeletePrefs) DeletePrefs();
         ApplyChannelVolumes();
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => Game.Services.RunServices.Unregister(this);
 
     void DeletePrefs()
     {
@@ -134,8 +128,11 @@ public class SoundManager : Behaviour
         e.Stop();
     }
 
-    /// <summary>The click sound through whichever manager is alive (none in a bare test scene).</summary>
-    public static void Click() => Instance?.PlayOneShotSounds(Instance.click);
+    /// <summary>The interface click on the effects channel.</summary>
+    public void Click() => PlayOneShotSounds(click);
+
+    /// <summary>The menu music on the music channel.</summary>
+    public void PlayMenuMusic() => PlayAudio(menuSound);
 
     /// <summary>
     /// The run's manager: the live one, or a new object as the scenes hold it, tagged
@@ -144,7 +141,7 @@ public class SoundManager : Behaviour
     /// </summary>
     public static SoundManager Ensure(Engine.Scene.Scene scene)
     {
-        if (Instance is { IsDestroyed: false } live) return live;
+        if (Game.Services.RunServices.Live<SoundManager>(scene) is { } live) return live;
         var obj = scene.CreateObject("SoundManager");
         obj.Tag = ObjectTag;
         var music = obj.AddComponent<AudioSource>();

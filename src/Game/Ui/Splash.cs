@@ -19,7 +19,7 @@ public class Splash : Behaviour
 
     public SceneLoader? loader;
 
-    protected override void Awake() => AnalyticsSdk.Current.Initialize();
+    protected override void Awake() => Service<AnalyticsSdk>()?.Initialize();
 
     protected override void Start()
     {

@@ -22,7 +22,7 @@ public partial class UiManagerObject
 
     void EndAdBreak()
     {
-        AdsHandler.Instance?.ShowInterstitial();
+        Service<AdsHandler>()?.ShowInterstitial();
         if (AdBrakepanel is { IsDestroyed: false } cover) cover.SetActive(false);
     }
 

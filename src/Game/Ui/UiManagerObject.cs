@@ -125,7 +125,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
         GameTime.TimeScale = 1f;
         instance = this;
         if (TotalLevels <= 0) TotalLevels = LevelSets.Count(Prefs.GetLevelMode());
-        SoundManager.Instance?.PlayAudio(SoundManager.Instance.BgSound);
+        if (Service<SoundManager>() is { } sound) sound.PlayAudio(sound.BgSound);
         Invoke(nameof(FadeImageOff), 3f);
         Invoke(nameof(adpanel), AdPanelSeconds);
         RatingLinks.ShowGamePlay = ShowGamePlay;
@@ -133,13 +133,13 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
 
     protected override void Start()
     {
-        AnalyticsSdk.Current.NewProgressionEvent(ProgressionStatus.Start, Prefs.GetGameMode(), Prefs.GetCurrentLevel());
+        Service<AnalyticsSdk>()?.NewProgressionEvent(ProgressionStatus.Start, Prefs.GetGameMode(), Prefs.GetCurrentLevel());
         SetCovered(false);
     }
 
     protected override void OnEnable()
     {
-        AdsHandler.Instance?.hidingMRECBanner();
+        Service<AdsHandler>()?.hidingMRECBanner();
         GameVolume.Restore();
     }
 
@@ -258,7 +258,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
         if (IsPaused) return;
         _coveredBeforePause = IsCovered;
         _volumeBeforePause = Engine.Audio.AudioListener.Volume;
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         SetCovered(true);
         showInterAd();
         Pause?.SetActive(true);
@@ -276,7 +276,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
     public void Resume()
     {
         GameTime.TimeScale = 1f;
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         Pause?.SetActive(false);
         SettingsPanel?.SetActive(false);
         _pauseFrame = GameTime.FrameCount;
@@ -290,7 +290,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
     /// <summary>The pause's settings button.</summary>
     public void ShowSettings()
     {
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         SettingsPanel?.SetActive(true);
     }
 
@@ -315,7 +315,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
     {
         GameVolume.Silence();
         GameTime.TimeScale = 1f;
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         Loading?.SetActive(true);
         var loader = Loader();
         if (loader != null) loader.LoadScene(scene);
@@ -361,24 +361,24 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
                 if (level >= Prefs.GetSnowLevelLocking()) Prefs.SetSnowLevelLocking(Prefs.GetSnowLevelLocking() + 1);
                 break;
         }
-        AnalyticsSdk.Current.NewProgressionEvent(ProgressionStatus.Complete, mode, level);
+        Service<AnalyticsSdk>()?.NewProgressionEvent(ProgressionStatus.Complete, mode, level);
     }
 
     public void ShowComplete()
     {
         LevelCompleteNow();
-        PlayMusicOnce(SoundManager.Instance?.LevelComplete);
+        PlayMusicOnce(Service<SoundManager>()?.LevelComplete);
     }
 
     public void ShowFail()
     {
-        PlayMusicOnce(SoundManager.Instance?.levelFail);
+        PlayMusicOnce(Service<SoundManager>()?.levelFail);
         ShowLevelFailNow();
     }
 
-    static void PlayMusicOnce(Engine.Audio.AudioClip? clip)
+    void PlayMusicOnce(Engine.Audio.AudioClip? clip)
     {
-        var sm = SoundManager.Instance;
+        var sm = Service<SoundManager>();
         if (sm == null) return;
         sm.PlayAudio(clip);
         if (sm.Music is { } m) m.Loop = false;
@@ -390,7 +390,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
         TimeBar?.SetActive(false);
         Fail?.SetActive(true);
         HideGamePlay();
-        AnalyticsSdk.Current.NewProgressionEvent(ProgressionStatus.Fail, Prefs.GetGameMode(), Prefs.GetCurrentLevel());
+        Service<AnalyticsSdk>()?.NewProgressionEvent(ProgressionStatus.Fail, Prefs.GetGameMode(), Prefs.GetCurrentLevel());
     }
 
     public void ShowObjective(string statment)
@@ -464,8 +464,9 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
     /// <summary>The out-of-fuel panel's video button.</summary>
     public void WatchFuelVideo()
     {
-        Data.AdType = 4;
-        AdsHandler.Instance?.ShowRewardedAd(Data.RewardedAdWatched);
+        if (Service<Data>() is not { } data) return;
+        data.AdType = 4;
+        Service<AdsHandler>()?.ShowRewardedAd(data.RewardedAdWatched);
     }
 
     // ---- full map
@@ -473,7 +474,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
     public void ShowFullMap()
     {
         if (FullMapPanel == null || IsPaused) return;
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         HideGamePlay();
         FullMapPanel.SetActive(true);
         GameTime.TimeScale = 0f;
@@ -482,7 +483,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
     public void HideFullMap()
     {
         if (FullMapPanel == null) return;
-        SoundManager.Click();
+        Service<SoundManager>()?.Click();
         FullMapPanel.SetActive(false);
         ShowGamePlay();
     }

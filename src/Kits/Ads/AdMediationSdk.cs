@@ -22,8 +22,6 @@ public sealed class AdMediationSdk
     public const string ConsentFileName = "ad-consent.json";
     const int MaxCalls = 512;
 
-    static AdMediationSdk? _current;
-
     readonly Dictionary<string, AdUnit> _units = new(StringComparer.Ordinal);
     readonly List<AdCall> _calls = new();
     readonly HashSet<string> _warnedUnknown = new(StringComparer.Ordinal);
@@ -39,13 +37,6 @@ public sealed class AdMediationSdk
     {
         Simulation = simulation ?? new AdSimulation();
         _consentPath = string.IsNullOrWhiteSpace(dataDirectory) ? null : Path.Combine(Path.GetFullPath(dataDirectory), ConsentFileName);
-    }
-
-    /// <summary>The kit the game uses: the network of <see cref="MonetizationSettings.Current"/> on first use.</summary>
-    public static AdMediationSdk Current
-    {
-        get => _current ??= new AdMediationSdk(AdSimulation.FromSettings(MonetizationSettings.Current), KitDataFolder.Resolve());
-        set => _current = value;
     }
 
     public AdSimulation Simulation { get; }

@@ -2,14 +2,16 @@ namespace Kits.Ads;
 
 /// <summary>
 /// The ad kit's class in the platform's application layer, reached by static calls: today only
-/// the consent dialog. It acts on <see cref="AdMediationSdk.Current"/>.
+/// the consent dialog. It acts on the kit it was taken from.
 /// </summary>
 public sealed class AdPlatformPlugin
 {
-    AdPlatformPlugin() { }
+    readonly AdMediationSdk _sdk;
 
-    /// <summary>A handle to the plug-in class.</summary>
-    public static AdPlatformPlugin Get() => new();
+    AdPlatformPlugin(AdMediationSdk sdk) => _sdk = sdk;
 
-    public void ShowConsentDialog() => AdMediationSdk.Current.ShowConsentDialog();
+    /// <summary>A handle to the plug-in class of <paramref name="sdk"/>.</summary>
+    public static AdPlatformPlugin Get(AdMediationSdk sdk) => new(sdk ?? throw new ArgumentNullException(nameof(sdk)));
+
+    public void ShowConsentDialog() => _sdk.ShowConsentDialog();
 }

@@ -24,7 +24,6 @@ public sealed class MonetizationSettings
     public const string AdSdkKeyVariable = "CITYRIDER_AD_SDK_KEY";
     public const string AttributionKeyVariable = "CITYRIDER_ATTRIBUTION_APP_KEY";
 
-    static MonetizationSettings? _current;
 
     /// <summary>Use the test ad units rather than the production ones.</summary>
     public bool UseTestAdUnits { get; set; } = true;
@@ -67,13 +66,6 @@ public sealed class MonetizationSettings
     public string Source { get; private set; } = "defaults";
 
     public AdUnitSet ActiveAdUnits => UseTestAdUnits ? TestAdUnits : ProductionAdUnits;
-
-    /// <summary>Loaded from <see cref="KitDataFolder"/> and the environment on first use.</summary>
-    public static MonetizationSettings Current
-    {
-        get => _current ??= Load(KitDataFolder.Resolve());
-        set => _current = value;
-    }
 
     /// <summary>
     /// Reads the settings: the file named by <see cref="FileVariable"/>, else

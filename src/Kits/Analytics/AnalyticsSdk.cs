@@ -18,25 +18,10 @@ public sealed class AnalyticsSdk : IDisposable
     public const string FileName = "analytics.jsonl";
     const int MaxText = 256, MaxMessage = 4096;
 
-    static AnalyticsSdk? _current;
     readonly JsonLinesFile _file;
 
     /// <param name="dataDirectory">Folder of the event file; null records nothing.</param>
     public AnalyticsSdk(string? dataDirectory) => _file = new JsonLinesFile(dataDirectory, FileName);
-
-    /// <summary>
-    /// The instance the game reports to, opened in <see cref="KitDataFolder"/> on first use.
-    /// Setting another closes the previous one; null opens a fresh one on next use.
-    /// </summary>
-    public static AnalyticsSdk Current
-    {
-        get => _current ??= new AnalyticsSdk(KitDataFolder.Resolve());
-        set
-        {
-            if (!ReferenceEquals(_current, value)) _current?.Dispose();
-            _current = value;
-        }
-    }
 
     public string? FilePath => _file.Path;
     public bool IsInitialized { get; private set; }

@@ -29,22 +29,9 @@ public sealed class AppAnalytics : IDisposable
     public const string FileName = "app-analytics.jsonl";
     public const int MaxNameLength = 40, MaxParameters = 25, MaxTextValue = 100;
 
-    static AppAnalytics? _current;
     readonly JsonLinesFile _file;
 
     public AppAnalytics(string? dataDirectory) => _file = new JsonLinesFile(dataDirectory, FileName);
-
-    /// <summary>The instance the game reports to, opened in <see cref="KitDataFolder"/> on first use.
-    /// Setting another closes the previous one.</summary>
-    public static AppAnalytics Current
-    {
-        get => _current ??= new AppAnalytics(KitDataFolder.Resolve());
-        set
-        {
-            if (!ReferenceEquals(_current, value)) _current?.Dispose();
-            _current = value;
-        }
-    }
 
     public string? FilePath => _file.Path;
 

@@ -59,23 +59,10 @@ public sealed class AttributionSdk : IDisposable
     /// <summary>Codes the start-up callback reports.</summary>
     public const int Success = 0, InvalidAppKey = 101, NotPreInitialized = 102;
 
-    static AttributionSdk? _current;
     readonly JsonLinesFile _file;
     string? _preInitKey;
 
     public AttributionSdk(string? dataDirectory) => _file = new JsonLinesFile(dataDirectory, FileName);
-
-    /// <summary>The instance the game uses, opened in <see cref="KitDataFolder"/> on first use.
-    /// Setting another closes the previous one.</summary>
-    public static AttributionSdk Current
-    {
-        get => _current ??= new AttributionSdk(KitDataFolder.Resolve());
-        set
-        {
-            if (!ReferenceEquals(_current, value)) _current?.Dispose();
-            _current = value;
-        }
-    }
 
     public string? FilePath => _file.Path;
 

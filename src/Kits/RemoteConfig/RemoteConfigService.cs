@@ -46,11 +46,9 @@ public sealed record RemoteConfigSettings
 /// <summary>The handle of the services' default app, available once the dependency check passed.</summary>
 public sealed class ServiceApp
 {
-    ServiceApp(string name) => Name = name;
+    internal ServiceApp(string name) => Name = name;
 
     public string Name { get; }
-
-    public static ServiceApp DefaultInstance { get; } = new("default");
 
     public override string ToString() => $"ServiceApp({Name})";
 }
@@ -75,9 +73,6 @@ public sealed class RemoteConfigService
     DateTime _lastSuccessUtc = DateTime.MinValue;
 
     static readonly IReadOnlyDictionary<string, string> Empty = new Dictionary<string, string>();
-
-    /// <summary>The instance the game uses.</summary>
-    public static RemoteConfigService DefaultInstance { get; } = new();
 
     public RemoteConfigSettings Settings => _settings;
 
@@ -106,7 +101,7 @@ public sealed class RemoteConfigService
         return DependencyStatus.Available;
     });
 
-    public ServiceApp App => ServiceApp.DefaultInstance;
+    public ServiceApp App { get; } = new("default");
 
     /// <summary>In-app defaults: booleans, numbers (invariant text) and strings.</summary>
     public Task SetDefaultsAsync(IDictionary<string, object>? defaults)

@@ -9,13 +9,10 @@ namespace Kits.Rewards;
 /// <summary>
 /// The seven-day calendar screen: a tile per day (child "Claimed" marks a day taken, child
 /// "Today" the day on offer), a claim button and a status line that counts down to the next
-/// claim. A claim raises <see cref="OnClaim"/> with the day; the game pays for it.
+/// claim. A claim raises <see cref="RewardClaims.DayClaimed"/> with the day; the game pays for it.
 /// </summary>
 public sealed class DailyRewards : Behaviour
 {
-    /// <summary>Every claim from any calendar screen, with the day claimed (1..7).</summary>
-    public static event Action<int>? OnClaim;
-
     /// <summary>The calendar window; the component's own object when empty.</summary>
     public SceneObject? Panel;
 
@@ -74,14 +71,11 @@ public sealed class DailyRewards : Behaviour
         if (day > 0)
         {
             LastClaimed = day;
-            OnClaim?.Invoke(day);
+            RewardClaims.Of(this)?.RaiseDayClaimed(day);
         }
         Refresh();
         return day;
     }
-
-    /// <summary>Raises the claim event again for a day (a doubled reward); the calendar does not move.</summary>
-    public static void RaiseClaim(int day) => OnClaim?.Invoke(day);
 
     protected override void Update()
     {
@@ -126,16 +120,10 @@ public readonly record struct TimedPrize(string Unit, int Amount);
 
 /// <summary>
 /// The timed gift button: ready every <see cref="IntervalMinutes"/> of wall-clock time. A claim
-/// raises <see cref="OnClaim"/> with the prize index; the game pays for it.
+/// raises <see cref="RewardClaims.GiftClaimed"/> with the prize index; the game pays for it.
 /// </summary>
 public sealed class TimedRewards : Behaviour
 {
-    /// <summary>Every gift claimed, with its prize index (0..PrizeCount-1).</summary>
-    public static event Action<int>? OnClaim;
-
-    /// <summary>The gift button last shown, whose <see cref="Prizes"/> a claim refers to.</summary>
-    public static TimedRewards? Instance { get; private set; }
-
     /// <summary>What each prize index is, for listeners that describe a claim; may be shorter than <see cref="PrizeCount"/>.</summary>
     public TimedPrize[] Prizes = [];
 
@@ -178,13 +166,13 @@ public sealed class TimedRewards : Behaviour
 
     protected override void OnEnable()
     {
-        Instance = this;
+        RewardClaims.Of(this)?.LastGift = this;
         Refresh();
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (RewardClaims.Of(this) is { } claims && claims.LastGift == this) claims.LastGift = null;
     }
 
     /// <summary>Prize <paramref name="index"/>; an empty prize (no unit, 0) when there is no such entry.</summary>
@@ -195,7 +183,7 @@ public sealed class TimedRewards : Behaviour
     public int Claim()
     {
         int prize = Gift.Claim();
-        if (prize >= 0) OnClaim?.Invoke(prize);
+        if (prize >= 0) RewardClaims.Of(this)?.RaiseGiftClaimed(prize);
         Refresh();
         return prize;
     }
@@ -215,4 +203,31 @@ public sealed class TimedRewards : Behaviour
         ReadyMark?.SetActive(ready);
         if (CountdownText != null) CountdownText.Value = ready ? "Gift ready!" : DailyRewards.Countdown(Gift.Remaining);
     }
+}
+
+/// <summary>
+/// Where the run's reward screens report claims: every calendar and gift button of the run
+/// raises here, and the game's listeners pay. Held by the persistent scene, made on first use.
+/// </summary>
+public sealed class RewardClaims
+{
+    /// <summary>The claims of the run that owns <paramref name="scene"/>.</summary>
+    public static RewardClaims For(Scene scene) => scene.Manager.PersistentScene.GetService(static _ => new RewardClaims());
+
+    /// <summary>The claims of the run <paramref name="component"/> belongs to; null outside every scene.</summary>
+    public static RewardClaims? Of(Component component) => component.SceneObject.Scene is { } scene ? For(scene) : null;
+
+    /// <summary>Every claim from any calendar screen, with the day claimed (1..7).</summary>
+    public event Action<int>? DayClaimed;
+
+    /// <summary>Every gift claimed, with its prize index (0..PrizeCount-1).</summary>
+    public event Action<int>? GiftClaimed;
+
+    /// <summary>The gift button last shown, whose <see cref="TimedRewards.Prizes"/> a claim refers to.</summary>
+    public TimedRewards? LastGift { get; set; }
+
+    /// <summary>Raises the claim of a day (again, for a doubled reward: the calendar does not move).</summary>
+    public void RaiseDayClaimed(int day) => DayClaimed?.Invoke(day);
+
+    public void RaiseGiftClaimed(int prize) => GiftClaimed?.Invoke(prize);
 }

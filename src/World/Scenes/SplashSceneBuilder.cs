@@ -99,26 +99,28 @@ public static class SplashSceneBuilder
 /// splash normally; "MenuScene" or "GamePlay" when started directly for development): sound, ads,
 /// the remote configuration with its update panel, cross-promotion, the rating prompt and its
 /// trigger, attribution and the reward dispatcher. Each keeps its own first-instance rule, so
-/// calling this again changes nothing.
+/// calling this again changes nothing. The kits they talk to are registered first: the run's
+/// owner registers its own before the first scene; what is missing is opened beside the progress.
 /// </summary>
 public static class PersistentServices
 {
     public static void Ensure(Engine.Scene.Scene scene)
     {
+        Kits.KitServices.RegisterMissing(scene, Kits.KitDataFolder.Resolve());
         SoundManager.Ensure(scene);
         var existing = scene.Manager.PersistentScene;
-        if (AdsHandler.Instance is not { IsDestroyed: false } && existing.FindObjectOfType<AdsHandler>(true) == null)
+        if (RunServices.Live<AdsHandler>(scene) == null && existing.FindObjectOfType<AdsHandler>(true) == null)
             scene.CreateObject("MaxSDK_Handler").AddComponent<AdsHandler>();
-        if (RemoteConfigHolder.Instance is not { IsDestroyed: false } && existing.FindObjectOfType<RemoteConfigHolder>(true) == null)
+        if (RunServices.Live<RemoteConfigHolder>(scene) == null && existing.FindObjectOfType<RemoteConfigHolder>(true) == null)
         {
             var remote = scene.CreateObject("MyFirebase");
             var holder = remote.AddComponent<RemoteConfigHolder>();
             holder.UpdatePanel = ServicePanels.BuildUpdatePanel(remote);
         }
-        if (CrossPromotion.instance is not { IsDestroyed: false } && existing.FindObjectOfType<CrossPromotion>(true) == null)
+        if (RunServices.Live<CrossPromotion>(scene) == null && existing.FindObjectOfType<CrossPromotion>(true) == null)
             scene.CreateObject("Kel_cpManager").AddComponent<CrossPromotion>().Configure(MenuCrossPromotion.TileCount);
         // A player who answered is never asked again: no prompt to build.
-        if (RatingLinks.MayPrompt() && RatingPrompt.instance is not { IsDestroyed: false } && existing.FindObjectOfType<RatingPrompt>(true) == null)
+        if (RatingLinks.MayPrompt() && RunServices.Live<RatingPrompt>(scene) == null && existing.FindObjectOfType<RatingPrompt>(true) == null)
         {
             // The prompt is a child of the opener, so it survives loads with it.
             var rate = scene.CreateObject("rateUsManager");

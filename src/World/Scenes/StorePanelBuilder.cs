@@ -57,11 +57,11 @@ public static class StorePanelBuilder
         store.watchvideoCount = counts;
         store.rewardText = rewards;
 
-        UiStyle.Button(box, "Close", "CLOSE", () => { SoundManager.Click(); panel.SetActive(false); }, UiAnchor.Bottom, new Vector2(0f, 70f),
+        UiStyle.Button(box, "Close", "CLOSE", () => { store.Service<SoundManager>()?.Click(); panel.SetActive(false); }, UiAnchor.Bottom, new Vector2(0f, 70f),
             new Vector2(300f, 96f), UiStyle.Muted, Key.Escape);
         panel.SetActive(false);
 
-        var open = UiStyle.Button(menuCanvas, "StoreButton", "STORE", () => { SoundManager.Click(); panel.SetActive(true); },
+        var open = UiStyle.Button(menuCanvas, "StoreButton", "STORE", () => { store.Service<SoundManager>()?.Click(); panel.SetActive(true); },
             UiAnchor.BottomRight, new Vector2(-60f, 90f), new Vector2(300f, 96f), UiStyle.Go, fontSize: 38f);
         open.GetRect().Pivot = new Vector2(1f, 0f);
         return store;

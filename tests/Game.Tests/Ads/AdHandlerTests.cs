@@ -14,7 +14,7 @@ public class AdHandlerTests
     {
         using var world = new AdWorld();
         world.WaitForAds();
-        Assert.Same(world.Handler, AdsHandler.Instance);
+        Assert.Same(world.Handler, world.Host.Scenes.PersistentScene.Service<AdsHandler>());
         Assert.Equal(world.Units, world.Settings.ActiveAdUnits); // test units in a development build
         Assert.Equal(world.Units.AppOpen, world.Handler.maxID.AppOpenAdUnitId);
         Assert.Equal(AdUnitState.Ready, world.Sdk.GetState(world.Units.AppOpen));
@@ -23,7 +23,7 @@ public class AdHandlerTests
         copy.AddComponent<AdsHandler>();
         world.Host.Step();
         Assert.True(copy.IsDestroyed);
-        Assert.Same(world.Handler, AdsHandler.Instance);
+        Assert.Same(world.Handler, world.Host.Scenes.PersistentScene.Service<AdsHandler>());
         Assert.Equal(world.Handler.SceneObject.Scene, world.Host.Scenes.PersistentScene);
     }
 
@@ -181,12 +181,12 @@ public class AdHandlerTests
         using var world = new AdWorld(sim => sim.SetFillRate(AdFormatKind.Rewarded, 0));
         world.Host.StepSeconds(1f);
         int first = 0, second = 0;
-        AdsHandler.NotifyReward = () => first++;
+        world.Handler.NotifyReward = () => first++;
         world.Handler.ShowRewardedAd(() => second++);
         world.Host.Step();
 
         Assert.False(world.Sdk.IsFullScreenAdShowing);
-        AdsHandler.NotifyReward!();
+        world.Handler.NotifyReward!();
         Assert.Equal((1, 0), (first, second));
         Assert.Equal(0, world.ShowRequests(AdFormatKind.Rewarded));
     }

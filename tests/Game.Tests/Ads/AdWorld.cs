@@ -13,8 +13,8 @@ namespace Game.Tests.Ads;
 
 /// <summary>
 /// A headless run with the real store in a temp folder, the analytics and attribution kits
-/// writing there, the ad kit on a fast simulated network and the ad handler started in its
-/// scene. Statics the handler and the dispatcher keep are reset on both ends.
+/// writing there, the ad kit on a fast simulated network, all registered in the host's
+/// persistent scene, and the ad handler and the reward dispatcher started in their scene.
 /// </summary>
 public sealed class AdWorld : IDisposable
 {
@@ -31,10 +31,6 @@ public sealed class AdWorld : IDisposable
         Store = PersistentStore.Open(Folder);
         PersistentStore.Current = Store;
         Settings = new MonetizationSettings();
-        MonetizationSettings.Current = Settings;
-        AnalyticsSdk.Current = new AnalyticsSdk(Folder);
-        AppAnalytics.Current = new AppAnalytics(Folder);
-        AttributionSdk.Current = new AttributionSdk(Folder);
         Simulation = new AdSimulation
         {
             LoadLatencyMs = 50,
@@ -46,21 +42,23 @@ public sealed class AdWorld : IDisposable
         simulation?.Invoke(Simulation);
         Sdk = new AdMediationSdk(Simulation, Folder);
         if (buildOrder == null) Sdk.SetUserConsent(true);
-        AdMediationSdk.Current = Sdk;
-        RemoteConfigHolder.Instance = remote;
+        Host = buildOrder is { } order ? new HeadlessHost(order.Scenes.Select(n => new SceneDefinition(n, Build)).ToArray()) : new HeadlessHost();
+        var persistent = Host.Scenes.PersistentScene;
+        persistent.AddService(Settings);
+        persistent.AddService(Sdk);
+        persistent.AddService(new AnalyticsSdk(Folder));
+        persistent.AddService(new AppAnalytics(Folder));
+        persistent.AddService(new AttributionSdk(Folder));
+        if (remote != null) persistent.AddService(remote);
         beforeStart?.Invoke();
 
-        void Build(Engine.Scene.Scene scene) => Handler = scene.CreateObject("Ads").AddComponent<AdsHandler>();
-        if (buildOrder is { } order)
+        void Build(Engine.Scene.Scene scene)
         {
-            Host = new HeadlessHost(order.Scenes.Select(n => new SceneDefinition(n, Build)).ToArray());
-            Host.LoadScene(order.Start);
+            Handler = scene.CreateObject("Ads").AddComponent<AdsHandler>();
+            Data = scene.CreateObject("Data").AddComponent<Data>();
         }
-        else
-        {
-            Host = new HeadlessHost();
-            Host.Load("Game", Build);
-        }
+        if (buildOrder is { } start) Host.LoadScene(start.Start);
+        else Host.Load("Game", Build);
         Host.StepSeconds(0.2f);
     }
 
@@ -70,6 +68,9 @@ public sealed class AdWorld : IDisposable
     public AdSimulation Simulation { get; }
     public AdMediationSdk Sdk { get; }
     public AdsHandler Handler { get; private set; } = null!;
+
+    /// <summary>The reward dispatcher of the scene the handler started in (the run's is the first one made).</summary>
+    public Data Data { get; private set; } = null!;
     public AdUnitSet Units => Settings.TestAdUnits;
 
     public bool InterstitialReady => Sdk.IsInterstitialReady(Units.Interstitial);
@@ -121,11 +122,7 @@ public sealed class AdWorld : IDisposable
 
     static void ResetStatics()
     {
-        AdsHandler.Instance = null;
-        AdsHandler.NotifyReward = null;
-        RemoteConfigHolder.Instance = null;
         StoreOffers.instance = null;
-        Data.AdType = 0;
         AudioListener.Reset();
     }
 
@@ -133,11 +130,6 @@ public sealed class AdWorld : IDisposable
     {
         Host.Dispose();
         ResetStatics();
-        AnalyticsSdk.Current = null!;
-        AppAnalytics.Current = null!;
-        AttributionSdk.Current = null!;
-        AdMediationSdk.Current = null!;
-        MonetizationSettings.Current = null!;
         Store.Dispose();
         PersistentStore.Current = null!;
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

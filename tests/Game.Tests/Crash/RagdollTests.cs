@@ -18,9 +18,12 @@ public sealed class RagdollTests : IDisposable
     GameManager _hub = null!;
     SceneObject _ragdoll = null!;
 
+    readonly AnalyticsSdk _analytics;
+
     public RagdollTests()
     {
-        AnalyticsSdk.Current = new AnalyticsSdk(_dir);
+        _analytics = new AnalyticsSdk(_dir);
+        _host.Scenes.PersistentScene.AddService(_analytics);
         _ragdoll = new SceneObject("Ragdoll");
         var b = _ragdoll.AddComponent<RigidBody>();
         b.UseGravity = false;
@@ -32,7 +35,6 @@ public sealed class RagdollTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        AnalyticsSdk.Current = null!;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -72,7 +74,7 @@ public sealed class RagdollTests : IDisposable
 
     int Ragdolls() => _host.Scene.Roots.Count(r => r.Name.StartsWith("Ragdoll", StringComparison.Ordinal) && !r.IsDestroyed);
 
-    int Errors() => File.Exists(AnalyticsSdk.Current.FilePath) ? File.ReadAllLines(AnalyticsSdk.Current.FilePath!).Count(l => l.Contains("Exception at InstiateNow")) : 0;
+    int Errors() => File.Exists(_analytics.FilePath) ? File.ReadAllLines(_analytics.FilePath!).Count(l => l.Contains("Exception at InstiateNow")) : 0;
 
     [Theory]
     [InlineData(PlayerStatus.CarDriving, true, "Player", true)]

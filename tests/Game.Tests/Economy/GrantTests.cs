@@ -16,7 +16,7 @@ public class GrantTests
     public void The_economy_package_with_no_listener_stores_every_grant_and_writes_remove_ads_to_disk_at_once()
     {
         using var world = new AdWorld();
-        Data.RewardEconomyPackage();
+        world.Data.RewardEconomyPackage();
 
         var s = world.Store;
         AssertRemoveAds(s);
@@ -42,24 +42,24 @@ public class GrantTests
         Data.UnlockAllMission onMission = () => raised.Add("all missions");
         Data.UnlockAllPlayers onPlayers = () => raised.Add("all players");
         Data.UnlockPlayers onCheck = () => raised.Add("players check");
-        Data.OnRemoveAds += onRemove;
-        Data.OnUnlockAllMission += onMission;
-        Data.OnUnlockAllPlayers += onPlayers;
-        Data.OnUnlockPlayersCheck += onCheck;
+        world.Data.OnRemoveAds += onRemove;
+        world.Data.OnUnlockAllMission += onMission;
+        world.Data.OnUnlockAllPlayers += onPlayers;
+        world.Data.OnUnlockPlayersCheck += onCheck;
         try
         {
-            Data.RewardEconomyPackage();
+            world.Data.RewardEconomyPackage();
             Assert.Equal(["remove ads", "all missions", "all players", "players check", "players check"], raised);
             raised.Clear();
-            Data.UnlockAllPurchased();
+            world.Data.UnlockAllPurchased();
             Assert.Equal(["remove ads"], raised);
         }
         finally
         {
-            Data.OnRemoveAds -= onRemove;
-            Data.OnUnlockAllMission -= onMission;
-            Data.OnUnlockAllPlayers -= onPlayers;
-            Data.OnUnlockPlayersCheck -= onCheck;
+            world.Data.OnRemoveAds -= onRemove;
+            world.Data.OnUnlockAllMission -= onMission;
+            world.Data.OnUnlockAllPlayers -= onPlayers;
+            world.Data.OnUnlockPlayersCheck -= onCheck;
         }
     }
 }

@@ -60,7 +60,7 @@ public class RewardTests
         Prefs.SetNosCounter(0);
 
         panel.ShowRewardedAd(adType);
-        Assert.Equal(adType, Data.AdType);
+        Assert.Equal(adType, world.Data.AdType);
         world.Host.Step();
         world.FinishAndClose();
         world.Host.StepSeconds(1f);
@@ -84,7 +84,7 @@ public class RewardTests
         world.WaitForAds();
         Assert.Equal(0, Prefs.GetCoinsValue());
         Assert.Empty(world.RewardPlacements);
-        Assert.Equal(0, Data.AdType); // abandoned: the kind stays set
+        Assert.Equal(0, world.Data.AdType); // abandoned: the kind stays set
 
         panel.ShowRewardedAd(0);
         world.Host.Step();
@@ -106,7 +106,7 @@ public class RewardTests
         world.Host.Step();
         world.FinishAndClose();
 
-        Assert.Equal(19, Data.AdType);
+        Assert.Equal(19, world.Data.AdType);
         Assert.Equal(keys, world.Store.Count);
         Assert.Equal(0, Prefs.GetCoinsValue());
         Assert.Empty(world.RewardPlacements);
@@ -131,8 +131,8 @@ public class RewardTests
         store.reward = [70];
         store.Enabled = false;
 
-        Data.AdType = adType;
-        Data.RewardedAdWatched();
+        world.Data.AdType = adType;
+        world.Data.RewardedAdWatched();
 
         Assert.Equal(0, Prefs.GetCoinsValue());
         Assert.Empty(world.RewardPlacements);
@@ -143,8 +143,8 @@ public class RewardTests
     public void The_not_enough_coins_reward_pays_and_reports_without_its_notice()
     {
         using var world = new AdWorld();
-        Data.AdType = 16;
-        Data.RewardedAdWatched();
+        world.Data.AdType = 16;
+        world.Data.RewardedAdWatched();
         Assert.Equal(500, Prefs.GetCoinsValue());
         Assert.Equal(["Get_500_Coins"], world.RewardPlacements);
     }
@@ -154,8 +154,8 @@ public class RewardTests
     {
         using var world = new AdWorld();
         Prefs.SetCoinsValue(int.MaxValue - 100);
-        Data.AdType = 2;
-        Data.RewardedAdWatched();
+        world.Data.AdType = 2;
+        world.Data.RewardedAdWatched();
         Assert.Equal(int.MaxValue, Prefs.GetCoinsValue());
     }
 }

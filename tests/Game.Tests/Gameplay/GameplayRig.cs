@@ -8,7 +8,6 @@ using Engine.Storage;
 using Engine.Time;
 using Game.Bike;
 using Game.Gameplay;
-using Kits.Analytics;
 using Kits.Car;
 using Kits.Character;
 using Kits.Map;
@@ -127,7 +126,6 @@ internal sealed class GameplayRig : IDisposable
         _store = PersistentStore.UseInThisFlow(Store);
         PhysicsSettings.Reset();
         PhysicsSettings.IgnoreLayerCollision(TriggerLayer, TriggerLayer);
-        AnalyticsSdk.Current = new AnalyticsSdk(null);
         GameTime.TimeScale = 1f;
         GameplayAds.InterstitialRequested += CountInterstitial;
         Host.Load("GameplayTest", scene =>
@@ -392,6 +390,5 @@ internal sealed class GameplayRig : IDisposable
         GameTime.TimeScale = 1f;
         PhysicsSettings.Reset();
         PhysicsSettings.IgnoreLayerCollision(TriggerLayer, TriggerLayer);
-        AnalyticsSdk.Current = null!;
     }
 }

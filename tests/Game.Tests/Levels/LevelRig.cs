@@ -15,7 +15,6 @@ using Game.Gameplay;
 using Game.Levels;
 using Game.Progress;
 using Game.Ui;
-using Kits.Analytics;
 using Kits.Character;
 using Kits.Timeline;
 using Game.Streets;
@@ -89,7 +88,6 @@ internal sealed class LevelRig : IDisposable
         _extra = extra;
         _store = PersistentStore.UseInThisFlow(Store);
         PhysicsSettings.Reset();
-        AnalyticsSdk.Current = new AnalyticsSdk(null);
         AudioListener.Reset();
         SelectedVehicle.CancelTestDrive();
         GameTime.TimeScale = 1f;
@@ -111,7 +109,6 @@ internal sealed class LevelRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AnalyticsSdk.Current = null!;
         AudioListener.Reset();
         GameTime.TimeScale = 1f;
         GameRandom.Reseed();

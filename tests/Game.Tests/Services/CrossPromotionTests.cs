@@ -114,7 +114,7 @@ public class CrossPromotionTests : IDisposable
         });
         _w.Host.Step();
 
-        Assert.Same(manager, CrossPromotion.instance);
+        Assert.Same(manager, _w.Host.Scenes.PersistentScene.Service<CrossPromotion>());
         Assert.All(later, t => Assert.True(Visible(t)));
         Assert.All(later, t => Assert.Equal("https://apps.example/racer", t.StartLink));
         Assert.Equal(hits, _w.Server.Hits("p0.png") + _w.Server.Hits("p0.txt"));
@@ -173,7 +173,7 @@ public class CrossPromotionTests : IDisposable
         CrossPromotion copy = null!;
         _w.Host.Load("Other", s => copy = s.CreateObject("Copy").AddComponent<CrossPromotion>());
         _w.Host.Step();
-        Assert.Same(manager, CrossPromotion.instance);
+        Assert.Same(manager, _w.Host.Scenes.PersistentScene.Service<CrossPromotion>());
         Assert.True(copy.SceneObject.IsDestroyed);
     }
 }

@@ -12,11 +12,7 @@ public class MyFirebaseTests : IDisposable
     ServiceWorld _w = null!;
     RemoteConfigHolder _holder = null!;
 
-    public void Dispose()
-    {
-        BuildInfo.UseLoader(null);
-        _w?.Dispose();
-    }
+    public void Dispose() => _w?.Dispose();
 
     void Launch(string? address, Dictionary<string, string>? more = null, bool withPanel = true)
     {
@@ -24,7 +20,7 @@ public class MyFirebaseTests : IDisposable
         if (address != null) settings[ServiceSettings.RemoteConfigUrl] = address;
         foreach (var (k, v) in more ?? new()) settings[k] = v;
         _w ??= new ServiceWorld(settings);
-        ServiceSettings.Current = ServiceSettings.FromValues(settings);
+        _w.UseSettings(settings);
         _w.Host.Load("Splash", s =>
         {
             var obj = s.CreateObject("Services");
@@ -49,7 +45,7 @@ public class MyFirebaseTests : IDisposable
         Assert.True(_holder.ServerAds);
         Assert.Equal(20f, _holder.AdFrequency);
         Assert.Equal(0f, _holder.RemoteVersionCode);
-        Assert.Equal(90f, RemoteConfigHolder.SpecialOfferTime);
+        Assert.Equal(90f, _holder.SpecialOfferTime);
         Assert.False(_holder.UpdatePanel!.ActiveSelf);
         Assert.Equal(1f, GameTime.TimeScale);
     }
@@ -58,13 +54,13 @@ public class MyFirebaseTests : IDisposable
     public void Remote_values_steer_the_ad_switch_the_gap_and_the_special_offer_and_an_equal_build_asks_nothing()
     {
         Launch(ServeConfig("""{ "ADSSwitch": false, "AdFrequencyTime": 45, "SpecialOfferTimerKey": 120, "UpdateVersionCode": 7 }"""));
-        Assert.Same(_holder, RemoteConfigHolder.Instance);
+        Assert.Same(_holder, _w.Host.Scenes.PersistentScene.Service<RemoteConfigHolder>());
         Assert.Same(_w.Host.Scenes.PersistentScene, _holder.SceneObject.Scene);
         RunToEnd();
 
         Assert.False(_holder.ServerAds);
         Assert.Equal(45f, _holder.AdFrequency);
-        Assert.Equal(120f, RemoteConfigHolder.SpecialOfferTime);
+        Assert.Equal(120f, _holder.SpecialOfferTime);
         Assert.Equal(7f, _holder.RemoteVersionCode);
         Assert.True(_holder.isFirebaseInitialized);
         Assert.False(_holder.UpdatePanel!.ActiveSelf);
@@ -110,8 +106,7 @@ public class MyFirebaseTests : IDisposable
     public void Without_the_build_record_the_update_check_is_skipped()
     {
         Launch(ServeConfig("""{ "UpdateVersionCode": 99 }"""));
-        BuildInfo.Register(null);
-        BuildInfo.UseLoader(() => null); // a build without the record
+        _w.UseBuildRecord(null); // a build without the record
         RunToEnd();
         _w.Host.Step();
         Assert.False(_holder.UpdatePanel!.ActiveSelf);
@@ -193,7 +188,7 @@ public class MyFirebaseTests : IDisposable
         Launch(null);
         var first = _holder;
         _w.Host.Load("Menu", s => _holder = s.CreateObject("Services 2").AddComponent<RemoteConfigHolder>());
-        Assert.Same(_holder, RemoteConfigHolder.Instance);
+        Assert.Same(_holder, _w.Host.Scenes.PersistentScene.Service<RemoteConfigHolder>());
         Assert.NotSame(first, _holder);
         _w.Host.Load("GamePlay", _ => { });
         Assert.False(first.IsDestroyed);

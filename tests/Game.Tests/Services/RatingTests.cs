@@ -40,8 +40,8 @@ public class RatingTests : IDisposable
     public void A_star_lights_its_stars_remembers_the_answer_and_three_or_more_ask_for_a_review(int star, int lit, bool review)
     {
         var panel = Panel();
-        Kits.Ads.MonetizationSettings.Current = new Kits.Ads.MonetizationSettings();
-        var ads = AdsHandler.Instance = new SceneObject("Ads").AddComponent<AdsHandler>();
+        var ads = new SceneObject("Ads").AddComponent<AdsHandler>();
+        _w.Host.Scenes.PersistentScene.AddService(ads);
         AudioListener.Volume = 0f;
         Open(panel);
         Assert.True(panel.StarButtons[star - 1].SimulateClick());
@@ -161,7 +161,7 @@ public class RatingTests : IDisposable
             promo.ReviewPanel = promoPanel;
         });
         _w.Host.Step();
-        Assert.Same(manager, RatingPrompt.instance);
+        Assert.Same(manager, _w.Host.Scenes.PersistentScene.Service<RatingPrompt>());
         Assert.Same(_w.Host.Scenes.PersistentScene, manager.SceneObject.Scene);
 
         manager.activeRateUs();
@@ -228,7 +228,7 @@ public class RatingTests : IDisposable
         _w.Host.Step();
         _w.Host.Load("B", s => second = s.CreateObject("R2").AddComponent<RatingPrompt>());
         _w.Host.Step(2);
-        Assert.Same(first, RatingPrompt.instance);
+        Assert.Same(first, _w.Host.Scenes.PersistentScene.Service<RatingPrompt>());
         Assert.True(second.SceneObject.IsDestroyed);
     }
 

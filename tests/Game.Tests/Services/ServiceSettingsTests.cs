@@ -75,27 +75,22 @@ public class ServiceSettingsTests : IDisposable
 
 public class BuildInfoTests : IDisposable
 {
-    public void Dispose()
-    {
-        BuildInfo.Register(null);
-        BuildInfo.UseLoader(null);
-        Log.UseInThisFlow(null);
-    }
+    public void Dispose() => Log.UseInThisFlow(null);
 
     [Fact]
     public void A_missing_record_is_reported_each_time_it_is_asked_for_and_the_label_keeps_its_placeholder()
     {
         var errors = new List<string>();
         Log.UseInThisFlow((level, text) => { if (level == LogLevel.Error) errors.Add(text); });
-        BuildInfo.Register(null);
-        BuildInfo.UseLoader(() => null); // a build without the record
+        var missing = new BuildInfoSource(() => null); // a build without the record
 
-        Assert.Null(BuildInfo.Instance);
-        Assert.Null(BuildInfo.Instance);
+        Assert.Null(missing.Info);
+        Assert.Null(missing.Info);
         Assert.Equal(2, errors.Count);
         Assert.Equal("You need create asset file before build from context menu \"Assets/Create/Build runtime info settings\"", errors[0]);
 
         using var host = new Engine.Hosting.HeadlessHost();
+        host.Scenes.PersistentScene.AddService(missing);
         Engine.Ui.Text label = null!;
         host.Load("Menu", s =>
         {
@@ -106,7 +101,8 @@ public class BuildInfoTests : IDisposable
         host.Step();
         Assert.Equal("Build ID: ***", label.Value);
 
-        BuildInfo.Register(BuildInfo.Parse(new MemoryStream("""{ "Version": "1.2.0", "BuildId": 120 }"""u8.ToArray())));
+        var record = new BuildInfoSource(BuildInfo.Parse(new MemoryStream("""{ "Version": "1.2.0", "BuildId": 120 }"""u8.ToArray()))!);
+        host.Scenes.PersistentScene.AddService(record);
         host.Load("Menu", s =>
         {
             var obj = s.CreateObject("BuildId");
@@ -115,6 +111,6 @@ public class BuildInfoTests : IDisposable
         });
         host.Step();
         Assert.Equal("Build ID: 120", label.Value);
-        Assert.Equal("1.2.0", BuildInfo.Instance!.Version);
+        Assert.Equal("1.2.0", BuildInfoSource.For(host.Scene).Info!.Version);
     }
 }

@@ -21,7 +21,8 @@ public sealed class RecordingOpener : IPlatformServices
 
 /// <summary>
 /// What the service tests share: a loopback server, a store of their own, the log with the
-/// thread of every line, a recording URL opener, clean service singletons and a headless host.
+/// thread of every line, a recording URL opener and a headless host whose persistent scene holds
+/// the run's services: app analytics, remote configuration, settings and the build record.
 /// </summary>
 public sealed class ServiceWorld : IDisposable
 {
@@ -42,17 +43,21 @@ public sealed class ServiceWorld : IDisposable
         Log.Enabled = true;
         Log.UseInThisFlow((level, text) => { lock (_log) _log.Add((level, text, Environment.CurrentManagedThreadId)); });
         Application.Platform = Opener;
-        AppAnalytics.Current = new AppAnalytics(_analyticsFolder);
-        RemoteConfigService.DefaultInstance.Reset();
-        ServiceSettings.Current = ServiceSettings.FromValues(settings ?? new());
-        BuildInfo.Register(new BuildInfo { Version = "1.0.7", BuildId = 7 });
+        var persistent = Host.Scenes.PersistentScene;
+        persistent.AddService(new AppAnalytics(_analyticsFolder));
+        persistent.AddService(new RemoteConfigService());
+        UseSettings(settings ?? new());
+        UseBuildRecord(new BuildInfo { Version = "1.0.7", BuildId = 7 });
         ReviewQuota.ResetRun();
         AudioListener.Reset();
-        RemoteConfigHolder.Instance = null;
-        RemoteConfigHolder.SpecialOfferTime = 90f;
-        CrossPromotion.instance = null;
-        RatingPrompt.instance = null;
     }
+
+    /// <summary>The deployment settings the run's services read from now on.</summary>
+    public void UseSettings(IReadOnlyDictionary<string, string> settings) =>
+        Host.Scenes.PersistentScene.AddService(ServiceSettings.FromValues(settings));
+
+    /// <summary>The build record of the run; null is a build without one.</summary>
+    public void UseBuildRecord(BuildInfo? info) => Host.Scenes.PersistentScene.AddService(new BuildInfoSource(() => info));
 
     public List<(LogLevel Level, string Text, int Thread)> Lines { get { lock (_log) return _log.ToList(); } }
 
@@ -97,18 +102,8 @@ public sealed class ServiceWorld : IDisposable
         Log.UseInThisFlow(null);
         Log.Enabled = _logWasEnabled;
         Application.Platform = _platform;
-        AppAnalytics.Current = null!;
-        ServiceSettings.Current = ServiceSettings.Empty;
-        RemoteConfigService.DefaultInstance.Reset();
-        BuildInfo.Register(null);
         ReviewQuota.ResetRun();
         AudioListener.Reset();
-        RemoteConfigHolder.Instance = null;
-        RemoteConfigHolder.SpecialOfferTime = 90f;
-        CrossPromotion.instance = null;
-        RatingPrompt.instance = null;
-        AdsHandler.Instance = null;
-        Kits.Ads.MonetizationSettings.Current = null!;
         _scope.Dispose();
         try { Directory.Delete(_analyticsFolder, recursive: true); } catch (DirectoryNotFoundException) { }
     }

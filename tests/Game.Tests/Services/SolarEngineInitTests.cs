@@ -11,7 +11,6 @@ public class SolarEngineInitTests : IDisposable
     public void Dispose()
     {
         _w?.Dispose();
-        AttributionSdk.Current = null!;
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -22,9 +21,11 @@ public class SolarEngineInitTests : IDisposable
     public void The_kit_starts_with_the_deployed_key_and_never_writes_or_logs_it(string? key, bool inMonetizationSettings, int code)
     {
         _w = new ServiceWorld(key == null || inMonetizationSettings ? new() : new() { [ServiceSettings.AttributionAppKey] = key });
-        Kits.Ads.MonetizationSettings.Current = new Kits.Ads.MonetizationSettings();
-        if (inMonetizationSettings) Kits.Ads.MonetizationSettings.Current.AttributionAppKey = key!;
-        var sdk = AttributionSdk.Current = new AttributionSdk(_folder) { CallbackDelayMs = 0 };
+        var monetization = new Kits.Ads.MonetizationSettings();
+        if (inMonetizationSettings) monetization.AttributionAppKey = key!;
+        var sdk = new AttributionSdk(_folder) { CallbackDelayMs = 0 };
+        _w.Host.Scenes.PersistentScene.AddService(monetization);
+        _w.Host.Scenes.PersistentScene.AddService(sdk);
         _w.Host.Load("Splash", s => s.CreateObject("SolarEngineInit").AddComponent<AttributionStartup>());
 
         Assert.True(_w.StepUntil(() => _w.Logged($"initialization Success: {code}"), 5));

@@ -135,7 +135,7 @@ public class MenuTests : IDisposable
         // The same meaning everywhere: stored 0 is the engine's best level and gets the long draw distances.
         Assert.Equal(2 - stored, QualitySettings.Level);
         Assert.Equal(stored != GraphicsQuality.Low, GraphicsQuality.LongDrawDistances());
-        Assert.Equal(0, SoundManager.Instance!.Effects!.PlaybackVersion); // no click at start
+        Assert.Equal(0, _w.Host.Scenes.PersistentScene.Service<SoundManager>()!.Effects!.PlaybackVersion); // no click at start
     }
 
     [Fact]
@@ -160,7 +160,7 @@ public class MenuTests : IDisposable
     public void Daily_claims_pay_by_the_day(int day, int coins)
     {
         Open();
-        Kits.Rewards.DailyRewards.RaiseClaim(day);
+        Kits.Rewards.RewardClaims.For(_w.Host.Scene).RaiseDayClaimed(day);
         Assert.Equal(coins, Prefs.GetCoinsValue());
     }
 
@@ -168,11 +168,11 @@ public class MenuTests : IDisposable
     public void Day_seven_unlocks_vehicle_three_and_the_menu_stops_listening_when_it_goes()
     {
         Open();
-        Kits.Rewards.DailyRewards.RaiseClaim(7);
+        Kits.Rewards.RewardClaims.For(_w.Host.Scene).RaiseDayClaimed(7);
         Assert.Equal(1, Prefs.GetPlayerState(3));
         Assert.Equal(3, Prefs.GetLastJeepUnlock());
         _rig.Menu.SceneObject.SetActive(false);
-        Kits.Rewards.DailyRewards.RaiseClaim(1);
+        Kits.Rewards.RewardClaims.For(_w.Host.Scene).RaiseDayClaimed(1);
         Assert.Equal(0, Prefs.GetCoinsValue());
     }
 
@@ -186,7 +186,7 @@ public class MenuTests : IDisposable
         Assert.Equal(0f, Prefs.GetSound());
         Assert.Equal(0.6f, AudioListener.Volume, 3);
         Assert.Equal(0.6f, _rig.Volume.Value, 3);
-        Assert.False(SoundManager.Instance!.Music!.Enabled);
+        Assert.False(_w.Host.Scenes.PersistentScene.Service<SoundManager>()!.Music!.Enabled);
 
         _w.Host.LoadScene("MenuScene"); // restarting the menu: the stored 0 is the master volume
         _w.Host.Step();
@@ -195,7 +195,7 @@ public class MenuTests : IDisposable
         Assert.Equal(1f, Prefs.GetSound());
         Assert.Equal(1f, AudioListener.Volume);
         Assert.Equal(1f, _rig.Volume.Value);
-        Assert.True(SoundManager.Instance!.Music!.Enabled);
+        Assert.True(_w.Host.Scenes.PersistentScene.Service<SoundManager>()!.Music!.Enabled);
     }
 
     // ---- mode and level selection
@@ -351,7 +351,7 @@ public class LoadingAndSoundTests : IDisposable
         SoundManager first = null!, copy = null!;
         _w.Host.Load("Splash", scene => first = SoundManager.Ensure(scene));
         _w.Host.Step();
-        Assert.Same(first, SoundManager.Instance);
+        Assert.Same(first, _w.Host.Scenes.PersistentScene.Service<SoundManager>());
         _w.Host.Load("Menu", scene =>
         {
             var obj = scene.CreateObject("SoundManager 2");
@@ -359,7 +359,7 @@ public class LoadingAndSoundTests : IDisposable
             copy = obj.AddComponent<SoundManager>();
         });
         _w.Host.Step();
-        Assert.Same(first, SoundManager.Instance);
+        Assert.Same(first, _w.Host.Scenes.PersistentScene.Service<SoundManager>());
         Assert.False(first.IsDestroyed);
         Assert.True(copy.IsDestroyed);
         Assert.False(first.isDeletePrefs);

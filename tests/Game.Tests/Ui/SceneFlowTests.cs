@@ -55,7 +55,7 @@ public class SceneFlowTests : IDisposable
     public void Splash_hands_over_to_the_menu_after_0_4_s_and_the_menu_to_the_game_through_the_loader()
     {
         _w.Host.LoadScene("Splash");
-        Assert.NotNull(SoundManager.Instance);
+        Assert.NotNull(_w.Host.Scenes.PersistentScene.Service<SoundManager>());
         _w.Host.StepSeconds(0.38f, 0.02f);
         Assert.False(_splashLoader.IsLoading);
         _w.Host.StepSeconds(0.06f, 0.02f);
@@ -65,7 +65,7 @@ public class SceneFlowTests : IDisposable
         Assert.Equal("Splash", _w.Host.Scene.Name); // the bar fills first
         Assert.True(_w.Host.StepUntil(() => _w.Host.Scene.Name == "MenuScene", 200));
         Assert.Equal(-1, Engine.App.Application.SleepTimeout);
-        var survivor = SoundManager.Instance;
+        var survivor = _w.Host.Scenes.PersistentScene.Service<SoundManager>();
         Assert.NotNull(survivor);
 
         // The showroom: a bought vehicle becomes the selection that the game gives the player.
@@ -84,7 +84,7 @@ public class SceneFlowTests : IDisposable
         Assert.Equal("MenuScene", _w.Host.Scene.Name);
         Assert.True(_w.Host.StepUntil(() => _w.Host.Scene.Name == "GamePlay", 200));
         Assert.Equal(2, _gamePlayVehicle);
-        Assert.Same(survivor, SoundManager.Instance); // the sound manager lives on
+        Assert.Same(survivor, _w.Host.Scenes.PersistentScene.Service<SoundManager>()); // the sound manager lives on
     }
 
     [Fact]

@@ -28,14 +28,13 @@ public sealed class UiWorld : IDisposable
         Directory.CreateDirectory(_folder);
         Store = PersistentStore.CreateInMemory();
         _store = PersistentStore.UseInThisFlow(Store);
-        AnalyticsSdk.Current = new AnalyticsSdk(_folder);
         InputBindings.Current = InputBindings.CreateStandard(Store);
         AudioListener.Reset();
         SelectedVehicle.CancelTestDrive();
-        DisplayOptions.Current = new HeadlessDisplay();
         Application.ScreenWidth = 1920;
         Application.ScreenHeight = 1080;
         Host = new HeadlessHost(buildOrder);
+        Host.Scenes.PersistentScene.AddService(new AnalyticsSdk(_folder));
     }
 
     public HeadlessHost Host { get; }
@@ -44,7 +43,6 @@ public sealed class UiWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AnalyticsSdk.Current = null!;
         AudioListener.Reset();
         SelectedVehicle.CancelTestDrive();
         InputBindings.Current = null!;

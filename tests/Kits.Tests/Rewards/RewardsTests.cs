@@ -149,7 +149,7 @@ public class DailyRewardsScreenTests : IDisposable
 
     public DailyRewardsScreenTests()
     {
-        DailyRewards.OnClaim += _claims.Add;
+        RewardClaims.For(_host.Scenes.PersistentScene).DayClaimed += _claims.Add;
         _host.Load("Menu", scene =>
         {
             var canvas = UiBuild.Canvas(scene, "Canvas");
@@ -173,7 +173,6 @@ public class DailyRewardsScreenTests : IDisposable
 
     public void Dispose()
     {
-        DailyRewards.OnClaim -= _claims.Add;
         _host.Dispose();
         _store.Dispose();
     }

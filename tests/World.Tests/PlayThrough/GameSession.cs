@@ -44,14 +44,14 @@ public sealed class GameSession : IDisposable
         // No advertisements over the screens: the player bought them away and answered the consent question.
         Store.SetInt(AdsRemoval.RemoveAds, 1);
         Store.Commit();
-        Kits.Analytics.AnalyticsSdk.Current = new Kits.Analytics.AnalyticsSdk(DataDir);
-        var ads = new Kits.Ads.AdMediationSdk(null, DataDir);
-        ads.SetUserConsent(true);
-        Kits.Ads.AdMediationSdk.Current = ads;
         InputBindings.Current = InputBindings.CreateStandard(Store);
         NavMesh.Clear();
 
         Host = new HeadlessHost([.. GameScenes.BuildOrder]);
+        var ads = new Kits.Ads.AdMediationSdk(null, DataDir);
+        ads.SetUserConsent(true);
+        Host.Scenes.PersistentScene.AddService(ads);
+        Host.Scenes.PersistentScene.AddService(new Kits.Analytics.AnalyticsSdk(DataDir));
         Host.Loop.AddEndOfFrame(Store.Commit);
     }
 

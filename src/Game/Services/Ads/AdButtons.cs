@@ -8,10 +8,10 @@ public class AdButtons : Behaviour
     /// <summary>Shown when a rewarded video pays out.</summary>
     public SceneObject? reward;
 
-    public void showBanner() => AdsHandler.Instance?.showingBanner();
-    public void bigBanner() => AdsHandler.Instance?.showingMRECBanner();
-    public void showInt() => AdsHandler.Instance?.ShowInterstitial();
-    public void showReward() => AdsHandler.Instance?.ShowRewardedAd(rewardDone);
+    public void showBanner() => Service<AdsHandler>()?.showingBanner();
+    public void bigBanner() => Service<AdsHandler>()?.showingMRECBanner();
+    public void showInt() => Service<AdsHandler>()?.ShowInterstitial();
+    public void showReward() => Service<AdsHandler>()?.ShowRewardedAd(rewardDone);
     public void rewardDone() => reward?.SetActive(true);
     public void loadInter() { }
 }

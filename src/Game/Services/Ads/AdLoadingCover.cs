@@ -19,7 +19,7 @@ public class AdLoadingCover : Behaviour
 
     public void ShowInt()
     {
-        AdsHandler.Instance?.ShowInterstitial();
+        Service<AdsHandler>()?.ShowInterstitial();
         Invoke(nameof(ShowNextScreen), 0.1f);
     }
 

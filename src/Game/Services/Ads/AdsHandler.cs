@@ -30,20 +30,18 @@ public class AdsHandler : Behaviour
     /// <summary>Ad type codes of the attribution records.</summary>
     public const int AppOpenAdTypeCode = 0, RewardedAdTypeCode = 1, InterstitialAdTypeCode = 3, BannerAdTypeCode = 5, MRecAdTypeCode = 10;
 
-    public static AdsHandler? Instance;
-
     /// <summary>The reward callback of the last rewarded video shown; kept after it is called.</summary>
-    public static RewardUserDelegate? NotifyReward;
+    public RewardUserDelegate? NotifyReward;
 
-    static AdPlatformPlugin? _maxPluginClass;
+    AdPlatformPlugin? _maxPluginClass;
 
-    // Scene values; a new handler carries the deployment's settings.
+    // Scene values; the handler takes the deployment's settings when it wakes.
     public string maxSDK = "";
-    public bool testAD = MonetizationSettings.Current.UseTestAdUnits;
-    public BannerPosition bannerPosition = MonetizationSettings.Current.BannerPosition;
-    public AdViewPosition MediumRectanglePosition = MonetizationSettings.Current.MRecPosition;
-    public AdUnitId AndroidAdUnitId = AdUnitId.From(MonetizationSettings.Current.ProductionAdUnits);
-    public AdUnitId TestAdUnitId = AdUnitId.From(MonetizationSettings.Current.TestAdUnits);
+    public bool testAD;
+    public BannerPosition bannerPosition;
+    public AdViewPosition MediumRectanglePosition;
+    public AdUnitId AndroidAdUnitId = new();
+    public AdUnitId TestAdUnitId = new();
 
     /// <summary>The configuration in use, chosen when the handler is created.</summary>
     public AdUnitId maxID = new();
@@ -64,24 +62,28 @@ public class AdsHandler : Behaviour
     public int MREC_imppCount { get; private set; }
 
     AdMediationSdk? _sdk;
-    MonetizationSettings _settings = MonetizationSettings.Current;
+    MonetizationSettings _settings = new();
     bool _duplicate, _setUp, _startedAtFirstScene;
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.IsDestroyed)
+        if (!RunServices.RegisterFirst(this))
         {
             _duplicate = true;
             SceneObject.Destroy(SceneObject);
             return;
         }
-        Instance = this;
         // Read before the object moves to the surviving objects, which have no build index.
         _startedAtFirstScene = SceneObject.Scene?.BuildIndex == 0;
         if (SceneObject.Scene != null) SceneObject.DontDestroyOnLoad(SceneObject);
+        _settings = Service<MonetizationSettings>() ?? new MonetizationSettings();
+        testAD = _settings.UseTestAdUnits;
+        bannerPosition = _settings.BannerPosition;
+        MediumRectanglePosition = _settings.MRecPosition;
+        AndroidAdUnitId = AdUnitId.From(_settings.ProductionAdUnits);
+        TestAdUnitId = AdUnitId.From(_settings.TestAdUnits);
         maxID = testAD ? TestAdUnitId : AndroidAdUnitId;
-        _settings = MonetizationSettings.Current;
-        _sdk = AdMediationSdk.Current;
+        _sdk = Service<AdMediationSdk>();
     }
 
     protected override void Start()
@@ -93,7 +95,7 @@ public class AdsHandler : Behaviour
         // order); a development start straight into another scene is not covered by it.
         if (_startedAtFirstScene && !_sdk.HasUserConsent())
         {
-            _maxPluginClass ??= AdPlatformPlugin.Get();
+            _maxPluginClass ??= AdPlatformPlugin.Get(_sdk);
             _maxPluginClass.ShowConsentDialog();
         }
     }
@@ -102,8 +104,9 @@ public class AdsHandler : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
-        if (_duplicate || _sdk == null) return;
+        if (_duplicate) return;
+        RunServices.Unregister(this);
+        if (_sdk == null) return;
         _sdk.SdkInitialized -= OnSdkInitialized;
         if (_setUp) Unsubscribe(_sdk);
     }
@@ -120,8 +123,8 @@ public class AdsHandler : Behaviour
     // ---- switches
 
     // A missing remote-configuration holder counts as its initial values: advertising on, no minimum gap.
-    static bool ServerAds => RemoteConfigHolder.Instance is { IsDestroyed: false } remote ? remote.ServerAds : true;
-    static float AdFrequency => RemoteConfigHolder.Instance is { IsDestroyed: false } remote ? remote.AdFrequency : 0f;
+    bool ServerAds => RunServices.Live<RemoteConfigHolder>(SceneObject.Scene) is { } remote ? remote.ServerAds : true;
+    float AdFrequency => RunServices.Live<RemoteConfigHolder>(SceneObject.Scene) is { } remote ? remote.AdFrequency : 0f;
     static bool AdsRemoved => !AdsRemoval.GetAdsStatus();
 
     // ---- set-up once the kit is ready
@@ -190,7 +193,7 @@ public class AdsHandler : Behaviour
         if (!_sdk.IsAppOpenAdReady(maxID.AppOpenAdUnitId)) { LoadAppOpen(); return; }
         hidingBanner();
         _sdk.ShowAppOpenAd(maxID.AppOpenAdUnitId);
-        AnalyticsSdk.Current.NewAdEvent(AdAction.Show, AnalyticsAdType.OfferWall, _settings.AdNetworkLabel, "AppOpen_Show");
+        Service<AnalyticsSdk>()?.NewAdEvent(AdAction.Show, AnalyticsAdType.OfferWall, _settings.AdNetworkLabel, "AppOpen_Show");
     }
 
     void OnAppOpenHidden(string unit, AdInfo info)
@@ -261,7 +264,7 @@ public class AdsHandler : Behaviour
         // Two requests; the kit shows one ad and refuses the second.
         _sdk.ShowInterstitial(maxID.InterstitialAdUnitId);
         _sdk.ShowInterstitial(maxID.InterstitialAdUnitId, PlacementName);
-        AnalyticsSdk.Current.NewAdEvent(AdAction.Show, AnalyticsAdType.Interstitial, _settings.AdNetworkLabel, "Interstitial_Show");
+        Service<AnalyticsSdk>()?.NewAdEvent(AdAction.Show, AnalyticsAdType.Interstitial, _settings.AdNetworkLabel, "Interstitial_Show");
     }
 
     /// <summary>
@@ -276,7 +279,7 @@ public class AdsHandler : Behaviour
         AdShowing = true;
         _sdk.ShowRewardedAd(maxID.RewardedAdUnitId);
         _sdk.ShowRewardedAd(maxID.RewardedAdUnitId, PlacementName);
-        AnalyticsSdk.Current.NewAdEvent(AdAction.Show, AnalyticsAdType.RewardedVideo, _settings.AdNetworkLabel, "Rewarded_Show");
+        Service<AnalyticsSdk>()?.NewAdEvent(AdAction.Show, AnalyticsAdType.RewardedVideo, _settings.AdNetworkLabel, "Rewarded_Show");
     }
 
     /// <summary>Test hook for a button: a rewarded video whose reward only logs.</summary>
@@ -304,9 +307,9 @@ public class AdsHandler : Behaviour
 
     void ReportRevenue(AdFormatKind format, AdInfo info)
     {
-        var app = AppAnalytics.Current;
-        app.LogEvent("impressionCall");
-        app.LogEvent("ad_impression",
+        var app = Service<AppAnalytics>();
+        app?.LogEvent("impressionCall");
+        app?.LogEvent("ad_impression",
             new AnalyticsParameter("ad_platform", _settings.MediationVendorLabel),
             new AnalyticsParameter("ad_source", info.NetworkName),
             new AnalyticsParameter("ad_unit_name", info.AdUnitIdentifier),
@@ -324,7 +327,7 @@ public class AdsHandler : Behaviour
         };
         Log.Info(text + " ad revenue paid");
         Log.Info(text + " ad record an impression" + count.ToString(CultureInfo.InvariantCulture));
-        AttributionSdk.Current.TrackAdImpression(new AdImpressionRecord(
+        Service<AttributionSdk>()?.TrackAdImpression(new AdImpressionRecord(
             AdNetworkPlatform: info.NetworkName,
             MediationPlatform: _settings.MediationLabel,
             AdNetworkAppId: null,
@@ -335,8 +338,8 @@ public class AdsHandler : Behaviour
             IsRenderSuccess: true));
 
         if (format == AdFormatKind.Banner)
-            AnalyticsSdk.Current.NewAdEvent(AdAction.Show, AnalyticsAdType.Banner, _settings.AdNetworkLabel, "Banner_Show");
+            Service<AnalyticsSdk>()?.NewAdEvent(AdAction.Show, AnalyticsAdType.Banner, _settings.AdNetworkLabel, "Banner_Show");
         else if (format == AdFormatKind.MRec)
-            AnalyticsSdk.Current.NewAdEvent(AdAction.Show, AnalyticsAdType.Banner, _settings.AdNetworkLabel, "MREC_Show");
+            Service<AnalyticsSdk>()?.NewAdEvent(AdAction.Show, AnalyticsAdType.Banner, _settings.AdNetworkLabel, "MREC_Show");
     }
 }

@@ -41,8 +41,6 @@ public class CrossPromotion : Behaviour
 
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
 
-    public static CrossPromotion? instance;
-
     public Links[] _links = [];
 
     /// <summary>Also query the two status addresses.</summary>
@@ -60,9 +58,9 @@ public class CrossPromotion : Behaviour
     /// folder: picture "promoN.png" and link text "promoN.txt". With no folder set there are no
     /// promotions: nothing is requested and the tiles stay hidden.
     /// </summary>
-    public static Links[] LinksFromSettings(int count, ServiceSettings? settings = null)
+    public static Links[] LinksFromSettings(int count, ServiceSettings settings)
     {
-        var folder = (settings ?? ServiceSettings.Current).Get(ServiceSettings.CrossPromotionBaseUrl);
+        var folder = settings.Get(ServiceSettings.CrossPromotionBaseUrl);
         if (folder == null || count <= 0) return [];
         if (!folder.EndsWith('/')) folder += "/";
         var links = new Links[count];
@@ -74,7 +72,7 @@ public class CrossPromotion : Behaviour
     /// <summary>Sets the promotions and the two status addresses from the game's settings.</summary>
     public void Configure(int count, ServiceSettings? settings = null)
     {
-        settings ??= ServiceSettings.Current;
+        settings ??= ServiceSettings.For(this);
         _links = LinksFromSettings(count, settings);
         AdsStatusLink = settings.Get(ServiceSettings.AdsStatusUrl) ?? "";
         bannerAdLink = settings.Get(ServiceSettings.BannerStatusUrl) ?? "";
@@ -83,19 +81,18 @@ public class CrossPromotion : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && !instance.IsDestroyed && instance != this)
+        if (!RunServices.RegisterFirst(this))
         {
             SceneObject.Destroy(SceneObject);
             return;
         }
-        instance = this;
         var root = SceneObject.Node.Root.Owner;
         if (root.Scene != null && root.Scene != root.Scene.Manager.PersistentScene) SceneObject.DontDestroyOnLoad(SceneObject);
     }
 
     protected override void Start()
     {
-        if (instance != this) return;
+        if (RunServices.Live<CrossPromotion>(SceneObject.Scene) != this) return;
         StartCoroutine(DownloadPictures());
         StartCoroutine(DownloadLinks());
         if (isAdBackendCall)
@@ -106,10 +103,7 @@ public class CrossPromotion : Behaviour
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => RunServices.Unregister(this);
 
     /// <summary>True when promotions are configured at all.</summary>
     public bool HasPromotions => _links.Length > 0;

@@ -40,7 +40,7 @@ public class PromoTile : Behaviour
         if (p == null)
         {
             // A build without promotions configured is not a fault: the tile just stays hidden.
-            if (CrossPromotion.instance is { IsDestroyed: false, HasPromotions: false }) return;
+            if (RunServices.Live<CrossPromotion>(SceneObject.Scene) is { HasPromotions: false }) return;
             Log.Warning($"Promotion tile {CpID}: no such promotion (no manager, or the number is out of range).");
             return;
         }
@@ -52,7 +52,7 @@ public class PromoTile : Behaviour
 
     CrossPromotion.Links? Promotion()
     {
-        var manager = CrossPromotion.instance;
+        var manager = RunServices.Live<CrossPromotion>(SceneObject.Scene);
         return manager == null || manager.IsDestroyed ? null : manager.Promotion(CpID);
     }
 

@@ -43,7 +43,7 @@ public class RateUsHandler : Behaviour
         LightStars(AllStars, fillAmount);
         if (fillAmount >= 0.6f)
         {
-            RatingLinks.MarkAdShowing();
+            RatingLinks.MarkAdShowing(this);
             ReviewObject?.SetActive(true);
             RatingLinks.StoreAnswered();
         }
@@ -65,7 +65,7 @@ public class RateUsHandler : Behaviour
     public void LetterClick() => RatingLinks.StoreAnswered();
 
     /// <summary>A star button's analytics event.</summary>
-    public void starClick(string name) => AppAnalytics.Current.LogEvent(name);
+    public void starClick(string name) => Service<AppAnalytics>()?.LogEvent(name);
 
     /// <summary>Closes the panel without an answer (its close button), restoring play.</summary>
     public void ClosePanel()
@@ -123,7 +123,7 @@ public class ReviewHandling : Behaviour
         RateUsHandler.LightStars(AllStars, fillAmount);
         if (fillAmount >= 0.6f)
         {
-            RatingLinks.MarkAdShowing();
+            RatingLinks.MarkAdShowing(this);
             ReviewObject?.SetActive(true);
             RatingLinks.StoreAnswered();
             GameTime.TimeScale = 1f;
@@ -145,7 +145,7 @@ public class ReviewHandling : Behaviour
 
     public void LetterClick() => RatingLinks.StoreAnswered();
 
-    public void starClick(string name) => AppAnalytics.Current.LogEvent(name);
+    public void starClick(string name) => Service<AppAnalytics>()?.LogEvent(name);
 
     /// <summary>Closes the panel without an answer (its close button), restoring play.</summary>
     public void ClosePanel()

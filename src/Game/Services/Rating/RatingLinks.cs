@@ -25,8 +25,8 @@ public static class RatingLinks
 
     /// <summary>Tells the ad handler the review dialog is going up, so that coming back from it
     /// shows no app-open ad; without a handler there is nothing to tell.</summary>
-    public static void MarkAdShowing()
+    public static void MarkAdShowing(Engine.Scene.Component from)
     {
-        if (AdsHandler.Instance is { IsDestroyed: false } ads) ads.AdShowing = true;
+        if (from.Service<AdsHandler>() is { } ads) ads.AdShowing = true;
     }
 }

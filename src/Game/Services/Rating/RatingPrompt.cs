@@ -10,28 +10,22 @@ public class RatingPrompt : Behaviour
 {
     public const float PromptTimeScale = 0.3f;
 
-    public static RatingPrompt? instance;
-
     /// <summary>The rating prompt (a child of this object, so it survives loads with it).</summary>
     public SceneObject? rateUsObject;
 
     protected override void Start()
     {
         if (!RatingLinks.MayPrompt()) return;
-        if (instance != null && !instance.IsDestroyed && instance != this)
+        if (!RunServices.RegisterFirst(this))
         {
             SceneObject.Destroy(SceneObject);
             return;
         }
-        instance = this;
         var root = SceneObject.Node.Root.Owner;
         if (root.Scene != null && root.Scene != root.Scene.Manager.PersistentScene) SceneObject.DontDestroyOnLoad(SceneObject);
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => RunServices.Unregister(this);
 
     public void activeRateUs()
     {

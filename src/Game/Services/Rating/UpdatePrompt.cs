@@ -16,16 +16,16 @@ public class UpdatePrompt : Behaviour
     public SceneObject? Panel;
 
     /// <summary>The store page address for this application, or null when no store page is set.</summary>
-    public static string? StorePageAddress()
+    public static string? StorePageAddress(ServiceSettings settings)
     {
-        var prefix = ServiceSettings.Current.Get(ServiceSettings.StorePagePrefix);
+        var prefix = settings.Get(ServiceSettings.StorePagePrefix);
         if (string.IsNullOrEmpty(prefix)) return null;
         return prefix + Uri.EscapeDataString(Application.Identifier);
     }
 
     public void UpdateButtonClick()
     {
-        var address = StorePageAddress();
+        var address = StorePageAddress(ServiceSettings.For(this));
         if (address == null) Log.Warning("No store page is set; nothing to open.");
         else Application.OpenURL(address);
         ClosePanel();
@@ -36,7 +36,7 @@ public class UpdatePrompt : Behaviour
 
     void ClosePanel()
     {
-        var holder = RemoteConfigHolder.Instance is { IsDestroyed: false } h ? h : null;
+        var holder = RunServices.Live<RemoteConfigHolder>(SceneObject.Scene);
         var panel = Panel ?? holder?.UpdatePanel;
         if (panel != null && !panel.IsDestroyed) panel.SetActive(false);
         GameTime.TimeScale = holder?.TimeScaleBehindUpdatePanel ?? 1f;
