@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Numerics;
 
@@ -57,79 +59,68 @@ public static class CommandLine
         Window size, fullscreen and vsync changes made in the game are remembered.
         """;
 
+    // Every value is checked by its own flag so each keeps its own message; the parser's conveniences
+    // (response files, bundling, directives) stay off: the game takes these flags and nothing else.
+    static readonly Option<bool> HelpFlag = Switch("--help", "-h", "-?");
+    static readonly Option<string?> SceneFlag = Text("--scene", "--scene needs a scene name.");
+    static readonly Option<string?> DataDirFlag = Text("--data-dir", "--data-dir needs a folder.");
+    static readonly Option<string?> ScreenshotFlag = Text("--screenshot", "--screenshot needs a file path.",
+        shot => shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? null : $"--screenshot writes PNG files; '{shot}' does not end in .png.");
+    static readonly Option<int?> FramesFlag = Number("--frames", "--frames needs a whole number of frames, 1 or more.", PositiveInt);
+    static readonly Option<int?> WidthFlag = Number("--width", "--width needs a whole number of pixels.", PositiveInt);
+    static readonly Option<int?> HeightFlag = Number("--height", "--height needs a whole number of pixels.", PositiveInt);
+    static readonly Option<bool> DevFlag = Switch("--dev");
+    static readonly Option<bool> FullscreenFlag = Switch("--fullscreen");
+    static readonly Option<int?> SeedFlag = Number("--seed", "--seed needs a whole number.",
+        (string? s, out int v) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v));
+    static readonly Option<string?> LogFlag = LogOption();
+    static readonly Option<string?> RecordFlag = Text("--record", "--record needs a file to write.");
+    static readonly Option<string?> ReplayFlag = Text("--replay", "--replay needs a recording to play.");
+    static readonly Option<List<ScriptedClick>> ClickFlag = ClickOption();
+
+    static readonly Command Root = BuildRoot();
+
+    static Command BuildRoot()
+    {
+        // A plain command, not the parser's root one, so no --version or directives of its own come along.
+        var root = new Command("CityRider") { TreatUnmatchedTokensAsErrors = false }; // reported below in the game's own words
+        foreach (var flag in new Option[] { HelpFlag, SceneFlag, DataDirFlag, ScreenshotFlag, FramesFlag, WidthFlag, HeightFlag,
+                     DevFlag, FullscreenFlag, SeedFlag, LogFlag, RecordFlag, ReplayFlag, ClickFlag })
+            root.Options.Add(flag);
+        return root;
+    }
+
+    static readonly ParserConfiguration Config = new() { EnablePosixBundling = false, ResponseFileTokenReplacer = null };
+
     public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
     {
         options = new AppOptions();
         error = "";
-        var clicks = new List<ScriptedClick>();
-        for (int i = 0; i < args.Count; i++)
+        var result = Root.Parse(args, Config);
+        if (result.Errors.Count > 0) return Fail(out error, result.Errors[0].Message);
+        // The first word no flag took; "--" and a leading [word] mean something to the parser, nothing to the game.
+        var stray = result.Tokens.FirstOrDefault(t => t.Type is TokenType.DoubleDash or TokenType.Directive || result.UnmatchedTokens.Contains(t.Value));
+        if (stray != null) return Fail(out error, $"Unknown option '{stray.Value}'.");
+
+        var clicks = result.GetValue(ClickFlag) ?? [];
+        options = new AppOptions
         {
-            string a = args[i];
-            string? Next()
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
-                return args[++i];
-            }
-            switch (a)
-            {
-                case "--help" or "-h" or "-?":
-                    options = options with { Help = true };
-                    break;
-                case "--scene":
-                    if (Next() is not { Length: > 0 } scene) return Fail(out error, "--scene needs a scene name.");
-                    options = options with { Scene = scene };
-                    break;
-                case "--data-dir":
-                    if (Next() is not { Length: > 0 } dir) return Fail(out error, "--data-dir needs a folder.");
-                    options = options with { DataDir = dir };
-                    break;
-                case "--screenshot":
-                    if (Next() is not { Length: > 0 } shot) return Fail(out error, "--screenshot needs a file path.");
-                    if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail(out error, $"--screenshot writes PNG files; '{shot}' does not end in .png.");
-                    options = options with { Screenshot = shot };
-                    break;
-                case "--frames":
-                    if (!PositiveInt(Next(), out int frames)) return Fail(out error, "--frames needs a whole number of frames, 1 or more.");
-                    options = options with { Frames = frames };
-                    break;
-                case "--width":
-                    if (!PositiveInt(Next(), out int w)) return Fail(out error, "--width needs a whole number of pixels.");
-                    options = options with { Width = w };
-                    break;
-                case "--height":
-                    if (!PositiveInt(Next(), out int h)) return Fail(out error, "--height needs a whole number of pixels.");
-                    options = options with { Height = h };
-                    break;
-                case "--dev":
-                    options = options with { Dev = true };
-                    break;
-                case "--fullscreen":
-                    options = options with { Fullscreen = true };
-                    break;
-                case "--seed":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) return Fail(out error, "--seed needs a whole number.");
-                    options = options with { Seed = seed };
-                    break;
-                case "--log":
-                    options = options with { Log = true, LogFile = Next() };
-                    break;
-                case "--record":
-                    if (Next() is not { Length: > 0 } rec) return Fail(out error, "--record needs a file to write.");
-                    options = options with { Record = rec };
-                    break;
-                case "--replay":
-                    if (Next() is not { Length: > 0 } rep) return Fail(out error, "--replay needs a recording to play.");
-                    options = options with { Replay = rep };
-                    break;
-                case "--click":
-                    if (!TryParseClick(Next(), out var click)) return Fail(out error, "--click needs X,Y@FRAME, for example --click 120,634@200.");
-                    clicks.Add(click);
-                    break;
-                default:
-                    return Fail(out error, $"Unknown option '{a}'.");
-            }
-        }
-        options = options with { Clicks = clicks };
+            Help = result.GetValue(HelpFlag),
+            Scene = result.GetValue(SceneFlag),
+            DataDir = result.GetValue(DataDirFlag),
+            Screenshot = result.GetValue(ScreenshotFlag),
+            Frames = result.GetValue(FramesFlag),
+            Width = result.GetValue(WidthFlag),
+            Height = result.GetValue(HeightFlag),
+            Dev = result.GetValue(DevFlag),
+            Fullscreen = result.GetValue(FullscreenFlag),
+            Seed = result.GetValue(SeedFlag),
+            Log = result.GetResult(LogFlag) != null,
+            LogFile = result.GetValue(LogFlag),
+            Record = result.GetValue(RecordFlag),
+            Replay = result.GetValue(ReplayFlag),
+            Clicks = clicks,
+        };
         if (options.Replay != null)
         {
             if (options.Record != null) return Fail(out error, "--record and --replay cannot be used together.");
@@ -141,6 +132,75 @@ public static class CommandLine
         }
         return true;
     }
+
+    static Option<bool> Switch(string name, params string[] aliases) => new(name, aliases) { Arity = ArgumentArity.Zero };
+
+    /// <summary>
+    /// A flag that takes one word each time it is given (a later one wins); a following flag is never taken for its value.
+    /// </summary>
+    static Option<T> Valued<T>(string name, string need, Func<ArgumentResult, IReadOnlyList<string>, T> read) => new(name)
+    {
+        Arity = ArgumentArity.ZeroOrMore,
+        AllowMultipleArgumentsPerToken = false,
+        CustomParser = r =>
+        {
+            var words = r.Tokens.Select(t => t.Value).ToList();
+            bool missing = r.Parent is OptionResult { IdentifierTokenCount: var uses } && uses > words.Count;
+            if (missing || words.Any(w => w.Length == 0 || w.StartsWith("--", StringComparison.Ordinal)))
+            {
+                r.AddError(need);
+                return default!;
+            }
+            return read(r, words);
+        },
+    };
+
+    static Option<string?> Text(string name, string need, Func<string, string?>? check = null) => Valued<string?>(name, need, (r, words) =>
+    {
+        if (check != null && words.Select(check).FirstOrDefault(p => p != null) is { } problem) r.AddError(problem);
+        return words[^1];
+    });
+
+    static Option<int?> Number(string name, string need, IntReader read) => Valued<int?>(name, need, (r, words) =>
+    {
+        int value = 0;
+        if (words.All(w => read(w, out value))) return value;
+        r.AddError(need);
+        return null;
+    });
+
+    delegate bool IntReader(string? s, out int value);
+
+    const string ClickNeed = "--click needs X,Y@FRAME, for example --click 120,634@200.";
+
+    static Option<List<ScriptedClick>> ClickOption() =>
+        Valued("--click", ClickNeed, (r, words) =>
+        {
+            var clicks = new List<ScriptedClick>();
+            foreach (var w in words)
+            {
+                if (!TryParseClick(w, out var click))
+                {
+                    r.AddError(ClickNeed);
+                    break;
+                }
+                clicks.Add(click);
+            }
+            return clicks;
+        });
+
+    /// <summary>--log alone switches the log on; a word after it is the file to copy it to.</summary>
+    static Option<string?> LogOption() => new("--log")
+    {
+        Arity = ArgumentArity.ZeroOrMore,
+        AllowMultipleArgumentsPerToken = false,
+        CustomParser = r =>
+        {
+            string? file = r.Tokens.Count > 0 ? r.Tokens[^1].Value : null;
+            if (r.Tokens.FirstOrDefault(t => t.Value.StartsWith("--", StringComparison.Ordinal)) is { } flag) r.AddError($"Unknown option '{flag.Value}'.");
+            return file;
+        },
+    };
 
     static bool PositiveInt(string? s, out int value) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0;

@@ -29,6 +29,8 @@ public class CommandLineTests
         Assert.True(o.Log);
         Assert.Null(o.LogFile);
         Assert.True(CommandLine.TryParse(["-h"], out o, out _) && o.Help);
+        Assert.True(CommandLine.TryParse(["--frames", "3", "--frames", "4", "--log", "-5"], out o, out error), error);
+        Assert.Equal((4, "-5"), (o.Frames, o.LogFile)); // the last one given counts; a value may look like a short flag
     }
 
     [Theory]
@@ -48,6 +50,26 @@ public class CommandLineTests
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    // Where a general-purpose parser would take a flag for a value, read a word of its own, or keep the first of two.
+    [Theory]
+    [InlineData("--scene needs a scene name.", "--scene", "--frames", "3")]
+    [InlineData("--frames needs a whole number of frames, 1 or more.", "--frames", "3", "--frames")]
+    [InlineData("--click needs X,Y@FRAME, for example --click 120,634@200.", "--click", "1,2@3", "--click")]
+    [InlineData("--screenshot writes PNG files; 'b.jpg' does not end in .png.", "--screenshot", "a.png", "--screenshot", "b.jpg")]
+    [InlineData("Unknown option '4,5@6'.", "--click", "1,2@3", "4,5@6")]
+    [InlineData("Unknown option '--bogus'.", "--log", "--bogus")]
+    [InlineData("Unknown option 'true'.", "--fullscreen", "true")]
+    [InlineData("Unknown option '--'.", "--dev", "--")]
+    [InlineData("Unknown option '[suggest]'.", "[suggest]")]
+    [InlineData("Unknown option '@flags.txt'.", "@flags.txt")]
+    [InlineData("Unknown option '--version'.", "--version")]
+    [InlineData("Unknown option '/h'.", "/h")]
+    public void The_reason_is_the_games_own(string reason, params string[] args)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out var error));
+        Assert.Equal(reason, error);
     }
 }
 
@@ -174,8 +196,24 @@ public class ProgramTests
         foreach (var flag in new[] { "--scene", "--data-dir", "--frames", "--screenshot", "--width", "--height", "--fullscreen", "--seed", "--log", "--help", "Showcase" })
             Assert.Contains(flag, help.StandardOutput);
 
+        Assert.Equal(CommandLine.Usage(SceneCatalog.BuildOrder.Select(d => d.Name), SceneCatalog.DefaultScene), help.StandardOutput.TrimEnd('\n')); // read back line by line
+
         using var bad = GameProcess.Run(["--scene", "Nowhere"], NoDisplay, timeoutSeconds: 60);
         Assert.Equal(Program.ExitUsage, bad.ExitCode);
         Assert.Contains("Nowhere", bad.StandardError);
+    }
+
+    [Theory]
+    [InlineData("--width abc", "--width needs a whole number of pixels.")]
+    [InlineData("--frames -1", "--frames needs a whole number of frames, 1 or more.")]
+    [InlineData("--seed", "--seed needs a whole number.")]
+    [InlineData("--fullscreen --widht 800", "Unknown option '--widht'.")]
+    [InlineData("--help --bogus", "Unknown option '--bogus'.")]
+    public void A_bad_command_line_says_why_on_stderr_and_exits_with_the_usage_code(string line, string reason)
+    {
+        using var bad = GameProcess.Run(line.Split(' '), NoDisplay, timeoutSeconds: 60);
+        Assert.True(bad.ExitCode == Program.ExitUsage, bad.Describe());
+        Assert.Equal("", bad.StandardOutput);
+        Assert.StartsWith($"CityRider: {reason}{Environment.NewLine}Run CityRider --help for the options.", bad.StandardError);
     }
 }
