@@ -72,7 +72,7 @@ public sealed class RagdollTests : IDisposable
 
     int Ragdolls() => _host.Scene.Roots.Count(r => r.Name.StartsWith("Ragdoll", StringComparison.Ordinal) && !r.IsDestroyed);
 
-    int Errors() => File.Exists(AnalyticsSdk.Current.FilePath) ? File.ReadAllLines(AnalyticsSdk.Current.FilePath!).Count(l => l.Contains("Exception at InstiateNow")) : 0;
+    static int Errors() => File.Exists(AnalyticsSdk.Current.FilePath) ? File.ReadAllLines(AnalyticsSdk.Current.FilePath!).Count(l => l.Contains("Exception at InstiateNow")) : 0;
 
     [Theory]
     [InlineData(PlayerStatus.CarDriving, true, "Player", true)]

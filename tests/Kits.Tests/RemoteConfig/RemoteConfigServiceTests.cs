@@ -163,7 +163,7 @@ public class RemoteConfigServiceTests : IDisposable
 
         int frameBefore = Engine.Time.GameTime.FrameCount;
         release.Set();
-        Assert.True(work.Wait(5000));
+        Assert.True(SpinWait.SpinUntil(() => work.IsCompleted, 5000)); // the test thread must stay the main loop's
         Thread.Sleep(100);
         Assert.Equal(-1, continuationThread); // waits for a frame
 
