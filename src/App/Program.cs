@@ -165,7 +165,7 @@ public static class Program
     }
 
     /// <summary>Ctrl+C and a polite kill close the window the normal way, so progress is saved.</summary>
-    static IDisposable StopOnSignals(RaylibHost host)
+    static Registrations StopOnSignals(RaylibHost host)
     {
         var regs = new List<IDisposable>();
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
@@ -188,7 +188,7 @@ public static class Program
         public void Dispose() { foreach (var r in items) r.Dispose(); }
     }
 
-    static IDisposable? ConfigureLog(AppOptions options)
+    static LogFile? ConfigureLog(AppOptions options)
     {
         Log.MinimumLevel = options.Log ? LogLevel.Info : LogLevel.Warning;
         if (!options.Log || options.LogFile == null) return null;
@@ -207,7 +207,7 @@ public static class Program
         {
             var prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
             Console.Error.WriteLine(prefix + message);
-            lock (gate) writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}{message}");
+            lock (gate) writer.WriteLine($"{TimeProvider.System.GetLocalNow():yyyy-MM-dd HH:mm:ss.fff} {prefix}{message}");
         });
         return new LogFile(writer);
     }

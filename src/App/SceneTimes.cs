@@ -30,7 +30,7 @@ public sealed class SceneTimes
         var active = _loop.Scenes.ActiveScene;
         if (_pending != null && _pending == active)
         {
-            double ms = (DateTime.UtcNow - _processStart).TotalMilliseconds;
+            double ms = (TimeProvider.System.GetUtcNow().UtcDateTime - _processStart).TotalMilliseconds;
             Console.Out.WriteLine(FormattableString.Invariant($"{LinePrefix}{active.Name} {ms:F0} ms after start (frame {_loop.Clock.FrameCount})"));
             _pending = null;
         }

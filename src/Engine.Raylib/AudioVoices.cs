@@ -166,7 +166,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         chunk[written..].Clear();
     }
 
-    void StopMain(Voice v)
+    static void StopMain(Voice v)
     {
         if (!v.Playing) return;
         // raylib ignores a stop while paused and would resume the old buffers later.
@@ -256,7 +256,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         v.Shots.Add(new Shot { Clip = data, Alias = alias, VolumeScale = volumeScale, Gain = g, Pitch = pitch });
     }
 
-    void StopShots(Voice v)
+    static void StopShots(Voice v)
     {
         foreach (var s in v.Shots)
         {

@@ -272,7 +272,7 @@ public sealed class RaylibHost : IDisposable
             try
             {
                 Directory.CreateDirectory(PicturesFolder);
-                Renderer.ScreenshotPath = NextScreenshotPath(PicturesFolder, DateTime.Now);
+                Renderer.ScreenshotPath = NextScreenshotPath(PicturesFolder, TimeProvider.System.GetLocalNow().DateTime);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -303,7 +303,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     // ---- per camera -----------------------------------------------------------------------
 
-    void ClearFor(Camera cam, RenderSettings settings, int w, int h)
+    static void ClearFor(Camera cam, RenderSettings settings, int w, int h)
     {
         switch (cam.ClearFlags)
         {

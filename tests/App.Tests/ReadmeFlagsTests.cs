@@ -31,7 +31,7 @@ public partial class ReadmeFlagsTests
 
         foreach (var flag in help)
         {
-            CommandLine.TryParse([flag, "1"], out _, out var error);
+            _ = CommandLine.TryParse([flag, "1"], out _, out var error);
             Assert.NotEqual($"Unknown option '{flag}'.", error);
         }
     }

@@ -77,7 +77,7 @@ public class CameraWiringTests
         GamePlayWorld world = null!;
         host.Load(GamePlayScene.Name, s => world = GamePlayScene.Build(s, 1));
         host.Step(10);
-        var missions = world.Missions.Manager;
+        var missions = world.Missions!.Manager;
         Game.Progress.Prefs.SetCurrentMission(0);
         var mission = world.Missions.Missions[0];
         Assert.True(mission.IsMegaRamp, "the first mission hands over a car");
@@ -106,8 +106,8 @@ public class CameraWiringTests
         host.Step(5);
         var closing = goal.lookAtCar!;
         Assert.Same(closing.GetComponent<Camera>(), Drawing(host.Scene));
-        AssertFrames(closing.Node, closing.lookAtConstraint!.sources.Single().node.Position);
-        Assert.True(Vector3.Distance(closing.lookAtConstraint.sources[0].node.Position, driven.Node.Position) < 0.01f, "aimed at the car that arrived");
+        AssertFrames(closing.Node, closing.lookAtConstraint!.sources.Single().node!.Position);
+        Assert.True(Vector3.Distance(closing.lookAtConstraint.sources[0].node!.Position, driven.Node.Position) < 0.01f, "aimed at the car that arrived");
     }
 
     [Fact]

@@ -24,8 +24,8 @@ public abstract class RigConstraint : Component
     /// <summary>0: the pose is left as it came; 1: the constraint's result in full.</summary>
     public float weight = 1f;
 
-    /// <summary>Applies the constraint with the effective weight (its own times the rig's).</summary>
-    public abstract void Evaluate(float effectiveWeight);
+    /// <summary>Applies the constraint with the effective weight <paramref name="w"/> (its own times the rig's).</summary>
+    public abstract void Evaluate(float w);
 
     /// <summary>The nodes this constraint writes, for the rig to put back into their rest pose each frame.</summary>
     internal abstract void CollectDriven(List<Node> into);

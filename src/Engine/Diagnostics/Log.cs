@@ -10,6 +10,7 @@ public static class Log
 {
     static readonly object Gate = new();
     static Action<LogLevel, string>? _sink = DefaultSink;
+    static Action<string> _reportSink = DefaultReportSink;
 
     static bool s_enabled = true;
     static LogLevel s_minimum = LogLevel.Info;
@@ -92,9 +93,32 @@ public static class Log
         sink?.Invoke(level, message);
     }
 
+    /// <summary>
+    /// A result line for whoever runs the game (a test, a script): standard output by default,
+    /// written even while logging is off, never mixed with log lines.
+    /// </summary>
+    public static void Report(string line)
+    {
+        Action<string> sink;
+        lock (Gate) sink = _reportSink;
+        sink(line);
+    }
+
+    /// <summary>Replaces where <see cref="Report"/> lines go; null restores standard output.</summary>
+    public static void SetReportSink(Action<string>? sink) { lock (Gate) _reportSink = sink ?? DefaultReportSink; }
+
+    // The one place game code reaches the terminal.
+#pragma warning disable RS0030
     static void DefaultSink(LogLevel level, string message)
     {
         var prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
         Console.Error.WriteLine(prefix + message);
     }
+
+    static void DefaultReportSink(string line)
+    {
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
+    }
+#pragma warning restore RS0030
 }

@@ -140,7 +140,7 @@ public sealed class LoopbackServer : IDisposable
     {
         _stop.Cancel();
         _listener.Stop();
-        try { _accepting.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
-        _stop.Dispose();
+        // The accept loop ends on its own now; the token source goes once it has.
+        _accepting.ContinueWith(_ => _stop.Dispose(), TaskScheduler.Default);
     }
 }

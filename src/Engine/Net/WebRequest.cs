@@ -11,6 +11,7 @@ namespace Engine.Net;
 /// <see cref="IsDone"/> turns true and <see cref="Completed"/> is raised. A routine waits for it
 /// with <c>yield return request;</c> (which sends it if that was not done yet).
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The cancellation source is disposed when the request finishes; callers wait for it, they do not own it.")]
 public sealed class WebRequest : IEnumerator
 {
     readonly HttpFetch.BodyKind _kind;

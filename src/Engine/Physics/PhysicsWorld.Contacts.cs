@@ -79,15 +79,17 @@ internal sealed class ContactPair
 internal static class ContactHooks
 {
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Cache = new();
+    static readonly string[] HookNames = ["OnCollisionEnter", "OnCollisionStay", "OnCollisionExit"];
+    static readonly Type[] ContactHookParameters = [typeof(Collision)];
 
     static bool Overrides(Type type) => Cache.GetOrAdd(type, static t =>
     {
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
             | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
         for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
-            foreach (var name in new[] { "OnCollisionEnter", "OnCollisionStay", "OnCollisionExit" })
+            foreach (var name in HookNames)
             {
-                var m = k.GetMethod(name, flags, new[] { typeof(Collision) });
+                var m = k.GetMethod(name, flags, ContactHookParameters);
                 if (m != null && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
             }
         return false;
@@ -386,7 +388,7 @@ internal sealed partial class PhysicsWorld
         _kinematicCandidates.Clear();
     }
 
-    bool Evaluated(Collider c, bool trigger)
+    static bool Evaluated(Collider c, bool trigger)
     {
         var b = c.Rt?.Body;
         if (b?.Rt?.J == null) return false;

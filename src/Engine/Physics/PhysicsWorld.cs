@@ -524,7 +524,7 @@ internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
         foreach (var joint in rt.Joints) Queue(joint); // anchors were taken against the old centre
     }
 
-    internal void ApplyMass(RigidBody b)
+    internal static void ApplyMass(RigidBody b)
     {
         var rt = b.Rt;
         var j = rt?.J;
@@ -570,7 +570,7 @@ internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
     }
 
     /// <summary>Puts the solver body where the object's node is.</summary>
-    void PlaceFromNode(RigidBody b)
+    static void PlaceFromNode(RigidBody b)
     {
         var rt = b.Rt!;
         var j = rt.J!;
@@ -584,7 +584,7 @@ internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
     }
 
     /// <summary>The object's node was set from code: move the body with it.</summary>
-    internal void TeleportFromNode(RigidBody b)
+    internal static void TeleportFromNode(RigidBody b)
     {
         var rt = b.Rt;
         if (rt?.J == null) return;
@@ -759,7 +759,7 @@ internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
         }
     }
 
-    void PrepareKinematic(RigidBody b, float dt)
+    static void PrepareKinematic(RigidBody b, float dt)
     {
         var rt = b.Rt!;
         var j = rt.J!;
@@ -797,7 +797,7 @@ internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
         rt.PreAngular = w;
     }
 
-    void Integrate(RigidBody b, float dt, Vector3 g)
+    static void Integrate(RigidBody b, float dt, Vector3 g)
     {
         var rt = b.Rt!;
         var j = rt.J!;
@@ -866,7 +866,7 @@ internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
         rt.PreAngular = w;
     }
 
-    void PostStep(RigidBody b, float dt, Vector3 g)
+    static void PostStep(RigidBody b, float dt, Vector3 g)
     {
         var rt = b.Rt!;
         var j = rt.J!;

@@ -46,7 +46,7 @@ public sealed class RigidBody : Component
         set
         {
             _mass = float.IsFinite(value) ? MathF.Max(value, 1e-6f) : 1f;
-            Rt?.World?.ApplyMass(this);
+            if (Rt?.World != null) PhysicsWorld.ApplyMass(this);
         }
     }
 
@@ -236,7 +236,7 @@ public sealed class RigidBody : Component
         {
             if (!JX.IsFinite(value)) return;
             Node.Position = value;
-            Rt?.World?.TeleportFromNode(this);
+            if (Rt?.World != null) PhysicsWorld.TeleportFromNode(this);
         }
     }
 
@@ -251,7 +251,7 @@ public sealed class RigidBody : Component
         {
             if (!JX.IsFinite(value)) return;
             Node.Rotation = value;
-            Rt?.World?.TeleportFromNode(this);
+            if (Rt?.World != null) PhysicsWorld.TeleportFromNode(this);
         }
     }
 

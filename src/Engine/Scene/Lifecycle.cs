@@ -95,7 +95,7 @@ internal sealed class Lifecycle
     public void RunUpdate() => Run(_update, HookKind.Update);
     public void RunLateUpdate() => Run(_late, HookKind.Late);
 
-    void Run(HookList list, HookKind kind)
+    static void Run(HookList list, HookKind kind)
     {
         list.Compact();
         int n = list.Count; // components added during the pass wait for the next one

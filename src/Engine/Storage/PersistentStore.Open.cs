@@ -281,7 +281,7 @@ public sealed partial class PersistentStore
     /// the fresh store) to a dated name beside it.</summary>
     static bool TrySetAside(string path, out string aside, out string? error)
     {
-        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string stamp = TimeProvider.System.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         aside = $"{path}.corrupt-{stamp}";
         for (int i = 1; File.Exists(aside) || File.Exists(aside + "-wal"); i++)
             aside = $"{path}.corrupt-{stamp}-{i.ToString(CultureInfo.InvariantCulture)}";

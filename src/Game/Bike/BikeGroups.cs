@@ -41,7 +41,7 @@ public sealed class BikeGeometry
     /// <summary>Rear tyre width; becomes the skid-mark width.</summary>
     public float RearWheelWidth = 0.5f;
     public float FrontWheelAngle = 15f;
-    public float RearWheelAngle = 0f;
+    public float RearWheelAngle;
 }
 
 public sealed class BikeSuspension

@@ -31,7 +31,7 @@ public sealed class CameraMove : Behaviour
     public float DistanceDefault = 9f;
     public float AngleDefault = 19f;
     public float UpDefault = 3f;
-    public float RightDefault = 0f;
+    public float RightDefault;
     public float minAngle = -22f;
     public bool DynamicCam = true;
     public float heightDamping = 0.1f;

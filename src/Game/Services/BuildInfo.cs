@@ -56,8 +56,8 @@ public sealed class BuildInfo
         {
             using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("BuildId", out var id) || !id.TryGetInt32(out var buildId)) return null;
-            string version = root.TryGetProperty("Version", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(nameof(BuildId), out var id) || !id.TryGetInt32(out var buildId)) return null;
+            string version = root.TryGetProperty(nameof(Version), out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
             return new BuildInfo { Version = version, BuildId = buildId };
         }
         catch (JsonException) { return null; }

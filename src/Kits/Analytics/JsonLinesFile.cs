@@ -40,7 +40,7 @@ public sealed class JsonLinesFile : IDisposable
             var w = _writer ??= new Utf8JsonWriter(_buffer);
             w.Reset(_buffer);
             w.WriteStartObject();
-            w.WriteString("time", DateTime.UtcNow);
+            w.WriteString("time", TimeProvider.System.GetUtcNow().UtcDateTime);
             body(w);
             w.WriteEndObject();
             w.Flush();

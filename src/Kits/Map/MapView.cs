@@ -207,7 +207,7 @@ public sealed class MapView : Behaviour
         img.Color = a.Color;
     }
 
-    void DrawSegment(List<Image> pool, ref int used, SceneObject layer, string name, Vector2 p0, Vector2 p1, float width, Vector2 half, Color color)
+    static void DrawSegment(List<Image> pool, ref int used, SceneObject layer, string name, Vector2 p0, Vector2 p1, float width, Vector2 half, Color color)
     {
         // Keep the whole width inside: clip the centre line to the view shrunk by half the width.
         var box = half - new Vector2(width * 0.5f);

@@ -72,6 +72,11 @@ public sealed class RemoteConfigService
     volatile FetchInfo _info = FetchInfo.None;
     DateTime _lastSuccessUtc = DateTime.MinValue;
 
+    /// <summary>Where fetch times and the cache age come from (tests move it).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    DateTime UtcNow => Clock.GetUtcNow().UtcDateTime;
+
     static readonly IReadOnlyDictionary<string, string> Empty = new Dictionary<string, string>();
 
     public RemoteConfigSettings Settings => _settings;
@@ -122,7 +127,7 @@ public sealed class RemoteConfigService
     async Task FetchCore(TimeSpan cacheExpiration)
     {
         var s = _settings;
-        var now = DateTime.UtcNow;
+        var now = UtcNow;
         if (cacheExpiration > TimeSpan.Zero && _fetched != null && now - _lastSuccessUtc < cacheExpiration)
         {
             _info = new FetchInfo(LastFetchStatus.Success, FetchFailureReason.None, "cached", _lastSuccessUtc);
@@ -143,16 +148,16 @@ public sealed class RemoteConfigService
                 WebResult.TooLarge => FetchFailureReason.InvalidDocument,
                 _ => FetchFailureReason.Network,
             };
-            _info = new FetchInfo(LastFetchStatus.Failure, reason, response.Error, DateTime.UtcNow);
+            _info = new FetchInfo(LastFetchStatus.Failure, reason, response.Error, UtcNow);
             return;
         }
         if (!TryParse(response.Text ?? "", out var values, out var why))
         {
-            _info = new FetchInfo(LastFetchStatus.Failure, FetchFailureReason.InvalidDocument, why, DateTime.UtcNow);
+            _info = new FetchInfo(LastFetchStatus.Failure, FetchFailureReason.InvalidDocument, why, UtcNow);
             return;
         }
         _fetched = values;
-        _lastSuccessUtc = DateTime.UtcNow;
+        _lastSuccessUtc = UtcNow;
         _info = new FetchInfo(LastFetchStatus.Success, FetchFailureReason.None, $"{values.Count} values", _lastSuccessUtc);
     }
 

@@ -34,7 +34,7 @@ public static class ReviewQuota
         Supported = true;
     }
 
-    internal static int Today => (int)(DateTime.UtcNow - DateTime.UnixEpoch).TotalDays;
+    internal static int Today => (int)(TimeProvider.System.GetUtcNow() - DateTimeOffset.UnixEpoch).TotalDays;
 
     internal static bool Allows()
     {

@@ -91,7 +91,7 @@ public sealed partial class CityBuilder
 
     // ---- chunk plumbing
 
-    (int, int) Cell(Vector2 p) => ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Y / CellSize));
+    static (int, int) Cell(Vector2 p) => ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Y / CellSize));
 
     /// <summary>The builder to draw into for geometry around <paramref name="at"/>, with room for <paramref name="vertices"/> more.</summary>
     MeshBuilder Draw(int layer, Vector2 at, int vertices = 64)

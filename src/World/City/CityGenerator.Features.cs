@@ -95,11 +95,11 @@ public sealed partial class CityGenerator
         }
     }
 
-    static float EdgeDistance(IReadOnlyList<Vector2> poly, Vector2 p)
+    static float EdgeDistance(Vector2[] poly, Vector2 p)
     {
         float best = float.PositiveInfinity;
-        for (int i = 0; i < poly.Count; i++)
-            best = MathF.Min(best, Plan2D.SegmentDistance(p, poly[i], poly[(i + 1) % poly.Count], out _));
+        for (int i = 0; i < poly.Length; i++)
+            best = MathF.Min(best, Plan2D.SegmentDistance(p, poly[i], poly[(i + 1) % poly.Length], out _));
         return best;
     }
 

@@ -449,8 +449,7 @@ public sealed class DriveTestTour : Behaviour
     {
         Current = phase;
         PhaseTime = 0f;
-        Console.Out.WriteLine($"tour: {phase} at frame {GameTime.FrameCount}");
-        Console.Out.Flush();
+        Log.Report($"tour: {phase} at frame {GameTime.FrameCount}");
     }
 
     protected override void Update()
@@ -495,7 +494,7 @@ public sealed class DriveTestTour : Behaviour
     }
 
     /// <summary>Walks the player towards <paramref name="spot"/>; presses the entry button once it offers <paramref name="vehicle"/>.</summary>
-    bool WalkTo(GameManager hub, SceneObject vehicle, Vector3 spot, Button? entry)
+    static bool WalkTo(GameManager hub, SceneObject vehicle, Vector3 spot, Button? entry)
     {
         var player = hub.TPSPlayer;
         var walker = player?.GetComponent<ThirdPersonController>();

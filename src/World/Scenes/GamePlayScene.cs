@@ -595,7 +595,7 @@ public static class GamePlayViews
         foreach (var kind in new[] { WindMachine.Turbine, WindMachine.Fan })
             foreach (var w in wind.Where(w => w.Kind == kind).Take(1))
                 views.Add((w.Position + new Vector3(14f, 9f, -12f), w.Position + Vector3.UnitY * 4f));
-        foreach (var spot in new[] { "Parked_Car0", "Parked_Bike0", "Parked_Heli", "Parked_Boat0", "Parked_Train", "Parked_Tank" })
+        foreach (var spot in (ReadOnlySpan<string>)["Parked_Car0", "Parked_Bike0", "Parked_Heli", "Parked_Boat0", "Parked_Train", "Parked_Tank"])
             if (world.Parked.TryGetValue(spot, out var v))
             {
                 var at = v.Node.Position;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Diagnostics;
 using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Rendering;
@@ -343,8 +344,7 @@ public static class ShowcaseScene
         {
             count++;
             clicks.Value = $"clicks: {count}";
-            Console.Out.WriteLine(ClickedLine);
-            Console.Out.Flush();
+            Log.Report(ClickedLine);
         });
         button.Place(UiAnchor.BottomLeft, ButtonPosition, ButtonSize);
     }

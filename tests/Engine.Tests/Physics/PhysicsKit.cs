@@ -67,13 +67,14 @@ public sealed class ContactLog : Behaviour
     protected override void OnTriggerStay(Collider other) => Stays++;
     protected override void OnTriggerExit(Collider other) => Events.Add($"trigger exit {other.Name}");
 
-    protected override void OnCollisionEnter(Collision c)
+    protected override void OnCollisionEnter(Collision collision)
     {
+        var c = collision;
         Events.Add($"collision enter {c.Collider.Name}");
         Enters.Add((c.Impulse, c.RelativeVelocity, c.ContactCount, c.ContactCount > 0 ? c.GetContact(0).Normal : default,
             c.ContactCount > 0 ? c.GetContact(0).Point : default));
     }
 
-    protected override void OnCollisionStay(Collision c) => Stays++;
-    protected override void OnCollisionExit(Collision c) => Events.Add($"collision exit {c.Collider.Name}");
+    protected override void OnCollisionStay(Collision collision) => Stays++;
+    protected override void OnCollisionExit(Collision collision) => Events.Add($"collision exit {collision.Collider.Name}");
 }

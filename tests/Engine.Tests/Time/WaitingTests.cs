@@ -30,7 +30,7 @@ public class WaitingTests
             Log.Add("nested done");
         }
 
-        public IEnumerator Failing()
+        public static IEnumerator Failing()
         {
             yield return null;
             throw new InvalidOperationException("routine failed");
@@ -167,7 +167,7 @@ public class WaitingTests
         try
         {
             w.StartCoroutine(w.Nested());
-            var failing = w.StartCoroutine(w.Failing());
+            var failing = w.StartCoroutine(Waiter.Failing());
             host.Step(10, 0.05f);
             Assert.Equal(new[] { "begin", "after seconds", "nested done" }, w.Log);
             Assert.True(failing.IsDone);
@@ -183,7 +183,9 @@ public class WaitingTests
         int mainThread = Environment.CurrentManagedThreadId;
         int ranOn = -1;
         var context = host.Loop.SynchronizationContext;
-        Task.Run(() => context.Post(_ => ranOn = Environment.CurrentManagedThreadId, null)).Wait();
+        var worker = new Thread(() => context.Post(_ => ranOn = Environment.CurrentManagedThreadId, null));
+        worker.Start();
+        worker.Join();
         Assert.Equal(-1, ranOn);
         host.Step();
         Assert.Equal(mainThread, ranOn);

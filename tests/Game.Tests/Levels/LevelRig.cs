@@ -262,7 +262,7 @@ internal sealed class LevelRig : IDisposable
         return o.Node;
     }
 
-    public SceneObject AddCar(Engine.Scene.Scene scene, string name, Vector3 position, bool active)
+    public static SceneObject AddCar(Engine.Scene.Scene scene, string name, Vector3 position, bool active)
     {
         var car = scene.CreateObject(name);
         car.Tag = "Player";

@@ -26,7 +26,7 @@ public class RatingTests : IDisposable
     }
 
     // What the in-game interface does to show the panel.
-    void Open(RatingPanel panel)
+    static void Open(RatingPanel panel)
     {
         GameTime.TimeScale = 0f;
         panel.Panel.SetActive(true);

@@ -163,7 +163,7 @@ public class RemoteConfigServiceTests : IDisposable
 
         int frameBefore = Engine.Time.GameTime.FrameCount;
         release.Set();
-        Assert.True(work.Wait(5000));
+        Assert.True(SpinWait.SpinUntil(() => work.IsCompleted, 5000)); // the test thread must stay the main loop's
         Thread.Sleep(100);
         Assert.Equal(-1, continuationThread); // waits for a frame
 
@@ -175,7 +175,7 @@ public class RemoteConfigServiceTests : IDisposable
         Assert.Equal(mainThread, continuationThread);
         Assert.True(frameAtContinuation > frameBefore);
         // The chained task completes after the continuation, on a pool thread of its own.
-        Assert.True(chained.Wait(TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => chained.IsCompleted, TimeSpan.FromSeconds(5)));
         Assert.True(chained.IsCompletedSuccessfully);
     }
 }
