@@ -62,7 +62,6 @@ public sealed class RewardOwnersTests : IDisposable
         AdsHandler.Instance = null;
         AdsHandler.NotifyReward = null;
         RemoteConfigHolder.Instance = null;
-        StoreOffers.instance = null;
         Data.AdType = 0;
         AudioListener.Reset();
     }

@@ -152,7 +152,7 @@ public class VehicleProperties : Behaviour
             Partners.SetEnabled(shadow, true);
             if (IsOnInterstitial)
             {
-                GameplayAds.RequestInterstitial();
+                if (SceneObject.Scene is { } scene) GameplayAds.For(scene).RequestInterstitial();
                 await WaitRealtime(1000);
                 if (serial != _serial || IsDestroyed) return; // left again meanwhile: it stays silent
             }
@@ -229,7 +229,7 @@ public class VehicleProperties : Behaviour
 
             if (IsOnInterstitial)
             {
-                GameplayAds.RequestInterstitial();
+                if (SceneObject.Scene is { } scene) GameplayAds.For(scene).RequestInterstitial();
                 await WaitRealtime(2000);
                 if (serial != _serial || IsDestroyed) return; // back in the car: leave it running
             }
@@ -281,8 +281,8 @@ public class VehicleProperties : Behaviour
         var o = other.SceneObject;
         var bodyObject = other.AttachedRigidBody?.SceneObject;
         if (Tagged(o, bodyObject, "Coin")) TakeCoin(o.CompareTag("Coin") ? o : bodyObject!);
-        if (Tagged(o, bodyObject, "Fail") && Partners.FindLive<IMissionProgress>() is { IsMissionOrLevelInProgress: true })
-            Partners.FindLive<IGameplayUi>()?.MissionWasted();
+        if (Tagged(o, bodyObject, "Fail") && Service<IMissionProgress>() is { IsMissionOrLevelInProgress: true })
+            Service<IGameplayUi>()?.MissionWasted();
     }
 
     static bool Tagged(SceneObject o, SceneObject? body, string tag) => o.CompareTag(tag) || (body != null && body.CompareTag(tag));
@@ -323,13 +323,16 @@ public class VehicleProperties : Behaviour
     }
 }
 
-/// <summary>Interstitial requests of the gameplay: the ad handler decides whether one is actually shown.</summary>
-public static class GameplayAds
+/// <summary>Interstitial requests of a scene's gameplay: the ad handler decides whether one is actually shown.</summary>
+public sealed class GameplayAds
 {
-    /// <summary>Raised on every request, shown or not.</summary>
-    public static event Action? InterstitialRequested;
+    /// <summary>The scene's requests, made on first use.</summary>
+    public static GameplayAds For(Engine.Scene.Scene scene) => scene.GetService(static _ => new GameplayAds());
 
-    public static void RequestInterstitial()
+    /// <summary>Raised on every request, shown or not.</summary>
+    public event Action? InterstitialRequested;
+
+    public void RequestInterstitial()
     {
         InterstitialRequested?.Invoke();
         if (Game.Services.AdsHandler.Instance is { IsDestroyed: false } handler) handler.ShowInterstitial();

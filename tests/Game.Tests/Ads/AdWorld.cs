@@ -124,7 +124,6 @@ public sealed class AdWorld : IDisposable
         AdsHandler.Instance = null;
         AdsHandler.NotifyReward = null;
         RemoteConfigHolder.Instance = null;
-        StoreOffers.instance = null;
         Data.AdType = 0;
         AudioListener.Reset();
     }
