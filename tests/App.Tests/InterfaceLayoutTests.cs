@@ -171,7 +171,7 @@ public sealed class InterfaceLayoutTests : IDisposable
         Assert.True(world.Selectable[3].ActiveSelf);
         Assert.Equal(1, world.Selectable.Count(v => v.ActiveSelf));
         host.Step(5);
-        Assert.NotNull(UiManagerObject.instance);
+        Assert.NotNull(host.Scenes.Service<UiManagerObject>());
         Assert.True(world.Ui.Minimap.View!.RoadsDrawn > 0);
     }
 }

@@ -55,7 +55,6 @@ public sealed class RewardOwnersTests : IDisposable
 
     static void ResetStatics()
     {
-        StoreOffers.instance = null;
         AudioListener.Reset();
     }
 

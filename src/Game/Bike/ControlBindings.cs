@@ -27,8 +27,6 @@ public class ControlBindings : Behaviour
         public MotorbikeButton? WheelieButton;
     }
 
-    public static ControlBindings? manager;
-
     public SceneObject? getInVehicle;
     public SceneObject? getInBike;
     public SceneObject? BoatButton;
@@ -41,15 +39,11 @@ public class ControlBindings : Behaviour
 
     protected override void Awake()
     {
-        manager = this;
+        SceneObject.Scene?.AddService(this);
         Off();
     }
 
-    protected override void OnDestroy()
-    {
-        // A later scene must not read the bindings of one that is gone.
-        if (manager == this) manager = null;
-    }
+    protected override void OnDestroy() => SceneObject.Scene?.RemoveService(this);
 
     /// <summary>Hides the entry buttons (the zip-line button stays as it is).</summary>
     public void Off()
@@ -67,10 +61,10 @@ public class ControlBindings : Behaviour
     static bool Held(Key key, MotorbikeButton? button) =>
         (key != Key.None && Input.GetKey(key)) || (button != null && button.isPressed);
 
-    internal static bool AccelerateHeld => manager is { } m && Held(m.bikeInput.Accelerate, m.bikeInput.AccelerateButton);
-    internal static bool ReverseHeld => manager is { } m && Held(m.bikeInput.Reverse, m.bikeInput.ReverseButton);
-    internal static bool HandBrakeHeld => manager is { } m && Held(m.bikeInput.HandBrake, m.bikeInput.HandBrakeButton);
-    internal static bool SteeringLeftHeld => manager is { } m && Held(m.bikeInput.SteeringLeft, m.bikeInput.SteeringLeftButton);
-    internal static bool SteeringRightHeld => manager is { } m && Held(m.bikeInput.SteeringRight, m.bikeInput.SteeringRightButton);
-    internal static bool WheelieHeld => manager is { } m && Held(m.bikeInput.Wheelie, m.bikeInput.WheelieButton);
+    internal bool AccelerateHeld => Held(bikeInput.Accelerate, bikeInput.AccelerateButton);
+    internal bool ReverseHeld => Held(bikeInput.Reverse, bikeInput.ReverseButton);
+    internal bool HandBrakeHeld => Held(bikeInput.HandBrake, bikeInput.HandBrakeButton);
+    internal bool SteeringLeftHeld => Held(bikeInput.SteeringLeft, bikeInput.SteeringLeftButton);
+    internal bool SteeringRightHeld => Held(bikeInput.SteeringRight, bikeInput.SteeringRightButton);
+    internal bool WheelieHeld => Held(bikeInput.Wheelie, bikeInput.WheelieButton);
 }

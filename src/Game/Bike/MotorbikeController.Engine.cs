@@ -26,7 +26,7 @@ public partial class MotorbikeController
         currentGearTemp = gear;
         var shift = bikeAudio.gearShiftSound;
         bool shiftPlaying = shift != null && shift.IsPlaying;
-        if (ControlBindings.AccelerateHeld && localBikeVelocity.Z > 0f && !shiftPlaying && bikeIsGrounded)
+        if (AccelerateHeld && localBikeVelocity.Z > 0f && !shiftPlaying && bikeIsGrounded)
         {
             bikeEvents.OnGearChange?.Invoke();
             shift?.Play();
@@ -60,7 +60,7 @@ public partial class MotorbikeController
             if (currentGear == table.Length) ratio = MathX.Clamp01(Div(s, bikeSettings.maxSpeed));
         }
 
-        bool accelerate = ControlBindings.AccelerateHeld;
+        bool accelerate = AccelerateHeld;
         if (bikeIsGrounded)
         {
             if (accelerate && s < 5f && (isDoingBurnout || isApplyingHandBrake))
@@ -73,7 +73,7 @@ public partial class MotorbikeController
             else engine.Pitch = MathX.MoveTowards(engine.Pitch, a.minPitch + (a.maxPitch - a.minPitch) * ratio, dt * 3f);
         }
 
-        float targetVolume = accelerate || ControlBindings.ReverseHeld ? 1f : 0.5f;
+        float targetVolume = accelerate || ReverseHeld ? 1f : 0.5f;
         engine.Volume = MathX.MoveTowards(engine.Volume, targetVolume, 0.01f);
     }
 
@@ -83,7 +83,7 @@ public partial class MotorbikeController
     /// </summary>
     void MetterWorking()
     {
-        bool reversing = ControlBindings.ReverseHeld;
+        bool reversing = ReverseHeld;
         currentSpeed = localBikeVelocity.Z * 3f;
         if (__metterUiHandler == null || SceneObject.Scene == null || FrameLoop.Current == null) return;
         _pendingMetter.Enqueue(reversing);

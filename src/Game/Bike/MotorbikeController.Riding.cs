@@ -13,7 +13,7 @@ public partial class MotorbikeController
     {
         var s = bikeSettings;
         currentSteerAngle = s.maxTurnAngle * bikeCurves.SteeringCurve.Evaluate(Div(MathF.Abs(localBikeVelocity.Z), s.maxSpeed));
-        float shown = ControlBindings.HandBrakeHeld ? -s.maxTurnAngle : currentSteerAngle;
+        float shown = HandBrakeHeld ? -s.maxTurnAngle : currentSteerAngle;
         var fork = bikeReferences.BikeSteering;
         if (fork == null) return;
         var target = MathX.AngleAxis(shown * direction, Vector3.UnitY);
@@ -30,7 +30,7 @@ public partial class MotorbikeController
 
         if (bikeIsGrounded)
         {
-            float factor = ControlBindings.HandBrakeHeld ? s.driftTurnFactor : 1f;
+            float factor = HandBrakeHeld ? s.driftTurnFactor : 1f;
             float delta = steerSmoother * currentSteerAngle * MathX.Deg2Rad;
             if (MathF.Abs(delta) < 0.01f || !(wheelbase > 1e-4f)) return;
             float yawRate = localBikeVelocity.Z / (wheelbase / MathF.Tan(delta));
@@ -74,7 +74,7 @@ public partial class MotorbikeController
     void wheelieAnimation()
     {
         var s = bikeSettings;
-        bool held = ControlBindings.WheelieHeld;
+        bool held = WheelieHeld;
         if (held && rearWheelIsGrounded) isDoingWheelie = currentSpeed >= 100f;
         if (!held && frontWheelIsGrounded) isDoingWheelie = currentSpeed >= 30f;
 
@@ -126,7 +126,7 @@ public partial class MotorbikeController
         var rb = bikeReferences.BikeRb!;
         float vx = localBikeVelocity.X;
         float a = s.frictionCoefficient * -vx / GameTime.FixedDeltaTime * bikeCurves.FrictionCurve.Evaluate(MathF.Abs(Div(vx, s.maxSpeed)));
-        float factor = ControlBindings.HandBrakeHeld ? s.driftFrictionFactor : 1f;
+        float factor = HandBrakeHeld ? s.driftFrictionFactor : 1f;
         rb.AddForceAtPosition(bikeReferences.Rotator!.Right * (factor * a), Node.Position, ForceMode.Acceleration);
     }
 
@@ -140,7 +140,7 @@ public partial class MotorbikeController
         float speed = localBikeVelocity.Length();
         float g;
 
-        if (ControlBindings.HandBrakeHeld)
+        if (HandBrakeHeld)
         {
             isApplyingHandBrake = true;
             g = HandBrakeAcceleration(vz, s.handBrakeDeceleration, step);
@@ -148,7 +148,7 @@ public partial class MotorbikeController
         else
         {
             isApplyingHandBrake = false;
-            if (ControlBindings.AccelerateHeld)
+            if (AccelerateHeld)
             {
                 if (vz >= 0f)
                 {
@@ -161,7 +161,7 @@ public partial class MotorbikeController
                     isApplyingBrake = true;
                 }
             }
-            else if (ControlBindings.ReverseHeld)
+            else if (ReverseHeld)
             {
                 if (vz >= 0f)
                 {
@@ -213,11 +213,11 @@ public partial class MotorbikeController
     /// <summary>Both pedals with both wheels down: a brake, and with a direction at a stand, a spin on the spot.</summary>
     void HandleBurnoutAndRotation()
     {
-        bool acc = ControlBindings.AccelerateHeld;
-        bool rev = ControlBindings.ReverseHeld;
-        bool left = ControlBindings.SteeringLeftHeld;
+        bool acc = AccelerateHeld;
+        bool rev = ReverseHeld;
+        bool left = SteeringLeftHeld;
         float direction = left ? -1f : 1f;
-        bool turning = left || ControlBindings.SteeringRightHeld;
+        bool turning = left || SteeringRightHeld;
 
         isDoingBurnout = acc && rev && frontWheelIsGrounded && rearWheelIsGrounded;
         isBournoutRotating = acc && rev && turning && localBikeVelocity.Length() < 1f;

@@ -68,6 +68,15 @@ public partial class MotorbikeController : Behaviour
     internal bool isBournoutRotating;
     internal float burnoutLerp, rotationAmount, rotationDirection = 1f;
     internal float leanSmoother;
+
+    // The rider's controls: the scene's bindings, asked anew every time (none held without them).
+    ControlBindings? Bindings => Service<ControlBindings>();
+    bool AccelerateHeld => Bindings is { AccelerateHeld: true };
+    bool ReverseHeld => Bindings is { ReverseHeld: true };
+    bool HandBrakeHeld => Bindings is { HandBrakeHeld: true };
+    bool SteeringLeftHeld => Bindings is { SteeringLeftHeld: true };
+    bool SteeringRightHeld => Bindings is { SteeringRightHeld: true };
+    bool WheelieHeld => Bindings is { WheelieHeld: true };
     internal int currentGearTemp;
     internal float forwardSlip_frontWheel, forwardSlip_rearWheel, sideSlip_frontWheel, sideSlip_rearWheel;
     internal float TotalSlip_frontWheel, TotalSlip_rearWheel;
@@ -168,7 +177,7 @@ public partial class MotorbikeController : Behaviour
     {
         // The hub hands over its speedometer; the scene's one display is the same object.
         // A scene without one simply rides without a display.
-        __metterUiHandler = Speedometer.Instance;
+        __metterUiHandler = Service<Speedometer>();
         if (bikeReferences.BikeRb != null) bikeReferences.BikeRb.UseGravity = false;
     }
 
@@ -224,8 +233,8 @@ public partial class MotorbikeController : Behaviour
 
         // Left wins when both are held.
         CurrentSteerInput = 0;
-        if (ControlBindings.SteeringLeftHeld) CurrentSteerInput = -1;
-        else if (ControlBindings.SteeringRightHeld) CurrentSteerInput = 1;
+        if (SteeringLeftHeld) CurrentSteerInput = -1;
+        else if (SteeringRightHeld) CurrentSteerInput = 1;
         float direction = CurrentSteerInput;
 
         steeringAnimation(direction);

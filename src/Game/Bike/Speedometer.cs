@@ -6,20 +6,15 @@ namespace Game.Bike;
 /// <summary>The riding speedometer: speed, rev figure, gear and the rev bar.</summary>
 public class Speedometer : Behaviour
 {
-    public static Speedometer? Instance;
-
     public Text? KMHLabel;
     public Text? RPMLabel;
     public Text? GearLabel;
     /// <summary>Drawn filled to a fraction; may be absent.</summary>
     public Image? RpmImage;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => SceneObject.Scene?.AddService(this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => SceneObject.Scene?.RemoveService(this);
 }
 
 /// <summary>

@@ -59,7 +59,7 @@ public class KnockDownToRagdoll : Behaviour
         if (_replaced) return;
         var bodyObject = body?.SceneObject;
         if (!Tagged(other, bodyObject, PlayerTag) && !Tagged(other, bodyObject, TrafficCarTag)) return;
-        var mode = GameManager.Instance?.TpsStatus ?? PlayerStatus.ThirdPerson;
+        var mode = Service<GameManager>()?.TpsStatus ?? PlayerStatus.ThirdPerson;
         bool replace = mode switch
         {
             PlayerStatus.CarDriving => true,

@@ -204,7 +204,7 @@ public class RagdollActivator : Behaviour, IRagdollActivator
         if (IsDestroyed || token != _crashToken || !isRagdollActivated) return;
         ReEnableBike();
         // The hub lifts its current vehicle, and only while that is still this motorbike.
-        GameManager.Instance?.BikeRespawn(SceneObject);
+        Service<GameManager>()?.BikeRespawn(SceneObject);
     }
 
     /// <summary>Ends the crash in progress: copies gone, motorbike back, upright and still. Nothing without a crash.</summary>

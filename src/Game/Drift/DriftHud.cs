@@ -88,7 +88,7 @@ public class DriftInput : Behaviour
 
     protected override void Update()
     {
-        var car = target ?? (GameManager.Instance is { TpsStatus: PlayerStatus.CarDriving, CurrentCar: { } c } ? c.GetComponent<DriftPhysics>() : null);
+        var car = target ?? (Service<GameManager>() is { TpsStatus: PlayerStatus.CarDriving, CurrentCar: { } c } ? c.GetComponent<DriftPhysics>() : null);
         bool held = car != null && (Input.GetKey(key) || button is { IsHeld: true });
         if (car != _asked && _asked != null && _held) _asked.UpdateDriftStatus(false);
         if (held != _held || car != _asked)

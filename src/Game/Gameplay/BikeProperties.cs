@@ -63,7 +63,7 @@ public class BikeProperties : Behaviour
     // Only the motorbike being ridden throws its rider off; a parked one in the water changes nothing.
     void IntoWater()
     {
-        var hub = GameManager.Instance;
+        var hub = Service<GameManager>();
         if (hub == null || hub.TpsStatus != PlayerStatus.BikeDriving || hub.CurrentCar != SceneObject) return;
         var bike = hub.CurrentCar;
         hub.GetOffBikeNow();

@@ -29,9 +29,8 @@ public partial class GameManager : Behaviour, IVideoCarOffer, INitroDisplayRefil
 {
     public delegate void VehicleInteraction(PlayerStatus Status);
 
-    public static GameManager? Instance;
     /// <summary>Raised by every entry and exit routine with the mode being entered.</summary>
-    public static event VehicleInteraction? OnVehicleInteraction;
+    public event VehicleInteraction? OnVehicleInteraction;
 
     public PlayerStatus TpsStatus = PlayerStatus.ThirdPerson;
     /// <summary>The active camera's node; the weather and the traffic spawner follow it.</summary>
@@ -84,24 +83,21 @@ public partial class GameManager : Behaviour, IVideoCarOffer, INitroDisplayRefil
     {
         get
         {
-            if (!Partners.IsLive(_ui)) _ui = Partners.FindLive<IGameplayUi>();
+            if (!Partners.IsLive(_ui)) _ui = Service<IGameplayUi>();
             return _ui;
         }
         set => _ui = value;
     }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => SceneObject.Scene?.AddService(this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => SceneObject.Scene?.RemoveService(this);
 
     protected override void Start()
     {
         PointHud(CameraOf(TpsCamera), TPSPlayer?.Node);
         // The level manager's player replaces the scene's; with no level manager the scene's stays.
-        if (Partners.FindLive<ILevelHub>()?.TpsPlayer is { } player) TPSPlayer = player;
+        if (Service<ILevelHub>()?.TpsPlayer is { } player) TPSPlayer = player;
         DefaultCamera = TpsCamera;
     }
 
@@ -155,7 +151,10 @@ public partial class GameManager : Behaviour, IVideoCarOffer, INitroDisplayRefil
     /// <summary>Bound to the press (true) and release (false) of the rocket fire control.</summary>
     public void ShootRocket(bool val) => IsUseUnlimited = val;
 
-    public void ShowInter() => GameplayAds.RequestInterstitial(this);
+    public void ShowInter()
+    {
+        if (SceneObject.Scene is { } scene) GameplayAds.For(scene).RequestInterstitial(this);
+    }
 
     /// <summary>Takes the screen cover away.</summary>
     public void offimage() => Ui?.blankimage?.SetActive(false);
@@ -184,7 +183,7 @@ public partial class GameManager : Behaviour, IVideoCarOffer, INitroDisplayRefil
         Invoke(nameof(offimage), seconds);
     }
 
-    static void Raise(PlayerStatus status) => OnVehicleInteraction?.Invoke(status);
+    void Raise(PlayerStatus status) => OnVehicleInteraction?.Invoke(status);
 
     void PointHud(Camera? camera, Node? focus)
     {
@@ -240,5 +239,5 @@ public partial class GameManager : Behaviour, IVideoCarOffer, INitroDisplayRefil
 
     /// <summary>The level's car camera: the level manager's, or the one on the vehicle camera rig.</summary>
     CarCamera? LevelCarCamera =>
-        Partners.FindLive<ILevelHub>()?.vehicleCamera ?? VehicleCamera?.Owner.GetComponentInChildren<CarCamera>(includeInactive: true);
+        Service<ILevelHub>()?.vehicleCamera ?? VehicleCamera?.Owner.GetComponentInChildren<CarCamera>(includeInactive: true);
 }

@@ -4,8 +4,8 @@ using Kits.Car;
 namespace Game.Gameplay;
 
 // What the hub and the vehicles need from components of other subsystems. Each is implemented by
-// the component named beside it; the hub finds the first live one in the loaded scenes, and a
-// missing one leaves that part of a routine out.
+// the component named beside it, which registers itself as a service of its scene under the
+// interface; a missing one leaves that part of a routine out.
 
 /// <summary>The in-game interface manager (UiManagerObject): covers, control panels and banners the rides switch.</summary>
 public interface IGameplayUi : IFuelGauge
@@ -61,10 +61,20 @@ public interface IRideIdentity
 
 internal static class Partners
 {
-    /// <summary>The first live component of kind <typeparamref name="T"/> in the loaded scenes.</summary>
-    public static T? FindLive<T>() where T : class
+    /// <summary>The first live component of kind <typeparamref name="T"/> in <paramref name="scene"/>, else in the persistent scene.</summary>
+    public static T? FindLive<T>(Scene? scene) where T : class
     {
-        foreach (var t in SceneObject.FindObjectsOfType<T>(includeInactive: true))
+        if (scene == null) return null;
+        if (Live<T>(scene) is { } found) return found;
+        var persistent = scene.Manager.PersistentScene;
+        return ReferenceEquals(persistent, scene) ? null : Live<T>(persistent);
+    }
+
+    static T? Live<T>(Scene scene) where T : class
+    {
+        var found = new List<T>();
+        scene.FindObjectsOfType(found, includeInactive: true);
+        foreach (var t in found)
             if (t is Component { IsDestroyed: false }) return t;
         return null;
     }

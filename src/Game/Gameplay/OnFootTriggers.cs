@@ -35,7 +35,7 @@ public class OnFootTriggers : Behaviour
 
     protected override void OnTriggerExit(Collider other)
     {
-        var c = ControlBindings.manager;
+        var c = Service<ControlBindings>();
         if (c == null) return;
         var o = other.SceneObject;
         if (o.CompareTag(Carhandle)) c.getInVehicle?.SetActive(false);
@@ -51,8 +51,8 @@ public class OnFootTriggers : Behaviour
     {
         var o = other.SceneObject;
         var tag = o.Tag;
-        var c = ControlBindings.manager;
-        var hub = GameManager.Instance;
+        var c = Service<ControlBindings>();
+        var hub = Service<GameManager>();
         switch (tag)
         {
             case Carhandle:
@@ -138,7 +138,7 @@ public class OnFootTriggers : Behaviour
     /// <summary>The on-foot player died: wasted banner now, the dead panel 3 s later.</summary>
     public void DeadNowCalled()
     {
-        Partners.FindLive<IGameplayUi>()?.wasted?.SetActive(true);
+        Service<IGameplayUi>()?.wasted?.SetActive(true);
         Controller?.Die();
         Invoke(nameof(CallRestart), 3f);
     }
@@ -146,7 +146,7 @@ public class OnFootTriggers : Behaviour
     public void CallRestart()
     {
         GameTime.TimeScale = 1f;
-        var ui = Partners.FindLive<IGameplayUi>();
+        var ui = Service<IGameplayUi>();
         ui?.wasted?.SetActive(false);
         ui?.DeadPanel?.SetActive(true);
     }
@@ -162,7 +162,7 @@ public class OnFootTriggers : Behaviour
         try
         {
             await WaitRealtime(500);
-            ControlBindings.manager?.Off();
+            Service<ControlBindings>()?.Off();
         }
         catch (Exception e) { Engine.Diagnostics.Log.Exception(e, "TpsTriger"); }
     }

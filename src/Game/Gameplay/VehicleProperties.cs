@@ -152,7 +152,7 @@ public class VehicleProperties : Behaviour
             Partners.SetEnabled(shadow, true);
             if (IsOnInterstitial)
             {
-                GameplayAds.RequestInterstitial(this);
+                if (SceneObject.Scene is { } scene) GameplayAds.For(scene).RequestInterstitial(this);
                 await WaitRealtime(1000);
                 if (serial != _serial || IsDestroyed) return; // left again meanwhile: it stays silent
             }
@@ -229,7 +229,7 @@ public class VehicleProperties : Behaviour
 
             if (IsOnInterstitial)
             {
-                GameplayAds.RequestInterstitial(this);
+                if (SceneObject.Scene is { } scene) GameplayAds.For(scene).RequestInterstitial(this);
                 await WaitRealtime(2000);
                 if (serial != _serial || IsDestroyed) return; // back in the car: leave it running
             }
@@ -281,8 +281,8 @@ public class VehicleProperties : Behaviour
         var o = other.SceneObject;
         var bodyObject = other.AttachedRigidBody?.SceneObject;
         if (Tagged(o, bodyObject, "Coin")) TakeCoin(o.CompareTag("Coin") ? o : bodyObject!);
-        if (Tagged(o, bodyObject, "Fail") && Partners.FindLive<IMissionProgress>() is { IsMissionOrLevelInProgress: true })
-            Partners.FindLive<IGameplayUi>()?.MissionWasted();
+        if (Tagged(o, bodyObject, "Fail") && Service<IMissionProgress>() is { IsMissionOrLevelInProgress: true })
+            Service<IGameplayUi>()?.MissionWasted();
     }
 
     static bool Tagged(SceneObject o, SceneObject? body, string tag) => o.CompareTag(tag) || (body != null && body.CompareTag(tag));
@@ -323,14 +323,17 @@ public class VehicleProperties : Behaviour
     }
 }
 
-/// <summary>Interstitial requests of the gameplay: the ad handler decides whether one is actually shown.</summary>
-public static class GameplayAds
+/// <summary>Interstitial requests of a scene's gameplay: the ad handler decides whether one is actually shown.</summary>
+public sealed class GameplayAds
 {
+    /// <summary>The scene's requests, made on first use.</summary>
+    public static GameplayAds For(Engine.Scene.Scene scene) => scene.GetService(static _ => new GameplayAds());
+
     /// <summary>Raised on every request, shown or not.</summary>
-    public static event Action? InterstitialRequested;
+    public event Action? InterstitialRequested;
 
     /// <summary>Asks the ad handler of the run <paramref name="from"/> belongs to.</summary>
-    public static void RequestInterstitial(Component from)
+    public void RequestInterstitial(Component from)
     {
         InterstitialRequested?.Invoke();
         if (from.Service<Game.Services.AdsHandler>() is { } handler) handler.ShowInterstitial();

@@ -2,6 +2,7 @@ using Engine.Scene;
 using Engine.Time;
 using Engine.Ui;
 using Game.Services;
+using Game.Ui;
 
 namespace Game.Levels;
 
@@ -25,7 +26,7 @@ public class AdLoadCountdown : Behaviour
         if (currentTime > 0f) return;
         currentTime = 0f;
         SceneObject.SetActive(false);
-        LevelPartners.Ui?.OnAnyPannelAppear();
+        Service<UiManagerObject>()?.OnAnyPannelAppear();
         if (Service<AdsHandler>() is { } ads) ads.ShowInterstitial();
     }
 }

@@ -1,6 +1,7 @@
 using Engine.Scene;
 using Engine.Time;
 using Engine.Ui;
+using Game.Ui;
 
 namespace Game.Levels;
 
@@ -23,7 +24,7 @@ public class CallAutoAccept : Behaviour
     {
         currentTime = startingtime;
         if (LevelStatementText != null)
-            LevelStatementText.Value = LevelManager.instace?.currentMissionManager?.GetCurrentMissionStatement() ?? "";
+            LevelStatementText.Value = Service<LevelManager>()?.currentMissionManager?.GetCurrentMissionStatement() ?? "";
     }
 
     protected override void Update()
@@ -32,7 +33,7 @@ public class CallAutoAccept : Behaviour
         _label.Show(countdownText, currentTime);
         if (currentTime > 0f) return;
         currentTime = 0f;
-        var ui = LevelPartners.Ui;
+        var ui = Service<UiManagerObject>();
         ui?.CallManager?.SetActive(false);
         if (ui == null) return;
         ui.OnAnyPannelAppear();

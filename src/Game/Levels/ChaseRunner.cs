@@ -42,7 +42,7 @@ public class ChaseRunner : Behaviour
     protected override void FixedUpdate()
     {
         if (route.Length < 2 || _next >= route.Length) return;
-        if (TimeController.Instance is { IsDestroyed: false } clock && !clock.IsRunning) return;
+        if (Service<TimeController>() is { } clock && !clock.IsRunning) return;
         float dt = GameTime.DeltaTime;
         var position = _body?.Position ?? Node.Position;
         var target = route[_next];

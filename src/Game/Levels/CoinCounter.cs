@@ -44,7 +44,7 @@ public class CoinCounter : Behaviour, IDoubleRewardCounter
 
     protected override void OnEnable()
     {
-        LevelManager.instace?.SelectedPlayer?.SetActive(false);
+        Service<LevelManager>()?.SelectedPlayer?.SetActive(false);
         _paid = isFail ? Math.Max(0, reward - FailurePenalty) : Math.Max(0, reward);
         _credited = _doubled = false;
         addCoinList.Clear();

@@ -1,6 +1,7 @@
 using Engine.Physics;
 using Engine.Scene;
 using Game.Gameplay;
+using Game.Ui;
 
 namespace Game.Levels;
 
@@ -18,9 +19,9 @@ public class DeadlyZone : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (IsGo || !LevelTools.IsPlayer(other, out _)) return;
-        var status = GameManager.Instance is { IsDestroyed: false } gm ? gm.TpsStatus : PlayerStatus.ThirdPerson;
+        var status = Service<GameManager>() is { } gm ? gm.TpsStatus : PlayerStatus.ThirdPerson;
         if (status is not (PlayerStatus.Boatmode or PlayerStatus.ThirdPerson or PlayerStatus.BikeDriving)) return;
-        var ui = LevelPartners.Ui;
+        var ui = Service<UiManagerObject>();
         ui?.HideGamePlay();
         ui?.wasted?.SetActive(true);
         Invoke(nameof(CallRestart), 2f);
@@ -29,7 +30,7 @@ public class DeadlyZone : Behaviour
 
     void CallRestart()
     {
-        var ui = LevelPartners.Ui;
+        var ui = Service<UiManagerObject>();
         ui?.wasted?.SetActive(false);
         ui?.Restart();
     }

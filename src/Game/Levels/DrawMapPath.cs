@@ -24,7 +24,6 @@ public class DrawMapPath : Behaviour
     int RoadArea;
     public Vector3[] aa = [];
     public int totalPositions;
-    public static DrawMapPath? _instance;
     bool isTaxi;
     /// <summary>Frames skipped between recomputations.</summary>
     public float waitTime = 2f;
@@ -46,14 +45,11 @@ public class DrawMapPath : Behaviour
 
     protected override void Awake()
     {
-        _instance = this;
+        SceneObject.Scene?.AddService(this);
         isTaxi = false;
     }
 
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
+    protected override void OnDestroy() => SceneObject.Scene?.RemoveService(this);
 
     protected override void Update()
     {

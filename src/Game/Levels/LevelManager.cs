@@ -36,7 +36,6 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
     public SceneObject? SelectedPlayer;
     public SceneObject? TpsPlayer { get; set; }
     public SceneObject? FreeMode;
-    public static LevelManager? instace;
     /// <summary>The map/HUD canvas, hidden and shown with the gameplay controls.</summary>
     public SceneObject? canvashud;
     public CarCamera? vehicleCamera { get; set; }
@@ -98,21 +97,24 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
     public bool IsLifted => isup;
     public float TextureOffset => offset;
 
-    static UiManagerObject? Ui => LevelPartners.Ui;
+    UiManagerObject? Ui => Service<UiManagerObject>();
 
     // The interface manager's view of the level.
     SceneObject? ILevelManagerUi.canvashud => canvashud;
     bool ILevelManagerUi.isPanelOn { get => isPanelOn; set => isPanelOn = value; }
     float ILevelManagerUi.timer { get => timer; set => timer = value; }
     IMissionManagerUi? ILevelManagerUi.currentMissionManager => currentMissionManager;
-    static GameManager? Hub => GameManager.Instance is { IsDestroyed: false } gm ? gm : null;
+    GameManager? Hub => Service<GameManager>();
 
     // ---- set-up -----------------------------------------------------------------------------
 
     protected override void Awake()
     {
-        instace = this;
         var scene = SceneObject.Scene;
+        scene?.AddService(this);
+        scene?.AddService<ILevelHub>(this);
+        scene?.AddService<IMissionProgress>(this);
+        scene?.AddService<ILevelManagerUi>(this);
         if (currentMissionManager == null)
             LevelTools.WarnOnce(scene, "LevelManager.missions", "LevelManager: the scene has no mission list; no missions will be offered.");
 
@@ -146,7 +148,11 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
 
     protected override void OnDestroy()
     {
-        if (instace == this) instace = null;
+        var scene = SceneObject.Scene;
+        scene?.RemoveService(this);
+        scene?.RemoveService<ILevelHub>(this);
+        scene?.RemoveService<IMissionProgress>(this);
+        scene?.RemoveService<ILevelManagerUi>(this);
     }
 
     /// <summary>Picks the stored level of the stored set (level 1 when the number is out of range) and its weather.</summary>

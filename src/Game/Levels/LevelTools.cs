@@ -79,8 +79,8 @@ public static class LevelTools
     {
         body = other.AttachedRigidBody?.SceneObject ?? other.SceneObject;
         if (body.CompareTag(PlayerTag) || other.SceneObject.CompareTag(PlayerTag)) return true;
-        var gm = GameManager.Instance;
-        return gm is { IsDestroyed: false } && gm.TpsStatus != PlayerStatus.ThirdPerson && gm.CurrentCar == body;
+        var gm = other.SceneObject.Scene?.Service<GameManager>();
+        return gm != null && gm.TpsStatus != PlayerStatus.ThirdPerson && gm.CurrentCar == body;
     }
 
     /// <summary>The third-person camera component on the hub's camera rig.</summary>

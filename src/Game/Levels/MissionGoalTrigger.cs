@@ -30,8 +30,8 @@ public class MissionGoalTrigger : Behaviour
     /// <summary>True from the accepted entry until the goal object is switched off again.</summary>
     public bool IsPassing => _passing;
 
-    static UiManagerObject? Ui => LevelPartners.Ui;
-    static GameManager? Hub => GameManager.Instance is { IsDestroyed: false } gm ? gm : null;
+    UiManagerObject? Ui => Service<UiManagerObject>();
+    GameManager? Hub => Service<GameManager>();
 
     protected override void Awake()
     {
@@ -43,13 +43,13 @@ public class MissionGoalTrigger : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (_passing || !LevelTools.IsPlayer(other, out var body)) return;
-        var missions = LevelManager.instace?.currentMissionManager;
+        var missions = Service<LevelManager>()?.currentMissionManager;
         if (missions != null && !missions.IsMissionTime) return;
         _passing = true;
 
         StartCutScene();
         Invoke(nameof(StopCXar), 2f);
-        if (TimeController.Instance is { } clock) clock.StopTimer();
+        if (Service<TimeController>() is { } clock) clock.StopTimer();
         else if (missions != null) missions.IsMissionTime = false;
         lookAtCar?.SetTarget(body);
         // Without a cut-scene the mission is passed at once.
@@ -79,11 +79,11 @@ public class MissionGoalTrigger : Behaviour
         Passed();
     }
 
-    static void Passed()
+    void Passed()
     {
         var ui = Ui;
         if (ui == null) return;
-        if (LevelManager.instace is { IsChallenge: true }) ui.ShowComplete();
+        if (Service<LevelManager>() is { IsChallenge: true }) ui.ShowComplete();
         else ui.MissionPassedCall();
     }
 }

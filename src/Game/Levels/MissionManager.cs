@@ -49,7 +49,7 @@ public class MissionManager : Behaviour, IMissionManagerUi
     SceneObject? IMissionManagerUi.currentPropertyObject => currentProperty?.SceneObject;
     int IMissionManagerUi.AllMissionsCount => AllMissions.Length;
 
-    static GameManager? Hub => GameManager.Instance is { IsDestroyed: false } gm ? gm : null;
+    GameManager? Hub => Service<GameManager>();
 
     protected override void Awake()
     {
@@ -76,14 +76,14 @@ public class MissionManager : Behaviour, IMissionManagerUi
         {
             LevelTools.WarnOnce(SceneObject.Scene, "MissionManger.empty", "MissionManger: there is no mission to start.");
             // Nothing to play: give the controls back and offer the next call later.
-            LevelPartners.Ui?.ShowGamePlay();
-            LevelManager.instace?.ResetTimer();
+            Service<UiManagerObject>()?.ShowGamePlay();
+            Service<LevelManager>()?.ResetTimer();
             return;
         }
         currentProperty = property;
         property.SceneObject.SetActive(true);
         IsMissionTime = true;
-        if (DrawMapPath._instance is { IsDestroyed: false } route && property.Goal != null) route.Target = property.Goal;
+        if (Service<DrawMapPath>() is { } route && property.Goal != null) route.Target = property.Goal;
         SetTransform(property.TpsPlayer, property.Carposition);
     }
 

@@ -63,8 +63,8 @@ public class MissionProperty : Behaviour
     /// <summary>How many typing runs have started (a restarted opening starts another).</summary>
     public int TypingRuns => _typingRuns;
 
-    static UiManagerObject? Ui => LevelPartners.Ui;
-    static GameManager? Hub => GameManager.Instance is { IsDestroyed: false } gm ? gm : null;
+    UiManagerObject? Ui => Service<UiManagerObject>();
+    GameManager? Hub => Service<GameManager>();
 
     protected override void Awake()
     {
@@ -102,7 +102,7 @@ public class MissionProperty : Behaviour
         else
         {
             ui?.ShowGamePlay();
-            TimeController.Instance?.UpdateTimer(TimeForMission);
+            Service<TimeController>()?.UpdateTimer(TimeForMission);
         }
         GameVolume.Restore();
         Invoke(nameof(offCameraBack), 3f);
@@ -173,7 +173,7 @@ public class MissionProperty : Behaviour
         else
         {
             ui?.ShowGamePlay();
-            TimeController.Instance?.UpdateTimer(TimeForMission);
+            Service<TimeController>()?.UpdateTimer(TimeForMission);
         }
     }
 
@@ -182,6 +182,6 @@ public class MissionProperty : Behaviour
         var ui = Ui;
         if (CounDown) ui?.CounDown?.SetActive(false);
         ui?.ShowGamePlay();
-        TimeController.Instance?.UpdateTimer(TimeForMission);
+        Service<TimeController>()?.UpdateTimer(TimeForMission);
     }
 }

@@ -17,26 +17,25 @@ public class TimeController : Behaviour, ITimeControllerUi
 {
     public Text? timeCounterText;
     public float timeToCompleteLevel;
-    public static bool isTimeOver;
+    /// <summary>The clock ran out; each scene's clock starts without it, so the last scene's cannot block this one.</summary>
+    public bool isTimeOver;
     public bool isTimerOn;
     /// <summary>The clock's display, shown while it runs.</summary>
     public SceneObject? TimerObject;
     public bool StartTimer = true;
 
-    public static TimeController? Instance;
-
     protected override void Awake()
     {
-        Instance = this;
-        // A static flag: a clock that ran out in the last scene must not block this one.
-        isTimeOver = false;
+        SceneObject.Scene?.AddService(this);
+        SceneObject.Scene?.AddService<ITimeControllerUi>(this);
     }
 
     protected override void Start() => StartTimer = false;
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        SceneObject.Scene?.RemoveService(this);
+        SceneObject.Scene?.RemoveService<ITimeControllerUi>(this);
     }
 
     /// <summary>Starts the clock at <paramref name="time"/> seconds; the label follows on the next frame.</summary>
@@ -102,9 +101,9 @@ public class TimeController : Behaviour, ITimeControllerUi
         StartTimer = false;
         TimerObject?.SetActive(false);
         Log.Info("Time's up!");
-        var ui = LevelPartners.Ui;
+        var ui = Service<UiManagerObject>();
         if (ui == null) return;
-        if (LevelManager.instace is { IsChallenge: true })
+        if (Service<LevelManager>() is { IsChallenge: true })
         {
             StopTimer();
             ui.ShowFail();
@@ -118,14 +117,14 @@ public class TimeController : Behaviour, ITimeControllerUi
         isTimeOver = false;
         StartTimer = false;
         TimerObject?.SetActive(false);
-        var level = LevelManager.instace;
+        var level = Service<LevelManager>();
         if (level?.currentMissionManager is { } missions) missions.IsMissionTime = false;
         if (level != null)
         {
             level.isPanelOn = false;
             level.timer = LevelManager.LaterCallSeconds;
         }
-        if (DrawMapPath._instance is { IsDestroyed: false } route) route.ResetTarget();
+        if (Service<DrawMapPath>() is { } route) route.ResetTarget();
     }
 
     /// <summary>The clock is counting.</summary>

@@ -27,15 +27,13 @@ public class StoreOffers : Behaviour
     /// <summary>Offer row of the video being watched.</summary>
     public int CurrentVideoNo;
 
-    /// <summary>The last store panel that opened.</summary>
-    public static StoreOffers? instance;
-
     public static string WatchVideoKey(int row) => WatchVideoKeyPrefix + row.ToString(CultureInfo.InvariantCulture);
 
-    // Each opening shows the stored progress, so a reopened panel is never stale.
+    // Each opening shows the stored progress, so a reopened panel is never stale; the last panel
+    // that opened is the scene's store.
     protected override void OnEnable()
     {
-        instance = this;
+        SceneObject.Scene?.AddService(this);
         numberOfvideo ??= [];
         reward ??= [];
         for (int i = 0; i < numberOfvideo.Length; i++) ShowProgress(i, PersistentStore.Current.GetInt(WatchVideoKey(i), 0));
@@ -43,10 +41,7 @@ public class StoreOffers : Behaviour
             if (LabelAt(rewardText, i) is { } label) label.Value = reward[i].ToString(CultureInfo.InvariantCulture);
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SceneObject.Scene?.RemoveService(this);
 
     public void ShowRewardedAd(int no)
     {

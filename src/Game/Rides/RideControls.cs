@@ -29,7 +29,7 @@ public class RideControls : Behaviour
     HelicopterController? _flown;
     int _enabledFrame = -1;
 
-    GameManager? Hub => GameManager.Instance;
+    GameManager? Hub => Service<GameManager>();
 
     protected override void OnEnable()
     {

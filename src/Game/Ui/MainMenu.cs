@@ -26,7 +26,6 @@ public class MainMenu : Behaviour
     /// <summary>Master volume, 0..1.</summary>
     public Slider? volume_value;
 
-    public static MainMenu? instance;
 
     public SceneObject? lMark, MMark, HMark;
 
@@ -40,10 +39,11 @@ public class MainMenu : Behaviour
     /// <summary>The control-scheme index shown; nothing else reads it.</summary>
     public int CurrentControls => currentNumber;
 
+    protected override void Awake() => SceneObject.Scene?.AddService(this);
+
     protected override void Start()
     {
         volume_value?.OnValueChanged.AddListener(_ => SettingVolume());
-        instance = this;
         Service<SoundManager>()?.PlayMenuMusic();
         AudioListener.Volume = GameVolume.Master;
         volume_value?.SetValueWithoutNotify(GameVolume.Master);
@@ -73,7 +73,7 @@ public class MainMenu : Behaviour
     protected override void OnDestroy()
     {
         RewardClaims.Of(this)?.DayClaimed -= Claim;
-        if (instance == this) instance = null;
+        SceneObject.Scene?.RemoveService(this);
     }
 
     // ---- click-only buttons
@@ -276,7 +276,7 @@ public class MainMenu : Behaviour
     public void FreeMode(int number)
     {
         Prefs.SetGameMode("Free");
-        PlayerSelection.instance?.RedirectToDogSelection();
+        Service<PlayerSelection>()?.RedirectToDogSelection();
     }
 
     public void ChallangeMode(int modselect)
@@ -289,7 +289,7 @@ public class MainMenu : Behaviour
     {
         Prefs.SetGameMode("challange");
         Prefs.SetLevelMode(modselect);
-        var ps = PlayerSelection.instance;
+        var ps = Service<PlayerSelection>();
         if (ps == null) return;
         if (modselect != 1)
         {

@@ -6,18 +6,11 @@ namespace Game.Ui;
 /// <summary>A menu component that lets the sound run again (a paused listener from the last scene).</summary>
 public class MenuSoundResume : Behaviour
 {
-    public static MenuSoundResume? Instance;
-
     public SceneObject? LoadingPictureShow;
 
-    protected override void Start()
-    {
-        AudioListener.Pause = false;
-        Instance = this;
-    }
+    protected override void Awake() => SceneObject.Scene?.AddService(this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void Start() => AudioListener.Pause = false;
+
+    protected override void OnDestroy() => SceneObject.Scene?.RemoveService(this);
 }

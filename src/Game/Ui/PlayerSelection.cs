@@ -34,7 +34,6 @@ public class PlayerSelection : Behaviour, ITestDriveOffer, INoCashNotice
     public Text? PriceText;
     bool isReadyForPurchase;
     int ActivePlayervalue = 1;
-    public static PlayerSelection? instance;
     SceneObject? CurrentPlayer;
 
     /// <summary>Shows the coin balance; refreshed after every purchase (scene reference, optional).</summary>
@@ -51,16 +50,11 @@ public class PlayerSelection : Behaviour, ITestDriveOffer, INoCashNotice
 
     int Count => selectedDogArray.Length;
 
-    protected override void Start()
-    {
-        instance = this;
-        ShowCoins();
-    }
+    protected override void Awake() => SceneObject.Scene?.AddService(this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void Start() => ShowCoins();
+
+    protected override void OnDestroy() => SceneObject.Scene?.RemoveService(this);
 
     int Clamp(int val) => (uint)val < (uint)Count ? val : 0;
 

@@ -4,8 +4,9 @@ namespace Game.Ui;
 
 // What the in-game interface manager needs from the level and mission systems. Each is
 // implemented by the component named beside it (explicitly where its own member has the same
-// name); the interface manager finds the first live one in the loaded scenes, and a missing one
-// leaves that step out.
+// name); the level manager and the clock register themselves as services of their scene under
+// these interfaces, a mission list is the level's or else the first live one of the scene, and a
+// missing one leaves that step out.
 
 /// <summary>The level manager (LevelManager).</summary>
 public interface ILevelManagerUi

@@ -119,7 +119,7 @@ public partial class UiManagerObject
     {
         if (Missions is not { IsMissionTime: true }) return;
         // A challenge level is its one mission: losing it fails the level, as running out of time does.
-        if (Game.Levels.LevelManager.instace is { IsChallenge: true, IsDestroyed: false })
+        if (Service<Game.Levels.LevelManager>() is { IsChallenge: true })
         {
             Clock?.StopTimer();
             ShowFail();

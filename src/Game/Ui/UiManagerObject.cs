@@ -37,19 +37,12 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
         public SceneObject? EntryButtons;
     }
 
-    static PanelAppear? _onPanelAppear;
-
     /// <summary>Raised before panels open.</summary>
-    public static event PanelAppear? OnPanelAppear
-    {
-        add => SubscribeOnPanelAppear(value);
-        remove => UnsubscribeOnPanelAppear(value);
-    }
+    public event PanelAppear? OnPanelAppear;
 
     public Panels panels = new();
     public SceneObject? ObjectivePannel, Pause, Fail, Complete, Loading, OutOfFuel, error, wasted;
     public Text? ObjectiveText, NosCountText;
-    public static UiManagerObject? instance;
     /// <summary>Levels of the current set (numbered from 1); going past it makes <see cref="Next"/> return to the menu (0: the set's own count).</summary>
     public int TotalLevels;
     public Image? fuelBar;
@@ -72,49 +65,20 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
     bool _pauseHeldBack, _coveredBeforePause;
     float _volumeBeforePause = 1f;
 
-    public static void SubscribeOnPanelAppear(PanelAppear? handler)
-    {
-        if (handler == null) return;
-        PanelAppear? seen, now = _onPanelAppear;
-        do
-        {
-            seen = now;
-            now = Interlocked.CompareExchange(ref _onPanelAppear, (PanelAppear)Delegate.Combine(seen, handler), seen);
-        } while (now != seen);
-    }
-
-    public static void UnsubscribeOnPanelAppear(PanelAppear? handler)
-    {
-        if (handler == null) return;
-        PanelAppear? seen, now = _onPanelAppear;
-        do
-        {
-            seen = now;
-            now = Interlocked.CompareExchange(ref _onPanelAppear, (PanelAppear?)Delegate.Remove(seen, handler), seen);
-        } while (now != seen);
-    }
-
     // ---- partners
 
-    static GameManager? Hub => GameManager.Instance is { IsDestroyed: false } g ? g : null;
-    static ILevelManagerUi? Level => FindLive<ILevelManagerUi>();
-    static IMissionManagerUi? Missions => Level?.currentMissionManager ?? FindLive<IMissionManagerUi>();
-    static ITimeControllerUi? Clock => FindLive<ITimeControllerUi>();
+    GameManager? Hub => Service<GameManager>();
+    ILevelManagerUi? Level => Service<ILevelManagerUi>();
+    IMissionManagerUi? Missions => Level?.currentMissionManager ?? Partners.FindLive<IMissionManagerUi>(SceneObject.Scene);
+    ITimeControllerUi? Clock => Service<ITimeControllerUi>();
 
-    static T? FindLive<T>() where T : class
-    {
-        foreach (var t in SceneObject.FindObjectsOfType<T>(includeInactive: true))
-            if (t is Component { IsDestroyed: false }) return t;
-        return null;
-    }
-
-    static void SetCovered(bool covered)
+    void SetCovered(bool covered)
     {
         if (Hub is { } hub) hub.IsRewardedPanelOff = covered;
     }
 
     /// <summary>A panel covers the play (the hub's flag; false with no hub).</summary>
-    public static bool IsCovered => Hub?.IsRewardedPanelOff ?? false;
+    public bool IsCovered => Hub?.IsRewardedPanelOff ?? false;
 
     public bool IsPaused => Pause is { ActiveInHierarchy: true };
 
@@ -123,12 +87,12 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
     protected override void Awake()
     {
         GameTime.TimeScale = 1f;
-        instance = this;
+        SceneObject.Scene?.AddService(this);
+        SceneObject.Scene?.AddService<IGameplayUi>(this);
         if (TotalLevels <= 0) TotalLevels = LevelSets.Count(Prefs.GetLevelMode());
         if (Service<SoundManager>() is { } sound) sound.PlayAudio(sound.BgSound);
         Invoke(nameof(FadeImageOff), 3f);
         Invoke(nameof(adpanel), AdPanelSeconds);
-        RatingLinks.ShowGamePlay = ShowGamePlay;
     }
 
     protected override void Start()
@@ -145,8 +109,8 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
-        if (RatingLinks.ShowGamePlay == ShowGamePlay) RatingLinks.ShowGamePlay = null;
+        SceneObject.Scene?.RemoveService(this);
+        SceneObject.Scene?.RemoveService<IGameplayUi>(this);
     }
 
     /// <summary>Panels that take the keys while they are up (the pause key does not open the pause over them).</summary>
@@ -191,7 +155,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
 
     public void FadeImageOff() => blankimage?.SetActive(false);
 
-    public void OnAnyPannelAppear() => _onPanelAppear?.Invoke();
+    public void OnAnyPannelAppear() => OnPanelAppear?.Invoke();
 
     // ---- gameplay controls
 
@@ -294,7 +258,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
         SettingsPanel?.SetActive(true);
     }
 
-    static void StopCurrentCar()
+    void StopCurrentCar()
     {
         var car = Hub?.CurrentCar;
         if (car == null || car.IsDestroyed) return;
@@ -452,7 +416,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
         OutOfFuel?.SetActive(false);
     }
 
-    static void RefillCurrentCar()
+    void RefillCurrentCar()
     {
         var car = Hub?.CurrentCar;
         if (car == null || car.IsDestroyed) return;
@@ -501,7 +465,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
 
     internal static void LogRoutine(Exception e, string what) => Log.Exception(e, what);
 
-    internal static void KeepBehind(bool on)
+    internal void KeepBehind(bool on)
     {
         var cam = Hub?.TpsCamera;
         if (cam == null || cam.Owner.IsDestroyed) return;

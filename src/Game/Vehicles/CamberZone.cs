@@ -18,7 +18,7 @@ public class CamberZone : Behaviour
     {
         var o = other.SceneObject;
         Log.Info("Trigger entered by: " + o.Name);
-        var hub = GameManager.Instance;
+        var hub = Service<GameManager>();
         if (hub == null || hub.TpsStatus != PlayerStatus.CarDriving) return;
         var body = other.AttachedRigidBody?.SceneObject;
         if (!o.CompareTag("Player") && !(body != null && body.CompareTag("Player"))) return;
@@ -35,7 +35,7 @@ public class CamberZone : Behaviour
     protected override void OnDisable()
     {
         // Also runs while the scene is torn down: the hub or its car may be gone by then.
-        var c = GameManager.Instance?.CurrentCar is { IsDestroyed: false } car ? car.GetComponent<CarController>() : null;
+        var c = Service<GameManager>()?.CurrentCar is { IsDestroyed: false } car ? car.GetComponent<CarController>() : null;
         if (c is { Enabled: true })
         {
             c.frontCamber = 0f;

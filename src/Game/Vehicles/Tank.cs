@@ -46,7 +46,7 @@ public class Tank : Behaviour, ITankComponent
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if ((GameManager.Instance?.TpsStatus ?? PlayerStatus.ThirdPerson) == PlayerStatus.ThirdPerson) return;
+        if ((Service<GameManager>()?.TpsStatus ?? PlayerStatus.ThirdPerson) == PlayerStatus.ThirdPerson) return;
         var other = collision.SceneObject;
         var body = collision.RigidBody?.SceneObject;
         if (Tagged(other, body, TrafficCarTag)) DamageOf(other)?.Dead();

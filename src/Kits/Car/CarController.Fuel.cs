@@ -4,9 +4,6 @@ namespace Kits.Car;
 
 public partial class CarController
 {
-    /// <summary>Raised when a nitro charge is taken from the store (the on-screen count refreshes).</summary>
-    public static event Action? NitroChargesChanged;
-
     /// <summary>Fraction of the tank left; an empty or zero-sized tank reads 0.</summary>
     public float FuelRatio => fuelTankCapacity > 0f && float.IsFinite(fuelTank) ? fuelTank / fuelTankCapacity : 0f;
 
@@ -23,7 +20,7 @@ public partial class CarController
             {
                 NosCharges = charges - 1;
                 NoS = 100f;
-                NitroChargesChanged?.Invoke();
+                if (SceneObject.Scene is { } scene) NitroCharges.For(scene).RaiseChanged();
             }
         }
         _boostHeld = pressed;
@@ -63,4 +60,16 @@ public partial class CarController
         CancelInvoke(nameof(StartEngine));
         Invoke(nameof(StartEngine), startEngineDelay);
     }
+}
+
+/// <summary>Tells a scene's on-screen controls that a car took a nitro charge from the store, so their count refreshes.</summary>
+public sealed class NitroCharges
+{
+    /// <summary>The scene's notice, made on first use.</summary>
+    public static NitroCharges For(Engine.Scene.Scene scene) => scene.GetService(static _ => new NitroCharges());
+
+    /// <summary>Raised when a nitro charge is taken from the store.</summary>
+    public event Action? Changed;
+
+    internal void RaiseChanged() => Changed?.Invoke();
 }

@@ -283,7 +283,7 @@ public partial class CarController : Behaviour
 
     void ReadControls()
     {
-        CarControls.Read(out float throttle, out float brake, out float steer, out float handbrake, out float boost);
+        CarControls.Read(Service<CarMobileControls>(), out float throttle, out float brake, out float steer, out float handbrake, out float boost);
         throttleInput = throttle;
         brakeInput = brake;
         steerInput = steer;

@@ -29,7 +29,8 @@ public class CarControlButton : HoldButton
 
 /// <summary>
 /// The car's on-screen controls and their nitro flag. The car being driven reads them together
-/// with the keyboard; the nitro charges left are shown in <see cref="NosCountText"/>.
+/// with the keyboard; the nitro charges left are shown in <see cref="NosCountText"/>. The last
+/// enabled are the scene's controls in use (its service).
 /// </summary>
 public class CarMobileControls : Behaviour
 {
@@ -43,24 +44,27 @@ public class CarMobileControls : Behaviour
     public bool nitroPressed;
     public Text? NosCountText;
 
-    /// <summary>The controls in use (the last enabled).</summary>
-    public static CarMobileControls? Current { get; private set; }
-
     /// <summary>True while nitro is asked for, by the flag or the button.</summary>
     public bool Nitro => nitroPressed || (nitroButton?.pressing ?? false);
 
     protected override void OnEnable()
     {
-        Current = this;
-        CarController.NitroChargesChanged += RefillNitroDisplay;
+        if (SceneObject.Scene is { } scene)
+        {
+            scene.AddService(this);
+            NitroCharges.For(scene).Changed += RefillNitroDisplay;
+        }
         RefillNitroDisplay();
     }
 
     protected override void OnDisable()
     {
-        CarController.NitroChargesChanged -= RefillNitroDisplay;
+        if (SceneObject.Scene is { } scene)
+        {
+            NitroCharges.For(scene).Changed -= RefillNitroDisplay;
+            scene.RemoveService(this);
+        }
         nitroPressed = false;
-        if (Current == this) Current = null;
     }
 
     /// <summary>Shows the nitro charges held in the store.</summary>
@@ -75,14 +79,14 @@ public class CarMobileControls : Behaviour
 /// <summary>The driving controls a car reads: keyboard actions and the on-screen controls together.</summary>
 public static class CarControls
 {
-    public static void Read(out float throttle, out float brake, out float steer, out float handbrake, out float boost)
+    /// <summary>The keyboard's actions, overridden by <paramref name="m"/> while those controls are enabled.</summary>
+    public static void Read(CarMobileControls? m, out float throttle, out float brake, out float steer, out float handbrake, out float boost)
     {
         throttle = InputActions.GetActionValue(InputActions.Throttle);
         brake = InputActions.GetActionValue(InputActions.Brake);
         steer = InputActions.GetActionValue(InputActions.SteerRight) - InputActions.GetActionValue(InputActions.SteerLeft);
         handbrake = InputActions.GetActionValue(InputActions.HandBrake);
         boost = InputActions.GetActionValue(InputActions.Nitro);
-        var m = CarMobileControls.Current;
         if (m == null || !m.IsActiveAndEnabled) return;
         if (m.gasButton?.pressing == true) throttle = 1f;
         if (m.brakeButton?.pressing == true) brake = 1f;

@@ -15,8 +15,8 @@ namespace Kits.Review;
 /// screen that takes every press so the game underneath cannot be touched. While it is up the
 /// game is paused as if it were in the background (components are told, game time stops, sound
 /// is held), as a store's review sheet would pause it; closing brings back what was there. It
-/// lives in the persistent scene, so a scene change does not cut it off, and tells the service
-/// when it closes.
+/// lives in the persistent scene, so a scene change does not cut it off, registered there as a
+/// service while it is on screen, and tells the service when it closes.
 /// </summary>
 public sealed class ReviewDialog : Behaviour
 {
@@ -31,9 +31,6 @@ public sealed class ReviewDialog : Behaviour
     float _savedTimeScale = 1f;
     bool _savedAudioPause;
     FrameLoop? _pausedLoop;
-
-    /// <summary>The dialog on screen, if any.</summary>
-    public static ReviewDialog? Open { get; private set; }
 
     /// <summary>Stars chosen so far, 0 for none.</summary>
     public int Rating { get; private set; }
@@ -50,7 +47,7 @@ public sealed class ReviewDialog : Behaviour
         dialog._onClosed = onClosed;
         dialog.Build(root);
         dialog.PauseGame();
-        Open = dialog;
+        scene.AddService(dialog);
         return dialog;
     }
 
@@ -139,7 +136,7 @@ public sealed class ReviewDialog : Behaviour
     void Close()
     {
         _closed = true;
-        if (Open == this) Open = null;
+        SceneObject.Scene?.RemoveService(this);
         ResumeGame();
         SceneObject.Destroy(SceneObject);
         var done = _onClosed;
@@ -150,7 +147,7 @@ public sealed class ReviewDialog : Behaviour
     // Torn down by other means (the whole game unloading): the flow still completes.
     protected override void OnDestroy()
     {
-        if (Open == this) Open = null;
+        SceneObject.Scene?.RemoveService(this);
         if (_closed) return;
         _closed = true;
         ResumeGame();

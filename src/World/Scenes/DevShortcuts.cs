@@ -27,7 +27,7 @@ public sealed class DevShortcuts : Behaviour
     protected override void Update()
     {
         if (!Input.GetKeyDown(DeliverKey) || World is not { } world) return;
-        if (UiManagerObject.instance is { IsPaused: true }) return;
+        if (Service<UiManagerObject>() is { IsPaused: true }) return;
         if (DeliverToGoal(world) is { } delivered)
             Log.Info($"Dev: {DeliverKey} put the {delivered.What} at the goal of {delivered.Mission}.");
         else
@@ -46,7 +46,7 @@ public sealed class DevShortcuts : Behaviour
     {
         var missions = world.Level.currentMissionManager;
         if (missions is not { IsMissionTime: true, currentProperty: { Goal: { } goal } property }) return null;
-        if (TimeController.Instance is not { IsRunning: true }) return null;
+        if (world.Hub.Service<TimeController>() is not { IsRunning: true }) return null;
         var hub = world.Hub;
         var (body, what) = hub.TpsStatus switch
         {

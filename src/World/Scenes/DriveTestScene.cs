@@ -228,6 +228,10 @@ public sealed class DriveTestPanels : Behaviour, IGameplayUi
     SceneObject? IGameplayUi.wasted => Wasted;
     SceneObject? IGameplayUi.DeadPanel => Dead;
 
+    protected override void Awake() => SceneObject.Scene?.AddService<IGameplayUi>(this);
+
+    protected override void OnDestroy() => SceneObject.Scene?.RemoveService<IGameplayUi>(this);
+
     public void OnAnyPannelAppear() { }
     public void ShowGamePlay() { }
     public void MissionWasted() => Log.Info("DriveTest: mission wasted");
@@ -404,7 +408,7 @@ public sealed class FollowCurrentRide : Behaviour
 {
     protected override void OnEnable()
     {
-        var ride = GameManager.Instance?.CurrentCar;
+        var ride = Service<GameManager>()?.CurrentCar;
         var chase = GetComponent<CarCamera>();
         if (ride == null || chase == null) return;
         chase.headingSource = ride.GetComponent<MotorbikeController>()?.bikeReferences.Rotator;
@@ -454,7 +458,7 @@ public sealed class DriveTestTour : Behaviour
 
     protected override void Update()
     {
-        var hub = GameManager.Instance;
+        var hub = Service<GameManager>();
         if (hub == null || Car == null || Bike == null) return;
         PhaseTime += GameTime.DeltaTime;
         switch (Current)

@@ -566,7 +566,7 @@ public sealed class FollowCurrentVehicle : Behaviour
 {
     protected override void OnEnable()
     {
-        var ride = GameManager.Instance?.CurrentCar;
+        var ride = Service<GameManager>()?.CurrentCar;
         if (ride != null) GetComponent<CarCamera>()?.SetTarget(ride);
     }
 }

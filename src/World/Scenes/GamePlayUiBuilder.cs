@@ -575,8 +575,8 @@ public static class GamePlayUiBuilder
         }
         return new EntryButtons
         {
-            Car = B("GetInVehicle", "GET IN", () => GameManager.Instance?.GetInVehicle()),
-            Bike = B("GetInBike", "RIDE", () => GameManager.Instance?.SitOnBike()),
+            Car = B("GetInVehicle", "GET IN", () => row.Scene?.Service<GameManager>()?.GetInVehicle()),
+            Bike = B("GetInBike", "RIDE", () => row.Scene?.Service<GameManager>()?.SitOnBike()),
             Boat = B("BoatButton", "BOARD", null),
             Train = B("GetInTrain", "BOARD", null),
             Heli = B("HeliGetIn", "FLY", null),
@@ -618,7 +618,7 @@ public static class GamePlayUiBuilder
         for (int i = 0; i < cars.Length; i++)
         {
             int index = i;
-            cars[i] = Item(carBar, "Car" + i, carNames[i], i, () => { GameManager.Instance?.ForMobileCars(index); mobile.SetActive(false); });
+            cars[i] = Item(carBar, "Car" + i, carNames[i], i, () => { mobile.Scene?.Service<GameManager>()?.ForMobileCars(index); mobile.SetActive(false); });
         }
         Item(carBar, "Back", "BACK", cars.Length, phone.Main).GetComponent<Image>()!.Color = UiStyle.Muted;
 

@@ -18,8 +18,8 @@ public sealed class GetInOutKey : Behaviour
     protected override void Update()
     {
         if (!InputActions.GetActionDown(InputActions.Enter)) return;
-        if (GameManager.Instance is not { IsDestroyed: false } hub || hub.IsRewardedPanelOff) return;
-        if (UiManagerObject.instance is { IsPaused: true }) return;
+        if (Service<GameManager>() is not { } hub || hub.IsRewardedPanelOff) return;
+        if (Service<UiManagerObject>() is { IsPaused: true }) return;
         switch (hub.TpsStatus)
         {
             case PlayerStatus.ThirdPerson:

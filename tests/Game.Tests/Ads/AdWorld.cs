@@ -122,7 +122,6 @@ public sealed class AdWorld : IDisposable
 
     static void ResetStatics()
     {
-        StoreOffers.instance = null;
         AudioListener.Reset();
     }
 

@@ -164,7 +164,7 @@ public class BikeSetupTests
         using var rig = BikeRig.Create();
         SceneObject.Destroy(rig.Controls.SceneObject);
         rig.Step();
-        Assert.Null(ControlBindings.manager);
+        Assert.Null(rig.Bike.Service<ControlBindings>());
         rig.Hold(Key.W);
         rig.Seconds(1f);
         Assert.Equal(0, rig.Bike.CurrentSteerInput);
@@ -185,7 +185,7 @@ public class BikeSetupTests
             gc.getInVehicle = car;
             gc.Zipbutton = zip;
         });
-        Assert.Same(gc, ControlBindings.manager);
+        Assert.Same(gc, gc.Service<ControlBindings>());
         Assert.False(car.ActiveSelf);
         Assert.True(zip.ActiveSelf);
     }

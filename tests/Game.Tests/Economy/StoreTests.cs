@@ -51,7 +51,7 @@ public class StoreTests
         using var world = new AdWorld();
         world.WaitForAds();
         var panel = StorePanel.Open(world, [3, 5], [100, 400]);
-        Assert.Same(panel.Store, StoreOffers.instance);
+        Assert.Same(panel.Store, panel.Store.Service<StoreOffers>());
         Assert.Equal(["0 / 3", "0 / 5"], panel.Counts.Select(t => t.Value));
         Assert.Equal(["100", "400"], panel.Rewards.Select(t => t.Value));
 

@@ -29,6 +29,8 @@ internal sealed class TestUi : Behaviour, IGameplayUi
     public int PanelsAppeared, GameplayShown, MissionsWasted;
     public readonly List<float> Fuel = new();
 
+    protected override void Awake() => SceneObject.Scene?.AddService<IGameplayUi>(this);
+
     public void OnAnyPannelAppear() => PanelsAppeared++;
     public void ShowGamePlay() => GameplayShown++;
     public void MissionWasted() => MissionsWasted++;
@@ -45,6 +47,8 @@ internal sealed class TestMission : Behaviour, IMissionProgress
 {
     public bool Running;
     public bool IsMissionOrLevelInProgress => Running;
+
+    protected override void Awake() => SceneObject.Scene?.AddService<IMissionProgress>(this);
 }
 
 /// <summary>A traffic part: the traffic car itself pushes the car forwards while it is enabled.</summary>
@@ -127,9 +131,9 @@ internal sealed class GameplayRig : IDisposable
         PhysicsSettings.Reset();
         PhysicsSettings.IgnoreLayerCollision(TriggerLayer, TriggerLayer);
         GameTime.TimeScale = 1f;
-        GameplayAds.InterstitialRequested += CountInterstitial;
         Host.Load("GameplayTest", scene =>
         {
+            GameplayAds.For(scene).InterstitialRequested += CountInterstitial;
             var ground = scene.CreateObject("Ground");
             ground.Node.Position = new Vector3(0f, -0.5f, 0f);
             ground.AddComponent<BoxCollider>().Size = new Vector3(4000f, 1f, 4000f);
@@ -384,7 +388,6 @@ internal sealed class GameplayRig : IDisposable
 
     public void Dispose()
     {
-        GameplayAds.InterstitialRequested -= CountInterstitial;
         Host.Dispose();
         _store.Dispose();
         GameTime.TimeScale = 1f;

@@ -112,3 +112,54 @@ public class HubTests
         Assert.Equal(carAt, car.Root.Node.Position);
     }
 }
+
+public class HubServiceTests
+{
+    sealed class Hubs
+    {
+        public GameManager Hub = null!;
+        public Game.Levels.TimeController Clock = null!;
+
+        public static Hubs Build(Engine.Scene.Scene scene)
+        {
+            var o = scene.CreateObject("Hubs");
+            return new Hubs { Hub = o.AddComponent<GameManager>(), Clock = o.AddComponent<Game.Levels.TimeController>() };
+        }
+    }
+
+    [Fact]
+    public void Each_scene_reaches_its_own_hubs_and_a_clock_that_ran_out_does_not_block_the_next_scene()
+    {
+        using var a = new Engine.Hosting.HeadlessHost();
+        using var b = new Engine.Hosting.HeadlessHost();
+        Hubs inA = null!, inB = null!;
+        a.Load("A", s => inA = Hubs.Build(s));
+        b.Load("B", s => inB = Hubs.Build(s));
+        a.Step();
+        b.Step();
+        // Two games side by side: neither sees the other's hub.
+        Assert.Same(inA.Hub, a.Scene.Service<GameManager>());
+        Assert.Same(inB.Hub, b.Scene.Service<GameManager>());
+        Assert.Same(inB.Clock, inB.Hub.Service<Game.Levels.TimeController>());
+
+        inA.Clock.UpdateTimer(0.05f);
+        a.StepSeconds(0.2f);
+        Assert.True(inA.Clock.isTimeOver);
+        Assert.False(inB.Clock.isTimeOver);
+
+        // The next scene: the old hubs are gone with theirs, and the new clock runs out in its turn.
+        Hubs next = null!;
+        a.Load("A again", s => next = Hubs.Build(s));
+        a.Step();
+        Assert.Same(next.Hub, a.Scene.Service<GameManager>());
+        Assert.False(next.Clock.isTimeOver);
+        next.Clock.UpdateTimer(0.05f);
+        a.StepSeconds(0.2f);
+        Assert.True(next.Clock.isTimeOver);
+        Assert.False(next.Clock.IsRunning);
+
+        SceneObject.Destroy(inB.Hub.SceneObject);
+        b.Step();
+        Assert.Null(b.Scene.Service<GameManager>());
+    }
+}

@@ -32,7 +32,7 @@ public class ModeChangeTests
 
         var raised = new List<PlayerStatus>();
         GameManager.VehicleInteraction listener = s => raised.Add(s);
-        GameManager.OnVehicleInteraction += listener;
+        rig.Hub.OnVehicleInteraction += listener;
         try
         {
             rig.Hub.CurrentCar = change.StartsWith("car") ? car.Root : bike.Root;
@@ -51,7 +51,7 @@ public class ModeChangeTests
             rig.StepMs(30);
             Assert.Equal(after, rig.Hub.TpsStatus);
         }
-        finally { GameManager.OnVehicleInteraction -= listener; }
+        finally { rig.Hub.OnVehicleInteraction -= listener; }
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public class CompletionTests
             rig.Step();
             Assert.Equal(6, Prefs.GetCurrentLevel());
             Assert.Equal("GamePlay", rig.Scene.Name);
-            Assert.NotSame(before, LevelManager.instace); // a fresh scene
+            Assert.NotSame(before, rig.Scene.Service<LevelManager>()); // a fresh scene
             Assert.Equal(0, rig.MenuLoads);
         }
         int last = LevelProgress.LevelCount(1);

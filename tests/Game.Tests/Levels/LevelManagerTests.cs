@@ -142,7 +142,7 @@ public class LevelManagerTests
             Assert.True(rig.Call.ActiveSelf);
             rig.Seconds(8.5f); // the call answers itself
             Assert.Equal(1, lines.Count(l => l.Contains("no mission list")));
-            Assert.NotNull(LevelManager.instace);
+            Assert.Same(rig.Level, rig.Level.Service<LevelManager>());
         }
         finally { Engine.Diagnostics.Log.UseInThisFlow(null); }
     }

@@ -131,7 +131,7 @@ public class MissionFlowTests
         rig.Seconds(4.5f); // the banner's 3 s and the ad break
         Assert.False(rig.WastedPanel.ActiveSelf);
         Assert.False(rig.Mission[0].SceneObject.ActiveSelf);
-        Assert.False(TimeController.isTimeOver);
+        Assert.False(rig.Clock.isTimeOver);
         rig.Level.timer = LevelRig.Frame;
         rig.Step(2);
         Assert.Equal("Job 0: reach the goal", rig.CallStatement.Value);

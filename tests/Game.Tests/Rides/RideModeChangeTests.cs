@@ -67,7 +67,7 @@ public class RideModeChangeTests
         hub.CurrentCar = vehicle;
         var raised = new List<PlayerStatus>();
         GameManager.VehicleInteraction listener = s => raised.Add(s);
-        GameManager.OnVehicleInteraction += listener;
+        rig.Hub.OnVehicleInteraction += listener;
         try
         {
             Enter(hub, ride);
@@ -102,7 +102,7 @@ public class RideModeChangeTests
             }
             else Assert.True(Vector3.Distance(stood, player.Node.Position) < 0.2f); // the wheel lets him off where he boarded
         }
-        finally { GameManager.OnVehicleInteraction -= listener; }
+        finally { rig.Hub.OnVehicleInteraction -= listener; }
     }
 
     [Theory]

@@ -31,6 +31,7 @@ internal sealed class RideUi : Behaviour, IGameplayUi, IRideUi
     public SceneObject? TrainControles { get; set; }
     public SceneObject? WheelControles { get; set; }
     public SceneObject? heliRocket { get; set; }
+    protected override void Awake() => SceneObject.Scene?.AddService<IGameplayUi>(this);
     public void OnAnyPannelAppear() { }
     public void ShowGamePlay() { }
     public void MissionWasted() { }

@@ -11,6 +11,8 @@ public class RatingTests : IDisposable
 {
     readonly ServiceWorld _w = new();
 
+    ReviewDialog? Dialog => _w.Host.Scenes.Service<ReviewDialog>();
+
     public void Dispose() => _w.Dispose();
 
     RatingPanel Panel(bool menu = false)
@@ -59,11 +61,11 @@ public class RatingTests : IDisposable
 
         // The review dialog comes up within a few frames and holds the game until it is closed.
         _w.Host.Step(3);
-        Assert.Equal(review, ReviewDialog.Open != null);
+        Assert.Equal(review, Dialog != null);
         if (review)
         {
             Assert.Equal(0f, GameTime.TimeScale);
-            ReviewDialog.Open!.NotNow();
+            Dialog!.NotNow();
             Assert.Equal(1f, GameTime.TimeScale);
         }
 
@@ -115,15 +117,15 @@ public class RatingTests : IDisposable
         var handler = (RateUsHandler)panel.Handler;
         Open(panel);
         handler.FillStars(1f);
-        Assert.True(_w.StepUntil(() => ReviewDialog.Open != null, 2));
-        ReviewDialog.Open!.NotNow();
+        Assert.True(_w.StepUntil(() => Dialog != null, 2));
+        Dialog!.NotNow();
         _w.Host.Step(3);
 
         _w.Store.DeleteAll();
         Open(panel);
         handler.FillStars(1f);
         _w.Host.Step(10);
-        Assert.Null(ReviewDialog.Open);
+        Assert.Null(Dialog);
     }
 
     [Fact]

@@ -72,7 +72,7 @@ public class InGameUiTests : IDisposable
                 break;
             case "rating":
                 Ui.HideGamePlay();
-                Game.Services.RatingLinks.ShowGamePlay!();
+                Game.Services.RatingLinks.ShowGamePlay(Ui);
                 break;
         }
     }

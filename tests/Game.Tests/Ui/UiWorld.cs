@@ -86,6 +86,13 @@ public sealed class LevelStandIn : Behaviour, ILevelManagerUi, IMissionManagerUi
     public bool isPanelOn { get; set; }
     public float timer { get; set; } = 60f;
     public IMissionManagerUi? currentMissionManager => this;
+
+    protected override void Awake()
+    {
+        SceneObject.Scene?.AddService<ILevelManagerUi>(this);
+        SceneObject.Scene?.AddService<ITimeControllerUi>(this);
+    }
+
     public void SetPlayerPosition() => PlayerPlaced++;
 
     public bool IsMissionTime { get; set; }

@@ -11,6 +11,8 @@ public class InAppReviewTests : IDisposable
     readonly IDisposable _scope;
     readonly HeadlessHost _host = new(new SceneDefinition("A", _ => { }), new SceneDefinition("B", _ => { }));
 
+    ReviewDialog? Dialog => _host.Scenes.Service<ReviewDialog>();
+
     public InAppReviewTests()
     {
         _scope = PersistentStore.UseInThisFlow(_store);
@@ -43,7 +45,7 @@ public class InAppReviewTests : IDisposable
         var client = new InAppReviewClient();
         var launch = client.LaunchReviewFlow(Ticket(client));
         _host.Step();
-        var dialog = ReviewDialog.Open;
+        var dialog = Dialog;
         Assert.NotNull(dialog);
         Assert.Same(_host.Scenes.PersistentScene, dialog.SceneObject.Scene);
         // The game waits behind it as if sent to the background.
@@ -64,7 +66,7 @@ public class InAppReviewTests : IDisposable
         Assert.False(_host.Loop.IsPaused);
         Assert.Equal(1f, _host.Clock.TimeScale);
         Assert.False(Engine.Audio.AudioListener.Pause);
-        Assert.Null(ReviewDialog.Open);
+        Assert.Null(Dialog);
         Assert.True(dialog.SceneObject.IsDestroyed);
     }
 
@@ -74,27 +76,27 @@ public class InAppReviewTests : IDisposable
         var client = new InAppReviewClient();
         client.LaunchReviewFlow(Ticket(client));
         _host.Step();
-        ReviewDialog.Open!.NotNowButton!.SimulateClick();
+        Dialog!.NotNowButton!.SimulateClick();
         _host.Step();
 
         // Same run: the quota is one dialog.
         var again = client.LaunchReviewFlow(Ticket(client));
         _host.Step();
         Assert.True(again.IsDone);
-        Assert.Null(ReviewDialog.Open);
+        Assert.Null(Dialog);
 
         // A later run within the waiting days: still none. Thirty days on: one again.
         ReviewQuota.ResetRun();
         var nextRun = client.LaunchReviewFlow(Ticket(client));
         _host.Step();
         Assert.True(nextRun.IsDone);
-        Assert.Null(ReviewDialog.Open);
+        Assert.Null(Dialog);
 
         _store.SetInt(ReviewQuota.LastPromptDayKey, _store.GetInt(ReviewQuota.LastPromptDayKey, 0) - ReviewQuota.DaysBetweenPrompts);
         var monthLater = client.LaunchReviewFlow(Ticket(client));
         _host.Step();
         Assert.False(monthLater.IsDone);
-        Assert.NotNull(ReviewDialog.Open);
+        Assert.NotNull(Dialog);
     }
 
     [Fact]
@@ -104,14 +106,14 @@ public class InAppReviewTests : IDisposable
         var ticket = Ticket(client);
         client.LaunchReviewFlow(ticket);
         _host.Step();
-        ReviewDialog.Open!.NotNow();
+        Dialog!.NotNow();
 
         ReviewQuota.ResetRun();
         _store.DeleteAll();
         var reused = client.LaunchReviewFlow(ticket);
         _host.Step();
         Assert.Equal(ReviewErrorCode.InvalidTicket, reused.Error);
-        Assert.Null(ReviewDialog.Open);
+        Assert.Null(Dialog);
 
         ReviewQuota.Supported = false;
         var request = client.RequestReviewFlow();

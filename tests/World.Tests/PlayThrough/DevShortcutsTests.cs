@@ -39,7 +39,7 @@ public sealed class DevShortcutsTests : IDisposable
         _s.WaitFor(() => missions.IsMissionTime, 5f, "the level's mission did not start");
         Assert.Null(DevShortcuts.DeliverToGoal(world));
 
-        _s.WaitFor(() => TimeController.Instance is { IsRunning: true }, 40f, "the level's clock never started");
+        _s.WaitFor(() => _s.Scene.Service<TimeController>() is { IsRunning: true }, 40f, "the level's clock never started");
         int coins = Prefs.GetCoinsValue();
         _s.Tap(DevShortcuts.DeliverKey);
         if (enabled)

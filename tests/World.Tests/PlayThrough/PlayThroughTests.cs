@@ -65,7 +65,7 @@ public sealed class PlayThroughTests : IDisposable
     {
         _s.WaitForScene(GamePlayScene.Name, 30f);
         var world = GamePlayScene.Last!;
-        _s.WaitFor(() => !_s.Shown(Hud + "/BlankImage") && UiManagerObject.instance != null, 10f, "the start cover stayed");
+        _s.WaitFor(() => !_s.Shown(Hud + "/BlankImage") && _s.Scene.Service<UiManagerObject>() != null, 10f, "the start cover stayed");
         return world;
     }
 
@@ -144,14 +144,14 @@ public sealed class PlayThroughTests : IDisposable
         var missions = world.Level.currentMissionManager!;
         _s.WaitFor(() => missions.IsMissionTime, 5f, "the accepted call started no mission");
         Assert.Same(missions.AllMissions[0], missions.currentProperty);
-        _s.WaitFor(() => TimeController.Instance is { IsRunning: true }, 40f, "the mission clock never started");
+        _s.WaitFor(() => _s.Scene.Service<TimeController>() is { IsRunning: true }, 40f, "the mission clock never started");
         Assert.True(_s.Shown(Hud + "/HUD/TimeBar"));
 
         // At the goal: the closing cut-scene, then "mission passed" and the next mission stored.
         DeliverToGoal(world);
         _s.WaitFor(() => _s.Shown(Hud + "/MissionPassed"), 10f, "the goal did not pass the mission");
         Assert.Equal(1, Prefs.GetCurrentMission());
-        _s.WaitFor(() => !missions.IsMissionTime && !_s.Shown(Hud + "/MissionPassed") && !UiManagerObject.IsCovered, 10f, "the play did not come back after the mission");
+        _s.WaitFor(() => !missions.IsMissionTime && !_s.Shown(Hud + "/MissionPassed") && _s.Scene.Service<UiManagerObject>() is not { IsCovered: true }, 10f, "the play did not come back after the mission");
         Assert.Equal(1, _s.Store.GetInt(Prefs.CurrentMission, 0)); // on disk, not only in memory
 
         // Pause, and home to the menu.
@@ -170,7 +170,7 @@ public sealed class PlayThroughTests : IDisposable
         missions = level.currentMissionManager!;
         _s.WaitFor(() => missions.IsMissionTime, 5f, "the level's mission did not start");
         Assert.Same(missions.AllMissions[level.Level.Mission], missions.currentProperty);
-        _s.WaitFor(() => TimeController.Instance is { IsRunning: true }, 40f, "the level's clock never started");
+        _s.WaitFor(() => _s.Scene.Service<TimeController>() is { IsRunning: true }, 40f, "the level's clock never started");
         int coins = Prefs.GetCoinsValue();
         DeliverToGoal(world);
         _s.WaitFor(() => _s.Shown(Hud + "/Complete"), 10f, "the goal did not complete the level");
@@ -234,7 +234,7 @@ public sealed class PlayThroughTests : IDisposable
         var world = EnterGamePlay();
         _s.ClickWhenShown(Hud + "/ObjectivePannel/Box/Ok");
         var missions = world.Level.currentMissionManager!;
-        _s.WaitFor(() => TimeController.Instance is { IsRunning: true }, 40f, "the level's clock never started");
+        _s.WaitFor(() => _s.Scene.Service<TimeController>() is { IsRunning: true }, 40f, "the level's clock never started");
         var hub = world.Hub;
         if (hub.TpsStatus != PlayerStatus.CarDriving) IntoTheCar(world, world.Parked["Parked_Car0"]);
         Assert.True(missions.IsMissionTime);

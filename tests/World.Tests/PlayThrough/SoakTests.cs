@@ -226,7 +226,7 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
     int TripToTheMenu()
     {
         int start = _s.Host.Clock.FrameCount;
-        var ui = Game.Ui.UiManagerObject.instance;
+        var ui = _s.Scene.Service<Game.Ui.UiManagerObject>();
         if (ui != null && !ui.IsPaused) ui.ShowPause();
         _s.Step(90);
         if (_s.Shown("GamePlayUI/Pause/Box/Home")) _s.Host.Click(_s.Centre("GamePlayUI/Pause/Box/Home"));

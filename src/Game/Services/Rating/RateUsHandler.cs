@@ -54,11 +54,11 @@ public class RateUsHandler : Behaviour
         if (SceneObject.ActiveInHierarchy) StartCoroutine(CloseAfterDelay());
         else HidePanel();
         Prefs.SetRateUs(1);
-        RatingLinks.ShowGamePlay?.Invoke();
+        RatingLinks.ShowGamePlay(this);
         Hand?.SetActive(false);
         Game.Ui.GameVolume.Restore(); // the player's own volume, never louder
         GameTime.TimeScale = 1f;
-        RatingLinks.ShowGamePlay?.Invoke();
+        RatingLinks.ShowGamePlay(this);
     }
 
     /// <summary>The feedback button: the player answered.</summary>
@@ -74,7 +74,7 @@ public class RateUsHandler : Behaviour
         Hand?.SetActive(false);
         Game.Ui.GameVolume.Restore(); // the player's own volume, never louder
         GameTime.TimeScale = 1f;
-        RatingLinks.ShowGamePlay?.Invoke();
+        RatingLinks.ShowGamePlay(this);
     }
 
     IEnumerator CloseAfterDelay()
@@ -127,7 +127,7 @@ public class ReviewHandling : Behaviour
             ReviewObject?.SetActive(true);
             RatingLinks.StoreAnswered();
             GameTime.TimeScale = 1f;
-            RatingLinks.ShowGamePlay?.Invoke();
+            RatingLinks.ShowGamePlay(this);
             Prefs.SetRateUs(1);
         }
         else
@@ -137,7 +137,7 @@ public class ReviewHandling : Behaviour
         if (SceneObject.ActiveInHierarchy) StartCoroutine(CloseAfterDelay());
         else HidePanel();
         Hand?.SetActive(false);
-        RatingLinks.ShowGamePlay?.Invoke();
+        RatingLinks.ShowGamePlay(this);
         Prefs.SetRateUs(1);
         Game.Ui.GameVolume.Restore(); // the player's own volume, never louder
         GameTime.TimeScale = 1f;
@@ -154,7 +154,7 @@ public class ReviewHandling : Behaviour
         Hand?.SetActive(false);
         Game.Ui.GameVolume.Restore(); // the player's own volume, never louder
         GameTime.TimeScale = 1f;
-        RatingLinks.ShowGamePlay?.Invoke();
+        RatingLinks.ShowGamePlay(this);
     }
 
     IEnumerator CloseAfterDelay()

@@ -1,3 +1,4 @@
+using Engine.Scene;
 using Engine.Storage;
 
 namespace Game.Services;
@@ -20,8 +21,12 @@ public static class RatingLinks
 
     public static void StoreAnswered() => PersistentStore.Current.SetInt(RateUsStatus, Answered);
 
-    /// <summary>Shows the gameplay controls; set by the in-game interface manager while it exists.</summary>
-    public static Action? ShowGamePlay { get; set; }
+    /// <summary>
+    /// Shows the gameplay controls of the interface manager of the scene being played, if there is
+    /// one: a panel that survives loads asks the active scene, not its own.
+    /// </summary>
+    public static void ShowGamePlay(Component panel) =>
+        panel.SceneObject.Scene?.Manager.Service<Game.Ui.UiManagerObject>()?.ShowGamePlay();
 
     /// <summary>Tells the ad handler the review dialog is going up, so that coming back from it
     /// shows no app-open ad; without a handler there is nothing to tell.</summary>
