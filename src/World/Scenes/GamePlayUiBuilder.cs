@@ -142,9 +142,9 @@ public static class GamePlayUiBuilder
         var rating = ServicePanels.BuildRatingPanel(ui);
         p.RateUsPanel = rating.Panel;
 
-        manager.FakeLoading = MenuSceneBuilder.BuildLoading(ui, "FakeLoading", "Loading…");
-        manager.Loading = MenuSceneBuilder.BuildLoading(ui, "Loading", "Loading…");
-        manager.AdBrakepanel = MenuSceneBuilder.BuildAdBreak(ui);
+        manager.FakeLoading = LoadingPanels.Loading(ui, "FakeLoading", "Loading…");
+        manager.Loading = LoadingPanels.Loading(ui, "Loading", "Loading…");
+        manager.AdBrakepanel = LoadingPanels.AdBreak(ui);
         manager.ModalPanels = [full.SceneObject, phone.Phone.SceneObject, call.Root, objective.Root, outOfFuel, adPanel, complete.Root, fail.Root, dead, rating.Panel, manager.Loading, manager.FakeLoading];
 
         return new GamePlayUi
