@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using Engine.Input;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Scene;
@@ -9,7 +7,6 @@ using Game.Cameras;
 using Game.Progress;
 using Game.Ui;
 using Kits.Rewards;
-using Kits.SceneLoading;
 
 namespace World.Scenes;
 

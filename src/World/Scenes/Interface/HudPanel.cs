@@ -1,9 +1,7 @@
-using System.Numerics;
 using Engine.Input;
 using Engine.Mathematics;
 using Engine.Scene;
 using Engine.Ui;
-using Game.Progress;
 using Game.Ui;
 
 namespace World.Scenes;

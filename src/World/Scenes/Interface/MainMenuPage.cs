@@ -3,7 +3,6 @@ using Engine.Input;
 using Engine.Mathematics;
 using Engine.Scene;
 using Engine.Ui;
-using Game.Progress;
 using Game.Ui;
 
 namespace World.Scenes;

@@ -1,9 +1,7 @@
-using System.Numerics;
 using Engine.Input;
 using Engine.Mathematics;
 using Engine.Scene;
 using Engine.Ui;
-using Game.Ui;
 using Kits.Map;
 
 namespace World.Scenes;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Input;
 using Engine.Mathematics;
 using Engine.Scene;
-using Engine.Ui;
 using Game.Ui;
 using Kits.SceneLoading;
 
