@@ -9,7 +9,7 @@ using Engine.Storage;
 using Game.Gameplay;
 using Kits.Car;
 using World.Layout;
-using World.Scenes;
+using World.Templates;
 
 namespace Bench.Gameplay;
 
@@ -41,8 +41,8 @@ public class CarBenchmarks
             box.Size = new Vector3(4000f, 1f, 4000f);
             box.Center = new Vector3(0f, -0.5f, 0f);
             scene.CreateObject("Skidmarks").AddComponent<SkidmarkManager>();
-            var template = DriveTestTemplates.CreateCar("BenchCar", Color.White);
-            var car = SceneObject.Instantiate(template, scene, new Vector3(0f, CarAssembly.RestHeight(new CarSetup()), 0f), Quaternion.Identity);
+            var template = VehicleTemplates.CreateCar(CarModel.FamilyCar, Color.White, name: "BenchCar");
+            var car = SceneObject.Instantiate(template, scene, new Vector3(0f, VehicleTemplates.RestHeight(template), 0f), Quaternion.Identity);
             _car = car.GetComponent<CarController>()!;
         });
         _host.Step(10);

@@ -13,6 +13,7 @@ using Kits.Car;
 using Kits.Character;
 using Kits.Map;
 using World.Layout;
+using World.Templates;
 
 namespace World.Scenes;
 
@@ -46,7 +47,7 @@ public static class DriveTestScene
 
         var ui = DriveTestPanels.Build(scene);
 
-        var player = SceneObject.Instantiate(DriveTestTemplates.CreatePlayer(), scene, PlayerStart, Quaternion.Identity);
+        var player = SceneObject.Instantiate(CharacterTemplates.CreatePlayer(), scene, PlayerStart, Quaternion.Identity);
 
         var tpsCam = scene.CreateObject("TpsCamera");
         tpsCam.Tag = Camera.MainCameraTag;
@@ -96,11 +97,11 @@ public static class DriveTestScene
 
         var cars = new[]
         {
-            Place(scene, DriveTestTemplates.CreateCar("Roadster", new Color(0.8f, 0.12f, 0.1f)), FirstCarSpot, 0f),
-            Place(scene, DriveTestTemplates.CreateCar("Estate", new Color(0.15f, 0.35f, 0.8f)), new Vector3(-6f, 0f, 9f), 0f),
-            Place(scene, DriveTestTemplates.CreateCar("Pickup", new Color(0.2f, 0.6f, 0.25f)), new Vector3(9f, 0f, -8f), 90f),
+            Place(scene, VehicleTemplates.CreateCar(CarModel.SportsCar, new Color(0.8f, 0.12f, 0.1f), name: "Roadster"), FirstCarSpot, 0f),
+            Place(scene, VehicleTemplates.CreateCar(CarModel.FamilyCar, new Color(0.15f, 0.35f, 0.8f), name: "Estate"), new Vector3(-6f, 0f, 9f), 0f),
+            Place(scene, VehicleTemplates.CreateCar(CarModel.Pickup, new Color(0.2f, 0.6f, 0.25f), name: "Pickup"), new Vector3(9f, 0f, -8f), 90f),
         };
-        var bike = Place(scene, DriveTestTemplates.CreateMotorbike("Vantor", new Color(0.95f, 0.55f, 0.1f)), BikeSpot, 0f);
+        var bike = Place(scene, VehicleTemplates.CreateMotorbike(BikeModel.Scrambler, "Vantor"), BikeSpot, 0f);
 
         if (tour)
         {
@@ -113,8 +114,7 @@ public static class DriveTestScene
 
     static SceneObject Place(Engine.Scene.Scene scene, SceneObject template, Vector3 spot, float yaw)
     {
-        float lift = template.GetComponent<CarController>() != null ? CarAssembly.RestHeight(new CarSetup()) : 0.02f;
-        return SceneObject.Instantiate(template, scene, spot + Vector3.UnitY * lift, MathX.Euler(0f, yaw, 0f));
+        return SceneObject.Instantiate(template, scene, spot + Vector3.UnitY * VehicleTemplates.RestHeight(template), MathX.Euler(0f, yaw, 0f));
     }
 
     static void Lens(Camera cam)
