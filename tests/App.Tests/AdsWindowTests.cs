@@ -59,7 +59,7 @@ public sealed class AdsWindowTests(DisplayFixture display) : IDisposable
         using (var store = PersistentStore.Open(_dir))
         {
             store.SetString(Prefs.GameMode, "free");
-            store.SetInt(Prefs.coinsEarned, StartCoins);
+            store.SetInt(Prefs.CoinsEarned, StartCoins);
             store.Commit();
         }
         File.WriteAllText(Path.Combine(_dir, Kits.Ads.AdMediationSdk.ConsentFileName), "{\"consent\":true}");
@@ -102,7 +102,7 @@ public sealed class AdsWindowTests(DisplayFixture display) : IDisposable
         game.Terminate();
         Assert.True(game.WaitForExit(30), "did not quit on SIGTERM\n" + game.Describe());
         using var saved = PersistentStore.Open(_dir);
-        Assert.Equal(StartCoins + 2 * World.Missions.MissionContent.CompletionReward, saved.GetInt(Prefs.coinsEarned, 0));
+        Assert.Equal(StartCoins + 2 * World.Missions.MissionContent.CompletionReward, saved.GetInt(Prefs.CoinsEarned, 0));
 
         // What the kits recorded, in order: the exit's interstitial, the video, its one reward.
         var ads = JsonLines(Kits.Analytics.AnalyticsSdk.FileName).Where(e => e.GetProperty("event").GetString() == "ad")
@@ -145,7 +145,7 @@ public sealed class AdsWindowTests(DisplayFixture display) : IDisposable
         game.Terminate();
         Assert.True(game.WaitForExit(30), "did not quit on SIGTERM\n" + game.Describe());
         using var saved = PersistentStore.Open(_dir);
-        Assert.Equal(StorePanelBuilder.Rewards[0], saved.GetInt(Prefs.coinsEarned, 0));
+        Assert.Equal(StorePanelBuilder.Rewards[0], saved.GetInt(Prefs.CoinsEarned, 0));
         Assert.Equal(0, saved.GetInt(StoreOffers.WatchVideoKey(0), -1)); // paid: the offer starts again
         var rewards = JsonLines(Kits.Analytics.AnalyticsSdk.FileName).Where(e => e.GetProperty("event").GetString() == "ad" && e.GetProperty("action").GetString() == "RewardReceived")
             .Select(e => e.GetProperty("placement").GetString()).ToList();

@@ -227,7 +227,7 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         using var saved = PersistentStore.Open(_dir);
         Assert.Equal(1, saved.GetInt(Game.Progress.Prefs.CurrentLevel, 0));
         Assert.Equal("challange", saved.GetString(Game.Progress.Prefs.GameMode, ""));
-        Assert.Equal(coins + World.Missions.MissionContent.CompletionReward, saved.GetInt(Game.Progress.Prefs.coinsEarned, 0));
+        Assert.Equal(coins + World.Missions.MissionContent.CompletionReward, saved.GetInt(Game.Progress.Prefs.CoinsEarned, 0));
         Assert.Equal(2, saved.GetInt(Game.Progress.Prefs.UnlockedLevel, 1));
     }
 
@@ -236,7 +236,7 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
     {
         Thread.Sleep(500); // a frame or two for the last commit
         using var store = PersistentStore.Open(_dir);
-        return store.GetInt(Game.Progress.Prefs.coinsEarned, 0);
+        return store.GetInt(Game.Progress.Prefs.CoinsEarned, 0);
     }
 
     /// <summary>Captures the screen until <paramref name="test"/> holds and keeps it as the next step's picture; null after the timeout.</summary>

@@ -98,7 +98,7 @@ public class CameraWiringTests
 
         // The goal: the closing cut-scene turns to whatever entered it.
         var goal = mission.Goal!.Owner.GetComponent<Game.Levels.MissionGoalTrigger>()!;
-        host.Step(Math.Max(1, (int)(mission.Director!.duration * 30) + mission.OffCountTimer * 30));
+        host.Step(Math.Max(1, (int)(mission.Director!.Duration * 30) + mission.OffCountTimer * 30));
         var driven = world.Hub.CurrentCar!;
         Assert.Equal(PlayerStatus.CarDriving, world.Hub.TpsStatus);
         Move(driven, goal.Node.Position);

@@ -90,8 +90,8 @@ public class TemplatesTests
         AssertMarker(car, props.ConeEffect);
         AssertHandle(car, Tags.Carhandle);
         var shadow = car.GetComponent<CarShadow>()!;
-        Assert.Same(car.FindChild(VehicleNodes.Shadow)!.Node, shadow.ombrePlane);
-        Assert.False(shadow.Enabled || shadow.ombrePlane!.Owner.ActiveSelf);
+        Assert.Same(car.FindChild(VehicleNodes.Shadow)!.Node, shadow.ShadowPlane);
+        Assert.False(shadow.Enabled || shadow.ShadowPlane!.Owner.ActiveSelf);
 
         if (traffic)
         {

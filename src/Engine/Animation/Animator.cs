@@ -51,7 +51,7 @@ public sealed class Animator : Component
 
     public Skeleton? Skeleton => avatar ??= GetComponent<Skeleton>();
 
-    public bool isHuman => Skeleton is { IsHuman: true };
+    public bool IsHuman => Skeleton is { IsHuman: true };
 
     /// <summary>The node of a humanoid bone, or null.</summary>
     public Node? GetBoneTransform(HumanBodyBones bone) => Skeleton?.GetBone(bone);

@@ -81,9 +81,9 @@ public class BikerAnimationController : Behaviour
     {
         var bike = bikeController;
         if (bike == null) return;
-        var v = bike.localBikeVelocity;
+        var v = bike.LocalBikeVelocity;
         currentSpeed = v.Z < 0f ? -v.Length() : v.Length();
-        currentLeanAngle = bike.currentLeanAngle;
+        currentLeanAngle = bike.CurrentLeanAngle;
 
         HandleLeaning();
         HandleHipTargets();
@@ -112,7 +112,7 @@ public class BikerAnimationController : Behaviour
     }
 
     /// <summary>Rolling backwards on purpose: below −0.5 m/s, no burnout, and the reverse poses wanted.</summary>
-    bool Reversing => currentSpeed < -0.5f && !bikeController!.isDoingBurnout && useReverseLegAnimation;
+    bool Reversing => currentSpeed < -0.5f && !bikeController!.IsDoingBurnout && useReverseLegAnimation;
 
     void HandleHipTargets()
     {
@@ -158,7 +158,7 @@ public class BikerAnimationController : Behaviour
     void KeepHandsOnHandlebars()
     {
         // The reverse grips follow the rolling direction alone: the reverse-pose switch is not consulted.
-        bool back = currentSpeed < -0.5f && !bikeController!.isDoingBurnout;
+        bool back = currentSpeed < -0.5f && !bikeController!.IsDoingBurnout;
         var right = back ? rightHandReverseTarget : rightHandTarget;
         var left = back ? leftHandReverseTarget : leftHandTarget;
         chosenRightHand = right;

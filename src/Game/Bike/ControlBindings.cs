@@ -59,7 +59,7 @@ public class ControlBindings : Behaviour
     // A control is held while its key is down, or else while its on-screen button reports a press.
     // Asked anew every time: nothing latches.
     static bool Held(Key key, MotorbikeButton? button) =>
-        (key != Key.None && Input.GetKey(key)) || (button != null && button.isPressed);
+        (key != Key.None && Input.GetKey(key)) || (button != null && button.IsPressed);
 
     internal bool AccelerateHeld => Held(bikeInput.Accelerate, bikeInput.AccelerateButton);
     internal bool ReverseHeld => Held(bikeInput.Reverse, bikeInput.ReverseButton);

@@ -12,8 +12,8 @@ namespace Game.Bike;
 public class MotorbikeButton : HoldButton
 {
     /// <summary>True while the control is held down.</summary>
-    public bool isPressed => IsHeld;
+    public bool IsPressed => IsHeld;
 
-    public EventHook onButtonDown => OnPress;
-    public EventHook onButtonUp => OnRelease;
+    public EventHook OnButtonDown => OnPress;
+    public EventHook OnButtonUp => OnRelease;
 }

@@ -76,7 +76,7 @@ public class MotorbikeCamera : Behaviour
         if (Count == 0) return;
         if (Input.GetKeyDown(switchCameraKey)) SwitchCamera();
         var bike = bikeController;
-        bikeSpeed = bike != null ? bike.localBikeVelocity.Length() : 0f;
+        bikeSpeed = bike != null ? bike.LocalBikeVelocity.Length() : 0f;
         if (bikeSpeed > speedThresholdForShake && bike != null && bike.IsActiveAndEnabled) UpdateShake(bikeSpeed);
         else if (isShaking) StopShake();
         UpdateFOV(bikeSpeed);
@@ -149,7 +149,7 @@ public class MotorbikeCamera : Behaviour
     }
 
     /// <summary>Every camera gets back the targets it had at first run.</summary>
-    public void resetCameratarget()
+    public void ResetCameraTarget()
     {
         Prepare();
         for (int j = 0; j < Count; j++)

@@ -16,7 +16,7 @@ public partial class MotorbikeController
     {
         var table = gearSpeeds;
         if (table == null) return;
-        float s = localBikeVelocity.Length();
+        float s = LocalBikeVelocity.Length();
         for (int i = 0; i < table.Length && s > table[i]; i++) currentGear = i + 1;
         if (currentGear != currentGearTemp) CurrntGearProperty = currentGear;
     }
@@ -26,17 +26,17 @@ public partial class MotorbikeController
         currentGearTemp = gear;
         var shift = bikeAudio.gearShiftSound;
         bool shiftPlaying = shift != null && shift.IsPlaying;
-        if (AccelerateHeld && localBikeVelocity.Z > 0f && !shiftPlaying && bikeIsGrounded)
+        if (AccelerateHeld && LocalBikeVelocity.Z > 0f && !shiftPlaying && bikeIsGrounded)
         {
             bikeEvents.OnGearChange?.Invoke();
             shift?.Play();
-            if (SceneObject.Scene != null && IsActiveAndEnabled) StartCoroutine(shiftingGear());
+            if (SceneObject.Scene != null && IsActiveAndEnabled) StartCoroutine(ShiftingGear());
         }
         if (bikeAudio.engineSound != null) bikeAudio.engineSound.Volume = 0.5f;
     }
 
     /// <summary>The drive cut of a gear change.</summary>
-    IEnumerator shiftingGear()
+    IEnumerator ShiftingGear()
     {
         canAccelerate = false;
         yield return new WaitForSeconds(0.3f);
@@ -48,7 +48,7 @@ public partial class MotorbikeController
         var engine = bikeAudio.engineSound;
         if (engine == null) return;
         var a = bikeAudio;
-        float s = localBikeVelocity.Length();
+        float s = LocalBikeVelocity.Length();
         float dt = GameTime.DeltaTime;
 
         float ratio = 0f;
@@ -63,7 +63,7 @@ public partial class MotorbikeController
         bool accelerate = AccelerateHeld;
         if (bikeIsGrounded)
         {
-            if (accelerate && s < 5f && (isDoingBurnout || isApplyingHandBrake))
+            if (accelerate && s < 5f && (IsDoingBurnout || isApplyingHandBrake))
             {
                 // Revving against the limiter at a stand.
                 float pitch = MathX.MoveTowards(engine.Pitch, a.maxPitch, dt);
@@ -84,7 +84,7 @@ public partial class MotorbikeController
     void MetterWorking()
     {
         bool reversing = ReverseHeld;
-        currentSpeed = localBikeVelocity.Z * 3f;
+        currentSpeed = LocalBikeVelocity.Z * 3f;
         if (__metterUiHandler == null || SceneObject.Scene == null || FrameLoop.Current == null) return;
         _pendingMetter.Enqueue(reversing);
         // The awaiter posts the cached continuation to the main loop: no allocation per step.

@@ -9,10 +9,10 @@ namespace Game.Bike;
 public partial class MotorbikeController
 {
     /// <summary>Turns the fork with the input; full opposite lock while the hand brake is held.</summary>
-    void steeringAnimation(float direction)
+    void SteeringAnimation(float direction)
     {
         var s = bikeSettings;
-        currentSteerAngle = s.maxTurnAngle * bikeCurves.SteeringCurve.Evaluate(Div(MathF.Abs(localBikeVelocity.Z), s.maxSpeed));
+        currentSteerAngle = s.maxTurnAngle * bikeCurves.SteeringCurve.Evaluate(Div(MathF.Abs(LocalBikeVelocity.Z), s.maxSpeed));
         float shown = HandBrakeHeld ? -s.maxTurnAngle : currentSteerAngle;
         var fork = bikeReferences.BikeSteering;
         if (fork == null) return;
@@ -33,7 +33,7 @@ public partial class MotorbikeController
             float factor = HandBrakeHeld ? s.driftTurnFactor : 1f;
             float delta = steerSmoother * currentSteerAngle * MathX.Deg2Rad;
             if (MathF.Abs(delta) < 0.01f || !(wheelbase > 1e-4f)) return;
-            float yawRate = localBikeVelocity.Z / (wheelbase / MathF.Tan(delta));
+            float yawRate = LocalBikeVelocity.Z / (wheelbase / MathF.Tan(delta));
             float degrees = factor * yawRate * dt * MathX.Rad2Deg;
             TurnWorld(rotator, projectedBikeUp, degrees);
         }
@@ -50,13 +50,13 @@ public partial class MotorbikeController
     }
 
     /// <summary>Rolls the lean pivot toward the input; steering right leans right (a negative roll).</summary>
-    void leaningAnimation(float direction)
+    void LeaningAnimation(float direction)
     {
         var s = bikeSettings;
         float dt = GameTime.DeltaTime;
         leanSmoother = MathX.MoveTowards(leanSmoother, direction, dt * 10f);
-        float lean = -leanSmoother * s.maxLeanAngle * bikeCurves.LeanCurve.Evaluate(Div(localBikeVelocity.Length(), s.maxSpeed));
-        currentLeanAngle = lean;
+        float lean = -leanSmoother * s.maxLeanAngle * bikeCurves.LeanCurve.Evaluate(Div(LocalBikeVelocity.Length(), s.maxSpeed));
+        CurrentLeanAngle = lean;
         var pivot = bikeReferences.LeanTransform;
         if (pivot == null) return;
         pivot.LocalRotation = MathX.Slerp(pivot.LocalRotation, MathX.AngleAxis(lean, Vector3.UnitZ), dt * s.leaningAnimationSpeed);
@@ -71,7 +71,7 @@ public partial class MotorbikeController
     }
 
     /// <summary>Raises the nose while the wheelie control is held at speed with the rear wheel down.</summary>
-    void wheelieAnimation()
+    void WheelieAnimation()
     {
         var s = bikeSettings;
         bool held = WheelieHeld;
@@ -89,12 +89,12 @@ public partial class MotorbikeController
     }
 
     /// <summary>Spins the wheels with the ground speed; braked wheels stop, a burnout spins the rear at full rate.</summary>
-    void tireAnimation()
+    void TireAnimation()
     {
         var refs = bikeReferences;
         var geo = bikeGeometry;
         float dt = GameTime.DeltaTime;
-        float vz = localBikeVelocity.Z;
+        float vz = LocalBikeVelocity.Z;
 
         if (refs.FrontWheel != null && refs.FrontWheelParent != null)
         {
@@ -104,7 +104,7 @@ public partial class MotorbikeController
         if (refs.RearWheel != null && refs.RearWheelParent != null)
         {
             float angle = isApplyingHandBrake || isApplyingBrake ? 0f : Div(vz, geo.RearWheelRadius) * dt * MathX.Rad2Deg;
-            if (isDoingBurnout && MathF.Abs(vz) < 1f) angle = Div(bikeSettings.maxSpeed, geo.RearWheelRadius) * dt * MathX.Rad2Deg;
+            if (IsDoingBurnout && MathF.Abs(vz) < 1f) angle = Div(bikeSettings.maxSpeed, geo.RearWheelRadius) * dt * MathX.Rad2Deg;
             Spin(refs.RearWheel, refs.RearWheelParent.Right, angle);
         }
     }
@@ -124,7 +124,7 @@ public partial class MotorbikeController
         if (!bikeIsGrounded || isBournoutRotating) return;
         var s = bikeSettings;
         var rb = bikeReferences.BikeRb!;
-        float vx = localBikeVelocity.X;
+        float vx = LocalBikeVelocity.X;
         float a = s.frictionCoefficient * -vx / GameTime.FixedDeltaTime * bikeCurves.FrictionCurve.Evaluate(MathF.Abs(Div(vx, s.maxSpeed)));
         float factor = HandBrakeHeld ? s.driftFrictionFactor : 1f;
         rb.AddForceAtPosition(bikeReferences.Rotator!.Right * (factor * a), Node.Position, ForceMode.Acceleration);
@@ -133,11 +133,11 @@ public partial class MotorbikeController
     /// <summary>Drive, reverse, brakes and hand brake along the ground.</summary>
     void HandleAccelerationAndReverse()
     {
-        if (!bikeIsGrounded || !canAccelerate || isDoingBurnout) return;
+        if (!bikeIsGrounded || !canAccelerate || IsDoingBurnout) return;
         var s = bikeSettings;
         float step = GameTime.FixedDeltaTime;
-        float vz = localBikeVelocity.Z;
-        float speed = localBikeVelocity.Length();
+        float vz = LocalBikeVelocity.Z;
+        float speed = LocalBikeVelocity.Length();
         float g;
 
         if (HandBrakeHeld)
@@ -204,7 +204,7 @@ public partial class MotorbikeController
     // Against the motion along the ground, fading below 1 m/s so it never reverses the motion.
     void ResistMotion(float k)
     {
-        float vz = localBikeVelocity.Z;
+        float vz = LocalBikeVelocity.Z;
         Vector3 a = MathX.ProjectOnPlane(projectedBikeForward, groundNormal) * (vz >= 0f ? -k : k);
         a = MathX.ClampMagnitude(a, k * MathF.Abs(vz));
         bikeReferences.BikeRb!.AddForce(a, ForceMode.Acceleration);
@@ -219,9 +219,9 @@ public partial class MotorbikeController
         float direction = left ? -1f : 1f;
         bool turning = left || SteeringRightHeld;
 
-        isDoingBurnout = acc && rev && frontWheelIsGrounded && rearWheelIsGrounded;
-        isBournoutRotating = acc && rev && turning && localBikeVelocity.Length() < 1f;
-        if (!isDoingBurnout) return;
+        IsDoingBurnout = acc && rev && frontWheelIsGrounded && rearWheelIsGrounded;
+        isBournoutRotating = acc && rev && turning && LocalBikeVelocity.Length() < 1f;
+        if (!IsDoingBurnout) return;
 
         ApplyBrake();
         isApplyingBrake = true;

@@ -12,13 +12,13 @@ public partial class MotorbikeController
     {
         if (isApplyingBrake) { forwardSlip_frontWheel = 1f; forwardSlip_rearWheel = 1f; }
         else if (isApplyingHandBrake) { forwardSlip_frontWheel = 0f; forwardSlip_rearWheel = 1f; }
-        else { forwardSlip_frontWheel = 0f; forwardSlip_rearWheel = isDoingBurnout ? 1f : 0f; }
+        else { forwardSlip_frontWheel = 0f; forwardSlip_rearWheel = IsDoingBurnout ? 1f : 0f; }
 
         var refs = bikeReferences;
         sideSlip_frontWheel = refs.FrontWheelParent != null ? SideSlip(refs.FrontWheelParent) : 0f;
         sideSlip_rearWheel = refs.RearWheelParent != null ? SideSlip(refs.RearWheelParent) : 0f;
 
-        if (localBikeVelocity.Length() < 1f)
+        if (LocalBikeVelocity.Length() < 1f)
         {
             TotalSlip_frontWheel = 0f;
             TotalSlip_rearWheel = 0f;
@@ -28,7 +28,7 @@ public partial class MotorbikeController
             TotalSlip_frontWheel = MathF.Abs((forwardSlip_frontWheel + sideSlip_frontWheel) / 2f);
             TotalSlip_rearWheel = MathF.Abs((forwardSlip_rearWheel + sideSlip_rearWheel) / 2f);
         }
-        if (isDoingBurnout) TotalSlip_rearWheel = MathF.Abs((forwardSlip_rearWheel + sideSlip_rearWheel) / 2f);
+        if (IsDoingBurnout) TotalSlip_rearWheel = MathF.Abs((forwardSlip_rearWheel + sideSlip_rearWheel) / 2f);
 
         if (!bikeIsGrounded)
         {
@@ -47,7 +47,7 @@ public partial class MotorbikeController
 
     void UpdateSkidmarks()
     {
-        var marks = skidmarkController;
+        var marks = SkidmarkController;
         if (marks == null) return;
         skidmarkIndexFront = frontWheelIsGrounded
             ? marks.AddSkidMark(frontWheelHit.Point, groundNormal_front, TotalSlip_frontWheel, skidmarkIndexFront)

@@ -39,7 +39,7 @@ public partial class MotorbikeController
         Physics.Raycast(SceneObject.Scene!, origin, direction, out hit, length, wheelRayLayers, QueryTriggerInteraction.Ignore, bikeReferences.BikeRb);
 
     /// <summary>Contact flags, the combined ground normal and the target frame axes.</summary>
-    void calculateSurfaceParams()
+    void CalculateSurfaceParams()
     {
         var refs = bikeReferences;
         var rotator = refs.Rotator!;
@@ -102,7 +102,7 @@ public partial class MotorbikeController
     /// <summary>The controller's own gravity, mass-independent.</summary>
     void AddGravity() => bikeReferences.BikeRb!.AddForce(-Up * bikeSettings.gravity, ForceMode.Acceleration);
 
-    void calculateSuspensionParams()
+    void CalculateSuspensionParams()
     {
         float lf = maxFrontRaycastDistance, lr = maxRearRaycastDistance;
         compression_f = frontWheelIsGrounded ? MathX.Clamp01(Div(lf - frontWheelHit.Distance, lf)) : 0f;
@@ -150,7 +150,7 @@ public partial class MotorbikeController
             {
                 // One snap per over-compression: lift out of the ground and kill most of the push into it.
                 rb.MovePosition(rb.Position + projectedBikeUp * snapDistance);
-                reduceSurfaceNormalDownVelocity(0.8f);
+                ReduceSurfaceNormalDownVelocity(0.8f);
                 bikeSnappedToGround = true;
             }
         }
@@ -162,7 +162,7 @@ public partial class MotorbikeController
     }
 
     /// <summary>Removes the fraction <paramref name="factor"/> of the velocity along <see cref="projectedBikeUp"/>.</summary>
-    void reduceSurfaceNormalDownVelocity(float factor)
+    void ReduceSurfaceNormalDownVelocity(float factor)
     {
         var rb = bikeReferences.BikeRb!;
         var velocity = rb.Velocity;

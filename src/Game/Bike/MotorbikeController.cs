@@ -89,18 +89,18 @@ public partial class MotorbikeController : Behaviour
     float _currentLeanAngle;
 
     /// <summary>Body velocity in <see cref="BikeReferences.Rotator"/>'s axes, refreshed at the start of each physics step.</summary>
-    public Vector3 localBikeVelocity { get => _localBikeVelocity; set => _localBikeVelocity = value; }
+    public Vector3 LocalBikeVelocity { get => _localBikeVelocity; set => _localBikeVelocity = value; }
 
     /// <summary>Steering this frame: −1 left, 0, +1 right.</summary>
     public int CurrentSteerInput { get => _currentSteerInput; set => _currentSteerInput = value; }
 
     /// <summary>The spawned skid-mark builder; absent without a template.</summary>
-    public SkidmarkController? skidmarkController { get => _skidmarkController; set => _skidmarkController = value; }
+    public SkidmarkController? SkidmarkController { get => _skidmarkController; set => _skidmarkController = value; }
 
-    public bool isDoingBurnout { get => _isDoingBurnout; set => _isDoingBurnout = value; }
+    public bool IsDoingBurnout { get => _isDoingBurnout; set => _isDoingBurnout = value; }
 
     /// <summary>Lean in degrees about the forward axis; negative leans right.</summary>
-    public float currentLeanAngle { get => _currentLeanAngle; set => _currentLeanAngle = value; }
+    public float CurrentLeanAngle { get => _currentLeanAngle; set => _currentLeanAngle = value; }
 
     /// <summary>Last gear announced; writing it announces a gear change.</summary>
     public int CurrntGearProperty
@@ -149,8 +149,8 @@ public partial class MotorbikeController : Behaviour
         if (refs.skidmarksPrefab != null && scene != null)
         {
             var copy = SceneObject.Instantiate(refs.skidmarksPrefab, scene);
-            skidmarkController = copy.GetComponent<SkidmarkController>();
-            if (skidmarkController == null) Log.Warning("No Skidmarks Controller found in the prefab");
+            SkidmarkController = copy.GetComponent<SkidmarkController>();
+            if (SkidmarkController == null) Log.Warning("No Skidmarks Controller found in the prefab");
         }
         else Log.Warning("No Skidmarks Prefab has been assigned");
 
@@ -207,7 +207,7 @@ public partial class MotorbikeController : Behaviour
             }
         }
 
-        if (skidmarkController != null) skidmarkController.SkidmarkWidth = geo.RearWheelWidth;
+        if (SkidmarkController != null) SkidmarkController.SkidmarkWidth = geo.RearWheelWidth;
     }
 
     protected override void OnDisable()
@@ -228,7 +228,7 @@ public partial class MotorbikeController : Behaviour
         if (refs.RearWheelParent != null && refs.RearWheel != null)
             PlaceWheelOnGround(refs.RearWheelParent, refs.RearWheel, geo.RearWheelRadius, geo.RearWheelAngle,
                 maxRearRaycastDistance, ref rearWheelHit, ref rearWheelIsGrounded, ref groundNormal_rear);
-        calculateSurfaceParams();
+        CalculateSurfaceParams();
         AlignRotator(refs.Rotator, projectedBikeForward, projectedBikeUp);
 
         // Left wins when both are held.
@@ -237,14 +237,14 @@ public partial class MotorbikeController : Behaviour
         else if (SteeringRightHeld) CurrentSteerInput = 1;
         float direction = CurrentSteerInput;
 
-        steeringAnimation(direction);
+        SteeringAnimation(direction);
         AddTurning(direction);
-        if (CurrentSteerInput == 0) leaningAnimation(0f);
-        else if (bikeIsGrounded || bikeSettings.canLeanInAir) leaningAnimation(direction);
+        if (CurrentSteerInput == 0) LeaningAnimation(0f);
+        else if (bikeIsGrounded || bikeSettings.canLeanInAir) LeaningAnimation(direction);
 
         ApplyBurnoutRotation();
-        wheelieAnimation();
-        tireAnimation();
+        WheelieAnimation();
+        TireAnimation();
 
         UpdateEngineSound();
 
@@ -261,10 +261,10 @@ public partial class MotorbikeController : Behaviour
         var rb = refs.BikeRb;
         if (refs.Rotator == null || rb == null) return;
 
-        localBikeVelocity = refs.Rotator.InverseTransformDirection(rb.Velocity);
+        LocalBikeVelocity = refs.Rotator.InverseTransformDirection(rb.Velocity);
 
         AddGravity();
-        calculateSuspensionParams();
+        CalculateSuspensionParams();
         AddSuspension();
 
         AddFriction();

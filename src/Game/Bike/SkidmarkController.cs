@@ -29,7 +29,7 @@ public class SkidmarkController : Behaviour
     public float SkidmarkWidth = 0.5f;
 
     public const int MaxSkidMarks = 2048;
-    public const float contactOffset = 0.02f;
+    public const float ContactOffset = 0.02f;
     public const float MinDistance = 0.25f;
     public const float MinDistanceSquare = MinDistance * MinDistance;
     public const float MaxOpacity = 1f;
@@ -101,7 +101,7 @@ public class SkidmarkController : Behaviour
     {
         if (colour.A == 0) return -1;
         EnsureReady();
-        Vector3 p = pos + normal * contactOffset;
+        Vector3 p = pos + normal * ContactOffset;
 
         int prev = -1;
         if ((uint)lastIndex < MaxSkidMarks)

@@ -220,14 +220,14 @@ public sealed class CameraMove : Behaviour
     // ---- interface hooks
 
     /// <summary>Adds to the manual view rotation (degrees); in the classic mode the pitch stays at or above <see cref="minAngle"/>.</summary>
-    public void setRotate(Vector3 rotate)
+    public void SetRotate(Vector3 rotate)
     {
         rotateView += rotate;
         if (ModeAngle == 0 && rotateView.X < minAngle) rotateView.X = minAngle;
         isRotation = true;
     }
 
-    public void setResetView(bool b) => isReturnAngleNormal = b;
+    public void SetResetView(bool b) => isReturnAngleNormal = b;
 
     /// <summary>0 classic, 1 interior, 2 free: sets the lens; any other value only sets the mode.</summary>
     public void ChangeAngleCam(int mode)

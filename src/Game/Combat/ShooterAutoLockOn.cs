@@ -11,7 +11,7 @@ public class ShooterAutoLockOn : ShooterLockOn
         var cam = input?.tpCamera;
         var cc = input?.cc;
         if (input == null || cam == null || cc == null) return;
-        var shooter = shooterInput;
+        var shooter = ShooterInput;
         isLockingOn = shooter?.isAiming ?? false;
         if (isLockingOn)
         {

@@ -64,7 +64,7 @@ public class RagdollActivator : Behaviour, IRagdollActivator
     readonly List<Collider> _dummyColliders = new();
 
     /// <summary>The spawned rider ragdoll while a crash is in progress.</summary>
-    public SceneObject? characterRagdollInstance { get; private set; }
+    public SceneObject? CharacterRagdollInstance { get; private set; }
 
     /// <summary>The spawned dummy motorbike while a crash is in progress.</summary>
     public SceneObject? BikeRagdollInstance => bikeRagdollInstance;
@@ -82,8 +82,8 @@ public class RagdollActivator : Behaviour, IRagdollActivator
         bikeCollider = bikeController?.bikeReferences.collider;
         onRagdollActivated ??= new EventHook();
         onBikeReEnabled ??= new EventHook();
-        onRagdollActivated.AddListener(setCameraTargetToRagdoll);
-        onBikeReEnabled.AddListener(resetCameratoBike);
+        onRagdollActivated.AddListener(SetCameraTargetToRagdoll);
+        onBikeReEnabled.AddListener(ResetCameraToBike);
     }
 
     /// <summary>The frame the contact heights are measured in and the copies spawned at.</summary>
@@ -174,14 +174,14 @@ public class RagdollActivator : Behaviour, IRagdollActivator
         var rotation = lean.Rotation;
         if (dummyBikePrefab != null) bikeRagdollInstance = SceneObject.Instantiate(dummyBikePrefab, scene, position, rotation);
         else Log.Warning($"{SceneObject.Name}: no dummy motorbike template; the crash goes on without it.");
-        if (characterRagdollPrefab != null) characterRagdollInstance = SceneObject.Instantiate(characterRagdollPrefab, scene, position, rotation);
+        if (characterRagdollPrefab != null) CharacterRagdollInstance = SceneObject.Instantiate(characterRagdollPrefab, scene, position, rotation);
         else Log.Warning($"{SceneObject.Name}: no rider ragdoll template; the crash goes on without it.");
 
         CopyPose();
         var velocity = impact ?? bikeRigidbody?.Velocity ?? Vector3.Zero;
         var spin = bikeRigidbody?.AngularVelocity ?? Vector3.Zero;
         Launch(bikeRagdollInstance, velocity, spin);
-        Launch(characterRagdollInstance, velocity, spin);
+        Launch(CharacterRagdollInstance, velocity, spin);
         KeepCopiesApart(true);
 
         SceneObject.SetActive(false);
@@ -238,9 +238,9 @@ public class RagdollActivator : Behaviour, IRagdollActivator
     }
 
     /// <summary>Listener of <see cref="onRagdollActivated"/>: the camera rig follows the ragdoll's hips.</summary>
-    public void setCameraTargetToRagdoll()
+    public void SetCameraTargetToRagdoll()
     {
-        var ragdoll = characterRagdollInstance;
+        var ragdoll = CharacterRagdollInstance;
         hipTransform = ragdoll?.GetComponentInChildren<Animator>(includeInactive: true)?.GetBoneTransform(HumanBodyBones.Hips) ?? ragdoll?.Node;
         if (cameraController == null) { Log.Warning($"{SceneObject.Name}: no camera rig to follow the crash."); return; }
         if (hipTransform == null) return;
@@ -248,12 +248,12 @@ public class RagdollActivator : Behaviour, IRagdollActivator
     }
 
     /// <summary>Listener of <see cref="onBikeReEnabled"/>: the camera rig is back on the motorbike.</summary>
-    public void resetCameratoBike() => cameraController?.resetCameratarget();
+    public void ResetCameraToBike() => cameraController?.ResetCameraTarget();
 
     void CopyPose()
     {
         var from = characterAnimator;
-        var to = characterRagdollInstance?.GetComponentInChildren<Animator>(includeInactive: true);
+        var to = CharacterRagdollInstance?.GetComponentInChildren<Animator>(includeInactive: true);
         if (from == null || to == null) return;
         for (int i = 0; i < (int)HumanBodyBones.LastBone; i++)
         {
@@ -281,7 +281,7 @@ public class RagdollActivator : Behaviour, IRagdollActivator
         {
             _ragdollColliders.Clear();
             _dummyColliders.Clear();
-            if (characterRagdollInstance != null) _ragdollColliders.AddRange(characterRagdollInstance.GetComponentsInChildren<Collider>(includeInactive: true));
+            if (CharacterRagdollInstance != null) _ragdollColliders.AddRange(CharacterRagdollInstance.GetComponentsInChildren<Collider>(includeInactive: true));
             if (bikeRagdollInstance != null) _dummyColliders.AddRange(bikeRagdollInstance.GetComponentsInChildren<Collider>(includeInactive: true));
         }
         foreach (var a in _ragdollColliders)
@@ -298,9 +298,9 @@ public class RagdollActivator : Behaviour, IRagdollActivator
     {
         KeepCopiesApart(false);
         SceneObject.Destroy(bikeRagdollInstance);
-        SceneObject.Destroy(characterRagdollInstance);
+        SceneObject.Destroy(CharacterRagdollInstance);
         bikeRagdollInstance = null;
-        characterRagdollInstance = null;
+        CharacterRagdollInstance = null;
         hipTransform = null;
     }
 
@@ -317,7 +317,7 @@ public class RagdollActivator : Behaviour, IRagdollActivator
         isRagdollActivated = false;
         Array.Clear(_impacts);
         bikeRagdollInstance = null;
-        characterRagdollInstance = null;
+        CharacterRagdollInstance = null;
         hipTransform = null;
     }
 }

@@ -24,5 +24,5 @@ public class ReplacedOnDeath : Behaviour
         }
     }
 
-    public void killMe() => InstantiateNow();
+    public void KillMe() => InstantiateNow();
 }

@@ -120,7 +120,7 @@ public class DriftCanvasManager : Behaviour
         UpdateCoinsTotal();
     }
 
-    public void updateDrift(float point) { }
+    public void UpdateDrift(float point) { }
 
     protected override void Update()
     {

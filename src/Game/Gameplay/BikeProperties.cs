@@ -27,7 +27,7 @@ public class BikeProperties : Behaviour
     protected override void Awake() => BikeLeave();
 
     /// <summary>The ridden look.</summary>
-    public void changeColide() => SetLook(ridden: true);
+    public void ChangeCollide() => SetLook(ridden: true);
 
     /// <summary>The parked look.</summary>
     public void BikeLeave() => SetLook(ridden: false);

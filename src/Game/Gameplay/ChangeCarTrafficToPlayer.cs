@@ -35,7 +35,7 @@ public class ChangeCarTrafficToPlayer : Behaviour
         VehicleCarWheel?.SetActive(false);
     }
 
-    public void playHorn()
+    public void PlayHorn()
     {
         var source = GetComponent<AudioSource>();
         if (source == null) return;

@@ -42,7 +42,7 @@ public partial class GameManager
     SceneObject? HeliRoket => Ui switch
     {
         Game.Ui.UiManagerObject m => m.heliRocket,
-        IRideUi r => r.heliRocket,
+        IRideUi r => r.HeliRocket,
         _ => null,
     };
 
@@ -220,7 +220,7 @@ public partial class GameManager
             TpsStatus = PlayerStatus.Boatmode;
             LevelCarCamera?.SetTarget(boat);
             PointHud(CameraOf(VehicleCamera), boat.Node);
-            Ui?.roaketButton?.SetActive(false);
+            Ui?.RocketButton?.SetActive(false);
         }
         catch (Exception e) { Log.Exception(e, "GetInBoat"); }
     }

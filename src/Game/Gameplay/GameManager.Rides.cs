@@ -48,9 +48,9 @@ public partial class GameManager
                 launcher.CurrentCamera = CameraOf(VehicleCamera);
                 var skids = SkidMarks;
                 if (skids != null) skids.Enabled = false;
-                ui?.roaketButton?.SetActive(true);
+                ui?.RocketButton?.SetActive(true);
             }
-            else ui?.roaketButton?.SetActive(false);
+            else ui?.RocketButton?.SetActive(false);
             Partners.SetEnabled(TankOf(car), true);
             ClosePhoneIfOpen();
             Raise(PlayerStatus.CarDriving);
@@ -163,7 +163,7 @@ public partial class GameManager
             Partners.SetEnabled(RagdollOf(bike, controller), true);
             var body = bike.GetComponent<RigidBody>();
             if (body != null) body.IsKinematic = false;
-            props.changeColide();
+            props.ChangeCollide();
             props.ConEffect?.SetActive(false);
             ClosePhoneIfOpen();
             Raise(PlayerStatus.BikeDriving);

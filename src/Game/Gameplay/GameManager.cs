@@ -157,7 +157,7 @@ public partial class GameManager : Behaviour, IVideoCarOffer, INitroDisplayRefil
     }
 
     /// <summary>Takes the screen cover away.</summary>
-    public void offimage() => Ui?.blankimage?.SetActive(false);
+    public void OffImage() => Ui?.BlankImage?.SetActive(false);
 
     public void LoadInter() { }
 
@@ -179,8 +179,8 @@ public partial class GameManager : Behaviour, IVideoCarOffer, INitroDisplayRefil
 
     void Cover(float seconds)
     {
-        Ui?.blankimage?.SetActive(true);
-        Invoke(nameof(offimage), seconds);
+        Ui?.BlankImage?.SetActive(true);
+        Invoke(nameof(OffImage), seconds);
     }
 
     void Raise(PlayerStatus status) => OnVehicleInteraction?.Invoke(status);
@@ -239,5 +239,5 @@ public partial class GameManager : Behaviour, IVideoCarOffer, INitroDisplayRefil
 
     /// <summary>The level's car camera: the level manager's, or the one on the vehicle camera rig.</summary>
     CarCamera? LevelCarCamera =>
-        Service<ILevelHub>()?.vehicleCamera ?? VehicleCamera?.Owner.GetComponentInChildren<CarCamera>(includeInactive: true);
+        Service<ILevelHub>()?.VehicleCamera ?? VehicleCamera?.Owner.GetComponentInChildren<CarCamera>(includeInactive: true);
 }

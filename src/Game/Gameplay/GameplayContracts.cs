@@ -11,14 +11,14 @@ namespace Game.Gameplay;
 public interface IGameplayUi : IFuelGauge
 {
     /// <summary>Full-screen cover shown while a ride changes.</summary>
-    SceneObject? blankimage { get; }
+    SceneObject? BlankImage { get; }
     SceneObject? TpsControle { get; }
     SceneObject? CarControle { get; }
     SceneObject? BikeControles { get; }
-    SceneObject? roaketButton { get; }
+    SceneObject? RocketButton { get; }
     /// <summary>The short cover shown before an advertisement.</summary>
     SceneObject? AdBrakepanel { get; }
-    SceneObject? wasted { get; }
+    SceneObject? Wasted { get; }
     SceneObject? DeadPanel { get; }
     void OnAnyPannelAppear();
     void ShowGamePlay();
@@ -29,7 +29,7 @@ public interface IGameplayUi : IFuelGauge
 public interface ILevelHub
 {
     SceneObject? TpsPlayer { get; }
-    CarCamera? vehicleCamera { get; }
+    CarCamera? VehicleCamera { get; }
 }
 
 /// <summary>The mission and level clock: whether a mission or a level is being played right now.</summary>
@@ -41,7 +41,7 @@ public interface IMissionProgress
 /// <summary>A car's blob shadow (CarShadow): the shadow plane it moves.</summary>
 public interface ICarShadow
 {
-    Node? ombrePlane { get; set; }
+    Node? ShadowPlane { get; set; }
 }
 
 /// <summary>Marks a tank's own component (Tank): enabled only while the tank is driven.</summary>

@@ -60,7 +60,7 @@ public class OnFootTriggers : Behaviour
                     var car = o.GetComponentInParent<CarController>();
                     if (car == null) return;
                     if (hub != null) hub.CurrentCar = car.SceneObject;
-                    if (car.GetComponent<ICarShadow>() is { } shadow && hub?.DefaultShadow != null) shadow.ombrePlane = hub.DefaultShadow.Node;
+                    if (car.GetComponent<ICarShadow>() is { } shadow && hub?.DefaultShadow != null) shadow.ShadowPlane = hub.DefaultShadow.Node;
                     c?.getInVehicle?.SetActive(true);
                     break;
                 }
@@ -138,7 +138,7 @@ public class OnFootTriggers : Behaviour
     /// <summary>The on-foot player died: wasted banner now, the dead panel 3 s later.</summary>
     public void DeadNowCalled()
     {
-        Service<IGameplayUi>()?.wasted?.SetActive(true);
+        Service<IGameplayUi>()?.Wasted?.SetActive(true);
         Controller?.Die();
         Invoke(nameof(CallRestart), 3f);
     }
@@ -147,7 +147,7 @@ public class OnFootTriggers : Behaviour
     {
         GameTime.TimeScale = 1f;
         var ui = Service<IGameplayUi>();
-        ui?.wasted?.SetActive(false);
+        ui?.Wasted?.SetActive(false);
         ui?.DeadPanel?.SetActive(true);
     }
 

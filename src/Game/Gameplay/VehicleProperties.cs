@@ -114,7 +114,7 @@ public class VehicleProperties : Behaviour
         {
             CancelLanding();
             var shadow = Shadow;
-            shadow?.ombrePlane?.Owner.SetActive(true);
+            shadow?.ShadowPlane?.Owner.SetActive(true);
             ConeEffect?.SetActive(false);
             var chassis = Chassis;
             if (chassis != null) chassis.Enabled = true;
@@ -198,7 +198,7 @@ public class VehicleProperties : Behaviour
             }
             else if (!TrafficVehicle)
             {
-                shadow?.ombrePlane?.Owner.SetActive(false);
+                shadow?.ShadowPlane?.Owner.SetActive(false);
                 if (AllAudioSource == null) AllAudioSource = SceneObject.FindChild(AudioChildName);
                 AllAudioSource?.SetActive(false);
                 if (Grounded)

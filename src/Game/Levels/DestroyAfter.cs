@@ -29,12 +29,12 @@ public class DestroyAfter : Behaviour
     /// <summary>The enemy's death hook: drops cash and vanishes 5 s later.</summary>
     public void GiveCash()
     {
-        Invoke(nameof(offMe), 5f);
+        Invoke(nameof(OffMe), 5f);
         if (Cash != null && SceneObject.Scene is { } scene)
             SceneObject.Instantiate(Cash, scene, Node.Position + cashOffset, Quaternion.Identity);
     }
 
-    void offMe() => SceneObject.SetActive(false);
+    void OffMe() => SceneObject.SetActive(false);
 
 
     protected override void OnDisable()

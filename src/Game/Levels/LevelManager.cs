@@ -38,7 +38,7 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
     public SceneObject? FreeMode;
     /// <summary>The map/HUD canvas, hidden and shown with the gameplay controls.</summary>
     public SceneObject? canvashud;
-    public CarCamera? vehicleCamera { get; set; }
+    public CarCamera? VehicleCamera { get; set; }
     public SceneObject? Snow;
     public SceneObject? RainParticles;
     public Material? daySkybox, RainSkybox, nightSkybox;
@@ -100,10 +100,10 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
     UiManagerObject? Ui => Service<UiManagerObject>();
 
     // The interface manager's view of the level.
-    SceneObject? ILevelManagerUi.canvashud => canvashud;
-    bool ILevelManagerUi.isPanelOn { get => isPanelOn; set => isPanelOn = value; }
-    float ILevelManagerUi.timer { get => timer; set => timer = value; }
-    IMissionManagerUi? ILevelManagerUi.currentMissionManager => currentMissionManager;
+    SceneObject? ILevelManagerUi.CanvasHud => canvashud;
+    bool ILevelManagerUi.IsPanelOn { get => isPanelOn; set => isPanelOn = value; }
+    float ILevelManagerUi.Timer { get => timer; set => timer = value; }
+    IMissionManagerUi? ILevelManagerUi.CurrentMissionManager => currentMissionManager;
     GameManager? Hub => Service<GameManager>();
 
     // ---- set-up -----------------------------------------------------------------------------
@@ -300,7 +300,7 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
     /// <summary>A teleport to any placement, for phone buttons beyond the fixed eight.</summary>
     public void TeleportTo(Node? target) => Teleport(target);
 
-    public void pool() => Teleport(Pool);
+    public void TeleportToPool() => Teleport(Pool);
 
     public void SkyFalling()
     {
@@ -319,8 +319,8 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
         Ui?.blankimage?.SetActive(true);
         ClosePhone();
         LevelTools.SetKeepBehind(Hub, true);
-        CancelInvoke(nameof(offimage));
-        Invoke(nameof(offimage), cover);
+        CancelInvoke(nameof(OffImage));
+        Invoke(nameof(OffImage), cover);
     }
 
     void ClosePhone()
@@ -329,7 +329,7 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
     }
 
     /// <summary>Ends a teleport's cover.</summary>
-    public void offimage()
+    public void OffImage()
     {
         Ui?.blankimage?.SetActive(false);
         LevelTools.SetKeepBehind(Hub, false);
@@ -338,8 +338,8 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
     void CoverFor(float seconds)
     {
         Ui?.blankimage?.SetActive(true);
-        CancelInvoke(nameof(offimage));
-        Invoke(nameof(offimage), seconds);
+        CancelInvoke(nameof(OffImage));
+        Invoke(nameof(OffImage), seconds);
     }
 
     /// <summary>Brings the selected vehicle back to the phone-car drop point, ready to drive.</summary>
@@ -373,8 +373,8 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
     {
         Ui?.blankimage?.SetActive(true);
         ClosePhone();
-        CancelInvoke(nameof(offimage));
-        Invoke(nameof(offimage), 1f);
+        CancelInvoke(nameof(OffImage));
+        Invoke(nameof(OffImage), 1f);
     }
 
     /// <summary>Sky, sun, particles, road shading, light and sounds of a weather.</summary>

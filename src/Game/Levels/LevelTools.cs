@@ -65,7 +65,7 @@ public static class LevelTools
         if (vehicle.GetComponent<ICarShadow>() is { } shadow)
         {
             if (shadow is Component c) c.Enabled = true;
-            shadow.ombrePlane?.Owner.SetActive(true);
+            shadow.ShadowPlane?.Owner.SetActive(true);
         }
     }
 

@@ -65,7 +65,7 @@ public class MissionGoalTrigger : Behaviour
         LevelTools.CamerasOff(Hub);
         GameTime.TimeScale = 1f;
         Director?.Play();
-        double length = Director?.duration ?? 0.0;
+        double length = Director?.Duration ?? 0.0;
         Invoke(nameof(HideTimeline), (float)Math.Max(0.0, length - 0.9));
     }
 

@@ -46,7 +46,7 @@ public class MissionManager : Behaviour, IMissionManagerUi
         (uint)challengeMission < (uint)AllMissions.Length ? AllMissions[challengeMission] : null;
 
     bool IMissionManagerUi.IsMissionTime { get => IsMissionTime; set => IsMissionTime = value; }
-    SceneObject? IMissionManagerUi.currentPropertyObject => currentProperty?.SceneObject;
+    SceneObject? IMissionManagerUi.CurrentPropertyObject => currentProperty?.SceneObject;
     int IMissionManagerUi.AllMissionsCount => AllMissions.Length;
 
     GameManager? Hub => Service<GameManager>();

@@ -94,7 +94,7 @@ public class MissionProperty : Behaviour
             LevelTools.CamerasOff(Hub);
             GameTime.TimeScale = 1f;
             Director?.Play();
-            double length = Director?.duration ?? 0.0;
+            double length = Director?.Duration ?? 0.0;
             Invoke(nameof(HideTimeline), (float)Math.Max(0.0, length - 0.9));
             isTyping = false;
             StartTyping();
@@ -105,10 +105,10 @@ public class MissionProperty : Behaviour
             Service<TimeController>()?.UpdateTimer(TimeForMission);
         }
         GameVolume.Restore();
-        Invoke(nameof(offCameraBack), 3f);
+        Invoke(nameof(OffCameraBack), 3f);
     }
 
-    void offCameraBack() => LevelTools.SetKeepBehind(Hub, false);
+    void OffCameraBack() => LevelTools.SetKeepBehind(Hub, false);
 
     /// <summary>Types the briefing into <see cref="displayText"/>, unless a run is already typing.</summary>
     public void StartTyping()

@@ -22,7 +22,7 @@ public class IapPanel : Engine.Scene.Behaviour
 
     public void ShowInter() => Service<AdsHandler>()?.ShowInterstitial();
 
-    public void HideMedBanner() => Service<AdsHandler>()?.hidingMRECBanner();
+    public void HideMedBanner() => Service<AdsHandler>()?.HideMRecBanner();
 
     public void LoadInter() { }
     public void SendButtonNameEvent(string Buttonname) { }

@@ -18,15 +18,15 @@ namespace Game.Progress;
 /// </summary>
 public static class Prefs
 {
-    public const string coinsEarned = "COINSEARNED";
-    public const string selectedPlayer = "SELECTEDPlayer";
-    public const string selectedPlayerDirt = "SELECTEDPlayerDirt";
+    public const string CoinsEarned = "COINSEARNED";
+    public const string SelectedPlayer = "SELECTEDPlayer";
+    public const string SelectedPlayerDirt = "SELECTEDPlayerDirt";
     public const string ShowAds = "ShowAds";
     public const string Sounds = "sounds";
-    public const string unlockLevelSnow = "UNLOCKLEVELSNOW";
-    public const string unlockLevelDesert = "UNLOCKLEVELDESERT";
-    public const string gameQuality = "Quality";
-    public const string controlls = "Controls";
+    public const string UnlockLevelSnow = "UNLOCKLEVELSNOW";
+    public const string UnlockLevelDesert = "UNLOCKLEVELDESERT";
+    public const string GameQuality = "Quality";
+    public const string Controls = "Controls";
     public const string Modes = "selectMode";
     public const string RateUs = "RateUs";
     public const string LoadInt = "LoadInt";
@@ -66,8 +66,8 @@ public static class Prefs
 
     // ---- coins, missions, nitro, phone car -------------------------------------------
 
-    public static int GetCoinsValue() => Store.GetInt(coinsEarned, 0);
-    public static void SetCoinsValue(int coinsValue) => Store.SetInt(coinsEarned, coinsValue);
+    public static int GetCoinsValue() => Store.GetInt(CoinsEarned, 0);
+    public static void SetCoinsValue(int coinsValue) => Store.SetInt(CoinsEarned, coinsValue);
 
     public static int GetInterstitialCount() => Store.GetInt(LoadInt, 1);
     public static void SetInterstitialCount(int value) => Store.SetInt(LoadInt, value);
@@ -113,11 +113,11 @@ public static class Prefs
     public static int GetLevelLocking() => Store.GetInt(UnlockedLevel, 1);
     public static void SetLevelLocking(int value) => Store.SetInt(UnlockedLevel, value);
 
-    public static int GetSnowLevelLocking() => Store.GetInt(unlockLevelSnow, 1);
-    public static void SetSnowLevelLocking(int value) => Store.SetInt(unlockLevelSnow, value);
+    public static int GetSnowLevelLocking() => Store.GetInt(UnlockLevelSnow, 1);
+    public static void SetSnowLevelLocking(int value) => Store.SetInt(UnlockLevelSnow, value);
 
-    public static int GetDesertLevelLocking() => Store.GetInt(unlockLevelDesert, 1);
-    public static void SetDesertLevelLocking(int value) => Store.SetInt(unlockLevelDesert, value);
+    public static int GetDesertLevelLocking() => Store.GetInt(UnlockLevelDesert, 1);
+    public static void SetDesertLevelLocking(int value) => Store.SetInt(UnlockLevelDesert, value);
 
     /// <summary>The level set, 0 to 2; any other stored value reads as the default 1.</summary>
     public static int GetLevelMode() => IndexOrDefault(Store.GetInt(Modes, 1), LevelModeCount, 1);
@@ -169,14 +169,14 @@ public static class Prefs
     public static int GetLastJeepUnlock(int count) => IndexOrDefault(GetLastJeepUnlock(), count, 0);
     public static void SetLastJeepUnlock(int value) => Store.SetInt(UnlockLastJeep, value);
 
-    public static int GetDirtSelectedPlayerValue() => Store.GetInt(selectedPlayerDirt, 0);
+    public static int GetDirtSelectedPlayerValue() => Store.GetInt(SelectedPlayerDirt, 0);
     public static int GetDirtSelectedPlayerValue(int count) => IndexOrDefault(GetDirtSelectedPlayerValue(), count, 0);
-    public static void SetDirtSelectedPlayerValue(int value) => Store.SetInt(selectedPlayerDirt, value);
+    public static void SetDirtSelectedPlayerValue(int value) => Store.SetInt(SelectedPlayerDirt, value);
 
-    public static int GetSelectedPlayerValue() => Store.GetInt(selectedPlayer, 0);
+    public static int GetSelectedPlayerValue() => Store.GetInt(SelectedPlayer, 0);
     /// <summary>The selected vehicle as an index into the <paramref name="count"/> selectable vehicles.</summary>
     public static int GetSelectedPlayerValue(int count) => IndexOrDefault(GetSelectedPlayerValue(), count, 0);
-    public static void SetSelectedPlayerValue(int value) => Store.SetInt(selectedPlayer, value);
+    public static void SetSelectedPlayerValue(int value) => Store.SetInt(SelectedPlayer, value);
 
     public static int GetTestDrive() => Store.GetInt(TestDrivePlayer, 0);
     public static void SetTestDrive(int value) => Store.SetInt(TestDrivePlayer, value);
@@ -184,8 +184,8 @@ public static class Prefs
     // ---- settings ----------------------------------------------------------------------
 
     /// <summary>The car control scheme, 0 to 2; any other stored value reads as the default 0.</summary>
-    public static int GetControls() => IndexOrDefault(Store.GetInt(controlls, 0), ControlsCount, 0);
-    public static void SetControls(int value) => Store.SetInt(controlls, value);
+    public static int GetControls() => IndexOrDefault(Store.GetInt(Controls, 0), ControlsCount, 0);
+    public static void SetControls(int value) => Store.SetInt(Controls, value);
 
     /// <summary>Master volume 0 to 1.</summary>
     public static float GetSound() => Store.GetFloat(Sounds, 1f);
@@ -196,8 +196,8 @@ public static class Prefs
     public static void SetGameMode(string value) => Store.SetString(GameMode, value);
 
     /// <summary>The quality level, 0 to 2; any other stored value reads as the default 2.</summary>
-    public static int GetGameQuality() => IndexOrDefault(Store.GetInt(gameQuality, 2), GameQualityCount, 2);
-    public static void SetGameQuality(int value) => Store.SetInt(gameQuality, value);
+    public static int GetGameQuality() => IndexOrDefault(Store.GetInt(GameQuality, 2), GameQualityCount, 2);
+    public static void SetGameQuality(int value) => Store.SetInt(GameQuality, value);
 
     public static int GetAdValue() => Store.GetInt(ShowAds, 0);
     public static void SetAdValue(int value) => Store.SetInt(ShowAds, value);

@@ -25,16 +25,16 @@ public static class Utils
     // ---- random -------------------------------------------------------------------------
 
     /// <summary>Uniform integer in [0, max); 0 when max is not positive.</summary>
-    public static int nbRandom(int max) => GameRandom.Range(0, max);
+    public static int NbRandom(int max) => GameRandom.Range(0, max);
 
     /// <summary>A fair coin.</summary>
-    public static bool nbRandomIf() => GameRandom.Range(0, 2) != 0;
+    public static bool NbRandomIf() => GameRandom.Range(0, 2) != 0;
 
     /// <summary>1 or −1 with equal chance.</summary>
-    public static int nbRandomSens() => GameRandom.Range(0, 2) == 1 ? 1 : -1;
+    public static int NbRandomSens() => GameRandom.Range(0, 2) == 1 ? 1 : -1;
 
     /// <summary>−1, 1 or 0 with equal chance.</summary>
-    public static int nbRandomSens3() => GameRandom.Range(0, 3) switch { 0 => -1, 1 => 1, _ => 0 };
+    public static int NbRandomSens3() => GameRandom.Range(0, 3) switch { 0 => -1, 1 => 1, _ => 0 };
 
     // ---- vectors and angles ---------------------------------------------------------------
 
@@ -44,7 +44,7 @@ public static class Utils
     /// pos2 re-wrapped per component against pos: the short way (within 180, one correction)
     /// or, without <paramref name="shortAngle"/>, forced the long way round.
     /// </summary>
-    public static Vector3 normalizeAngle(Vector3 pos, Vector3 pos2, bool shortAngle) => new(
+    public static Vector3 NormalizeAngle(Vector3 pos, Vector3 pos2, bool shortAngle) => new(
         NormalizeComponent(pos.X, pos2.X, shortAngle),
         NormalizeComponent(pos.Y, pos2.Y, shortAngle),
         NormalizeComponent(pos.Z, pos2.Z, shortAngle));

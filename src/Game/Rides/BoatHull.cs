@@ -56,7 +56,7 @@ public class BoatHull : Behaviour
             Grounded = scene != null && Physics.Raycast(scene, Node.Position, -Node.Up, out hit, groundCheckDistance, LayerMask,
                 QueryTriggerInteraction.UseGlobal, rb);
         }
-        float speed = controller?.speed ?? 0f;
+        float speed = controller?.Speed ?? 0f;
         foreach (var spray in AllParticles)
         {
             if (spray == null) continue;

@@ -17,5 +17,5 @@ public interface IRideUi
     SceneObject? BoatControles { get; }
     SceneObject? TrainControles { get; }
     SceneObject? WheelControles { get; }
-    SceneObject? heliRocket { get; }
+    SceneObject? HeliRocket { get; }
 }

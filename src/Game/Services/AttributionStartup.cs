@@ -29,8 +29,8 @@ public class AttributionStartup : Engine.Scene.Behaviour
         sdk.Init(appKey, new AttributionConfig
         {
             LogEnabled = true,
-            AttributionReceived = attributionCallback,
-            InitCompleted = onInitCallback,
+            AttributionReceived = AttributionCallback,
+            InitCompleted = OnInitCallback,
         }, new AttributionRemoteConfig { Enabled = true });
     }
 
@@ -41,10 +41,10 @@ public class AttributionStartup : Engine.Scene.Behaviour
         return Service<MonetizationSettings>()?.AttributionAppKey ?? new MonetizationSettings().AttributionAppKey;
     }
 
-    public void onInitCallback(int code) => Log.Info("initialization Success: " + code.ToString(CultureInfo.InvariantCulture));
+    public void OnInitCallback(int code) => Log.Info("initialization Success: " + code.ToString(CultureInfo.InvariantCulture));
 
     // The attribution values can carry device or campaign identifiers: log which keys came, not their values.
-    public void attributionCallback(int errorCode, IReadOnlyDictionary<string, object>? attribution)
+    public void AttributionCallback(int errorCode, IReadOnlyDictionary<string, object>? attribution)
     {
         if (errorCode == 0)
             Log.Info("attSuccessCallback =" + (attribution == null ? "" : string.Join(",", attribution.Keys)));

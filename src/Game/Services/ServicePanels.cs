@@ -93,8 +93,8 @@ public static class ServicePanels
             button.ColorTransition = false;
             float amount = n / 5f;
             string eventName = $"rate_star_{n}";
-            if (handler is RateUsHandler r) button.OnClick.AddListener(() => { r.starClick(eventName); r.FillStars(amount); });
-            else if (handler is ReviewHandling h) button.OnClick.AddListener(() => { h.starClick(eventName); h.FillStars(amount); });
+            if (handler is RateUsHandler r) button.OnClick.AddListener(() => { r.StarClick(eventName); r.FillStars(amount); });
+            else if (handler is ReviewHandling h) button.OnClick.AddListener(() => { h.StarClick(eventName); h.FillStars(amount); });
             buttons[i] = button;
         }
 

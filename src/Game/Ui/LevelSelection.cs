@@ -101,12 +101,12 @@ public class LevelSelection : Behaviour
         var loader = loading?.GetComponentInChildren<SceneLoader>(includeInactive: true);
         if (loader != null) loader.LoadScene(GamePlayScene);
         else SceneObject.Scene?.Manager.LoadScene(GamePlayScene);
-        Invoke(nameof(showInterAd), 5f);
+        Invoke(nameof(ShowInterAd), 5f);
     }
 
-    public void showInterAd() => _ = showInterAdRoutine();
+    public void ShowInterAd() => _ = ShowInterAdRoutine();
 
-    async Task showInterAdRoutine()
+    async Task ShowInterAdRoutine()
     {
         try
         {

@@ -25,7 +25,7 @@ public class LoadingScreen : Behaviour
     protected override void OnEnable()
     {
         loadingSlider?.SetValueWithoutNotify(0f);
-        Service<AdsHandler>()?.showingMRECBanner();
+        Service<AdsHandler>()?.ShowingMRecBanner();
         oneTime = false;
         Single = false;
     }

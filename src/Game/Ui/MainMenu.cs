@@ -59,8 +59,8 @@ public class MainMenu : Behaviour
 
     protected override void OnEnable()
     {
-        Service<AdsHandler>()?.showingBanner();
-        Service<AdsHandler>()?.hidingMRECBanner();
+        Service<AdsHandler>()?.ShowingBanner();
+        Service<AdsHandler>()?.HideMRecBanner();
         if (RewardClaims.Of(this) is { } claims)
         {
             claims.DayClaimed -= Claim;

@@ -23,15 +23,15 @@ public class Splash : Behaviour
 
     protected override void Start()
     {
-        StartCoroutine(changeScene());
-        Invoke(nameof(loadappOpenAd), 3f);
+        StartCoroutine(ChangeScene());
+        Invoke(nameof(LoadAppOpenAd), 3f);
         Application.SleepTimeout = -1;
     }
 
     /// <summary>The app-open ad is the ad handler's own business on return to the game.</summary>
-    public void loadappOpenAd() { }
+    public void LoadAppOpenAd() { }
 
-    public IEnumerator changeScene()
+    public IEnumerator ChangeScene()
     {
         yield return new WaitForSeconds(Delay);
         if (loader != null) loader.LoadScene(MenuSceneName);

@@ -12,16 +12,16 @@ namespace Game.Ui;
 public interface ILevelManagerUi
 {
     /// <summary>The navigation HUD canvas, hidden while a panel covers the play.</summary>
-    SceneObject? canvashud { get; }
+    SceneObject? CanvasHud { get; }
 
     /// <summary>A call or mission panel is up, so the call countdown waits.</summary>
-    bool isPanelOn { get; set; }
+    bool IsPanelOn { get; set; }
 
     /// <summary>Seconds until the next mission call.</summary>
-    float timer { get; set; }
+    float Timer { get; set; }
 
     /// <summary>The mission manager of the level, if there is one.</summary>
-    IMissionManagerUi? currentMissionManager { get; }
+    IMissionManagerUi? CurrentMissionManager { get; }
 
     /// <summary>Puts the player back at the level's start point.</summary>
     void SetPlayerPosition();
@@ -34,7 +34,7 @@ public interface IMissionManagerUi
     bool IsMissionTime { get; set; }
 
     /// <summary>The object of the mission being played (its MissionProperty), or null before any.</summary>
-    SceneObject? currentPropertyObject { get; }
+    SceneObject? CurrentPropertyObject { get; }
 
     /// <summary>How many missions the level has (AllMissions).</summary>
     int AllMissionsCount { get; }

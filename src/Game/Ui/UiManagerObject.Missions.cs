@@ -26,9 +26,9 @@ public partial class UiManagerObject
         if (AdBrakepanel is { IsDestroyed: false } cover) cover.SetActive(false);
     }
 
-    public void showInterAd() => _ = showInterAdRoutine();
+    public void ShowInterAd() => _ = ShowInterAdRoutine();
 
-    async Task showInterAdRoutine()
+    async Task ShowInterAdRoutine()
     {
         try
         {
@@ -65,7 +65,7 @@ public partial class UiManagerObject
         int count = missions?.AllMissionsCount ?? 0;
         if (Prefs.GetCurrentMission() >= count) Prefs.SetCurrentMission(0);
         HideGamePlay();
-        if (Level is { } level) level.isPanelOn = true;
+        if (Level is { } level) level.IsPanelOn = true;
         CallManager?.SetActive(true);
         OnAnyPannelAppear();
         Invoke(nameof(LoadInter), 1f);
@@ -81,7 +81,7 @@ public partial class UiManagerObject
         {
             OnAnyPannelAppear();
             CallManager?.SetActive(false);
-            if (Level is { } level) level.isPanelOn = true;
+            if (Level is { } level) level.IsPanelOn = true;
             await BeginAdBreak();
             EndAdBreak();
             if (IsDestroyed) return;
@@ -101,8 +101,8 @@ public partial class UiManagerObject
             CallManager?.SetActive(false);
             if (Level is { } level)
             {
-                level.isPanelOn = false;
-                level.timer = 90f;
+                level.IsPanelOn = false;
+                level.Timer = 90f;
             }
             await BeginAdBreak();
             EndAdBreak();
@@ -181,7 +181,7 @@ public partial class UiManagerObject
             MissionWastedPanel?.SetActive(false);
             MissionPassed?.SetActive(false);
             var missions = Missions;
-            if (missions?.currentPropertyObject is { IsDestroyed: false } current) current.SetActive(false);
+            if (missions?.CurrentPropertyObject is { IsDestroyed: false } current) current.SetActive(false);
             if (missions != null) missions.IsMissionTime = false;
             OnAnyPannelAppear();
             if (Hub?.TpsStatus == PlayerStatus.CarDriving) Level?.SetPlayerPosition();
@@ -203,7 +203,7 @@ public partial class UiManagerObject
             OnAnyPannelAppear();
             MissionWastedPanel?.SetActive(false);
             panels.DeadPanel?.SetActive(true);
-            if (Missions?.currentPropertyObject is { IsDestroyed: false } current) current.SetActive(false);
+            if (Missions?.CurrentPropertyObject is { IsDestroyed: false } current) current.SetActive(false);
             await BeginAdBreak();
             EndAdBreak();
             if (!IsDestroyed) Invoke(nameof(LoadInter), 1f);

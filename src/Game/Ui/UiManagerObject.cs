@@ -69,7 +69,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
 
     GameManager? Hub => Service<GameManager>();
     ILevelManagerUi? Level => Service<ILevelManagerUi>();
-    IMissionManagerUi? Missions => Level?.currentMissionManager ?? Partners.FindLive<IMissionManagerUi>(SceneObject.Scene);
+    IMissionManagerUi? Missions => Level?.CurrentMissionManager ?? Partners.FindLive<IMissionManagerUi>(SceneObject.Scene);
     ITimeControllerUi? Clock => Service<ITimeControllerUi>();
 
     void SetCovered(bool covered)
@@ -92,7 +92,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
         if (TotalLevels <= 0) TotalLevels = LevelSets.Count(Prefs.GetLevelMode());
         if (Service<SoundManager>() is { } sound) sound.PlayAudio(sound.BgSound);
         Invoke(nameof(FadeImageOff), 3f);
-        Invoke(nameof(adpanel), AdPanelSeconds);
+        Invoke(nameof(AdPanel), AdPanelSeconds);
     }
 
     protected override void Start()
@@ -103,7 +103,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
 
     protected override void OnEnable()
     {
-        Service<AdsHandler>()?.hidingMRECBanner();
+        Service<AdsHandler>()?.HideMRecBanner();
         GameVolume.Restore();
     }
 
@@ -147,10 +147,10 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
         return false;
     }
 
-    public void adpanel()
+    public void AdPanel()
     {
         panels.AdPanel90Sec?.SetActive(true);
-        Invoke(nameof(adpanel), AdPanelSeconds);
+        Invoke(nameof(AdPanel), AdPanelSeconds);
     }
 
     public void FadeImageOff() => blankimage?.SetActive(false);
@@ -161,7 +161,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
 
     public void HideGamePlay()
     {
-        Level?.canvashud?.SetActive(false);
+        Level?.CanvasHud?.SetActive(false);
         panels.CarControle?.SetActive(false);
         panels.TpsControle?.SetActive(false);
         panels.BoatControles?.SetActive(false);
@@ -205,7 +205,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
                 break;
         }
         panels.EntryButtons?.SetActive(true); // each button as its handle volume left it
-        Level?.canvashud?.SetActive(true);
+        Level?.CanvasHud?.SetActive(true);
         SetCovered(false);
         GameVolume.Restore();
         Map?.SetActive(true);
@@ -224,7 +224,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
         _volumeBeforePause = Engine.Audio.AudioListener.Volume;
         Service<SoundManager>()?.Click();
         SetCovered(true);
-        showInterAd();
+        ShowInterAd();
         Pause?.SetActive(true);
         HideGamePlay();
         StopCurrentCar();
@@ -284,7 +284,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
         var loader = Loader();
         if (loader != null) loader.LoadScene(scene);
         else SceneObject.Scene?.Manager.LoadScene(scene);
-        Invoke(nameof(showInterAd), 5f);
+        Invoke(nameof(ShowInterAd), 5f);
     }
 
     SceneLoader? Loader() => Loading?.GetComponentInChildren<SceneLoader>(includeInactive: true);
@@ -454,13 +454,13 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
 
     // ---- the explicit members the hub reads
 
-    SceneObject? IGameplayUi.blankimage => blankimage;
+    SceneObject? IGameplayUi.BlankImage => blankimage;
     SceneObject? IGameplayUi.TpsControle => panels.TpsControle;
     SceneObject? IGameplayUi.CarControle => panels.CarControle;
     SceneObject? IGameplayUi.BikeControles => panels.BikeControles;
-    SceneObject? IGameplayUi.roaketButton => roaketButton;
+    SceneObject? IGameplayUi.RocketButton => roaketButton;
     SceneObject? IGameplayUi.AdBrakepanel => AdBrakepanel;
-    SceneObject? IGameplayUi.wasted => wasted;
+    SceneObject? IGameplayUi.Wasted => wasted;
     SceneObject? IGameplayUi.DeadPanel => panels.DeadPanel;
 
     internal static void LogRoutine(Exception e, string what) => Log.Exception(e, what);

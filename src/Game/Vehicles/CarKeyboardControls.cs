@@ -27,8 +27,8 @@ public class CarKeyboardControls : Behaviour
     static void Pair(Key key, Key alternative, CarControlButton? control)
     {
         if (control == null) return;
-        if (Input.GetKeyDown(key) || Input.GetKeyDown(alternative)) control.pressing = true;
-        else if (Input.GetKeyUp(key) || Input.GetKeyUp(alternative)) control.pressing = false;
+        if (Input.GetKeyDown(key) || Input.GetKeyDown(alternative)) control.Pressing = true;
+        else if (Input.GetKeyUp(key) || Input.GetKeyUp(alternative)) control.Pressing = false;
     }
 
     static void SetNitro(bool on)

@@ -16,7 +16,7 @@ public class CarShadow : Behaviour, ICarShadow
     Node? thisTransform;
     float distance = 10f;
     Material? material;
-    public Node? ombrePlane { get; set; }
+    public Node? ShadowPlane { get; set; }
     /// <summary>Layers the shadow lies on (default 0xE200: layers 9, 13, 14 and 15).</summary>
     public int layerMask = 0xE200;
     Vector3 newPosition;
@@ -34,14 +34,14 @@ public class CarShadow : Behaviour, ICarShadow
 
     void TakeMaterial()
     {
-        _materialOf = ombrePlane;
-        material = ombrePlane?.Owner.GetComponent<Renderer>()?.Material;
+        _materialOf = ShadowPlane;
+        material = ShadowPlane?.Owner.GetComponent<Renderer>()?.Material;
         if (material != null) newColor = material.Color;
     }
 
     protected override void Update()
     {
-        var plane = ombrePlane;
+        var plane = ShadowPlane;
         var self = thisTransform ??= Node;
         var scene = SceneObject.Scene;
         if (plane == null || scene == null) return;

@@ -7,6 +7,6 @@ namespace Game.Vehicles;
 public class HornButton : Behaviour
 {
     public AudioSource? horn;
-    public void stophorn() => horn?.Stop();
-    public void playhorn() { }
+    public void StopHorn() => horn?.Stop();
+    public void PlayHorn() { }
 }

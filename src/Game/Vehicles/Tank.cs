@@ -30,7 +30,7 @@ public class Tank : Behaviour, ITankComponent
     {
         var c = carController;
         if (c == null || !c.Enabled) return;
-        float s = c.speed, dt = GameTime.DeltaTime;
+        float s = c.Speed, dt = GameTime.DeltaTime;
         float sign;
         if (c.throttleInput > 0f) sign = -1f;
         else if (c.brakeInput > 0f) sign = 1f;

@@ -165,19 +165,19 @@ public partial class CarController : Behaviour
     /// <summary>The car's body.</summary>
     public RigidBody? Rigid => _rigid ??= GetComponent<RigidBody>();
 
-    public bool engineRunning => _engineRunning;
-    public float engineRPM => _engineRPM;
+    public bool EngineRunning => _engineRunning;
+    public float EngineRpm => _engineRPM;
     /// <summary>Gear in use: 0 is first; −1 while reversing.</summary>
-    public int currentGear => _reversing ? -1 : _currentGear;
+    public int CurrentGear => _reversing ? -1 : _currentGear;
     /// <summary>Speed in km/h (the size of the velocity).</summary>
-    public float speed => _speed;
+    public float Speed => _speed;
     /// <summary>Velocity along the car's forward axis in m/s, negative backwards.</summary>
     public float ForwardSpeed => _forwardSpeed;
     /// <summary>Angle in degrees from the heading to the direction of travel, positive to the right.</summary>
-    public float driftAngle => _driftAngle;
+    public float DriftAngle => _driftAngle;
     /// <summary>Steering angle of the front wheels this step, degrees.</summary>
-    public float appliedSteerAngle => _appliedSteer;
-    public bool nitroActive => _nitroActive;
+    public float AppliedSteerAngle => _appliedSteer;
+    public bool NitroActive => _nitroActive;
     public string FuelKey => _fuelKey;
 
     /// <summary>Nitro charges left in the store.</summary>

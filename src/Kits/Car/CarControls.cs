@@ -14,7 +14,7 @@ public class CarControlButton : HoldButton
 {
     bool _held;
 
-    public bool pressing
+    public bool Pressing
     {
         get => _held || IsHeld;
         set => _held = value;
@@ -45,7 +45,7 @@ public class CarMobileControls : Behaviour
     public Text? NosCountText;
 
     /// <summary>True while nitro is asked for, by the flag or the button.</summary>
-    public bool Nitro => nitroPressed || (nitroButton?.pressing ?? false);
+    public bool Nitro => nitroPressed || (nitroButton?.Pressing ?? false);
 
     protected override void OnEnable()
     {
@@ -88,11 +88,11 @@ public static class CarControls
         handbrake = InputActions.GetActionValue(InputActions.HandBrake);
         boost = InputActions.GetActionValue(InputActions.Nitro);
         if (m == null || !m.IsActiveAndEnabled) return;
-        if (m.gasButton?.pressing == true) throttle = 1f;
-        if (m.brakeButton?.pressing == true) brake = 1f;
-        if (m.leftButton?.pressing == true) steer -= 1f;
-        if (m.rightButton?.pressing == true) steer += 1f;
-        if (m.handbrakeButton?.pressing == true) handbrake = 1f;
+        if (m.gasButton?.Pressing == true) throttle = 1f;
+        if (m.brakeButton?.Pressing == true) brake = 1f;
+        if (m.leftButton?.Pressing == true) steer -= 1f;
+        if (m.rightButton?.Pressing == true) steer += 1f;
+        if (m.handbrakeButton?.Pressing == true) handbrake = 1f;
         if (m.Nitro) boost = 1f;
         steer = Math.Clamp(steer, -1f, 1f);
     }

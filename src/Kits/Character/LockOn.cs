@@ -142,12 +142,12 @@ public class LockOnBehaviour : Behaviour
 public class ShooterLockOn : LockOnBehaviour
 {
     /// <summary>The input as the shooter input it must be; null when the character has a melee-only input.</summary>
-    public ShooterMeleeInput? shooterInput => tpInput as ShooterMeleeInput;
+    public ShooterMeleeInput? ShooterInput => tpInput as ShooterMeleeInput;
 
     /// <summary>The shooter locks while aiming rather than with a key.</summary>
     protected override void LockOnInput()
     {
-        var input = shooterInput;
+        var input = ShooterInput;
         if (input?.tpCamera == null || input.cc == null) return;
         isLockingOn = input.isAiming;
         LockOn(isLockingOn);

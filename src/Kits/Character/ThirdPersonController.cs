@@ -57,7 +57,7 @@ public class ThirdPersonController : Behaviour
     public bool isSprinting;
 
     /// <summary>Raised once when the character dies.</summary>
-    public EventHook onDead { get; } = new();
+    public EventHook OnDead { get; } = new();
 
     RigidBody? _body;
     CapsuleCollider? _capsule;
@@ -70,7 +70,7 @@ public class ThirdPersonController : Behaviour
     public bool IsFalling => !_grounded && (_body?.Velocity.Y ?? 0f) < -0.5f;
     /// <summary>Horizontal speed, m/s.</summary>
     public float Speed => _speed;
-    public bool isStrafing => locomotionType == LocomotionType.OnlyStrafe || (locomotionType == LocomotionType.FreeWithStrafe && lockInStrafe);
+    public bool IsStrafing => locomotionType == LocomotionType.OnlyStrafe || (locomotionType == LocomotionType.FreeWithStrafe && lockInStrafe);
     public RigidBody? Body => _body;
 
     protected override void Awake()
@@ -121,7 +121,7 @@ public class ThirdPersonController : Behaviour
         isDead = true;
         currentHealth = MathF.Min(currentHealth, 0f);
         input = Vector2.Zero;
-        onDead.Invoke();
+        OnDead.Invoke();
     }
 
     /// <summary>Back on its feet with full health.</summary>
@@ -185,7 +185,7 @@ public class ThirdPersonController : Behaviour
     {
         if (still) return;
         Vector3 face;
-        if (isStrafing && moveReference != null) face = new Vector3(moveReference.Forward.X, 0f, moveReference.Forward.Z);
+        if (IsStrafing && moveReference != null) face = new Vector3(moveReference.Forward.X, 0f, moveReference.Forward.Z);
         else if (dir.LengthSquared() > 0.01f) face = dir;
         else return;
         face = MathX.Normalize(face);

@@ -35,7 +35,7 @@ public class PedestrianAI : Behaviour, ITrafficEntity, IRoadCrosser
     public bool isDead;
 
     /// <summary>Raised once when the pedestrian dies.</summary>
-    public EventHook onDead { get; } = new();
+    public EventHook OnDead { get; } = new();
 
     int _from = -1, _to = -1;
     float _s, _len;
@@ -108,7 +108,7 @@ public class PedestrianAI : Behaviour, ITrafficEntity, IRoadCrosser
         isDead = true;
         currentHealth = 0f;
         _speed = 0f;
-        onDead.Invoke();
+        OnDead.Invoke();
     }
 
     public void Revive()

@@ -34,25 +34,25 @@ public sealed class TimelinePlayer : Behaviour
     PlayState _state = PlayState.Stopped;
 
     /// <summary>Playback started (after the first frame was applied).</summary>
-    public EventHook played { get; } = new();
+    public EventHook Played { get; } = new();
     /// <summary>Playback stopped, by <see cref="Stop"/> or by reaching the end.</summary>
-    public EventHook stopped { get; } = new();
+    public EventHook Stopped { get; } = new();
 
     /// <summary>Length of the timeline in seconds; 0 without one.</summary>
-    public double duration => playableAsset?.Duration ?? 0.0;
+    public double Duration => playableAsset?.Duration ?? 0.0;
 
     /// <summary>Seconds since the start of the timeline.</summary>
-    public double time
+    public double Time
     {
         get => _time;
         set
         {
-            _time = Math.Clamp(value, 0.0, duration);
+            _time = Math.Clamp(value, 0.0, Duration);
             if (_state != PlayState.Stopped) playableAsset?.Evaluate((float)_time);
         }
     }
 
-    public PlayState state => _state;
+    public PlayState State => _state;
     public bool IsPlaying => _state == PlayState.Playing;
 
     protected override void Awake()
@@ -72,7 +72,7 @@ public sealed class TimelinePlayer : Behaviour
             foreach (var t in asset.Tracks) t.OnPlay();
             asset.Evaluate(0f);
         }
-        played.Invoke();
+        Played.Invoke();
     }
 
     public void Play(TimelineAsset asset)
@@ -97,7 +97,7 @@ public sealed class TimelinePlayer : Behaviour
         if (_state == PlayState.Stopped) return;
         _state = PlayState.Stopped;
         StopTracks();
-        stopped.Invoke();
+        Stopped.Invoke();
     }
 
     /// <summary>Applies the current time without advancing it.</summary>

@@ -293,14 +293,14 @@ public sealed class BikeTestAutopilot : Behaviour
 
     void ReleaseAll()
     {
-        foreach (var p in Pads) if (p.isPressed) p.SimulateRelease();
+        foreach (var p in Pads) if (p.IsPressed) p.SimulateRelease();
     }
 
     void Set(int pad, bool held)
     {
         if (pad >= Pads.Length) return;
         var p = Pads[pad];
-        if (held == p.isPressed) return;
+        if (held == p.IsPressed) return;
         if (held) p.SimulatePress();
         else p.SimulateRelease();
     }

@@ -219,13 +219,13 @@ public sealed class DriveTestPanels : Behaviour, IGameplayUi
     public CarMobileControls? CarPads;
     GameManager? _hub;
 
-    SceneObject? IGameplayUi.blankimage => Cover;
+    SceneObject? IGameplayUi.BlankImage => Cover;
     SceneObject? IGameplayUi.TpsControle => OnFoot;
     SceneObject? IGameplayUi.CarControle => Car;
     SceneObject? IGameplayUi.BikeControles => Bike;
-    SceneObject? IGameplayUi.roaketButton => Rocket;
+    SceneObject? IGameplayUi.RocketButton => Rocket;
     SceneObject? IGameplayUi.AdBrakepanel => AdBreak;
-    SceneObject? IGameplayUi.wasted => Wasted;
+    SceneObject? IGameplayUi.Wasted => Wasted;
     SceneObject? IGameplayUi.DeadPanel => Dead;
 
     protected override void Awake() => SceneObject.Scene?.AddService<IGameplayUi>(this);
@@ -258,7 +258,7 @@ public sealed class DriveTestPanels : Behaviour, IGameplayUi
     protected override void Update()
     {
         if (SpeedText == null || _hub?.CurrentCar?.GetComponent<CarController>() is not { } car) return;
-        int s = Math.Clamp((int)MathF.Round(car.speed), 0, Speeds.Length - 1);
+        int s = Math.Clamp((int)MathF.Round(car.Speed), 0, Speeds.Length - 1);
         SpeedText.Value = Speeds[s];
     }
 
@@ -476,7 +476,7 @@ public sealed class DriveTestTour : Behaviour
                 car.throttleInput = 0f;
                 car.steerInput = 0f;
                 car.brakeInput = car.ForwardSpeed > 0.3f ? 1f : 0f;
-                if (car.speed < 1.5f && PhaseTime > 0.5f)
+                if (car.Speed < 1.5f && PhaseTime > 0.5f)
                 {
                     car.brakeInput = 0f;
                     car.externalController = false;
@@ -554,8 +554,8 @@ public sealed class DriveTestTour : Behaviour
         float angle = MathX.SignedAngle(car.Node.Forward, Vector3.Normalize(to), Vector3.UnitY);
         car.steerInput = MathX.Clamp(angle / 25f, -1f, 1f);
         float wanted = last ? 25f : MathF.Abs(angle) > 30f ? 30f : 55f;
-        car.throttleInput = car.speed < wanted ? 0.8f : 0f;
-        car.brakeInput = car.speed > wanted + 12f ? 0.6f : 0f;
+        car.throttleInput = car.Speed < wanted ? 0.8f : 0f;
+        car.brakeInput = car.Speed > wanted + 12f ? 0.6f : 0f;
         car.handbrakeInput = 0f;
         return false;
     }

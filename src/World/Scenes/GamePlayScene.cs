@@ -362,7 +362,7 @@ public static class GamePlayScene
         level.Players = selectable;
         level.SelectedPlayer = selectable[0];
         level.TpsPlayer = player;
-        level.vehicleCamera = vehicleCamera;
+        level.VehicleCamera = vehicleCamera;
         level.canvashud = ui.Hud;
         level.daySkybox = skies.Day;
         level.RainSkybox = skies.Rain;
@@ -397,7 +397,7 @@ public static class GamePlayScene
         level.SkyFall = P(PlacementNames.SkyFall);
 
         // The phone's pages call the level manager's travel and weather operations.
-        Action[] travel = [level.SwitchWheelPosition, level.SwitchSeaSidePosition, level.ZipLine, level.Train, level.TeleportToAirport, level.Home, level.pool, level.SkyFalling];
+        Action[] travel = [level.SwitchWheelPosition, level.SwitchSeaSidePosition, level.ZipLine, level.Train, level.TeleportToAirport, level.Home, level.TeleportToPool, level.SkyFalling];
         for (int i = 0; i < ui.TeleportButtons.Length && i < travel.Length; i++)
         {
             var go = travel[i];

@@ -97,7 +97,7 @@ public sealed class RidePilot : Behaviour
                 Hold(c.Forward, _t > 4f && _t < 5.5f);
                 break;
             case RidesTestScene.Ride.Boat when panels.Boat.GetComponent<Kits.Car.CarMobileControls>()?.gasButton is { } gas:
-                gas.pressing = true;
+                gas.Pressing = true;
                 break;
             case RidesTestScene.Ride.Train:
                 panels.TrainSpeed.Value = 15f;

@@ -200,7 +200,7 @@ public static partial class VehicleTemplates
         audio.SetActive(false); // parked cars are silent
         car.engineSound = engine;
         var shadow = root.AddComponent<CarShadow>();
-        shadow.ombrePlane = ShadowPlane(root, ground, s.Width + 0.5f, s.Length + 0.6f).Node;
+        shadow.ShadowPlane = ShadowPlane(root, ground, s.Width + 0.5f, s.Length + 0.6f).Node;
         shadow.layerMask = Layers.GroundMask;
         shadow.Enabled = false; // on while driven
 

@@ -35,13 +35,13 @@ public class AdFacadeTests
         var buttons = world.Host.Scene.CreateObject("Buttons").AddComponent<AdButtons>();
         buttons.reward = reward;
 
-        buttons.showReward();
+        buttons.ShowReward();
         world.Host.Step();
         world.CloseEarly();
         Assert.False(reward.ActiveSelf);
 
         world.WaitForAds();
-        buttons.showReward();
+        buttons.ShowReward();
         world.Host.Step();
         world.FinishAndClose();
         Assert.True(reward.ActiveSelf);

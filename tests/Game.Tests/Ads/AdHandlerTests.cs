@@ -121,10 +121,10 @@ public class AdHandlerTests
         float[] expected = [2, 4, 8, 16, 32, 64, 64, 64];
         for (int i = 0; i < expected.Length; i++)
             Assert.InRange(times[i + 1] - times[i], expected[i], expected[i] + 0.2f);
-        Assert.Equal(0, world.Handler.retryAttempt);
+        Assert.Equal(0, world.Handler.RetryAttempt);
         Assert.True(world.InterstitialReady);
         Assert.Single(world.Loads(AdFormatKind.Rewarded)); // counted apart: the video loaded first time
-        Assert.Equal(0, world.Handler.Reward_retryAttempt);
+        Assert.Equal(0, world.Handler.RewardRetryAttempt);
         Assert.Equal(0f, GameTime.TimeScale);
     }
 
@@ -140,7 +140,7 @@ public class AdHandlerTests
         world.Host.StepSeconds(2f);
         Assert.False(world.Sdk.IsFullScreenAdShowing);
         Assert.Equal(coins, Prefs.GetCoinsValue());
-        world.Handler.showingBanner();
+        world.Handler.ShowingBanner();
         world.Host.Step();
         Assert.False(world.Sdk.IsViewOnScreen(world.Units.Banner));
     }
@@ -197,8 +197,8 @@ public class AdHandlerTests
         using var world = new AdWorld(remote: Remote(adFrequency: 0f));
         world.WaitForAds();
         var h = world.Handler;
-        h.showingBanner();
-        h.showingMRECBanner();
+        h.ShowingBanner();
+        h.ShowingMRecBanner();
         world.Host.Step(2);
         h.ShowInterstitial();
         world.Host.Step();
@@ -245,7 +245,7 @@ public class AdHandlerTests
             Assert.Equal(units[i], records[i].GetProperty("adNetworkPlacementId").GetString());
             Assert.True(records[i].GetProperty("rendered").GetBoolean());
         }
-        Assert.Equal((1, 1, 1, 1, 1), (h.banner_imppCount, h.MREC_imppCount, h.interstitial_imppCount, h.rewarded_imppCount, h.appOpen_imppCount));
+        Assert.Equal((1, 1, 1, 1, 1), (h.BannerImpressions, h.MRecImpressions, h.InterstitialImpressions, h.RewardedImpressions, h.AppOpenImpressions));
 
         var shows = world.Analytics.Where(e => e.GetProperty("event").GetString() == "ad").Select(e => (e.GetProperty("adType").GetString(), e.GetProperty("placement").GetString()));
         Assert.Equal([("Banner", "Banner_Show"), ("Banner", "MREC_Show"), ("Interstitial", "Interstitial_Show"), ("RewardedVideo", "Rewarded_Show")], shows);

@@ -117,7 +117,7 @@ public class BikeSetupTests
             Assert.True(float.IsFinite(rig.Body.Position.X + rig.Body.Position.Y + rig.Body.Position.Z));
             var q = rig.Rotator.Rotation;
             Assert.True(float.IsFinite(q.X + q.Y + q.Z + q.W));
-            Assert.True(float.IsFinite(rig.Bike.currentLeanAngle));
+            Assert.True(float.IsFinite(rig.Bike.CurrentLeanAngle));
         }
     }
 
@@ -142,17 +142,17 @@ public class BikeSetupTests
         var panel = scene.CreateObject("BikeControles");
         var left = scene.CreateObject("Left", panel.Node).AddComponent<MotorbikeButton>();
         int ups = 0;
-        left.onButtonUp.AddListener(() => ups++);
+        left.OnButtonUp.AddListener(() => ups++);
         rig.Controls.bikeInput.SteeringLeftButton = left;
         rig.Step();
 
         Assert.True(left.SimulatePress());
-        Assert.True(left.isPressed);
+        Assert.True(left.IsPressed);
         rig.Step();
         Assert.Equal(-1, rig.Bike.CurrentSteerInput);
 
         panel.SetActive(false); // a pause panel hides the controls while the finger is down
-        Assert.False(left.isPressed);
+        Assert.False(left.IsPressed);
         Assert.Equal(1, ups);
         rig.Step();
         Assert.Equal(0, rig.Bike.CurrentSteerInput);

@@ -14,8 +14,8 @@ public class RidingTests
         float top = 0f, bottom = 0f;
         rig.Probe(b =>
         {
-            top = MathF.Max(top, b.localBikeVelocity.Z);
-            bottom = MathF.Min(bottom, b.localBikeVelocity.Z);
+            top = MathF.Max(top, b.LocalBikeVelocity.Z);
+            bottom = MathF.Min(bottom, b.LocalBikeVelocity.Z);
         });
         rig.Seconds(1f);
         rig.Hold(Key.W);
@@ -26,7 +26,7 @@ public class RidingTests
         rig.Hold(Key.S); // brakes to a stand, then reverses
         rig.Seconds(6f);
         Assert.InRange(bottom, -3f - 1e-3f, -2.8f);
-        Assert.True(rig.Bike.localBikeVelocity.Z < 0f);
+        Assert.True(rig.Bike.LocalBikeVelocity.Z < 0f);
     }
 
     [Theory]
@@ -37,7 +37,7 @@ public class RidingTests
         using var rig = BikeRig.Create();
         bool flipped = false;
         rig.SettleAndLaunch(startSpeed);
-        rig.Probe(b => flipped |= MathF.Sign(b.localBikeVelocity.Z) == -MathF.Sign(startSpeed) && MathF.Abs(b.localBikeVelocity.Z) > 1e-3f);
+        rig.Probe(b => flipped |= MathF.Sign(b.LocalBikeVelocity.Z) == -MathF.Sign(startSpeed) && MathF.Abs(b.LocalBikeVelocity.Z) > 1e-3f);
         rig.Hold(Key.Space);
         rig.Seconds(3f);
         Assert.False(flipped);
@@ -52,7 +52,7 @@ public class RidingTests
         rig.SettleAndLaunch(10f);
         rig.Hold(Key.D);
         rig.Seconds(0.4f);
-        Assert.True(rig.Bike.currentLeanAngle < -5f);
+        Assert.True(rig.Bike.CurrentLeanAngle < -5f);
         // The top of the frame tilts toward the heading's right; the heading swings from +z toward +x.
         Assert.True(Vector3.Dot(rig.Lean.Up, rig.Rotator.Right) > 0.05f);
         Assert.True(rig.Rotator.Forward.X > 0.2f);
@@ -61,7 +61,7 @@ public class RidingTests
 
         rig.Release(Key.D);
         rig.Seconds(2f);
-        Assert.InRange(rig.Bike.currentLeanAngle, -0.5f, 0.5f);
+        Assert.InRange(rig.Bike.CurrentLeanAngle, -0.5f, 0.5f);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public class RidingTests
         rig.Hold(Key.S);
         rig.Seconds(1.5f);
         var bike = rig.Bike;
-        Assert.True(bike.isDoingBurnout);
+        Assert.True(bike.IsDoingBurnout);
         Assert.True(bike.isApplyingBrake);
         Assert.InRange(rig.Body.Velocity.Length(), 0f, 0.05f); // the throttle does not drive it
         Assert.Equal(1f, bike.forwardSlip_rearWheel);

@@ -12,7 +12,7 @@ public class SlipAndEngineTests
         using var rig = BikeRig.Create(o => o.Skids = true);
         rig.SettleAndLaunch(15f);
         rig.Seconds(0.5f);
-        var marks = rig.Bike.skidmarkController!;
+        var marks = rig.Bike.SkidmarkController!;
         Assert.NotNull(marks);
         Assert.Equal(rig.Bike.bikeGeometry.RearWheelWidth, marks.SkidmarkWidth);
         Assert.Equal(0, marks.MarkIndex); // rolling straight: no slip, no marks
@@ -61,8 +61,8 @@ public class SlipAndEngineTests
                 volumeAtCut = b.bikeAudio.engineSound!.Volume;
             }
             // The step that shifted had already driven; the next one is the first without drive.
-            if (cutSteps == 2 && cutEnd < 0f && !b.CanAccelerate) speedAtCut = b.localBikeVelocity.Z;
-            if (b.CanAccelerate && cutStart >= 0f && cutEnd < 0f) { cutEnd = t; speedAtEnd = b.localBikeVelocity.Z; }
+            if (cutSteps == 2 && cutEnd < 0f && !b.CanAccelerate) speedAtCut = b.LocalBikeVelocity.Z;
+            if (b.CanAccelerate && cutStart >= 0f && cutEnd < 0f) { cutEnd = t; speedAtEnd = b.LocalBikeVelocity.Z; }
         });
         rig.Seconds(1f);
         Assert.Equal(1, rig.Bike.CurrntGearProperty); // the first step announced gear 1 silently
@@ -124,7 +124,7 @@ public class SlipAndEngineTests
             if (prev - engine.Pitch > 0.15f) bounced = true;
             prev = engine.Pitch;
         }
-        Assert.True(rig.Bike.isDoingBurnout);
+        Assert.True(rig.Bike.IsDoingBurnout);
         Assert.True(bounced);
         Assert.InRange(peak, audio.maxPitch - 0.1f, audio.maxPitch - 0.05f + 1e-4f); // just below the top
         Assert.InRange(lo, audio.minPitch, audio.maxPitch);

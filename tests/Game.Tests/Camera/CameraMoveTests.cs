@@ -165,7 +165,7 @@ public class CameraMoveTests
         using var w = new ChaseWorld();
         w.Settle();
         w.Move.ModeAngle = mode;
-        w.Move.setRotate(new Vector3(asked, 15f, 0f));
+        w.Move.SetRotate(new Vector3(asked, 15f, 0f));
         Assert.Equal(kept, w.Move.rotateView.X);
         Assert.Equal(15f, w.Move.rotateView.Y);
         Assert.True(w.Move.isRotation);
@@ -176,14 +176,14 @@ public class CameraMoveTests
     {
         using var w = new ChaseWorld();
         w.Settle();
-        w.Move.setRotate(new Vector3(-40f, 60f, 0f));
+        w.Move.SetRotate(new Vector3(-40f, 60f, 0f));
         w.Host.Step();
         Assert.Equal(-22f, w.Move.rotateView.X, 1f);
         Assert.True(w.Host.StepUntil(() => !w.Move.isRotation, 500));
         Assert.InRange(MathF.Abs(w.Bearing), 0f, 0.1f);
 
-        w.Move.setResetView(false);
-        w.Move.setRotate(new Vector3(0f, 60f, 0f));
+        w.Move.SetResetView(false);
+        w.Move.SetRotate(new Vector3(0f, 60f, 0f));
         w.Host.Step(100);
         Assert.Equal(60f, w.Move.rotateView.Y);
         Assert.InRange(w.Bearing, 59.9f, 60.1f);

@@ -147,7 +147,7 @@ public sealed class RagdollTests : IDisposable
         var wreck = _host.Scene.CreateObject("Tower");
         var dead = wreck.AddComponent<ReplacedOnDeath>();
         dead.RagDoll = _ragdoll;
-        dead.killMe();
+        dead.KillMe();
         Assert.False(wreck.ActiveSelf);
         Assert.Equal(1, Ragdolls());
 

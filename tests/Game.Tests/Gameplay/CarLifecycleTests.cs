@@ -35,7 +35,7 @@ public class CarLifecycleTests
         using var rig = GameplayRig.Create();
         var car = rig.AddCar("Car", new Vector3(0f, 0f, 10f));
         rig.Enter(car);
-        Assert.True(car.Controller.Enabled && car.Controller.engineRunning);
+        Assert.True(car.Controller.Enabled && car.Controller.EngineRunning);
         Assert.All(car.Controller.AllWheels, w => Assert.True(w!.Enabled && w.WheelModel!.Owner.ActiveSelf));
         Assert.True(car.Audio.ActiveSelf);
         Assert.False(car.Cone.ActiveSelf);
@@ -45,7 +45,7 @@ public class CarLifecycleTests
         car.Controller.throttleInput = 1f;
         rig.StepSeconds(3f);
         car.Controller.throttleInput = 0f;
-        Assert.True(car.Controller.speed > 25f);
+        Assert.True(car.Controller.Speed > 25f);
 
         rig.Hub.GetOutVehicle();
         rig.StepSeconds(0.6f);
@@ -168,7 +168,7 @@ public class CarLifecycleTests
         rig.StepMs(300);
         rig.Hub.GetOutVehicle();
         rig.StepMs(3000); // past the entry's second engine start and its sound switch
-        Assert.False(car.Controller.engineRunning);
+        Assert.False(car.Controller.EngineRunning);
         if (!traffic) Assert.False(car.Audio.ActiveSelf);
     }
 

@@ -79,13 +79,13 @@ public class EntryTriggerTests
         using var rig = GameplayRig.Create();
         rig.Trigger.DeadNowCalled();
         Assert.True(rig.Walker.isDead);
-        Assert.True(rig.Ui.wasted!.ActiveSelf);
+        Assert.True(rig.Ui.Wasted!.ActiveSelf);
         Engine.Time.GameTime.TimeScale = 0f;
         rig.StepSeconds(4f); // game time stands still
         Assert.False(rig.Ui.DeadPanel!.ActiveSelf);
         Engine.Time.GameTime.TimeScale = 1f;
         rig.StepSeconds(3.05f);
         Assert.True(rig.Ui.DeadPanel.ActiveSelf);
-        Assert.False(rig.Ui.wasted.ActiveSelf);
+        Assert.False(rig.Ui.Wasted.ActiveSelf);
     }
 }

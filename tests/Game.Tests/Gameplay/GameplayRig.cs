@@ -17,13 +17,13 @@ namespace Game.Tests.Gameplay;
 /// <summary>The interface manager's part the rides switch: plain objects, and the calls recorded.</summary>
 internal sealed class TestUi : Behaviour, IGameplayUi
 {
-    public SceneObject? blankimage { get; set; }
+    public SceneObject? BlankImage { get; set; }
     public SceneObject? TpsControle { get; set; }
     public SceneObject? CarControle { get; set; }
     public SceneObject? BikeControles { get; set; }
-    public SceneObject? roaketButton { get; set; }
+    public SceneObject? RocketButton { get; set; }
     public SceneObject? AdBrakepanel { get; set; }
-    public SceneObject? wasted { get; set; }
+    public SceneObject? Wasted { get; set; }
     public SceneObject? DeadPanel { get; set; }
     public SceneObject? OutOfFuel { get; set; }
     public int PanelsAppeared, GameplayShown, MissionsWasted;
@@ -140,13 +140,13 @@ internal sealed class GameplayRig : IDisposable
 
             var uiRoot = scene.CreateObject("UI");
             Ui = uiRoot.AddComponent<TestUi>();
-            Ui.blankimage = Panel(uiRoot, "blankimage", false);
+            Ui.BlankImage = Panel(uiRoot, "blankimage", false);
             Ui.TpsControle = Panel(uiRoot, "TpsControle", true);
             Ui.CarControle = Panel(uiRoot, "CarControle", false);
             Ui.BikeControles = Panel(uiRoot, "BikeControles", false);
-            Ui.roaketButton = Panel(uiRoot, "roaketButton", false);
+            Ui.RocketButton = Panel(uiRoot, "roaketButton", false);
             Ui.AdBrakepanel = Panel(uiRoot, "AdBrakepanel", false);
-            Ui.wasted = Panel(uiRoot, "wasted", false);
+            Ui.Wasted = Panel(uiRoot, "wasted", false);
             Ui.DeadPanel = Panel(uiRoot, "DeadPanel", false);
             Ui.OutOfFuel = Panel(uiRoot, "OutOfFuel", false);
 

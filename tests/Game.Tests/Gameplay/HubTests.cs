@@ -18,7 +18,7 @@ public class HubTests
         rig.Enter(car);
         Assert.True(car.Launcher.Enabled);
         Assert.Same(rig.VehicleCamera, car.Launcher.CurrentCamera);
-        Assert.True(rig.Ui.roaketButton!.ActiveSelf);
+        Assert.True(rig.Ui.RocketButton!.ActiveSelf);
 
         var cam = rig.Hub.DefaultCamera!;
         Assert.Equal(cam.Position, rig.Hub.Weather!.Position);

@@ -44,7 +44,7 @@ public class ModeChangeTests
                 default: rig.Hub.GetOffBikeNow(); break;
             }
             // The first step is done at once: the cover is up and the listeners heard the new mode.
-            Assert.True(rig.Ui.blankimage!.ActiveSelf);
+            Assert.True(rig.Ui.BlankImage!.ActiveSelf);
             Assert.Equal([after], raised);
             rig.StepMs(waitMs - 20);
             Assert.Equal(before, rig.Hub.TpsStatus);
@@ -109,7 +109,7 @@ public class ModeChangeTests
 
         Assert.Equal(serial, rig.Hub.ModeChangeSerial);
         Assert.Equal(PlayerStatus.ThirdPerson, rig.Hub.TpsStatus);
-        Assert.False(rig.Ui.blankimage!.ActiveSelf);
+        Assert.False(rig.Ui.BlankImage!.ActiveSelf);
         Assert.True(rig.Player.ActiveSelf);
         Assert.True(rig.TpsCamera.SceneObject.ActiveInHierarchy);
         Assert.True(rig.Ui.TpsControle!.ActiveSelf);

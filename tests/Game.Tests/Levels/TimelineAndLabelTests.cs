@@ -30,8 +30,8 @@ public class TimelineAndLabelTests
             player.playableAsset = asset;
         });
         int stops = 0;
-        player.stopped.AddListener(() => stops++);
-        Assert.Equal(3.0, player.duration, 3);
+        player.Stopped.AddListener(() => stops++);
+        Assert.Equal(3.0, player.Duration, 3);
 
         player.Play();
         Assert.Equal(new Vector3(0f, 2f, -10f), cam.Node.Position);

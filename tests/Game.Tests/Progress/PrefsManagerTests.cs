@@ -80,9 +80,9 @@ public class PrefsManagerTests : IDisposable
     {
         string[] keys =
         [
-            Prefs.coinsEarned, Prefs.selectedPlayer, Prefs.selectedPlayerDirt, Prefs.ShowAds,
-            Prefs.Sounds, Prefs.unlockLevelSnow, Prefs.unlockLevelDesert, Prefs.gameQuality,
-            Prefs.controlls, Prefs.Modes, Prefs.RateUs, Prefs.LoadInt, Prefs.CarMobile,
+            Prefs.CoinsEarned, Prefs.SelectedPlayer, Prefs.SelectedPlayerDirt, Prefs.ShowAds,
+            Prefs.Sounds, Prefs.UnlockLevelSnow, Prefs.UnlockLevelDesert, Prefs.GameQuality,
+            Prefs.Controls, Prefs.Modes, Prefs.RateUs, Prefs.LoadInt, Prefs.CarMobile,
             Prefs.CurrentMission, Prefs.NosCounter, Prefs.PrivacyPolicy, Prefs.FirstTimeGame,
             Prefs.UnlockLastJeep, Prefs.ComeForSelection, Prefs.ComeForModeSelection,
             Prefs.CurrentLevel, Prefs.CurrentPlayer, Prefs.UnlockedLevel, Prefs.FuelCapacity,

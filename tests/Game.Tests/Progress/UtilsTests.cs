@@ -22,17 +22,17 @@ public class UtilsTests
             int heads = 0;
             for (int i = 0; i < n; i++)
             {
-                sens3[Utils.nbRandomSens3()]++;
-                sens[Utils.nbRandomSens()]++;
-                below5[Utils.nbRandom(5)]++;
-                if (Utils.nbRandomIf()) heads++;
+                sens3[Utils.NbRandomSens3()]++;
+                sens[Utils.NbRandomSens()]++;
+                below5[Utils.NbRandom(5)]++;
+                if (Utils.NbRandomIf()) heads++;
             }
             foreach (int c in sens3.Values) Assert.InRange(c, n / 3 - 600, n / 3 + 600);
             foreach (int c in sens.Values) Assert.InRange(c, n / 2 - 600, n / 2 + 600);
             foreach (int c in below5) Assert.InRange(c, n / 5 - 600, n / 5 + 600);
             Assert.InRange(heads, n / 2 - 600, n / 2 + 600);
-            Assert.Equal(0, Utils.nbRandom(1));
-            Assert.Equal(0, Utils.nbRandom(0));
+            Assert.Equal(0, Utils.NbRandom(1));
+            Assert.Equal(0, Utils.NbRandom(0));
         }
         finally { GameRandom.Reseed(); }
     }
@@ -43,9 +43,9 @@ public class UtilsTests
         try
         {
             GameRandom.Seed(42);
-            var first = Enumerable.Range(0, 20).Select(_ => Utils.nbRandom(1000)).ToArray();
+            var first = Enumerable.Range(0, 20).Select(_ => Utils.NbRandom(1000)).ToArray();
             GameRandom.Seed(42);
-            Assert.Equal(first, Enumerable.Range(0, 20).Select(_ => Utils.nbRandom(1000)).ToArray());
+            Assert.Equal(first, Enumerable.Range(0, 20).Select(_ => Utils.NbRandom(1000)).ToArray());
         }
         finally { GameRandom.Reseed(); }
     }
@@ -79,9 +79,9 @@ public class UtilsTests
     [InlineData(10f, 350f, -10f)]
     [InlineData(10f, 100f, 100f)]
     [InlineData(0f, 720f, 360f)]    // one correction only
-    public void normalizeAngle_short_way(float a, float b, float expected)
+    public void NormalizeAngle_short_way(float a, float b, float expected)
     {
-        var r = Utils.normalizeAngle(new Vector3(a, 0f, a), new Vector3(b, 0f, b), true);
+        var r = Utils.NormalizeAngle(new Vector3(a, 0f, a), new Vector3(b, 0f, b), true);
         Assert.Equal(new Vector3(expected, 0f, expected), r);
     }
 
@@ -90,9 +90,9 @@ public class UtilsTests
     [InlineData(10f, 10f, 10f)]
     [InlineData(10f, 250f, 250f)]
     [InlineData(100f, 10f, 370f)]
-    public void normalizeAngle_long_way(float a, float b, float expected)
+    public void NormalizeAngle_long_way(float a, float b, float expected)
     {
-        var r = Utils.normalizeAngle(new Vector3(0f, a, 0f), new Vector3(0f, b, 0f), false);
+        var r = Utils.NormalizeAngle(new Vector3(0f, a, 0f), new Vector3(0f, b, 0f), false);
         Assert.Equal(expected, r.Y);
         Assert.Equal(0f, r.X);
     }

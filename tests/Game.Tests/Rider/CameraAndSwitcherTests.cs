@@ -36,7 +36,7 @@ public class CameraAndSwitcherTests
             Rig.Step();
         }
 
-        public void Speed(float v) => Rig.Bike.localBikeVelocity = new Vector3(0f, 0f, v);
+        public void Speed(float v) => Rig.Bike.LocalBikeVelocity = new Vector3(0f, 0f, v);
         public VirtualCamera Cam(int i) => Cameras.cameras[i]!;
         public void Dispose() => Rig.Dispose();
     }
@@ -113,7 +113,7 @@ public class CameraAndSwitcherTests
         var hips = f.Rig.Rig.Scene.CreateObject("Hips").Node;
         f.Cameras.SetCameratarget(hips, hips);
         foreach (var cam in f.Cameras.cameras) { Assert.Same(hips, cam!.Follow); Assert.Same(hips, cam.LookAt); }
-        f.Cameras.resetCameratarget();
+        f.Cameras.ResetCameraTarget();
         foreach (var cam in f.Cameras.cameras) { Assert.Same(f.Rig.Bike.bikeReferences.Rotator, cam!.Follow); Assert.Null(cam.LookAt); }
     }
 

@@ -38,7 +38,7 @@ public class CrashTests
         // The real motorbike is hidden; the two copies carry on as it was moving when it struck.
         Assert.False(rig.Root.ActiveSelf);
         var dummy = rig.Crash.BikeRagdollInstance!;
-        var ragdoll = rig.Crash.characterRagdollInstance!;
+        var ragdoll = rig.Crash.CharacterRagdollInstance!;
         Assert.Equal(1, rig.SceneObjectsNamed("Dummy"));
         Assert.Equal(1, rig.SceneObjectsNamed("Ragdoll"));
         Assert.True(dummy.GetComponent<RigidBody>()!.Velocity.Z > 10f || Vector3.Distance(dummy.Node.Position, rig.Bike.bikeReferences.LeanTransform!.Position) > 0.05f);
@@ -58,7 +58,7 @@ public class CrashTests
         rig.Rig.SettleAndLaunch(18f, 0.5f);
         rig.Step(10);
         rig.Crash.ForceActivateRagdoll(); // on the open road: the copies keep going
-        var hips = rig.Crash.characterRagdollInstance!.GetComponent<Animator>()!.GetBoneTransform(HumanBodyBones.Hips)!;
+        var hips = rig.Crash.CharacterRagdollInstance!.GetComponent<Animator>()!.GetBoneTransform(HumanBodyBones.Hips)!;
         var z0 = hips.Position.Z;
         rig.Step(6);
         Assert.InRange((hips.Position.Z - z0) / (6f / 60f), 14f, 19f);
@@ -92,12 +92,12 @@ public class CrashTests
         using var rig = new CrashRig(o => o.World = s => CrashRig.HighBeam(s));
         rig.Rig.SettleAndLaunch(20f, 0.5f);
         Assert.True(rig.StepUntil(() => rig.Crash.IsRagdollActivated, 120));
-        var ragdoll = rig.Crash.characterRagdollInstance;
+        var ragdoll = rig.Crash.CharacterRagdollInstance;
         rig.Step(20); // the copies tumble into the beam and the ground
         rig.Crash.ActivateRagdoll();
         rig.Crash.ForceActivateRagdoll();
         rig.Step();
-        Assert.Same(ragdoll, rig.Crash.characterRagdollInstance);
+        Assert.Same(ragdoll, rig.Crash.CharacterRagdollInstance);
         Assert.Equal(1, rig.SceneObjectsNamed("Ragdoll"));
         Assert.Equal(1, rig.SceneObjectsNamed("Dummy"));
     }

@@ -73,11 +73,11 @@ public class RiderAnimationTests
 
         public void Set(float speed, bool grounded = true, bool burnout = false, int steer = 0, float lean = 0f)
         {
-            Bike.localBikeVelocity = new Vector3(0f, 0f, speed);
+            Bike.LocalBikeVelocity = new Vector3(0f, 0f, speed);
             Bike.bikeIsGrounded = grounded;
-            Bike.isDoingBurnout = burnout;
+            Bike.IsDoingBurnout = burnout;
             Bike.CurrentSteerInput = steer;
-            Bike.currentLeanAngle = lean;
+            Bike.CurrentLeanAngle = lean;
         }
 
         public void Dispose() => Rig.Dispose();

@@ -44,7 +44,7 @@ public class BoatTests
         {
             boat.Controller.throttleInput = 1f;
             rig.G.Host.Step();
-            fastest = MathF.Max(fastest, boat.Controller.speed);
+            fastest = MathF.Max(fastest, boat.Controller.Speed);
         }
         Assert.True(fastest > 20f, $"top speed {fastest:F1} km/h");
         Assert.True(boat.Body.Velocity.Length() < 1f, $"still moving at {boat.Body.Velocity.Length():F1} m/s");

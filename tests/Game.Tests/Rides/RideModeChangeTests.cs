@@ -71,7 +71,7 @@ public class RideModeChangeTests
         try
         {
             Enter(hub, ride);
-            Assert.True(rig.Ui.blankimage!.ActiveSelf);
+            Assert.True(rig.Ui.BlankImage!.ActiveSelf);
             Assert.False(player.ActiveSelf);
             Assert.Equal([mode], raised);
             rig.StepMs(waitMs - 20);
@@ -81,7 +81,7 @@ public class RideModeChangeTests
             Assert.True(Panel(rig, ride).ActiveSelf);
             Assert.False(rig.Ui.TpsControle!.ActiveSelf);
             rig.StepMs(3100);
-            Assert.False(rig.Ui.blankimage.ActiveSelf); // the cover came off
+            Assert.False(rig.Ui.BlankImage.ActiveSelf); // the cover came off
 
             Leave(hub, ride);
             Assert.Equal(PlayerStatus.ThirdPerson, raised[^1]);
@@ -119,7 +119,7 @@ public class RideModeChangeTests
         Assert.Equal(PlayerStatus.ThirdPerson, rig.Hub.TpsStatus);
         Assert.Equal(serial, rig.Hub.ModeChangeSerial);
         Assert.True(rig.G.Player.ActiveSelf);
-        Assert.False(rig.Ui.blankimage!.ActiveSelf);
+        Assert.False(rig.Ui.BlankImage!.ActiveSelf);
     }
 
     [Theory]
@@ -156,7 +156,7 @@ public class RideModeChangeTests
         Assert.True(launcher.Enabled);
         Assert.Same(rig.HeliCam, launcher.CurrentCamera);
         Assert.NotSame(rig.G.VehicleCamera, launcher.CurrentCamera); // the car camera is not live in this ride
-        Assert.True(rig.Ui.heliRocket!.ActiveSelf);
+        Assert.True(rig.Ui.HeliRocket!.ActiveSelf);
 
         // Held fire goes through the launcher, which shoots along the helicopter camera's view.
         rig.Hub.ShootRocket(true);
@@ -166,7 +166,7 @@ public class RideModeChangeTests
         rig.StepMs(100);
         Assert.False(launcher.Enabled);
         Assert.False(rig.Hub.IsUseUnlimited);
-        Assert.False(rig.Ui.heliRocket.ActiveSelf);
+        Assert.False(rig.Ui.HeliRocket.ActiveSelf);
     }
 
     [Fact]

@@ -18,19 +18,19 @@ namespace Game.Tests.Rides;
 /// <summary>The interface with the other rides' panels as plain objects.</summary>
 internal sealed class RideUi : Behaviour, IGameplayUi, IRideUi
 {
-    public SceneObject? blankimage { get; set; }
+    public SceneObject? BlankImage { get; set; }
     public SceneObject? TpsControle { get; set; }
     public SceneObject? CarControle { get; set; }
     public SceneObject? BikeControles { get; set; }
-    public SceneObject? roaketButton { get; set; }
+    public SceneObject? RocketButton { get; set; }
     public SceneObject? AdBrakepanel { get; set; }
-    public SceneObject? wasted { get; set; }
+    public SceneObject? Wasted { get; set; }
     public SceneObject? DeadPanel { get; set; }
     public SceneObject? HeliCanvas { get; set; }
     public SceneObject? BoatControles { get; set; }
     public SceneObject? TrainControles { get; set; }
     public SceneObject? WheelControles { get; set; }
-    public SceneObject? heliRocket { get; set; }
+    public SceneObject? HeliRocket { get; set; }
     protected override void Awake() => SceneObject.Scene?.AddService<IGameplayUi>(this);
     public void OnAnyPannelAppear() { }
     public void ShowGamePlay() { }
@@ -89,16 +89,16 @@ internal sealed class RidesRig : IDisposable
         {
             var uiRoot = scene.CreateObject("RideUI");
             Ui = uiRoot.AddComponent<RideUi>();
-            Ui.blankimage = g.Ui.blankimage;
+            Ui.BlankImage = g.Ui.BlankImage;
             Ui.TpsControle = g.Ui.TpsControle;
             Ui.CarControle = g.Ui.CarControle;
             Ui.BikeControles = g.Ui.BikeControles;
-            Ui.roaketButton = g.Ui.roaketButton;
+            Ui.RocketButton = g.Ui.RocketButton;
             Ui.HeliCanvas = Panel(uiRoot, "HeliCanvas");
             Ui.BoatControles = Panel(uiRoot, "BoatControles");
             Ui.TrainControles = Panel(uiRoot, "TrainControles");
             Ui.WheelControles = Panel(uiRoot, "WheelControles");
-            Ui.heliRocket = Panel(uiRoot, "heliRoket");
+            Ui.HeliRocket = Panel(uiRoot, "heliRoket");
             g.Hub.Ui = Ui;
 
             var heliCam = scene.CreateObject("HeliCamera");

@@ -166,7 +166,7 @@ public class RatingTests : IDisposable
         Assert.Same(manager, _w.Host.Scenes.PersistentScene.Service<RatingPrompt>());
         Assert.Same(_w.Host.Scenes.PersistentScene, manager.SceneObject.Scene);
 
-        manager.activeRateUs();
+        manager.ActiveRateUs();
         Assert.True(prompt.ActiveSelf);
         Assert.Equal((0.3f, 0f), (GameTime.TimeScale, AudioListener.Volume));
         promoHost.SetActive(true);
@@ -178,7 +178,7 @@ public class RatingTests : IDisposable
         promoHost.SetActive(false);
         GameTime.TimeScale = 1f;
         _w.Store.SetInt("RateUsStatus", 5);
-        manager.activeRateUs();
+        manager.ActiveRateUs();
         promoHost.SetActive(true);
         Assert.False(prompt.ActiveSelf);
         Assert.False(promoPanel.ActiveSelf);

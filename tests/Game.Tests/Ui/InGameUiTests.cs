@@ -55,7 +55,7 @@ public class InGameUiTests : IDisposable
                 Assert.True(_rig.Call.ActiveSelf);
                 Ui.RejectCall();
                 _w.Host.StepSeconds(1.2f);
-                Assert.Equal(90f, _rig.Level.timer);
+                Assert.Equal(90f, _rig.Level.Timer);
                 break;
             case "mission wasted":
                 _rig.Level.IsMissionTime = true;
@@ -215,7 +215,7 @@ public class InGameUiTests : IDisposable
         Prefs.SetCurrentMission(3);
         Ui.CallMission();
         Assert.Equal(0, Prefs.GetCurrentMission());
-        Assert.True(_rig.Level.isPanelOn);
+        Assert.True(_rig.Level.IsPanelOn);
     }
 
     [Theory]

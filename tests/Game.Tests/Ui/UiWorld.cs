@@ -82,10 +82,10 @@ public sealed class LevelStandIn : Behaviour, ILevelManagerUi, IMissionManagerUi
     public SceneObject? MissionObject;
     public int Accepted, Stopped, PlayerPlaced;
 
-    public SceneObject? canvashud => Hud;
-    public bool isPanelOn { get; set; }
-    public float timer { get; set; } = 60f;
-    public IMissionManagerUi? currentMissionManager => this;
+    public SceneObject? CanvasHud => Hud;
+    public bool IsPanelOn { get; set; }
+    public float Timer { get; set; } = 60f;
+    public IMissionManagerUi? CurrentMissionManager => this;
 
     protected override void Awake()
     {
@@ -96,7 +96,7 @@ public sealed class LevelStandIn : Behaviour, ILevelManagerUi, IMissionManagerUi
     public void SetPlayerPosition() => PlayerPlaced++;
 
     public bool IsMissionTime { get; set; }
-    public SceneObject? currentPropertyObject => MissionObject;
+    public SceneObject? CurrentPropertyObject => MissionObject;
     public int AllMissionsCount => Missions;
     public void AcceptMission() { Accepted++; IsMissionTime = true; }
 

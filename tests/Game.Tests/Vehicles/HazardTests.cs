@@ -124,7 +124,7 @@ public sealed class HazardTests : IDisposable
         var r = plane.AddComponent<MeshRenderer>();
         r.SharedMaterial = new Material("Blob") { Color = new Color(0f, 0f, 0f, 0.5f) };
         var shadow = car.AddComponent<CarShadow>();
-        shadow.ombrePlane = plane.Node;
+        shadow.ShadowPlane = plane.Node;
         shadow.layerMask = 1 << 9;
         _host.Step(3);
         Assert.Equal(0.06f, plane.Node.Position.Y, 3);
@@ -166,13 +166,13 @@ public sealed class HazardTests : IDisposable
         _host.Press(Key.W);
         _host.Press(Key.Up);
         _host.Step(1);
-        Assert.True(gas.pressing);
+        Assert.True(gas.Pressing);
         _host.Release(Key.Up);
         _host.Step(1);
-        Assert.False(gas.pressing, "letting go of one of the pair keeps the throttle held");
+        Assert.False(gas.Pressing, "letting go of one of the pair keeps the throttle held");
         _host.Press(Key.Left);
         _host.Step(1);
-        Assert.True(left.pressing);
+        Assert.True(left.Pressing);
         _host.Press(Key.F);
         _host.Step(1);
         Assert.True(mobile.nitroPressed);

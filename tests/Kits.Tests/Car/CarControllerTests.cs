@@ -13,14 +13,14 @@ public class CarControllerTests
         using var rig = CarRig.Create();
         Assert.Equal(CarAssembly.RestHeight(new CarSetup()), rig.Car.Node.Position.Y, 1);
         rig.Drive(6f, throttle: 1f);
-        Assert.InRange(rig.Car.speed, 85f, 140f);
-        Assert.True(rig.Car.currentGear >= 2);
+        Assert.InRange(rig.Car.Speed, 85f, 140f);
+        Assert.True(rig.Car.CurrentGear >= 2);
         Assert.True(rig.Car.Node.Forward.Z > 0.99f, "pulled to one side");
 
         rig.Drive(4f, brake: 1f);
         Assert.True(rig.Car.ForwardSpeed < 0f, "held brake at a standstill backs up");
-        Assert.Equal(-1, rig.Car.currentGear);
-        Assert.True(rig.Car.speed <= rig.Car.maxReverseSpeed + 1f);
+        Assert.Equal(-1, rig.Car.CurrentGear);
+        Assert.True(rig.Car.Speed <= rig.Car.maxReverseSpeed + 1f);
 
         rig.Drive(3f, throttle: 1f);
         Assert.True(rig.Car.ForwardSpeed > 3f);
@@ -34,7 +34,7 @@ public class CarControllerTests
         float yaw0 = rig.Car.Node.EulerAngles.Y;
         rig.Drive(3f, throttle: 1f, steer: 1f);
         Assert.True(rig.Car.Node.Up.Y > 0.97f);
-        Assert.True(Math.Abs(rig.Car.driftAngle) < 15f, $"sliding at {rig.Car.driftAngle:F1}°");
+        Assert.True(Math.Abs(rig.Car.DriftAngle) < 15f, $"sliding at {rig.Car.DriftAngle:F1}°");
         Assert.True(Engine.Mathematics.MathX.DeltaAngle(yaw0, rig.Car.Node.EulerAngles.Y) > 30f, "did not turn right");
 
         rig.Drive(2f, throttle: 1f);
@@ -42,7 +42,7 @@ public class CarControllerTests
         for (int i = 0; i < 40; i++)
         {
             rig.Drive(0.02f, throttle: 0.6f, steer: -1f, handbrake: 1f);
-            maxDrift = MathF.Max(maxDrift, MathF.Abs(rig.Car.driftAngle));
+            maxDrift = MathF.Max(maxDrift, MathF.Abs(rig.Car.DriftAngle));
         }
         Assert.True(maxDrift > 20f, $"the hand brake turn never slid ({maxDrift:F1}°)");
         Assert.True(rig.Car.Node.Up.Y > 0.95f);
@@ -53,18 +53,18 @@ public class CarControllerTests
     {
         using var plain = CarRig.Create();
         plain.Drive(3f, throttle: 1f);
-        float without = plain.Car.speed;
+        float without = plain.Car.Speed;
 
         using var rig = CarRig.Create();
         Assert.Equal(CarController.DefaultNosCharges, CarController.NosCharges);
         rig.Drive(3f, throttle: 1f, boost: 1f);
         Assert.Equal(CarController.DefaultNosCharges - 1, CarController.NosCharges);
-        Assert.True(rig.Car.speed > without + 5f, $"{rig.Car.speed:F1} with nitro against {without:F1} without");
+        Assert.True(rig.Car.Speed > without + 5f, $"{rig.Car.Speed:F1} with nitro against {without:F1} without");
         Assert.True(rig.Car.NoS < 100f);
 
         rig.Drive(2f, throttle: 1f, boost: 1f); // the bottle runs dry while held: the next press opens the next charge
         Assert.Equal(0f, rig.Car.NoS);
-        Assert.False(rig.Car.nitroActive);
+        Assert.False(rig.Car.NitroActive);
         rig.Drive(0.1f, throttle: 1f);
         rig.Drive(0.1f, throttle: 1f, boost: 1f);
         Assert.Equal(CarController.DefaultNosCharges - 2, CarController.NosCharges);
@@ -72,7 +72,7 @@ public class CarControllerTests
         rig.Drive(0.1f, throttle: 1f);
         rig.Drive(0.5f, throttle: 1f, boost: 1f); // none left
         Assert.Equal(0, CarController.NosCharges);
-        Assert.False(rig.Car.nitroActive);
+        Assert.False(rig.Car.NitroActive);
     }
 
     [Fact]
@@ -109,8 +109,8 @@ public class CarControllerTests
         rig.Host.Step(2);
         Assert.Equal(1f, rig.Car.throttleInput);
         rig.Host.Release(Key.W);
-        pad!.gasButton!.pressing = true;
-        pad.leftButton!.pressing = true;
+        pad!.gasButton!.Pressing = true;
+        pad.leftButton!.Pressing = true;
         pad.nitroPressed = true;
         rig.Host.Step(2);
         Assert.Equal(1f, rig.Car.throttleInput);

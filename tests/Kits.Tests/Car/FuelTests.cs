@@ -49,7 +49,7 @@ public class FuelTests
             // Idling.
             float before = rig.Car.fuelTank;
             rig.Drive(2f);
-            float idleRpm = rig.Car.engineRPM;
+            float idleRpm = rig.Car.EngineRpm;
             float idleDrop = before - rig.Car.fuelTank;
             Assert.InRange(idleDrop, idleRpm / 10000f * 20f * 2f * 0.9f, idleRpm / 10000f * 20f * 2f * 1.1f);
 
@@ -57,7 +57,7 @@ public class FuelTests
             before = rig.Car.fuelTank;
             rig.Drive(2f, throttle: 1f);
             float driveDrop = before - rig.Car.fuelTank;
-            Assert.True(rig.Car.engineRPM > idleRpm * 2f);
+            Assert.True(rig.Car.EngineRpm > idleRpm * 2f);
             Assert.True(driveDrop > idleDrop * 2f, $"idle {idleDrop:F3}, driving {driveDrop:F3}");
 
             Assert.Equal(rig.Car.fuelTank, rig.Store.GetFloat(rig.Car.FuelKey, -1f));
@@ -84,11 +84,11 @@ public class FuelTests
             Assert.Equal(0f, rig.Car.fuelTank);
             Assert.True(rig.Car.fuelEnded);
             Assert.False(rig.Car.useFuelConsumption);
-            Assert.False(rig.Car.engineRunning);
+            Assert.False(rig.Car.EngineRunning);
             int reports = gauge.Reports.Count;
             rig.Car.StartEngine(); // a dry engine will not start
             rig.Drive(1f, throttle: 1f);
-            Assert.False(rig.Car.engineRunning);
+            Assert.False(rig.Car.EngineRunning);
             Assert.Equal(reports, gauge.Reports.Count);
 
             rig.Car.RefillFuel();
@@ -97,9 +97,9 @@ public class FuelTests
             Assert.True(rig.Car.useFuelConsumption);
             Assert.Equal(rig.Car.fuelTankCapacity, rig.Store.GetFloat(rig.Car.FuelKey, -1f));
             rig.Drive(rig.Car.startEngineDelay - 0.1f);
-            Assert.False(rig.Car.engineRunning);
+            Assert.False(rig.Car.EngineRunning);
             rig.Drive(0.2f);
-            Assert.True(rig.Car.engineRunning);
+            Assert.True(rig.Car.EngineRunning);
             rig.Drive(1f, throttle: 1f);
             Assert.True(rig.Car.fuelTank < rig.Car.fuelTankCapacity); // counting again
         }

@@ -53,7 +53,7 @@ public class CharacterTests
     {
         using var rig = new CharacterRig();
         int deaths = 0;
-        rig.Controller.onDead.AddListener(() => deaths++);
+        rig.Controller.OnDead.AddListener(() => deaths++);
         rig.Host.Press(Key.W);
         rig.Host.Step(50);
         rig.Controller.TakeDamage(60f);
@@ -130,7 +130,7 @@ public class CharacterTests
             lockOn = player.AddComponent<ShooterLockOn>();
         });
         var input = (ShooterMeleeInput)rig.Input;
-        Assert.Same(input, lockOn.shooterInput);
+        Assert.Same(input, lockOn.ShooterInput);
         rig.Host.Input.SetPointerButton(PointerButton.Right, true);
         rig.Host.Step(2);
         Assert.True(input.isAiming && input.isAimingByInput);

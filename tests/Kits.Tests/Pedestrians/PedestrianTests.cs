@@ -136,7 +136,7 @@ public class PedestrianTests
         PedestrianAI p = null!;
         host.Load("Health", scene => p = scene.CreateObject("P").AddComponent<PedestrianAI>());
         int deaths = 0;
-        p.onDead.AddListener(() => deaths++);
+        p.OnDead.AddListener(() => deaths++);
         p.TakeDamage(30f);
         p.AddHealth(500f);
         Assert.Equal(p.maxHealth, p.currentHealth);

@@ -119,7 +119,7 @@ public sealed class PlayThroughTests : IDisposable
         _s.Host.Press(Key.W);
         _s.WaitFor(() => ragdoll.IsRagdollActivated, 4f, "no crash against the wall");
         _s.Host.Release(Key.W);
-        Assert.NotNull(ragdoll.characterRagdollInstance);
+        Assert.NotNull(ragdoll.CharacterRagdollInstance);
         _s.WaitFor(() => !ragdoll.IsRagdollActivated && bike.ActiveSelf, 5f, "the motorbike never came back");
         _s.Seconds(2f);
         Assert.Equal(PlayerStatus.BikeDriving, hub.TpsStatus);
@@ -185,7 +185,7 @@ public sealed class PlayThroughTests : IDisposable
         // Home from the completion panel: the menu, where level 2 is now open.
         HomeToTheCityLevels(Hud + "/Complete/Box/Buttons/Home");
         Assert.True(_s.Find(Levels + "/Levels0/Grid/Level2")!.GetComponent<Button>()!.Interactable);
-        Assert.Equal(coins + reward, _s.Store.GetInt(Prefs.coinsEarned, 0));
+        Assert.Equal(coins + reward, _s.Store.GetInt(Prefs.CoinsEarned, 0));
         Assert.Empty(_s.Errors);
     }
 

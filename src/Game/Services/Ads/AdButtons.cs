@@ -8,10 +8,10 @@ public class AdButtons : Behaviour
     /// <summary>Shown when a rewarded video pays out.</summary>
     public SceneObject? reward;
 
-    public void showBanner() => Service<AdsHandler>()?.showingBanner();
-    public void bigBanner() => Service<AdsHandler>()?.showingMRECBanner();
-    public void showInt() => Service<AdsHandler>()?.ShowInterstitial();
-    public void showReward() => Service<AdsHandler>()?.ShowRewardedAd(rewardDone);
-    public void rewardDone() => reward?.SetActive(true);
-    public void loadInter() { }
+    public void ShowBanner() => Service<AdsHandler>()?.ShowingBanner();
+    public void BigBanner() => Service<AdsHandler>()?.ShowingMRecBanner();
+    public void ShowInt() => Service<AdsHandler>()?.ShowInterstitial();
+    public void ShowReward() => Service<AdsHandler>()?.ShowRewardedAd(RewardDone);
+    public void RewardDone() => reward?.SetActive(true);
+    public void LoadInter() { }
 }

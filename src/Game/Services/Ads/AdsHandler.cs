@@ -49,17 +49,17 @@ public class AdsHandler : Behaviour
     /// <summary>A full-screen ad (or the in-app review) was opened by the game: no app-open ad on the next return.</summary>
     public bool AdShowing;
 
-    public int retryAttempt { get; private set; }
-    public int Reward_retryAttempt { get; private set; }
+    public int RetryAttempt { get; private set; }
+    public int RewardRetryAttempt { get; private set; }
 
     /// <summary>Game-time seconds since the interstitial gate last opened.</summary>
     public float CurrentTime { get; set; }
 
-    public int banner_imppCount { get; private set; }
-    public int rewarded_imppCount { get; private set; }
-    public int appOpen_imppCount { get; private set; }
-    public int interstitial_imppCount { get; private set; }
-    public int MREC_imppCount { get; private set; }
+    public int BannerImpressions { get; private set; }
+    public int RewardedImpressions { get; private set; }
+    public int AppOpenImpressions { get; private set; }
+    public int InterstitialImpressions { get; private set; }
+    public int MRecImpressions { get; private set; }
 
     AdMediationSdk? _sdk;
     MonetizationSettings _settings = new();
@@ -191,20 +191,20 @@ public class AdsHandler : Behaviour
     {
         if (AdsRemoved || _sdk == null) return;
         if (!_sdk.IsAppOpenAdReady(maxID.AppOpenAdUnitId)) { LoadAppOpen(); return; }
-        hidingBanner();
+        HideBanner();
         _sdk.ShowAppOpenAd(maxID.AppOpenAdUnitId);
         Service<AnalyticsSdk>()?.NewAdEvent(AdAction.Show, AnalyticsAdType.OfferWall, _settings.AdNetworkLabel, "AppOpen_Show");
     }
 
     void OnAppOpenHidden(string unit, AdInfo info)
     {
-        showingBanner();
+        ShowingBanner();
         LoadAppOpen();
     }
 
-    void OnAppOpenDisplayed(string unit, AdInfo info) => hidingBanner();
-    void OnInterstitialLoaded(string unit, AdInfo info) => retryAttempt = 0;
-    void OnRewardedLoaded(string unit, AdInfo info) => Reward_retryAttempt = 0;
+    void OnAppOpenDisplayed(string unit, AdInfo info) => HideBanner();
+    void OnInterstitialLoaded(string unit, AdInfo info) => RetryAttempt = 0;
+    void OnRewardedLoaded(string unit, AdInfo info) => RewardRetryAttempt = 0;
     void OnInterstitialHidden(string unit, AdInfo info) => LoadInterstitial();
     void OnRewardedHidden(string unit, AdInfo info) => LoadRewardedAd();
     void OnInterstitialDisplayFailed(string unit, AdError error, AdInfo? info) => LoadInterstitial();
@@ -213,14 +213,14 @@ public class AdsHandler : Behaviour
 
     void OnInterstitialLoadFailed(string unit, AdError error)
     {
-        retryAttempt++;
-        ReloadAfter(RetryDelayMilliseconds(retryAttempt), LoadInterstitial);
+        RetryAttempt++;
+        ReloadAfter(RetryDelayMilliseconds(RetryAttempt), LoadInterstitial);
     }
 
     void OnRewardedLoadFailed(string unit, AdError error)
     {
-        Reward_retryAttempt++;
-        ReloadAfter(RetryDelayMilliseconds(Reward_retryAttempt), LoadRewardedAd);
+        RewardRetryAttempt++;
+        ReloadAfter(RetryDelayMilliseconds(RewardRetryAttempt), LoadRewardedAd);
     }
 
     /// <summary>2^min(6, attempt) seconds: 2, 4, 8, 16, 32, 64, 64...</summary>
@@ -239,19 +239,19 @@ public class AdsHandler : Behaviour
 
     // ---- operations for the rest of the game
 
-    public void showingBanner()
+    public void ShowingBanner()
     {
         if (ServerAds && !AdsRemoved) _sdk?.ShowBanner(maxID.bannerAdUnitId);
     }
 
-    public void hidingBanner() => _sdk?.HideBanner(maxID.bannerAdUnitId);
+    public void HideBanner() => _sdk?.HideBanner(maxID.bannerAdUnitId);
 
-    public void showingMRECBanner()
+    public void ShowingMRecBanner()
     {
         if (ServerAds && !AdsRemoved) _sdk?.ShowMRec(maxID.mrecAdUnitId);
     }
 
-    public void hidingMRECBanner() => _sdk?.HideMRec(maxID.mrecAdUnitId);
+    public void HideMRecBanner() => _sdk?.HideMRec(maxID.mrecAdUnitId);
 
     public void ShowInterstitial()
     {
@@ -283,9 +283,9 @@ public class AdsHandler : Behaviour
     }
 
     /// <summary>Test hook for a button: a rewarded video whose reward only logs.</summary>
-    public void WatchReward() => ShowRewardedAd(rewardDone);
+    public void WatchReward() => ShowRewardedAd(RewardDone);
 
-    public void rewardDone() => Log.Error("rewardCompleted");
+    public void RewardDone() => Log.Error("rewardCompleted");
 
     public void LoadInterstitial() => _sdk?.LoadInterstitial(maxID.InterstitialAdUnitId);
     public void LoadRewardedAd() => _sdk?.LoadRewardedAd(maxID.RewardedAdUnitId);
@@ -319,11 +319,11 @@ public class AdsHandler : Behaviour
 
         var (text, code, count) = format switch
         {
-            AdFormatKind.AppOpen => ("AppOpen", AppOpenAdTypeCode, ++appOpen_imppCount),
-            AdFormatKind.Rewarded => ("Rewarded", RewardedAdTypeCode, ++rewarded_imppCount),
-            AdFormatKind.Interstitial => ("Interstitial", InterstitialAdTypeCode, ++interstitial_imppCount),
-            AdFormatKind.Banner => ("Banner", BannerAdTypeCode, ++banner_imppCount),
-            _ => ("Medium Rectangle", MRecAdTypeCode, ++MREC_imppCount),
+            AdFormatKind.AppOpen => ("AppOpen", AppOpenAdTypeCode, ++AppOpenImpressions),
+            AdFormatKind.Rewarded => ("Rewarded", RewardedAdTypeCode, ++RewardedImpressions),
+            AdFormatKind.Interstitial => ("Interstitial", InterstitialAdTypeCode, ++InterstitialImpressions),
+            AdFormatKind.Banner => ("Banner", BannerAdTypeCode, ++BannerImpressions),
+            _ => ("Medium Rectangle", MRecAdTypeCode, ++MRecImpressions),
         };
         Log.Info(text + " ad revenue paid");
         Log.Info(text + " ad record an impression" + count.ToString(CultureInfo.InvariantCulture));

@@ -5,6 +5,6 @@ namespace Game.Services;
 /// <summary>Same behaviour as <see cref="ShowBanner"/>: the medium rectangle follows its panel.</summary>
 public class RectBannerHandler : Behaviour
 {
-    protected override void OnEnable() => Service<AdsHandler>()?.showingMRECBanner();
-    protected override void OnDisable() => Service<AdsHandler>()?.hidingMRECBanner();
+    protected override void OnEnable() => Service<AdsHandler>()?.ShowingMRecBanner();
+    protected override void OnDisable() => Service<AdsHandler>()?.HideMRecBanner();
 }

@@ -65,7 +65,7 @@ public class RateUsHandler : Behaviour
     public void LetterClick() => RatingLinks.StoreAnswered();
 
     /// <summary>A star button's analytics event.</summary>
-    public void starClick(string name) => Service<AppAnalytics>()?.LogEvent(name);
+    public void StarClick(string name) => Service<AppAnalytics>()?.LogEvent(name);
 
     /// <summary>Closes the panel without an answer (its close button), restoring play.</summary>
     public void ClosePanel()
@@ -145,7 +145,7 @@ public class ReviewHandling : Behaviour
 
     public void LetterClick() => RatingLinks.StoreAnswered();
 
-    public void starClick(string name) => Service<AppAnalytics>()?.LogEvent(name);
+    public void StarClick(string name) => Service<AppAnalytics>()?.LogEvent(name);
 
     /// <summary>Closes the panel without an answer (its close button), restoring play.</summary>
     public void ClosePanel()

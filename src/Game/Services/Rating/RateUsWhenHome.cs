@@ -46,6 +46,6 @@ public class RateUsWhenHome : Behaviour
     {
         // The player may have left the menu again within the delay: never prompt over a ride.
         if (SceneObject.Scene?.Manager is { } scenes && scenes.ActiveScene.Name != HomeScene) return;
-        if (RunServices.Live<RatingPrompt>(SceneObject.Scene) is { } manager) manager.activeRateUs();
+        if (RunServices.Live<RatingPrompt>(SceneObject.Scene) is { } manager) manager.ActiveRateUs();
     }
 }

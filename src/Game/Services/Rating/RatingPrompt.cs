@@ -27,7 +27,7 @@ public class RatingPrompt : Behaviour
 
     protected override void OnDestroy() => RunServices.Unregister(this);
 
-    public void activeRateUs()
+    public void ActiveRateUs()
     {
         if (!RatingLinks.MayPrompt() || rateUsObject == null || rateUsObject.IsDestroyed) return;
         rateUsObject.SetActive(true);
