@@ -33,7 +33,8 @@ public class DriftCanvasManager : Behaviour
     int StepDrawCoins;
     float lastCoins;
     float lastCoinsCount;
-    public static int COINS;
+    /// <summary>The coin total the display counts towards.</summary>
+    public int Coins { get; private set; }
 
     int _lastFactor;
 
@@ -46,8 +47,8 @@ public class DriftCanvasManager : Behaviour
         if (textPoint != null) textPoint.Value = "";
         if (textFactor != null) textFactor.Value = "";
         textPointEnd?.SceneObject.SetActive(false);
-        COINS = Prefs.GetCoinsValue();
-        if (totalCoins != null) totalCoins.Value = Utils.FormatSpaceNumber(COINS);
+        Coins = Prefs.GetCoinsValue();
+        if (totalCoins != null) totalCoins.Value = Utils.FormatSpaceNumber(Coins);
         animPointEnd = textPointEnd?.GetComponent<Animator>();
         StopRace();
     }
@@ -100,9 +101,9 @@ public class DriftCanvasManager : Behaviour
         lastCoinsCount = 0f;
         int stored = Prefs.GetCoinsValue();
         lastCoins = stored;
-        COINS = stored;
+        Coins = stored;
         int gained = (int)MathF.Floor(point * 0.1f);
-        COINS += gained;
+        Coins += gained;
         if (totalCoins != null)
             totalCoins.Value = Utils.FormatSpaceNumber((int)MathF.Floor(lastCoins)) + " <color=yellow><size=24>+" + gained.ToString(CultureInfo.InvariantCulture) + "</size></color>";
         StepDrawCoins = 1;
@@ -111,7 +112,7 @@ public class DriftCanvasManager : Behaviour
 
     public void UpdateCoinsTotal()
     {
-        if (totalCoins != null) totalCoins.Value = Utils.FormatSpaceNumber(COINS);
+        if (totalCoins != null) totalCoins.Value = Utils.FormatSpaceNumber(Coins);
     }
 
     public void StopRace()
@@ -137,7 +138,7 @@ public class DriftCanvasManager : Behaviour
         }
         else if (StepDrawCoins == 2)
         {
-            if (lastCoins >= COINS)
+            if (lastCoins >= Coins)
             {
                 // Nothing was gained: the count ends on the total at once instead of never.
                 StepDrawCoins = 0;
@@ -151,7 +152,7 @@ public class DriftCanvasManager : Behaviour
                 UpdateCoinsTotal();
             }
             else if (totalCoins != null)
-                totalCoins.Value = Utils.FormatSpaceNumber((int)MathF.Floor(lastCoins + MathX.Clamp01(lastCoinsCount) * (COINS - lastCoins)));
+                totalCoins.Value = Utils.FormatSpaceNumber((int)MathF.Floor(lastCoins + MathX.Clamp01(lastCoinsCount) * (Coins - lastCoins)));
         }
     }
 }

@@ -158,7 +158,7 @@ public class DriftTests
         rig.Drift.DriftEnd(true);
         Assert.Equal(banked, rig.Drift.driftPointTotal);
         Assert.Equal(1000 + coins, Prefs.GetCoinsValue());
-        Assert.Equal(1000 + coins, DriftCanvasManager.COINS);
+        Assert.Equal(1000 + coins, rig.Display.Coins);
         Assert.False(rig.Drift.isDrifting);
         Assert.False(rig.Display.canvasWheelAll!.ActiveSelf);
         Assert.Equal(rig.Display.pointGoodColor, rig.Display.textPointEnd!.Color);
