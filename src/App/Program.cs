@@ -61,11 +61,8 @@ public static class Program
         }
         // A recording needs a known seed; a replay takes the recorded ones.
         int? seed = player != null ? player.Header.Seed : options.Seed ?? (options.Record != null ? Random.Shared.Next() : null);
-        int citySeed = (player != null ? Replays.CitySeed(player.Header) : options.Seed) ?? World.Scenes.GamePlayScene.Seed;
+        int citySeed = (player != null ? Replays.CitySeed(player.Header) : options.Seed) ?? new Game.Services.RunOptions().CitySeed;
         if (seed is { } s) GameRandom.Seed(s);
-        World.Scenes.GamePlayScene.Seed = citySeed; // the city of "GamePlay"
-        World.Scenes.DevShortcuts.SwitchedOn = options.Dev;
-        if (options.Dev) Game.Progress.Logger.DevelopmentLogging = true; // the shortcuts' lines must not be silenced
         Application.Version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0]
                               ?? Application.Version;
 
@@ -104,6 +101,8 @@ public static class Program
         loop.AddEndOfFrame(store.Commit);
         // The run's kits live beside the progress; the persistent scene closes them on quit.
         Kits.KitServices.RegisterMissing(loop.Scenes.PersistentScene, Kits.KitDataFolder.Resolve());
+        // The city of "GamePlay", and the shortcuts with their log lines, which must not be silenced.
+        loop.Scenes.PersistentScene.AddService(new Game.Services.RunOptions { CitySeed = replay.CitySeed, DevShortcuts = options.Dev, DevelopmentLogging = options.Dev });
         foreach (var d in SceneCatalog.BuildOrder) loop.Scenes.AddToBuildOrder(d);
 
         RaylibHost host;

@@ -115,7 +115,7 @@ public sealed class InterfaceLayoutTests : IDisposable
         using var host = NewHost(MenuSceneBuilder.Definition, new SceneDefinition("GamePlay", _ => gamePlayLoads++));
         host.LoadScene(MenuSceneBuilder.Name);
         host.Step(2);
-        var m = MenuSceneBuilder.Last!;
+        var m = host.Scene.Service<MenuSceneParts>()!;
         void Press(Key k)
         {
             host.Tap(k);
@@ -158,7 +158,7 @@ public sealed class InterfaceLayoutTests : IDisposable
         using var host = NewHost([.. GameScenes.BuildOrder]);
         host.LoadScene(MenuSceneBuilder.Name);
         host.Step(2);
-        var m = MenuSceneBuilder.Last!;
+        var m = host.Scene.Service<MenuSceneParts>()!;
         Prefs.SetCoinsValue(ShowroomModels.Prices[3]);
         m.Menu.FreeMode(0);
         m.Showroom.ShowPlayerNow(3);
@@ -167,7 +167,7 @@ public sealed class InterfaceLayoutTests : IDisposable
         m.Showroom.PlayEvent();
         m.Levels.FreeMode();
         Assert.True(host.StepUntil(() => host.Scene.Name == GamePlayScene.Name, 600));
-        var world = GamePlayScene.Last!;
+        var world = host.Scene.Service<GamePlayWorld>()!;
         Assert.True(world.Selectable[3].ActiveSelf);
         Assert.Equal(1, world.Selectable.Count(v => v.ActiveSelf));
         host.Step(5);

@@ -1,2 +1,3 @@
-// The game's hubs, the clock and the store are static facades, so tests that touch them run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel: every hub and service belongs to its own host, and a frame loop
+// keeps its clock, input, physics settings and navigation graphs on the thread that runs it.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

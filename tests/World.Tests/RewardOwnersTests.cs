@@ -19,6 +19,7 @@ namespace World.Tests;
 /// </summary>
 public sealed class RewardOwnersTests : IDisposable
 {
+    readonly IDisposable _storeScope;
     readonly string _folder = Directory.CreateTempSubdirectory("world-rewards-").FullName;
     readonly PersistentStore _store;
     readonly AdMediationSdk _sdk;
@@ -29,7 +30,7 @@ public sealed class RewardOwnersTests : IDisposable
     {
         ResetStatics();
         _store = PersistentStore.Open(_folder);
-        PersistentStore.Current = _store;
+        _storeScope = PersistentStore.UseInThisFlow(_store);
         _sdk = new AdMediationSdk(new AdSimulation { LoadLatencyMs = 50, InitLatencyMs = 0, RewardedSeconds = 0.5f }, _folder);
         _sdk.SetUserConsent(true);
         _host = new HeadlessHost([.. GameScenes.BuildOrder]);
@@ -49,7 +50,7 @@ public sealed class RewardOwnersTests : IDisposable
         _host.Dispose();
         ResetStatics();
         _store.Dispose();
-        PersistentStore.Current = null!;
+        _storeScope.Dispose();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 

@@ -223,8 +223,10 @@ public sealed partial class PersistentStore : IDisposable
 
     // ---- the store the static game facades use ----------------------------------------
 
-    static PersistentStore _current = CreateInMemory();
+    // The store belongs to the flow that set it (the app's main thread and the work it starts, or
+    // a test), so runs side by side never share one; a thread that set none gets its own in memory.
     static readonly AsyncLocal<PersistentStore?> Scoped = new();
+    [ThreadStatic] static PersistentStore? t_default;
 
     /// <summary>
     /// The store the game's static facades read and write. In memory until the host sets the
@@ -234,8 +236,8 @@ public sealed partial class PersistentStore : IDisposable
     /// </summary>
     public static PersistentStore Current
     {
-        get => Scoped.Value ?? _current;
-        set => _current = value ?? CreateInMemory();
+        get => Scoped.Value ?? (t_default ??= CreateInMemory());
+        set => Scoped.Value = value ?? CreateInMemory();
     }
 
     /// <summary>

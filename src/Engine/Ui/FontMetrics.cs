@@ -19,15 +19,19 @@ public interface IFontMetrics
 /// <summary>The metrics text is laid out with: approximate until the window backend plugs in the real font's.</summary>
 public static class UiFonts
 {
-    static IFontMetrics _metrics = ApproximateFontMetrics.Instance;
+    // Per thread, like the rest of the running loop's state: the window's thread lays out with the
+    // real font while loops on other threads (tests in parallel) keep theirs.
+    [ThreadStatic] static IFontMetrics? t_metrics;
+    [ThreadStatic] static int t_version;
+    static IFontMetrics _metrics => t_metrics ?? ApproximateFontMetrics.Instance;
 
     public static IFontMetrics Metrics
     {
         get => _metrics;
         set
         {
-            _metrics = value ?? ApproximateFontMetrics.Instance;
-            Version++;
+            t_metrics = value ?? ApproximateFontMetrics.Instance;
+            t_version++;
         }
     }
 
@@ -35,7 +39,7 @@ public static class UiFonts
     public static void UseApproximateMetrics() => Metrics = ApproximateFontMetrics.Instance;
 
     /// <summary>Bumped when the metrics change, so cached text layouts are redone.</summary>
-    public static int Version { get; private set; }
+    public static int Version => t_version;
 
     /// <summary>Width of one line of plain text at <paramref name="size"/>.</summary>
     public static float MeasureWidth(ReadOnlySpan<char> text, float size, bool bold = false)

@@ -125,7 +125,7 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
             FreeMode?.SetActive(true);
             if (Players.Length > 0)
             {
-                int index = SelectedVehicle.ForGamePlay(Players.Length);
+                int index = SelectedVehicle.For(SceneObject.Scene!).ForGamePlay(Players.Length);
                 if (Players[index] != null) SelectedPlayer = Players[index];
                 else Log.Warning($"LevelManager: vehicle {index} is missing from the level; the scene's vehicle is kept.");
             }

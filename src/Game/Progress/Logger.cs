@@ -3,6 +3,8 @@ using Engine.Scene;
 using Engine.Time;
 using EngineLog = Engine.Diagnostics.Log;
 
+using Game.Services;
+
 namespace Game.Progress;
 
 /// <summary>
@@ -16,22 +18,19 @@ public class Logger : Behaviour
     /// <summary>Frame-rate target used when the display reports no refresh rate.</summary>
     public const int FallbackRefreshRate = 60;
 
-    /// <summary>Keeps log output on for development runs (the --log flag).</summary>
-    public static bool DevelopmentLogging { get; set; }
-
     protected override void Awake()
     {
         if (SceneObject.Node.Root.Owner.Scene != null) SceneObject.DontDestroyOnLoad(SceneObject);
-        ApplyStartupSettings(Application.RefreshRate);
+        ApplyStartupSettings(Application.RefreshRate, RunOptions.For(SceneObject.Scene).DevelopmentLogging);
     }
 
     /// <summary>
-    /// Switches log output off (unless <see cref="DevelopmentLogging"/>) and sets the frame-rate
-    /// target to <paramref name="refreshRate"/>, or to 60 when that is not a positive rate.
+    /// Switches log output off (unless <paramref name="keepLog"/>: a development run) and sets the
+    /// frame-rate target to <paramref name="refreshRate"/>, or to 60 when that is not a positive rate.
     /// </summary>
-    public static void ApplyStartupSettings(int refreshRate)
+    public static void ApplyStartupSettings(int refreshRate, bool keepLog)
     {
-        if (!DevelopmentLogging) EngineLog.Enabled = false;
+        if (!keepLog) EngineLog.Enabled = false;
         GameTime.TargetFrameRate = refreshRate > 0 ? refreshRate : FallbackRefreshRate;
     }
 

@@ -96,7 +96,7 @@ public class LevelSelection : Behaviour
     {
         Modes?.SetActive(false);
         Prefs.SetGameMode("free");
-        SelectedVehicle.EnsureAllowed(Math.Max(1, Service<PlayerSelection>()?.selectedDogArray.Length ?? 1));
+        SelectedVehicle.For(SceneObject.Scene!).EnsureAllowed(Math.Max(1, Service<PlayerSelection>()?.selectedDogArray.Length ?? 1));
         loading?.SetActive(true);
         var loader = loading?.GetComponentInChildren<SceneLoader>(includeInactive: true);
         if (loader != null) loader.LoadScene(GamePlayScene);

@@ -161,7 +161,7 @@ public class PlayerSelection : Behaviour, ITestDriveOffer, INoCashNotice
         unlockPlayerButton?.SetActive(false);
         TestDriveButton?.SetActive(false);
         int vehicle = Clamp(selectedPlayerValue);
-        SelectedVehicle.BeginTestDrive(vehicle);
+        SelectedVehicle.For(SceneObject.Scene!).BeginTestDrive(vehicle);
         Prefs.SetSelectedPlayerValue(vehicle);
         SelectDogPlay();
     }
@@ -181,7 +181,7 @@ public class PlayerSelection : Behaviour, ITestDriveOffer, INoCashNotice
         levelSelectionCanvas?.SetActive(false);
         MainNextBack?.SetActive(true);
         // The showroom opens on the stored selection (an unlocked vehicle unless a test drive is pending).
-        SelectedVehicle.EnsureAllowed(Math.Max(1, Count));
+        SelectedVehicle.For(SceneObject.Scene!).EnsureAllowed(Math.Max(1, Count));
         selectedPlayerValue = Clamp(Prefs.GetSelectedPlayerValue());
         ShowPlayerNow(selectedPlayerValue);
         ShowCoins();
@@ -251,7 +251,7 @@ public class PlayerSelection : Behaviour, ITestDriveOffer, INoCashNotice
 
     public void LoadGamePlay()
     {
-        SelectedVehicle.EnsureAllowed(Math.Max(1, Count));
+        SelectedVehicle.For(SceneObject.Scene!).EnsureAllowed(Math.Max(1, Count));
         LOADING?.SetActive(true);
         var loader = LOADING?.GetComponentInChildren<SceneLoader>(includeInactive: true);
         if (loader != null) loader.LoadScene(GamePlayScene);

@@ -194,7 +194,7 @@ public sealed class VirtualCamera : Component
 
     protected override void OnEnable()
     {
-        ActivationOrder = ++s_activation;
+        ActivationOrder = Interlocked.Increment(ref s_activation); // only the order matters, across every loop of the process
         _snap = true;
         var scene = SceneObject.Scene;
         if (scene == null) return;

@@ -7,36 +7,37 @@ namespace Kits.Review;
 
 /// <summary>
 /// How often the review dialog may appear. The game is never told whether a dialog showed, so it
-/// can ask as often as it likes; the quota keeps the player from being nagged.
+/// can ask as often as it likes; the quota keeps the player from being nagged. One per run, in
+/// the persistent scene.
 /// </summary>
-public static class ReviewQuota
+public sealed class ReviewQuota
 {
     /// <summary>Store key of the day (days since 1970, UTC) the dialog last showed.</summary>
     public const string LastPromptDayKey = "svc.review.lastPromptDay";
 
+    /// <summary>Days that must pass after a dialog before the next one, by default.</summary>
+    public const int DefaultDaysBetweenPrompts = 30;
+
+    /// <summary>The run's quota, made on first use.</summary>
+    public static ReviewQuota For(SceneManager manager) => manager.PersistentScene.GetService(static _ => new ReviewQuota());
+
     /// <summary>Dialogs per run.</summary>
-    public static int PromptsPerRun { get; set; } = 1;
+    public int PromptsPerRun { get; set; } = 1;
 
     /// <summary>Days that must pass after a dialog before the next one.</summary>
-    public static int DaysBetweenPrompts { get; set; } = 30;
+    public int DaysBetweenPrompts { get; set; } = DefaultDaysBetweenPrompts;
 
     /// <summary>False: requests fail with <see cref="ReviewErrorCode.NotSupported"/>, as on a device without the service.</summary>
-    public static bool Supported { get; set; } = true;
+    public bool Supported { get; set; } = true;
 
-    internal static int ShownThisRun;
+    internal int ShownThisRun;
 
-    /// <summary>Back to a fresh run with the default quota (tests).</summary>
-    public static void ResetRun()
-    {
-        ShownThisRun = 0;
-        PromptsPerRun = 1;
-        DaysBetweenPrompts = 30;
-        Supported = true;
-    }
+    /// <summary>A new run: the dialogs of this one are forgotten (the stored day stays).</summary>
+    public void StartNewRun() => ShownThisRun = 0;
 
     internal static int Today => (int)(TimeProvider.System.GetUtcNow() - DateTimeOffset.UnixEpoch).TotalDays;
 
-    internal static bool Allows()
+    internal bool Allows()
     {
         if (ShownThisRun >= PromptsPerRun) return false;
         var store = PersistentStore.Current;
@@ -46,7 +47,7 @@ public static class ReviewQuota
         return last == int.MinValue || last > Today || Today - last >= DaysBetweenPrompts;
     }
 
-    internal static void RecordShown()
+    internal void RecordShown()
     {
         ShownThisRun++;
         PersistentStore.Current.SetInt(LastPromptDayKey, Today);
@@ -66,7 +67,7 @@ public sealed class InAppReviewClient
     public ReviewOperation<ReviewTicket> RequestReviewFlow()
     {
         var op = new ReviewOperation<ReviewTicket>();
-        bool supported = ReviewQuota.Supported;
+        bool supported = SceneManager.Current is not { } manager || ReviewQuota.For(manager).Supported;
         int id = Interlocked.Increment(ref _nextTicket);
         PostToMainLoop(() => op.Complete(supported ? new ReviewTicket(id) : null, supported ? ReviewErrorCode.NoError : ReviewErrorCode.NotSupported));
         return op;
@@ -84,12 +85,12 @@ public sealed class InAppReviewClient
         PostToMainLoop(() =>
         {
             var manager = SceneManager.Current;
-            if (!ReviewQuota.Allows() || manager == null)
+            if (manager == null || ReviewQuota.For(manager) is not { } quota || !quota.Allows())
             {
                 op.Complete(ReviewErrorCode.NoError);
                 return;
             }
-            ReviewQuota.RecordShown();
+            quota.RecordShown();
             ReviewDialog.Show(manager.PersistentScene, () => op.Complete(ReviewErrorCode.NoError));
         });
         return op;

@@ -2,6 +2,7 @@ using System.Collections;
 using Engine.Scene;
 using Game.Gameplay;
 using Game.Ui;
+using Game.Services;
 
 namespace World.Scenes;
 
@@ -23,7 +24,7 @@ public static class AdsTestScene
 
     public static AdsTestFlow Build(Engine.Scene.Scene scene)
     {
-        var world = GamePlayScene.Build(scene, GamePlayScene.Seed, streetLife: false);
+        var world = GamePlayScene.Build(scene, RunOptions.For(scene).CitySeed, streetLife: false);
         world.Level.isPanelOn = true; // no phone call in the middle of the test
         var car = world.Parked.GetValueOrDefault("Parked_Car0") ?? world.PhoneCars[0];
 

@@ -11,16 +11,13 @@ namespace World.Scenes;
 
 /// <summary>
 /// Development shortcuts in "GamePlay", for trying a level's end without driving there. The scene
-/// gets this component only when <see cref="SwitchedOn"/> is set (the executable's --dev), so a
+/// gets this component only when <see cref="RunOptions.DevShortcuts"/> is set (the executable's --dev), so a
 /// player's game has no such keys. F8 puts the player, or what he drives, into the running
 /// mission's goal; the goal's own trigger then passes the mission or completes the level.
 /// </summary>
 public sealed class DevShortcuts : Behaviour
 {
     public const Key DeliverKey = Key.F8;
-
-    /// <summary>Read when "GamePlay" is built; off by default.</summary>
-    public static bool SwitchedOn { get; set; }
 
     public GamePlayWorld? World;
 

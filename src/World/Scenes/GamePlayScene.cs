@@ -20,6 +20,7 @@ using World.Templates;
 using Game.Cameras;
 using Game.Rides;
 using Game.Vehicles;
+using Game.Services;
 
 namespace World.Scenes;
 
@@ -64,13 +65,8 @@ public static class GamePlayScene
 {
     public const string Name = "GamePlay";
 
-    /// <summary>The city seed (the command line's --seed); every load of "GamePlay" in a run builds the same city.</summary>
-    public static int Seed { get; set; } = 1;
-
-    public static SceneDefinition Definition => new(Name, scene => Build(scene, Seed));
-
-    /// <summary>The last world built (tests and tools read it).</summary>
-    public static GamePlayWorld? Last { get; private set; }
+    /// <summary>Builds the run's city (<see cref="RunOptions.CitySeed"/>, the command line's --seed), the same on every load.</summary>
+    public static SceneDefinition Definition => new(Name, scene => Build(scene, RunOptions.For(scene).CitySeed));
 
     // Draw distances per render layer (0 = the far plane): buildings far, scenery and traffic
     // mid-range, street props and coins close by, parked vehicles a little further.
@@ -210,10 +206,10 @@ public static class GamePlayScene
             Streets.AddWaterCheck(tpsObj, Layers.WaterMask);
         }
         world.Missions = MissionContent.Install(scene, world);
-        if (DevShortcuts.SwitchedOn) scene.CreateObject("DevShortcuts").AddComponent<DevShortcuts>().World = world;
+        if (RunOptions.For(scene).DevShortcuts) scene.CreateObject("DevShortcuts").AddComponent<DevShortcuts>().World = world;
         world.BuildMilliseconds = clock.Elapsed.TotalMilliseconds;
         Engine.Diagnostics.Log.Info($"GamePlay: city {seed} built in {world.BuildMilliseconds:F0} ms");
-        Last = world;
+        scene.AddService(world); // what tests and tools read of the built world
         return world;
     }
 
@@ -583,7 +579,7 @@ public static class GamePlayViews
 
     public static SceneDefinition Definition => new(Name, scene =>
     {
-        var world = GamePlayScene.Build(scene, GamePlayScene.Seed);
+        var world = GamePlayScene.Build(scene, RunOptions.For(scene).CitySeed);
         var views = new List<(Vector3 Eye, Vector3 Target)>();
         var plan = world.Plan;
         var centre = new Vector3((plan.LandMin.X + plan.LandMax.X) * 0.5f, 0f, (plan.LandMin.Y + plan.LandMax.Y) * 0.5f);

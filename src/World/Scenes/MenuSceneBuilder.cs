@@ -40,9 +40,6 @@ public static partial class MenuSceneBuilder
 
     public static SceneDefinition Definition => new(Name, scene => Build(scene));
 
-    /// <summary>The parts of the last menu built (tests read them).</summary>
-    public static MenuSceneParts? Last { get; private set; }
-
     public static MenuSceneParts Build(Engine.Scene.Scene scene)
     {
         PersistentServices.Ensure(scene);
@@ -88,7 +85,7 @@ public static partial class MenuSceneBuilder
             Menu = menu, Showroom = selection, Levels = levels, Settings = settings, Calendar = calendar, Rewards = rewardsScreen,
             MenuCanvas = menuCanvas, ShowroomCanvas = showroom, LevelCanvas = levelCanvas, Loading = loading,
         };
-        Last = parts;
+        scene.AddService(parts); // what tests and tools read of the built menu
         return parts;
     }
 

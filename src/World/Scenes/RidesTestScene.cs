@@ -4,6 +4,7 @@ using Game.Gameplay;
 using World.Templates;
 using Game.Rides;
 using Game.Streets;
+using Game.Services;
 
 namespace World.Scenes;
 
@@ -24,7 +25,7 @@ public static class RidesTestScene
 
     public static void Build(Engine.Scene.Scene scene, Ride ride)
     {
-        var world = GamePlayScene.Build(scene, GamePlayScene.Seed);
+        var world = GamePlayScene.Build(scene, RunOptions.For(scene).CitySeed);
         SceneObject? target = ride switch
         {
             Ride.Helicopter => world.Helicopter,

@@ -16,6 +16,7 @@ using World.City;
 using World.Layout;
 using World.Templates;
 using Game.Drift;
+using Game.Services;
 
 namespace World.Scenes;
 
@@ -166,7 +167,7 @@ public static class StreetsTestScene
     public static void Build(Engine.Scene.Scene scene, bool drift)
     {
         Layers.ApplyCollisionMatrix();
-        var plan = CityGenerator.Generate(GamePlayScene.Seed);
+        var plan = CityGenerator.Generate(RunOptions.For(scene).CitySeed);
         var city = CityBuilder.Build(scene, plan);
         Daylight(scene);
         var camObj = scene.CreateObject("Main Camera");

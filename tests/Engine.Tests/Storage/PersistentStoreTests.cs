@@ -195,8 +195,9 @@ public class PersistentStoreTests
     [Fact]
     public async Task Current_is_in_memory_by_default_and_a_flow_scope_replaces_it_until_disposed()
     {
-        var outer = PersistentStore.Current;
-        Assert.False(outer.IsPersistent);
+        Assert.False(PersistentStore.Current.IsPersistent);
+        var outer = PersistentStore.CreateInMemory();
+        PersistentStore.Current = outer; // what the app does at start-up, for its whole flow
 
         var mine = PersistentStore.CreateInMemory();
         using (PersistentStore.UseInThisFlow(mine))

@@ -18,6 +18,7 @@ namespace Game.Tests.Ads;
 /// </summary>
 public sealed class AdWorld : IDisposable
 {
+    readonly IDisposable _storeScope;
     public readonly string Folder = Path.Combine(Path.GetTempPath(), "game-ads-" + Guid.NewGuid().ToString("N"));
 
     /// <param name="buildOrder">When given, the handler starts in the scene of that name loaded from
@@ -29,7 +30,7 @@ public sealed class AdWorld : IDisposable
         Directory.CreateDirectory(Folder);
         ResetStatics();
         Store = PersistentStore.Open(Folder);
-        PersistentStore.Current = Store;
+        _storeScope = PersistentStore.UseInThisFlow(Store);
         Settings = new MonetizationSettings();
         Simulation = new AdSimulation
         {
@@ -130,7 +131,7 @@ public sealed class AdWorld : IDisposable
         Host.Dispose();
         ResetStatics();
         Store.Dispose();
-        PersistentStore.Current = null!;
+        _storeScope.Dispose();
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

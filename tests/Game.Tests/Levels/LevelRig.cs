@@ -89,7 +89,6 @@ internal sealed class LevelRig : IDisposable
         _store = PersistentStore.UseInThisFlow(Store);
         PhysicsSettings.Reset();
         AudioListener.Reset();
-        SelectedVehicle.CancelTestDrive();
         GameTime.TimeScale = 1f;
         GameRandom.Seed(7);
         store?.Invoke(this);

@@ -11,13 +11,11 @@ public class LoggerTests
     static void WithCleanState(Action body)
     {
         bool enabled = Log.Enabled;
-        bool dev = Logger.DevelopmentLogging;
         int rate = GameTime.TargetFrameRate;
         try { body(); }
         finally
         {
             Log.Enabled = enabled;
-            Logger.DevelopmentLogging = dev;
             GameTime.TargetFrameRate = rate;
             Log.UseInThisFlow(null);
         }
@@ -32,11 +30,10 @@ public class LoggerTests
         bool development, int refreshRate, bool logStaysOn, int expectedTarget) => WithCleanState(() =>
     {
         Log.Enabled = true;
-        Logger.DevelopmentLogging = development;
         var lines = new List<string>();
         Log.UseInThisFlow((_, m) => lines.Add(m));
 
-        Logger.ApplyStartupSettings(refreshRate);
+        Logger.ApplyStartupSettings(refreshRate, keepLog: development);
         Log.Info("after start-up");
 
         Assert.Equal(logStaysOn, Log.Enabled);
@@ -65,7 +62,6 @@ public class LoggerTests
         try
         {
             Log.Enabled = true;
-            Logger.DevelopmentLogging = false;
             using var host = new HeadlessHost();
             host.Load("Splash", s => s.CreateObject("Logger").AddComponent<Logger>());
 

@@ -112,7 +112,7 @@ public class RatingTests : IDisposable
     [Fact]
     public void The_review_is_requested_once_per_requester_however_often_five_stars_are_given()
     {
-        ReviewQuota.PromptsPerRun = 10;
+        ReviewQuota.For(_w.Host.Scenes).PromptsPerRun = 10;
         var panel = Panel();
         var handler = (RateUsHandler)panel.Handler;
         Open(panel);

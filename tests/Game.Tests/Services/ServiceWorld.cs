@@ -48,7 +48,6 @@ public sealed class ServiceWorld : IDisposable
         persistent.AddService(new RemoteConfigService());
         UseSettings(settings ?? new());
         UseBuildRecord(new BuildInfo { Version = "1.0.7", BuildId = 7 });
-        ReviewQuota.ResetRun();
         AudioListener.Reset();
     }
 
@@ -102,7 +101,6 @@ public sealed class ServiceWorld : IDisposable
         Log.UseInThisFlow(null);
         Log.Enabled = _logWasEnabled;
         Application.Platform = _platform;
-        ReviewQuota.ResetRun();
         AudioListener.Reset();
         _scope.Dispose();
         try { Directory.Delete(_analyticsFolder, recursive: true); } catch (DirectoryNotFoundException) { }

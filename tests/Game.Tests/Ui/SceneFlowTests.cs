@@ -49,7 +49,7 @@ public class SceneFlowTests : IDisposable
     }
 
     // The level set-up asks the selection rule which vehicle to give the player.
-    void BuildGamePlay(Engine.Scene.Scene scene) => _gamePlayVehicle = SelectedVehicle.ForGamePlay(3);
+    void BuildGamePlay(Engine.Scene.Scene scene) => _gamePlayVehicle = SelectedVehicle.For(scene).ForGamePlay(3);
 
     [Fact]
     public void Splash_hands_over_to_the_menu_after_0_4_s_and_the_menu_to_the_game_through_the_loader()

@@ -30,7 +30,6 @@ public sealed class UiWorld : IDisposable
         _store = PersistentStore.UseInThisFlow(Store);
         InputBindings.Current = InputBindings.CreateStandard(Store);
         AudioListener.Reset();
-        SelectedVehicle.CancelTestDrive();
         Application.ScreenWidth = 1920;
         Application.ScreenHeight = 1080;
         Host = new HeadlessHost(buildOrder);
@@ -44,7 +43,6 @@ public sealed class UiWorld : IDisposable
     {
         Host.Dispose();
         AudioListener.Reset();
-        SelectedVehicle.CancelTestDrive();
         InputBindings.Current = null!;
         Application.ScreenWidth = _width;
         Application.ScreenHeight = _height;

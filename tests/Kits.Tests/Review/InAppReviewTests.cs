@@ -16,7 +16,6 @@ public class InAppReviewTests : IDisposable
     public InAppReviewTests()
     {
         _scope = PersistentStore.UseInThisFlow(_store);
-        ReviewQuota.ResetRun();
         Engine.Audio.AudioListener.Reset();
         _host.LoadScene("A");
     }
@@ -24,7 +23,6 @@ public class InAppReviewTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        ReviewQuota.ResetRun();
         Engine.Audio.AudioListener.Reset();
         _scope.Dispose();
     }
@@ -86,13 +84,13 @@ public class InAppReviewTests : IDisposable
         Assert.Null(Dialog);
 
         // A later run within the waiting days: still none. Thirty days on: one again.
-        ReviewQuota.ResetRun();
+        ReviewQuota.For(_host.Scenes).StartNewRun();
         var nextRun = client.LaunchReviewFlow(Ticket(client));
         _host.Step();
         Assert.True(nextRun.IsDone);
         Assert.Null(Dialog);
 
-        _store.SetInt(ReviewQuota.LastPromptDayKey, _store.GetInt(ReviewQuota.LastPromptDayKey, 0) - ReviewQuota.DaysBetweenPrompts);
+        _store.SetInt(ReviewQuota.LastPromptDayKey, _store.GetInt(ReviewQuota.LastPromptDayKey, 0) - ReviewQuota.DefaultDaysBetweenPrompts);
         var monthLater = client.LaunchReviewFlow(Ticket(client));
         _host.Step();
         Assert.False(monthLater.IsDone);
@@ -108,14 +106,14 @@ public class InAppReviewTests : IDisposable
         _host.Step();
         Dialog!.NotNow();
 
-        ReviewQuota.ResetRun();
+        ReviewQuota.For(_host.Scenes).StartNewRun();
         _store.DeleteAll();
         var reused = client.LaunchReviewFlow(ticket);
         _host.Step();
         Assert.Equal(ReviewErrorCode.InvalidTicket, reused.Error);
         Assert.Null(Dialog);
 
-        ReviewQuota.Supported = false;
+        ReviewQuota.For(_host.Scenes).Supported = false;
         var request = client.RequestReviewFlow();
         _host.Step();
         Assert.Equal(ReviewErrorCode.NotSupported, request.Error);

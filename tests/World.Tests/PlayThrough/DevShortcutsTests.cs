@@ -8,14 +8,9 @@ namespace World.Tests.PlayThrough;
 /// <summary>The --dev F8 key in a running challenge level, and its absence without --dev.</summary>
 public sealed class DevShortcutsTests : IDisposable
 {
-    readonly GameSession _s = new();
-    readonly bool _enabled = DevShortcuts.SwitchedOn;
+    GameSession _s = null!;
 
-    public void Dispose()
-    {
-        DevShortcuts.SwitchedOn = _enabled;
-        _s.Dispose();
-    }
+    public void Dispose() => _s?.Dispose();
 
     const string Hud = "GamePlayUI";
 
@@ -24,13 +19,13 @@ public sealed class DevShortcutsTests : IDisposable
     [InlineData(false)]
     public void F8_completes_a_running_challenge_level_only_with_the_shortcuts_on(bool enabled)
     {
-        DevShortcuts.SwitchedOn = enabled;
+        _s = new GameSession(devShortcuts: enabled);
         Prefs.SetGameMode("challange");
         Prefs.SetLevelMode(0);
         Prefs.SetCurrentLevel(1);
         _s.Host.LoadScene(GamePlayScene.Name);
         _s.WaitForScene(GamePlayScene.Name, 30f);
-        var world = GamePlayScene.Last!;
+        var world = _s.World!;
         Assert.Equal(enabled, _s.Scene.Roots.Any(r => r.GetComponent<DevShortcuts>() != null));
         _s.ClickWhenShown(Hud + "/ObjectivePannel/Box/Ok");
         var missions = world.Level.currentMissionManager!;

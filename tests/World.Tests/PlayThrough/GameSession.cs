@@ -10,6 +10,7 @@ using Engine.Storage;
 using Engine.Ui;
 using Game.Progress;
 using World.Scenes;
+using Game.Services;
 
 namespace World.Tests.PlayThrough;
 
@@ -21,26 +22,25 @@ namespace World.Tests.PlayThrough;
 /// </summary>
 public sealed class GameSession : IDisposable
 {
+    readonly IDisposable _storeScope;
     public const int Width = 1280, Height = 720;
 
     readonly int _w = Application.ScreenWidth, _h = Application.ScreenHeight;
-    readonly bool _logEnabled = Log.Enabled, _devLog = Logger.DevelopmentLogging;
+    readonly bool _logEnabled = Log.Enabled;
     readonly LogLevel _logLevel = Log.MinimumLevel;
     readonly List<string> _errors = new();
 
-    public GameSession()
+    public GameSession(bool devShortcuts = false)
     {
         DataDir = Directory.CreateTempSubdirectory("cityrider-play-").FullName;
         Application.ScreenWidth = Width;
         Application.ScreenHeight = Height;
-        // Errors must reach the sink: the splash would switch the log off for the run.
-        Logger.DevelopmentLogging = true;
         Log.Enabled = true;
         Log.MinimumLevel = LogLevel.Warning;
         Log.UseInThisFlow((level, message) => { if (level == LogLevel.Error) lock (_errors) _errors.Add(message); });
 
         Store = PersistentStore.Open(DataDir);
-        PersistentStore.Current = Store;
+        _storeScope = PersistentStore.UseInThisFlow(Store);
         // No advertisements over the screens: the player bought them away and answered the consent question.
         Store.SetInt(AdsRemoval.RemoveAds, 1);
         Store.Commit();
@@ -48,6 +48,8 @@ public sealed class GameSession : IDisposable
         NavMesh.Clear();
 
         Host = new HeadlessHost([.. GameScenes.BuildOrder]);
+        // Errors must reach the sink: the splash would switch the log off for the run.
+        Host.Scenes.PersistentScene.AddService(new RunOptions { DevelopmentLogging = true, DevShortcuts = devShortcuts });
         var ads = new Kits.Ads.AdMediationSdk(null, DataDir);
         ads.SetUserConsent(true);
         Host.Scenes.PersistentScene.AddService(ads);
@@ -60,6 +62,9 @@ public sealed class GameSession : IDisposable
     public string DataDir { get; }
     public Engine.Scene.Scene Scene => Host.Scene;
 
+    /// <summary>The "GamePlay" world on screen, or null.</summary>
+    public GamePlayWorld? World => Host.Scene.Service<GamePlayWorld>();
+
     /// <summary>Error lines the log received so far.</summary>
     public IReadOnlyList<string> Errors { get { lock (_errors) return _errors.ToArray(); } }
 
@@ -69,9 +74,8 @@ public sealed class GameSession : IDisposable
         Log.UseInThisFlow(null);
         Log.Enabled = _logEnabled;
         Log.MinimumLevel = _logLevel;
-        Logger.DevelopmentLogging = _devLog;
         InputBindings.Current = null!;
-        PersistentStore.Current = null!;
+        _storeScope.Dispose();
         Store.Dispose();
         Application.ScreenWidth = _w;
         Application.ScreenHeight = _h;

@@ -64,7 +64,7 @@ public sealed class PlayThroughTests : IDisposable
     GamePlayWorld EnterGamePlay()
     {
         _s.WaitForScene(GamePlayScene.Name, 30f);
-        var world = GamePlayScene.Last!;
+        var world = _s.World!;
         _s.WaitFor(() => !_s.Shown(Hud + "/BlankImage") && _s.Scene.Service<UiManagerObject>() != null, 10f, "the start cover stayed");
         return world;
     }

@@ -20,6 +20,7 @@ namespace World.Tests.PlayThrough;
 /// and the managed heap at the end (after a full collection) is within 10 % of what it was after
 /// the first minute. Two simulated minutes by default; CITYRIDER_SOAK_MINUTES sets the length.
 /// </summary>
+[Collection(RunsAlone.Name)]
 public sealed class SoakTests(ITestOutputHelper output) : IDisposable
 {
     public const string MinutesVariable = "CITYRIDER_SOAK_MINUTES";
@@ -100,7 +101,7 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
                 frame++;
             }
 
-            bool inGame = _s.Scene.Name == GamePlayScene.Name && GamePlayScene.Last is { } w && !w.Hub.IsDestroyed;
+            bool inGame = _s.Scene.Name == GamePlayScene.Name && _s.World is { } w && !w.Hub.IsDestroyed;
             menuFrames = inGame ? 0 : menuFrames + 1;
             if (_s.Scene != lastScene)
             {
@@ -129,7 +130,7 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
                 frame += ToGamePlay();
                 menuFrames = 0;
             }
-            if (inGame) _modes.Add(GamePlayScene.Last!.Hub.TpsStatus);
+            if (inGame) _modes.Add(_s.World!.Hub.TpsStatus);
             if (frame % 60 == 0) CheckBodies(frame);
             if (heapAtMinute == 0 && frame >= firstMinute) heapAtMinute = Heap();
         }
@@ -189,7 +190,7 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
     /// <summary>Leaves what the player rides, then takes a ride at random (or stays on foot); frames used.</summary>
     int TakeRandomRide()
     {
-        var world = GamePlayScene.Last!;
+        var world = _s.World!;
         var hub = world.Hub;
         int used = 0;
         if (hub.TpsStatus != PlayerStatus.ThirdPerson && !hub.IsRewardedPanelOff)
@@ -242,7 +243,7 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
         if (_s.Scene.Name == MenuSceneBuilder.Name)
         {
             Prefs.SetGameMode("free");
-            var levels = MenuSceneBuilder.Last?.Levels;
+            var levels = _s.Scene.Service<MenuSceneParts>()?.Levels;
             if (levels is { IsDestroyed: false }) levels.FreeMode();
         }
         if (!_s.Until(() => _s.Scene.Name == GamePlayScene.Name, 20f))
@@ -256,7 +257,7 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
 
     void CheckBodies(int frame)
     {
-        if (_s.Scene.Name != GamePlayScene.Name || GamePlayScene.Last is not { } world) return;
+        if (_s.Scene.Name != GamePlayScene.Name || _s.World is not { } world) return;
         float floor = world.Plan.Harbour.SeaBedHeight - FloorMargin;
         foreach (var o in _s.Scene.Walk(includeInactive: false))
         {
