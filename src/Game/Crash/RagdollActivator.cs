@@ -14,7 +14,7 @@ namespace Game.Crash;
 /// rider are hidden and a loose dummy motorbike and a jointed rider ragdoll, posed like the rider,
 /// take their place moving as the motorbike moved. The camera rig follows the ragdoll's hips; three
 /// seconds of real time later the copies go, the motorbike is back and the hub stands it up 3 m
-/// higher. Sits on the motorbike's root beside <see cref="VantorController"/>; the hub enables it
+/// higher. Sits on the motorbike's root beside <see cref="MotorbikeController"/>; the hub enables it
 /// while the player rides.
 /// <para>
 /// Each crash has its own token: the restore three seconds later acts only on its own crash, so a

@@ -25,7 +25,7 @@ public class DriftPhysics : Behaviour
     /// <summary>Forward speed, m/s (negative backwards).</summary>
     public float Speed;
     public float Speed01;
-    CarController? RCCController;
+    CarController? Car;
     float maxspeedDelayDrift = 0.055f;
     float accspeedDelayDrift = 0.1f;
     int sensDrift = -1;
@@ -61,13 +61,13 @@ public class DriftPhysics : Behaviour
     {
         driftCanvasManager?.SceneObject.SetActive(true);
         thisRigidbody = GetComponent<RigidBody>();
-        RCCController = GetComponent<CarController>();
+        Car = GetComponent<CarController>();
         thisTransform = Node;
-        if (RCCController != null)
+        if (Car != null)
         {
-            RCCController.applyCounterSteering = true;
-            RCCController.antiRollFrontHorizontal /= 1.5f;
-            RCCController.antiRollRearHorizontal /= 1.5f;
+            Car.applyCounterSteering = true;
+            Car.antiRollFrontHorizontal /= 1.5f;
+            Car.antiRollRearHorizontal /= 1.5f;
         }
         speedDelayDrift = maxspeedDelayDrift;
     }
@@ -169,7 +169,7 @@ public class DriftPhysics : Behaviour
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (RCCController is { Enabled: false }) return; // parked: not the player's drift
+        if (Car is { Enabled: false }) return; // parked: not the player's drift
         var other = collision.SceneObject;
         var otherBody = collision.RigidBody;
         bool pushable = Tagged(other, otherBody, RigidKineTag), traffic = Tagged(other, otherBody, TrafficCarTag);

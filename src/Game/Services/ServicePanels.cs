@@ -29,7 +29,7 @@ public static class ServicePanels
     /// <summary>
     /// The update panel under <paramref name="parent"/> (the remote-configuration holder, so it
     /// survives loads), inactive, with "Update" and "Later". Returns the panel object to put in
-    /// <see cref="MyFirebase.UpdatePanel"/>.
+    /// <see cref="RemoteConfigHolder.UpdatePanel"/>.
     /// </summary>
     public static SceneObject BuildUpdatePanel(SceneObject parent)
     {

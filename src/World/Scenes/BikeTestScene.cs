@@ -47,7 +47,7 @@ public static class BikeTestScene
 
         // The display and the bindings exist before the motorbike wakes, so it finds them.
         var panel = BuildControls(scene, out var pads);
-        var bindings = scene.CreateObject("GameControl").AddComponent<ControlBindings>();
+        var bindings = scene.CreateObject("ControlBindings").AddComponent<ControlBindings>();
         var b = bindings.bikeInput;
         b.AccelerateButton = pads[0];
         b.ReverseButton = pads[1];

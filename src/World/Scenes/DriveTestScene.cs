@@ -315,7 +315,7 @@ public sealed class DriveTestPanels : Behaviour, IGameplayUi
         ];
 
         // Entry buttons, shown by the handle volumes.
-        var controls = scene.CreateObject("GameControl").AddComponent<ControlBindings>();
+        var controls = scene.CreateObject("ControlBindings").AddComponent<ControlBindings>();
         panels.GetInCar = Action(root, "GetInVehicle", "GET IN  [E]", new Vector2(0f, 180f), UiAnchor.Bottom);
         panels.GetOnBike = Action(root, "GetInBike", "RIDE  [E]", new Vector2(0f, 180f), UiAnchor.Bottom);
         controls.getInVehicle = panels.GetInCar.SceneObject;

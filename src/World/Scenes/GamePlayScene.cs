@@ -326,7 +326,7 @@ public static class GamePlayScene
     /// <summary>The bindings of the on-screen controls: entry buttons and motorbike pads.</summary>
     static ControlBindings Controls(Engine.Scene.Scene scene, GamePlayUi ui)
     {
-        var controls = scene.CreateObject("GameControl").AddComponent<ControlBindings>();
+        var controls = scene.CreateObject("ControlBindings").AddComponent<ControlBindings>();
         controls.getInVehicle = ui.Entry.Car.SceneObject;
         controls.getInBike = ui.Entry.Bike.SceneObject;
         controls.BoatButton = ui.Entry.Boat.SceneObject;

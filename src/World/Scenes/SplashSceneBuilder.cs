@@ -110,26 +110,26 @@ public static class PersistentServices
         SoundManager.Ensure(scene);
         var existing = scene.Manager.PersistentScene;
         if (RunServices.Live<AdsHandler>(scene) == null && existing.FindObjectOfType<AdsHandler>(true) == null)
-            scene.CreateObject("MaxSDK_Handler").AddComponent<AdsHandler>();
+            scene.CreateObject("AdsHandler").AddComponent<AdsHandler>();
         if (RunServices.Live<RemoteConfigHolder>(scene) == null && existing.FindObjectOfType<RemoteConfigHolder>(true) == null)
         {
-            var remote = scene.CreateObject("MyFirebase");
+            var remote = scene.CreateObject("RemoteConfigHolder");
             var holder = remote.AddComponent<RemoteConfigHolder>();
             holder.UpdatePanel = ServicePanels.BuildUpdatePanel(remote);
         }
         if (RunServices.Live<CrossPromotion>(scene) == null && existing.FindObjectOfType<CrossPromotion>(true) == null)
-            scene.CreateObject("Kel_cpManager").AddComponent<CrossPromotion>().Configure(MenuCrossPromotion.TileCount);
+            scene.CreateObject("CrossPromotion").AddComponent<CrossPromotion>().Configure(MenuCrossPromotion.TileCount);
         // A player who answered is never asked again: no prompt to build.
         if (RatingLinks.MayPrompt() && RunServices.Live<RatingPrompt>(scene) == null && existing.FindObjectOfType<RatingPrompt>(true) == null)
         {
             // The prompt is a child of the opener, so it survives loads with it.
-            var rate = scene.CreateObject("rateUsManager");
+            var rate = scene.CreateObject("RatingPrompt");
             var opener = rate.AddComponent<RatingPrompt>();
             opener.rateUsObject = ServicePanels.BuildRatingPanel(rate, menu: true).Panel;
             rate.AddComponent<RateUsWhenHome>();
         }
         if (existing.FindObjectOfType<AttributionStartup>(true) == null && scene.FindObjectOfType<AttributionStartup>(true) == null)
-            scene.CreateObject("SolarEngineInit").AddComponent<AttributionStartup>();
+            scene.CreateObject("AttributionStartup").AddComponent<AttributionStartup>();
         if (existing.FindObjectOfType<Data>(true) == null && scene.FindObjectOfType<Data>(true) == null)
             scene.CreateObject("Data").AddComponent<Data>();
         GamepadSetting.Install(Engine.Time.FrameLoop.Current);

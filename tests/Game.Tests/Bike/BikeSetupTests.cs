@@ -181,7 +181,7 @@ public class BikeSetupTests
         {
             car = scene.CreateObject("GetInCar");
             zip = scene.CreateObject("Zip");
-            gc = scene.CreateObject("GameControl").AddComponent<ControlBindings>();
+            gc = scene.CreateObject("ControlBindings").AddComponent<ControlBindings>();
             gc.getInVehicle = car;
             gc.Zipbutton = zip;
         });

@@ -150,7 +150,7 @@ internal sealed class GameplayRig : IDisposable
             Ui.DeadPanel = Panel(uiRoot, "DeadPanel", false);
             Ui.OutOfFuel = Panel(uiRoot, "OutOfFuel", false);
 
-            var controls = scene.CreateObject("GameControl");
+            var controls = scene.CreateObject("ControlBindings");
             Controls = controls.AddComponent<ControlBindings>();
             Controls.getInVehicle = Panel(controls, "getInVehicle", false);
             Controls.getInBike = Panel(controls, "getInBike", false);

@@ -25,7 +25,7 @@ public sealed class PlayThroughTests : IDisposable
 
     public void Dispose() => _s.Dispose();
 
-    const string RatingPrompt = "rateUsManager/ReviewPanel";
+    const string RatingPrompt = "RatingPrompt/ReviewPanel";
     bool _ratingAnswered;
     const string Menu = "MenuUI/MenuCanvas", Showroom = "MenuUI/ShowroomCanvas", Levels = "MenuUI/LevelSelectionCanvas";
     const string Hud = "GamePlayUI";

@@ -36,7 +36,7 @@ public class AdsHandler : Behaviour
     AdPlatformPlugin? _maxPluginClass;
 
     // Scene values; the handler takes the deployment's settings when it wakes.
-    public string maxSDK = "";
+    public string sdkKey = "";
     public bool testAD;
     public BannerPosition bannerPosition;
     public AdViewPosition MediumRectanglePosition;

@@ -23,7 +23,7 @@ public class RateUsHandler : Behaviour
     /// <summary>The rating panel.</summary>
     public SceneObject? ReviewPanelObject;
 
-    /// <summary>Carries a <see cref="ReviewManger"/>: activating it the first time starts the review.</summary>
+    /// <summary>Carries a <see cref="ReviewManager"/>: activating it the first time starts the review.</summary>
     public SceneObject? ReviewObject;
 
     /// <summary>The five star images, left to right.</summary>

@@ -6,7 +6,7 @@ namespace Game.Services;
 /// When the rating prompt comes up: the player is back in the main menu after a ride, a moment
 /// after the menu is on screen, once per run (a player who said "Not now" is asked again in a
 /// later run, not after every ride). The first menu of a run (straight from the splash) never asks.
-/// Sits beside the <see cref="rateUsManager"/> and lives as long as it does.
+/// Sits beside the <see cref="RatingPrompt"/> and lives as long as it does.
 /// </summary>
 public class RateUsWhenHome : Behaviour
 {

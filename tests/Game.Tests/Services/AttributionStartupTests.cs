@@ -3,7 +3,7 @@ using Kits.Attribution;
 
 namespace Game.Tests.Services;
 
-public class SolarEngineInitTests : IDisposable
+public class AttributionStartupTests : IDisposable
 {
     ServiceWorld _w = null!;
     readonly string _folder = Directory.CreateTempSubdirectory("attribution-start-").FullName;
@@ -26,7 +26,7 @@ public class SolarEngineInitTests : IDisposable
         var sdk = new AttributionSdk(_folder) { CallbackDelayMs = 0 };
         _w.Host.Scenes.PersistentScene.AddService(monetization);
         _w.Host.Scenes.PersistentScene.AddService(sdk);
-        _w.Host.Load("Splash", s => s.CreateObject("SolarEngineInit").AddComponent<AttributionStartup>());
+        _w.Host.Load("Splash", s => s.CreateObject("AttributionStartup").AddComponent<AttributionStartup>());
 
         Assert.True(_w.StepUntil(() => _w.Logged($"initialization Success: {code}"), 5));
         Assert.Equal(code == AttributionSdk.Success, sdk.IsInitialized);

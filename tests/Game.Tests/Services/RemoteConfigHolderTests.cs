@@ -7,7 +7,7 @@ using Game.Services;
 
 namespace Game.Tests.Services;
 
-public class MyFirebaseTests : IDisposable
+public class RemoteConfigHolderTests : IDisposable
 {
     ServiceWorld _w = null!;
     RemoteConfigHolder _holder = null!;

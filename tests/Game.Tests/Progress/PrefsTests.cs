@@ -5,12 +5,12 @@ namespace Game.Tests.Progress;
 
 /// <summary>Each test gets its own in-memory store through the flow scope, so these run in
 /// parallel with anything else that uses the static facades.</summary>
-public class PrefsManagerTests : IDisposable
+public class PrefsTests : IDisposable
 {
     readonly PersistentStore _store = PersistentStore.CreateInMemory();
     readonly IDisposable _scope;
 
-    public PrefsManagerTests() => _scope = PersistentStore.UseInThisFlow(_store);
+    public PrefsTests() => _scope = PersistentStore.UseInThisFlow(_store);
     public void Dispose() => _scope.Dispose();
 
     public sealed record Accessor(string Name, string Key, object Default, object Sample, Func<object> Get, Action<object> Set)
