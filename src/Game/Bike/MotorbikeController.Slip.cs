@@ -20,20 +20,20 @@ public partial class MotorbikeController
 
         if (LocalBikeVelocity.Length() < 1f)
         {
-            TotalSlip_frontWheel = 0f;
-            TotalSlip_rearWheel = 0f;
+            TotalSlipFrontWheel = 0f;
+            TotalSlipRearWheel = 0f;
         }
         else
         {
-            TotalSlip_frontWheel = MathF.Abs((forwardSlip_frontWheel + sideSlip_frontWheel) / 2f);
-            TotalSlip_rearWheel = MathF.Abs((forwardSlip_rearWheel + sideSlip_rearWheel) / 2f);
+            TotalSlipFrontWheel = MathF.Abs((forwardSlip_frontWheel + sideSlip_frontWheel) / 2f);
+            TotalSlipRearWheel = MathF.Abs((forwardSlip_rearWheel + sideSlip_rearWheel) / 2f);
         }
-        if (IsDoingBurnout) TotalSlip_rearWheel = MathF.Abs((forwardSlip_rearWheel + sideSlip_rearWheel) / 2f);
+        if (IsDoingBurnout) TotalSlipRearWheel = MathF.Abs((forwardSlip_rearWheel + sideSlip_rearWheel) / 2f);
 
         if (!bikeIsGrounded)
         {
-            TotalSlip_frontWheel = 0f;
-            TotalSlip_rearWheel = 0f;
+            TotalSlipFrontWheel = 0f;
+            TotalSlipRearWheel = 0f;
         }
     }
 
@@ -50,10 +50,10 @@ public partial class MotorbikeController
         var marks = SkidmarkController;
         if (marks == null) return;
         skidmarkIndexFront = frontWheelIsGrounded
-            ? marks.AddSkidMark(frontWheelHit.Point, groundNormal_front, TotalSlip_frontWheel, skidmarkIndexFront)
+            ? marks.AddSkidMark(frontWheelHit.Point, groundNormal_front, TotalSlipFrontWheel, skidmarkIndexFront)
             : -1;
         skidmarkIndexRear = rearWheelIsGrounded
-            ? marks.AddSkidMark(rearWheelHit.Point, groundNormal_rear, TotalSlip_rearWheel, skidmarkIndexRear)
+            ? marks.AddSkidMark(rearWheelHit.Point, groundNormal_rear, TotalSlipRearWheel, skidmarkIndexRear)
             : -1;
     }
 
@@ -62,7 +62,7 @@ public partial class MotorbikeController
         var smoke = tireSmoke_ps;
         if (smoke == null) return;
         // The signed side slip: only a slide toward the right side smokes on its own.
-        if (TotalSlip_rearWheel > 0.2f || sideSlip_rearWheel > 0.1f)
+        if (TotalSlipRearWheel > 0.2f || sideSlip_rearWheel > 0.1f)
         {
             smoke.SceneObject.SetActive(true);
             smoke.Play();
@@ -79,7 +79,7 @@ public partial class MotorbikeController
     {
         var sound = bikeAudio.SkidSound;
         if (sound == null) return;
-        float s = MathF.Max(TotalSlip_frontWheel, TotalSlip_rearWheel);
+        float s = MathF.Max(TotalSlipFrontWheel, TotalSlipRearWheel);
         sound.Mute = s < 0.1f;
         sound.Volume = s;
     }

@@ -79,7 +79,7 @@ public partial class MotorbikeController : Behaviour
     bool WheelieHeld => Bindings is { WheelieHeld: true };
     internal int currentGearTemp;
     internal float forwardSlip_frontWheel, forwardSlip_rearWheel, sideSlip_frontWheel, sideSlip_rearWheel;
-    internal float TotalSlip_frontWheel, TotalSlip_rearWheel;
+    internal float TotalSlipFrontWheel, TotalSlipRearWheel;
     internal int skidmarkIndexFront = -1, skidmarkIndexRear = -1;
 
     Vector3 _localBikeVelocity;
