@@ -48,7 +48,7 @@ public class RidePanelsTests
 
         void Board(SceneObject ride, Action entry, PlayerStatus mode, SceneObject panel)
         {
-            if (hub.TpsStatus == PlayerStatus.BikeDriving) hub.GetOffBikeNow();
+            if (hub.TpsStatus == PlayerStatus.BikeDriving) hub.GetOffBike();
             else if (hub.TpsStatus != PlayerStatus.ThirdPerson) hub.GetOutVehicle();
             Assert.True(host.StepUntil(() => hub.TpsStatus == PlayerStatus.ThirdPerson, 120));
             hub.CurrentCar = ride;

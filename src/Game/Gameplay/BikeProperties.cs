@@ -66,7 +66,7 @@ public class BikeProperties : Behaviour
         var hub = Service<GameManager>();
         if (hub == null || hub.TpsStatus != PlayerStatus.BikeDriving || hub.CurrentCar != SceneObject) return;
         var bike = hub.CurrentCar;
-        hub.GetOffBikeNow();
+        hub.GetOffBike();
         bike.SetActive(false);
     }
 }

@@ -178,7 +178,7 @@ public partial class GameManager
     }
 
     /// <summary>Gets off the motorbike <see cref="CurrentCar"/> holds now.</summary>
-    public void GetOffBikeNow()
+    public void GetOffBike()
     {
         var bike = CurrentCar;
         _ = GetoutBikeRoutine(bike, BeginModeChange());

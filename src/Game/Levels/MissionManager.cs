@@ -162,7 +162,7 @@ public class MissionManager : Behaviour, IMissionManagerUi
             gm.CurrentCar?.SetActive(false);
             gm.ForcedCrashCategory();
         }
-        if (gm.TpsStatus == PlayerStatus.BikeDriving) gm.GetOffBikeNow();
+        if (gm.TpsStatus == PlayerStatus.BikeDriving) gm.GetOffBike();
         if (gm.TpsStatus == PlayerStatus.Boatmode) gm.GetOutBoat();
         if (gm.TpsStatus == PlayerStatus.Heli) gm.GetOutHeli();
         if (gm.TpsStatus == PlayerStatus.Trainmode) gm.GetOutTrain();

@@ -249,7 +249,7 @@ public sealed class DriveTestPanels : Behaviour, IGameplayUi
         GetInCar?.OnClick.AddListener(hub.GetInVehicle);
         GetOnBike?.OnClick.AddListener(hub.SitOnBike);
         GetOutCar?.OnClick.AddListener(hub.GetOutVehicle);
-        GetOffBike?.OnClick.AddListener(hub.GetOffBikeNow);
+        GetOffBike?.OnClick.AddListener(hub.GetOffBike);
     }
 
     // Speed of the car being driven, shown whole; the figures are made once.

@@ -506,7 +506,7 @@ public static class GamePlayScene
     static void BindRideButtons(GamePlayUi ui, GameManager hub)
     {
         ui.CarExit.OnClick.AddListener(hub.GetOutVehicle);
-        ui.BikeExit.OnClick.AddListener(hub.GetOffBikeNow);
+        ui.BikeExit.OnClick.AddListener(hub.GetOffBike);
         ui.Entry.Boat.OnClick.AddListener(hub.GetInBoat);
         ui.Entry.Train.OnClick.AddListener(hub.GetInTrain);
         ui.Entry.Heli.OnClick.AddListener(hub.GetInHeli);

@@ -34,7 +34,7 @@ public sealed class GetInOutKey : Behaviour
                 hub.GetOutVehicle();
                 break;
             case PlayerStatus.BikeDriving:
-                hub.GetOffBikeNow();
+                hub.GetOffBike();
                 break;
             // The rides' panels press their own exit buttons (RideControls), once the ride is committed.
         }

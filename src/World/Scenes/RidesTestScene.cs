@@ -69,7 +69,7 @@ public sealed class RidePilot : Behaviour
             {
                 if (_t > 3f)
                 {
-                    if (hub.TpsStatus == PlayerStatus.BikeDriving) hub.GetOffBikeNow(); else hub.GetOutVehicle();
+                    if (hub.TpsStatus == PlayerStatus.BikeDriving) hub.GetOffBike(); else hub.GetOutVehicle();
                     _t = 0f;
                 }
                 return;

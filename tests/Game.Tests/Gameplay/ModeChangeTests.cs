@@ -41,7 +41,7 @@ public class ModeChangeTests
                 case "car in": rig.Hub.GetInVehicle(); break;
                 case "car out": rig.Hub.GetOutVehicle(); break;
                 case "bike on": rig.Hub.SitOnBike(); break;
-                default: rig.Hub.GetOffBikeNow(); break;
+                default: rig.Hub.GetOffBike(); break;
             }
             // The first step is done at once: the cover is up and the listeners heard the new mode.
             Assert.True(rig.Ui.BlankImage!.ActiveSelf);
@@ -66,7 +66,7 @@ public class ModeChangeTests
         Assert.Equal(PlayerStatus.BikeDriving, rig.Hub.TpsStatus);
 
         // What a mission start does: off the motorbike, and straight into the mission car.
-        rig.Hub.GetOffBikeNow();
+        rig.Hub.GetOffBike();
         rig.Hub.CurrentCar = car.Root;
         rig.Hub.GetInVehicle();
         rig.StepMs(1500);
@@ -150,7 +150,7 @@ public class ModeChangeTests
         Assert.False(bike.Props.ConEffect!.ActiveSelf);
         Assert.Same(rig.BikeCamera, rig.Hud.PlayerCamera);
 
-        rig.Hub.GetOffBikeNow();
+        rig.Hub.GetOffBike();
         rig.StepMs(600);
         Assert.False(bike.Controller.Enabled);
         Assert.True(handle.ActiveSelf);
