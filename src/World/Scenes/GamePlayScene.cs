@@ -603,6 +603,9 @@ public static class GamePlayViews
         var cam = world.TpsCamera.SceneObject;
         cam.GetComponent<ThirdPersonCamera>()!.Enabled = false;
         cam.AddComponent<ViewCycle>().Views = views.ToArray();
+        // The views count frames, the start cover game seconds: a fast display would show the
+        // first views through the cover, so the look-round goes without it.
+        world.Ui.Manager.blankimage?.SetActive(false);
     });
 }
 
