@@ -17,7 +17,7 @@ public class PlayerSelection : Behaviour, ITestDriveOffer, INoCashNotice
 {
     public const string GamePlayScene = "GamePlay";
 
-    public Specification[] SpecificationValue = [];
+    public VehicleRatings[] Ratings = [];
     public SceneObject[] speedBar = [];
     public int[] Prices = [];
     int selectedPlayerValue;
