@@ -69,8 +69,9 @@ public partial class MotorbikeController : Behaviour
     internal float burnoutLerp, rotationAmount, rotationDirection = 1f;
     internal float leanSmoother;
 
-    // The rider's controls: the scene's bindings, asked anew every time (none held without them).
-    ControlBindings? Bindings => Service<ControlBindings>();
+    // The rider's controls: the scene's bindings, found once and again only if they go (none held without them).
+    ControlBindings? _bindings;
+    ControlBindings? Bindings => _bindings is { IsDestroyed: false } b ? b : _bindings = Service<ControlBindings>();
     bool AccelerateHeld => Bindings is { AccelerateHeld: true };
     bool ReverseHeld => Bindings is { ReverseHeld: true };
     bool HandBrakeHeld => Bindings is { HandBrakeHeld: true };
