@@ -16,7 +16,7 @@ public class AdHandlerTests
         world.WaitForAds();
         Assert.Same(world.Handler, world.Host.Scenes.PersistentScene.Service<AdsHandler>());
         Assert.Equal(world.Units, world.Settings.ActiveAdUnits); // test units in a development build
-        Assert.Equal(world.Units.AppOpen, world.Handler.maxID.AppOpenAdUnitId);
+        Assert.Equal(world.Units.AppOpen, world.Handler.adUnits.AppOpenAdUnitId);
         Assert.Equal(AdUnitState.Ready, world.Sdk.GetState(world.Units.AppOpen));
 
         var copy = world.Host.Scene.CreateObject("Ads copy");

@@ -33,7 +33,7 @@ public class AdsHandler : Behaviour
     /// <summary>The reward callback of the last rewarded video shown; kept after it is called.</summary>
     public RewardUserDelegate? NotifyReward;
 
-    AdPlatformPlugin? _maxPluginClass;
+    AdPlatformPlugin? _plugin;
 
     // Scene values; the handler takes the deployment's settings when it wakes.
     public string sdkKey = "";
@@ -44,7 +44,7 @@ public class AdsHandler : Behaviour
     public AdUnitId TestAdUnitId = new();
 
     /// <summary>The configuration in use, chosen when the handler is created.</summary>
-    public AdUnitId maxID = new();
+    public AdUnitId adUnits = new();
 
     /// <summary>A full-screen ad (or the in-app review) was opened by the game: no app-open ad on the next return.</summary>
     public bool AdShowing;
@@ -82,7 +82,7 @@ public class AdsHandler : Behaviour
         MediumRectanglePosition = _settings.MRecPosition;
         AndroidAdUnitId = AdUnitId.From(_settings.ProductionAdUnits);
         TestAdUnitId = AdUnitId.From(_settings.TestAdUnits);
-        maxID = testAD ? TestAdUnitId : AndroidAdUnitId;
+        adUnits = testAD ? TestAdUnitId : AndroidAdUnitId;
         _sdk = Service<AdMediationSdk>();
     }
 
@@ -95,8 +95,8 @@ public class AdsHandler : Behaviour
         // order); a development start straight into another scene is not covered by it.
         if (_startedAtFirstScene && !_sdk.HasUserConsent())
         {
-            _maxPluginClass ??= AdPlatformPlugin.Get(_sdk);
-            _maxPluginClass.ShowConsentDialog();
+            _plugin ??= AdPlatformPlugin.Get(_sdk);
+            _plugin.ShowConsentDialog();
         }
     }
 
@@ -143,12 +143,12 @@ public class AdsHandler : Behaviour
         sdk.AppOpen.Displayed += OnAppOpenDisplayed;
         ShowAppOpenAtStart();
 
-        sdk.CreateBanner(maxID.bannerAdUnitId, bannerPosition);
-        sdk.SetBannerPlacement(maxID.bannerAdUnitId, PlacementName);
+        sdk.CreateBanner(adUnits.bannerAdUnitId, bannerPosition);
+        sdk.SetBannerPlacement(adUnits.bannerAdUnitId, PlacementName);
         sdk.Banner.RevenuePaid += OnBannerRevenue;
 
-        sdk.CreateMRec(maxID.mrecAdUnitId, MediumRectanglePosition);
-        sdk.SetMRecPlacement(maxID.mrecAdUnitId, PlacementName);
+        sdk.CreateMRec(adUnits.mrecAdUnitId, MediumRectanglePosition);
+        sdk.SetMRecPlacement(adUnits.mrecAdUnitId, PlacementName);
         sdk.MRec.RevenuePaid += OnMRecRevenue;
 
         sdk.Interstitial.Loaded += OnInterstitialLoaded;
@@ -190,9 +190,9 @@ public class AdsHandler : Behaviour
     void ShowAppOpenAtStart()
     {
         if (AdsRemoved || _sdk == null) return;
-        if (!_sdk.IsAppOpenAdReady(maxID.AppOpenAdUnitId)) { LoadAppOpen(); return; }
+        if (!_sdk.IsAppOpenAdReady(adUnits.AppOpenAdUnitId)) { LoadAppOpen(); return; }
         HideBanner();
-        _sdk.ShowAppOpenAd(maxID.AppOpenAdUnitId);
+        _sdk.ShowAppOpenAd(adUnits.AppOpenAdUnitId);
         Service<AnalyticsSdk>()?.NewAdEvent(AdAction.Show, AnalyticsAdType.OfferWall, _settings.AdNetworkLabel, "AppOpen_Show");
     }
 
@@ -241,17 +241,17 @@ public class AdsHandler : Behaviour
 
     public void ShowingBanner()
     {
-        if (ServerAds && !AdsRemoved) _sdk?.ShowBanner(maxID.bannerAdUnitId);
+        if (ServerAds && !AdsRemoved) _sdk?.ShowBanner(adUnits.bannerAdUnitId);
     }
 
-    public void HideBanner() => _sdk?.HideBanner(maxID.bannerAdUnitId);
+    public void HideBanner() => _sdk?.HideBanner(adUnits.bannerAdUnitId);
 
     public void ShowingMRecBanner()
     {
-        if (ServerAds && !AdsRemoved) _sdk?.ShowMRec(maxID.mrecAdUnitId);
+        if (ServerAds && !AdsRemoved) _sdk?.ShowMRec(adUnits.mrecAdUnitId);
     }
 
-    public void HideMRecBanner() => _sdk?.HideMRec(maxID.mrecAdUnitId);
+    public void HideMRecBanner() => _sdk?.HideMRec(adUnits.mrecAdUnitId);
 
     public void ShowInterstitial()
     {
@@ -259,11 +259,11 @@ public class AdsHandler : Behaviour
         float gap = AdFrequency;
         if (CurrentTime < gap && gap != 0f) return; // too soon
         CurrentTime = 0f; // the gap restarts even when nothing is shown below
-        if (AdsRemoved || !_sdk.IsInterstitialReady(maxID.InterstitialAdUnitId)) return;
+        if (AdsRemoved || !_sdk.IsInterstitialReady(adUnits.InterstitialAdUnitId)) return;
         AdShowing = true;
         // Two requests; the kit shows one ad and refuses the second.
-        _sdk.ShowInterstitial(maxID.InterstitialAdUnitId);
-        _sdk.ShowInterstitial(maxID.InterstitialAdUnitId, PlacementName);
+        _sdk.ShowInterstitial(adUnits.InterstitialAdUnitId);
+        _sdk.ShowInterstitial(adUnits.InterstitialAdUnitId, PlacementName);
         Service<AnalyticsSdk>()?.NewAdEvent(AdAction.Show, AnalyticsAdType.Interstitial, _settings.AdNetworkLabel, "Interstitial_Show");
     }
 
@@ -274,11 +274,11 @@ public class AdsHandler : Behaviour
     /// </summary>
     public void ShowRewardedAd(RewardUserDelegate callback)
     {
-        if (!ServerAds || _sdk == null || !_sdk.IsRewardedAdReady(maxID.RewardedAdUnitId)) return;
+        if (!ServerAds || _sdk == null || !_sdk.IsRewardedAdReady(adUnits.RewardedAdUnitId)) return;
         NotifyReward = callback;
         AdShowing = true;
-        _sdk.ShowRewardedAd(maxID.RewardedAdUnitId);
-        _sdk.ShowRewardedAd(maxID.RewardedAdUnitId, PlacementName);
+        _sdk.ShowRewardedAd(adUnits.RewardedAdUnitId);
+        _sdk.ShowRewardedAd(adUnits.RewardedAdUnitId, PlacementName);
         Service<AnalyticsSdk>()?.NewAdEvent(AdAction.Show, AnalyticsAdType.RewardedVideo, _settings.AdNetworkLabel, "Rewarded_Show");
     }
 
@@ -287,14 +287,14 @@ public class AdsHandler : Behaviour
 
     public void RewardDone() => Log.Error("rewardCompleted");
 
-    public void LoadInterstitial() => _sdk?.LoadInterstitial(maxID.InterstitialAdUnitId);
-    public void LoadRewardedAd() => _sdk?.LoadRewardedAd(maxID.RewardedAdUnitId);
-    public void LoadAppOpen() => _sdk?.LoadAppOpenAd(maxID.AppOpenAdUnitId);
+    public void LoadInterstitial() => _sdk?.LoadInterstitial(adUnits.InterstitialAdUnitId);
+    public void LoadRewardedAd() => _sdk?.LoadRewardedAd(adUnits.RewardedAdUnitId);
+    public void LoadAppOpen() => _sdk?.LoadAppOpenAd(adUnits.AppOpenAdUnitId);
 
     /// <summary>The app-open ad on return to the game, when advertising is on and not removed.</summary>
     public void ShowAppOpen()
     {
-        if (ServerAds && !AdsRemoved) _sdk?.ShowAppOpenAd(maxID.AppOpenAdUnitId);
+        if (ServerAds && !AdsRemoved) _sdk?.ShowAppOpenAd(adUnits.AppOpenAdUnitId);
     }
 
     // ---- revenue
