@@ -37,8 +37,8 @@ public sealed class ExitButtonsTests : IDisposable
         var car = world.Parked["Parked_Car0"];
         var bike = Assert.Single(world.Level.Players, v => v!.ActiveSelf)!;
 
-        Assert.Empty(Overlaps(ui.CarExit, panels.CarControle!, ui.Hud, ui.Manager.Map!));
-        Assert.Empty(Overlaps(ui.BikeExit, panels.BikeControles!, ui.Hud, ui.Manager.Map!));
+        Assert.Empty(Overlaps(ui.CarExit, panels.CarControlsPanel!, ui.Hud, ui.Manager.Map!));
+        Assert.Empty(Overlaps(ui.BikeExit, panels.BikeControlsPanel!, ui.Hud, ui.Manager.Map!));
 
         void Offered(Node door, Button entry)
         {
@@ -58,8 +58,8 @@ public sealed class ExitButtonsTests : IDisposable
 
         var rides = new (Node Marker, string Entry, string Exit, PlayerStatus Mode, SceneObject Panel)[]
         {
-            (car.GetComponent<VehicleProperties>()!.TpsPosition!, GetIn, CarExit, PlayerStatus.CarDriving, panels.CarControle!),
-            (bike.GetComponent<BikeProperties>()!.bikePos!, Ride, BikeExit, PlayerStatus.BikeDriving, panels.BikeControles!),
+            (car.GetComponent<VehicleProperties>()!.TpsPosition!, GetIn, CarExit, PlayerStatus.CarDriving, panels.CarControlsPanel!),
+            (bike.GetComponent<BikeProperties>()!.bikePos!, Ride, BikeExit, PlayerStatus.BikeDriving, panels.BikeControlsPanel!),
         };
         foreach (var (marker, entryPath, exitPath, mode, panel) in rides)
         {

@@ -25,7 +25,7 @@ public partial class GameManager
             Log.Warning("GameManager: the car offer panel has no offers.");
             return;
         }
-        Ui?.OnAnyPannelAppear();
+        Ui?.OnAnyPanelAppear();
         RewardedPanel?.SetActive(true);
         foreach (var p in AllCarPanels) p?.SetActive(false);
         CarPanel = GameRandom.Range(0, count);

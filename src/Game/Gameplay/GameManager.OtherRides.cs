@@ -36,9 +36,9 @@ public partial class GameManager
     };
 
     SceneObject? HeliCanvas => RidePanel(p => p.HeliCanvas, r => r.HeliCanvas);
-    SceneObject? BoatControles => RidePanel(p => p.BoatControles, r => r.BoatControles);
-    SceneObject? TrainControles => RidePanel(p => p.TrainControles, r => r.TrainControles);
-    SceneObject? WheelControles => RidePanel(p => p.WheelControles, r => r.WheelControles);
+    SceneObject? BoatControlsPanel => RidePanel(p => p.BoatControlsPanel, r => r.BoatControlsPanel);
+    SceneObject? TrainControlsPanel => RidePanel(p => p.TrainControlsPanel, r => r.TrainControlsPanel);
+    SceneObject? WheelControlsPanel => RidePanel(p => p.WheelControlsPanel, r => r.WheelControlsPanel);
     SceneObject? HeliRoket => Ui switch
     {
         Game.Ui.UiManagerObject m => m.heliRocket,
@@ -87,7 +87,7 @@ public partial class GameManager
 
             TpsStatus = PlayerStatus.Heli;
             HeliCanvas?.SetActive(true);
-            Ui?.TpsControle?.SetActive(false);
+            Ui?.OnFootControlsPanel?.SetActive(false);
             controller.Enabled = true;
             SetEnabled(controller.MainRotorController, true);
             SetEnabled(controller.SubRotorController, true);
@@ -138,7 +138,7 @@ public partial class GameManager
             }
             HeliRoket?.SetActive(false); // no rocket control left on screen for the walker
             HeliCanvas?.SetActive(false);
-            Ui?.TpsControle?.SetActive(true);
+            Ui?.OnFootControlsPanel?.SetActive(true);
             PutPlayerAt(trigger?.TPSPositionForHeli, heli);
             SetEnabled(controller?.MainRotorController, false);
             SetEnabled(controller?.SubRotorController, false);
@@ -203,8 +203,8 @@ public partial class GameManager
                 config.Enabled = true;
                 config.SetCameraSettingsNow();
             }
-            BoatControles?.SetActive(true);
-            Ui?.TpsControle?.SetActive(false);
+            BoatControlsPanel?.SetActive(true);
+            Ui?.OnFootControlsPanel?.SetActive(false);
             seat.Driver?.SetActive(true);
             ShowParkedMarker(boat, false);
             TPSPlayer?.SetActive(false);
@@ -249,8 +249,8 @@ public partial class GameManager
                 body.Velocity = Vector3.Zero;
                 body.AngularVelocity = Vector3.Zero;
             }
-            BoatControles?.SetActive(false);
-            Ui?.TpsControle?.SetActive(true);
+            BoatControlsPanel?.SetActive(false);
+            Ui?.OnFootControlsPanel?.SetActive(true);
             seat.Driver?.SetActive(false);
             ShowParkedMarker(boat, true);
             TPSPlayer?.SetActive(true);
@@ -295,8 +295,8 @@ public partial class GameManager
             cars.Enabled = true;
             driver.EnableTrain();
             ShowParkedMarker(train, false);
-            TrainControles?.SetActive(true);
-            Ui?.TpsControle?.SetActive(false);
+            TrainControlsPanel?.SetActive(true);
+            Ui?.OnFootControlsPanel?.SetActive(false);
             ClosePhoneIfOpen();
             TPSPlayer?.SetActive(false);
             SetActive(TpsCamera, false);
@@ -332,8 +332,8 @@ public partial class GameManager
             SetEnabled(manager, false);
             SetEnabled(train?.GetComponentInChildren<TrainCarManager>(includeInactive: true), false);
             if (train != null) ShowParkedMarker(train, true);
-            TrainControles?.SetActive(false);
-            Ui?.TpsControle?.SetActive(true);
+            TrainControlsPanel?.SetActive(false);
+            Ui?.OnFootControlsPanel?.SetActive(true);
             TPSPlayer?.SetActive(true);
             SetActive(TpsCamera, true);
             DefaultCamera = TpsCamera;
@@ -371,8 +371,8 @@ public partial class GameManager
             wheel.Enabled = true;
             wheel.Camera?.SetActive(true);
             wheel.hudPlayer?.SetActive(true);
-            Ui?.TpsControle?.SetActive(false);
-            WheelControles?.SetActive(true);
+            Ui?.OnFootControlsPanel?.SetActive(false);
+            WheelControlsPanel?.SetActive(true);
             ClosePhoneIfOpen();
             Raise(PlayerStatus.WheelMode);
 
@@ -400,8 +400,8 @@ public partial class GameManager
             Cover(WheelCoverSeconds);
             SetActive(TpsCamera, true);
             TPSPlayer?.SetActive(true);
-            Ui?.TpsControle?.SetActive(true);
-            WheelControles?.SetActive(false);
+            Ui?.OnFootControlsPanel?.SetActive(true);
+            WheelControlsPanel?.SetActive(false);
             if (wheel != null)
             {
                 wheel.Enabled = true;

@@ -39,8 +39,8 @@ public partial class GameManager
             waterForCar?.SetActive(true);
             DefaultCamera = VehicleCamera;
             var ui = Ui;
-            ui?.CarControle?.SetActive(true);
-            ui?.TpsControle?.SetActive(false);
+            ui?.CarControlsPanel?.SetActive(true);
+            ui?.OnFootControlsPanel?.SetActive(false);
             var launcher = props.WeaponLauncherRef;
             if (launcher != null)
             {
@@ -104,8 +104,8 @@ public partial class GameManager
             TPSPlayer?.SetActive(true);
             SetActive(TpsCamera, true);
             var ui = Ui;
-            ui?.CarControle?.SetActive(false);
-            ui?.TpsControle?.SetActive(true);
+            ui?.CarControlsPanel?.SetActive(false);
+            ui?.OnFootControlsPanel?.SetActive(true);
             if (props?.WeaponLauncherRef is { } launcher) launcher.Enabled = false;
             DefaultCamera = TpsCamera;
             SetActive(VehicleCamera, false);
@@ -157,8 +157,8 @@ public partial class GameManager
             SetActive(BikeCam, true);
             DefaultCamera = BikeCam;
             var ui = Ui;
-            ui?.TpsControle?.SetActive(false);
-            ui?.BikeControles?.SetActive(true);
+            ui?.OnFootControlsPanel?.SetActive(false);
+            ui?.BikeControlsPanel?.SetActive(true);
             controller.Enabled = true;
             Partners.SetEnabled(RagdollOf(bike, controller), true);
             var body = bike.GetComponent<RigidBody>();
@@ -195,8 +195,8 @@ public partial class GameManager
             TPSPlayer?.SetActive(true);
             SetActive(BikeCam, false);
             var ui = Ui;
-            ui?.TpsControle?.SetActive(true);
-            ui?.BikeControles?.SetActive(false);
+            ui?.OnFootControlsPanel?.SetActive(true);
+            ui?.BikeControlsPanel?.SetActive(false);
             var controller = bike?.GetComponent<MotorbikeController>();
             var props = bike?.GetComponent<BikeProperties>();
             if (controller != null) controller.Enabled = false;

@@ -12,15 +12,15 @@ public interface IGameplayUi : IFuelGauge
 {
     /// <summary>Full-screen cover shown while a ride changes.</summary>
     SceneObject? BlankImage { get; }
-    SceneObject? TpsControle { get; }
-    SceneObject? CarControle { get; }
-    SceneObject? BikeControles { get; }
+    SceneObject? OnFootControlsPanel { get; }
+    SceneObject? CarControlsPanel { get; }
+    SceneObject? BikeControlsPanel { get; }
     SceneObject? RocketButton { get; }
     /// <summary>The short cover shown before an advertisement.</summary>
     SceneObject? AdBrakepanel { get; }
     SceneObject? Wasted { get; }
     SceneObject? DeadPanel { get; }
-    void OnAnyPannelAppear();
+    void OnAnyPanelAppear();
     void ShowGamePlay();
     void MissionWasted();
 }

@@ -26,7 +26,7 @@ public class AdLoadCountdown : Behaviour
         if (currentTime > 0f) return;
         currentTime = 0f;
         SceneObject.SetActive(false);
-        Service<UiManagerObject>()?.OnAnyPannelAppear();
+        Service<UiManagerObject>()?.OnAnyPanelAppear();
         if (Service<AdsHandler>() is { } ads) ads.ShowInterstitial();
     }
 }

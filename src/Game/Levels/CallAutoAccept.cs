@@ -36,7 +36,7 @@ public class CallAutoAccept : Behaviour
         var ui = Service<UiManagerObject>();
         ui?.CallManager?.SetActive(false);
         if (ui == null) return;
-        ui.OnAnyPannelAppear();
+        ui.OnAnyPanelAppear();
         ui.AcceptCall();
     }
 }

@@ -177,7 +177,7 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
         if (missions == null) yield break;
         var ui = Ui;
         ui?.ShowObjective(missions.GetCurrentMissionStatement());
-        if (ui?.ObjectivePannel is { } panel) yield return new WaitWhile(() => panel.ActiveSelf && !panel.IsDestroyed);
+        if (ui?.ObjectivePanel is { } panel) yield return new WaitWhile(() => panel.ActiveSelf && !panel.IsDestroyed);
         if (ui?.blankimage is { } cover) yield return new WaitWhile(() => cover.ActiveSelf && !cover.IsDestroyed);
         if (!missions.IsMissionTime) missions.AcceptMission();
     }

@@ -60,7 +60,7 @@ public class MissionGoalTrigger : Behaviour
     public void StartCutScene()
     {
         if (!isCutScene) return;
-        if (Ui?.panels.CarControle?.GetComponent<CanvasGroup>() is { } group) group.Alpha = 0f;
+        if (Ui?.panels.CarControlsPanel?.GetComponent<CanvasGroup>() is { } group) group.Alpha = 0f;
         TimeLine?.SetActive(true);
         LevelTools.CamerasOff(Hub);
         GameTime.TimeScale = 1f;

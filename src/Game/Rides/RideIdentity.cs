@@ -14,8 +14,8 @@ public class RideIdentity : Behaviour, IRideIdentity
 public interface IRideUi
 {
     SceneObject? HeliCanvas { get; }
-    SceneObject? BoatControles { get; }
-    SceneObject? TrainControles { get; }
-    SceneObject? WheelControles { get; }
+    SceneObject? BoatControlsPanel { get; }
+    SceneObject? TrainControlsPanel { get; }
+    SceneObject? WheelControlsPanel { get; }
     SceneObject? HeliRocket { get; }
 }

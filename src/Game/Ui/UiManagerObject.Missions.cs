@@ -67,7 +67,7 @@ public partial class UiManagerObject
         HideGamePlay();
         if (Level is { } level) level.IsPanelOn = true;
         CallManager?.SetActive(true);
-        OnAnyPannelAppear();
+        OnAnyPanelAppear();
         Invoke(nameof(LoadInter), 1f);
         KeepBehind(true);
         GameVolume.Restore(); // the ring is heard at the player's volume
@@ -79,7 +79,7 @@ public partial class UiManagerObject
     {
         try
         {
-            OnAnyPannelAppear();
+            OnAnyPanelAppear();
             CallManager?.SetActive(false);
             if (Level is { } level) level.IsPanelOn = true;
             await BeginAdBreak();
@@ -97,7 +97,7 @@ public partial class UiManagerObject
     {
         try
         {
-            OnAnyPannelAppear();
+            OnAnyPanelAppear();
             CallManager?.SetActive(false);
             if (Level is { } level)
             {
@@ -125,7 +125,7 @@ public partial class UiManagerObject
             ShowFail();
             return;
         }
-        OnAnyPannelAppear();
+        OnAnyPanelAppear();
         MissionWastedPanel?.SetActive(true);
         HideGamePlay();
         Clock?.StopTimer();
@@ -135,7 +135,7 @@ public partial class UiManagerObject
     /// <summary>The player died.</summary>
     public void MainPlayerKill()
     {
-        OnAnyPannelAppear();
+        OnAnyPanelAppear();
         HideGamePlay();
         MissionWastedPanel?.SetActive(true);
         Clock?.StopTimer();
@@ -145,7 +145,7 @@ public partial class UiManagerObject
     /// <summary>The goal's cut-scene ended: the mission is passed and the next one is stored.</summary>
     public void MissionPassedCall()
     {
-        OnAnyPannelAppear();
+        OnAnyPanelAppear();
         MissionPassed?.SetActive(true);
         Prefs.SetCurrentMission(Prefs.GetCurrentMission() + 1);
         Invoke(nameof(HideMission), 3f);
@@ -163,7 +163,7 @@ public partial class UiManagerObject
             HideGamePlay();
             Invoke(nameof(HideMission), 3f);
             Clock?.StopTimer();
-            OnAnyPannelAppear();
+            OnAnyPanelAppear();
             await BeginAdBreak();
             EndAdBreak();
             if (!IsDestroyed) Invoke(nameof(LoadInter), 1f);
@@ -183,7 +183,7 @@ public partial class UiManagerObject
             var missions = Missions;
             if (missions?.CurrentPropertyObject is { IsDestroyed: false } current) current.SetActive(false);
             if (missions != null) missions.IsMissionTime = false;
-            OnAnyPannelAppear();
+            OnAnyPanelAppear();
             if (Hub?.TpsStatus == PlayerStatus.CarDriving) Level?.SetPlayerPosition();
             await BeginAdBreak();
             EndAdBreak();
@@ -200,7 +200,7 @@ public partial class UiManagerObject
     {
         try
         {
-            OnAnyPannelAppear();
+            OnAnyPanelAppear();
             MissionWastedPanel?.SetActive(false);
             panels.DeadPanel?.SetActive(true);
             if (Missions?.CurrentPropertyObject is { IsDestroyed: false } current) current.SetActive(false);

@@ -32,7 +32,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
     /// <summary>The grouped control panels.</summary>
     public sealed class Panels
     {
-        public SceneObject? CarControle, TpsControle, RateUsPanel, HeliCanvas, BikeControles, BoatControles, TrainControles, WheelControles, AdPanel90Sec, DeadPanel;
+        public SceneObject? CarControlsPanel, OnFootControlsPanel, RateUsPanel, HeliCanvas, BikeControlsPanel, BoatControlsPanel, TrainControlsPanel, WheelControlsPanel, AdPanel90Sec, DeadPanel;
         /// <summary>The row of entry buttons the handle volumes show: hidden with the play, so a panel over it leaves none clickable.</summary>
         public SceneObject? EntryButtons;
     }
@@ -41,7 +41,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
     public event PanelAppear? OnPanelAppear;
 
     public Panels panels = new();
-    public SceneObject? ObjectivePannel, Pause, Fail, Complete, Loading, OutOfFuel, error, wasted;
+    public SceneObject? ObjectivePanel, Pause, Fail, Complete, Loading, OutOfFuel, error, wasted;
     public Text? ObjectiveText, NosCountText;
     /// <summary>Levels of the current set (numbered from 1); going past it makes <see cref="Next"/> return to the menu (0: the set's own count).</summary>
     public int TotalLevels;
@@ -50,7 +50,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
     public Image? NosFiller;
     public SceneObject? NosButton;
     public Button? Driftbutton;
-    public SceneObject? ParaShutButton, roaketButton, heliRocket;
+    public SceneObject? ParachuteButton, rocketButton, heliRocket;
     public SceneObject? TimeBar, MissionPassed, MissionWastedPanel, CallManager, FakeLoading, CounDown, Map;
     public CarControlButton? RaceButton, Left;
     public SceneObject? AdBrakepanel;
@@ -155,22 +155,22 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
 
     public void FadeImageOff() => blankimage?.SetActive(false);
 
-    public void OnAnyPannelAppear() => OnPanelAppear?.Invoke();
+    public void OnAnyPanelAppear() => OnPanelAppear?.Invoke();
 
     // ---- gameplay controls
 
     public void HideGamePlay()
     {
         Level?.CanvasHud?.SetActive(false);
-        panels.CarControle?.SetActive(false);
-        panels.TpsControle?.SetActive(false);
-        panels.BoatControles?.SetActive(false);
-        panels.BikeControles?.SetActive(false);
+        panels.CarControlsPanel?.SetActive(false);
+        panels.OnFootControlsPanel?.SetActive(false);
+        panels.BoatControlsPanel?.SetActive(false);
+        panels.BikeControlsPanel?.SetActive(false);
         panels.EntryButtons?.SetActive(false);
         Map?.SetActive(false);
         GameVolume.Silence();
         SetCovered(true);
-        OnAnyPannelAppear();
+        OnAnyPanelAppear();
         GameTime.TimeScale = 1f;
     }
 
@@ -184,24 +184,24 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
         }
         _shownFrame = GameTime.FrameCount;
         GameTime.TimeScale = 1f;
-        panels.CarControle?.SetActive(false);
-        panels.TpsControle?.SetActive(false);
-        panels.BoatControles?.SetActive(false);
-        panels.BikeControles?.SetActive(false);
+        panels.CarControlsPanel?.SetActive(false);
+        panels.OnFootControlsPanel?.SetActive(false);
+        panels.BoatControlsPanel?.SetActive(false);
+        panels.BikeControlsPanel?.SetActive(false);
         switch (Hub?.TpsStatus ?? PlayerStatus.ThirdPerson)
         {
             case PlayerStatus.ThirdPerson:
-                panels.TpsControle?.SetActive(true);
+                panels.OnFootControlsPanel?.SetActive(true);
                 break;
             case PlayerStatus.CarDriving:
-                panels.CarControle?.SetActive(true);
-                if (panels.CarControle?.GetComponent<CanvasGroup>() is { } group) group.Alpha = 1f;
+                panels.CarControlsPanel?.SetActive(true);
+                if (panels.CarControlsPanel?.GetComponent<CanvasGroup>() is { } group) group.Alpha = 1f;
                 break;
             case PlayerStatus.Boatmode:
-                panels.BoatControles?.SetActive(true);
+                panels.BoatControlsPanel?.SetActive(true);
                 break;
             case PlayerStatus.BikeDriving:
-                panels.BikeControles?.SetActive(true);
+                panels.BikeControlsPanel?.SetActive(true);
                 break;
         }
         panels.EntryButtons?.SetActive(true); // each button as its handle volume left it
@@ -362,25 +362,25 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
         if (ObjectiveText != null) ObjectiveText.Value = statment ?? "";
         if (Prefs.GetGameMode() == "free")
         {
-            ObjectivePannel?.SetActive(false);
+            ObjectivePanel?.SetActive(false);
             GameTime.TimeScale = 1f;
         }
         else if (Prefs.GetLevelMode() == 0)
         {
-            ObjectivePannel?.SetActive(true);
+            ObjectivePanel?.SetActive(true);
             GameTime.TimeScale = 1f;
             HideGamePlay();
         }
         else if (Prefs.GetLevelMode() == 1)
         {
-            ObjectivePannel?.SetActive(false);
+            ObjectivePanel?.SetActive(false);
         }
         SetCovered(true);
     }
 
     public void HideObjectivePanel()
     {
-        ObjectivePannel?.SetActive(false);
+        ObjectivePanel?.SetActive(false);
         GameTime.TimeScale = 1f;
         ShowGamePlay();
     }
@@ -455,10 +455,10 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
     // ---- the explicit members the hub reads
 
     SceneObject? IGameplayUi.BlankImage => blankimage;
-    SceneObject? IGameplayUi.TpsControle => panels.TpsControle;
-    SceneObject? IGameplayUi.CarControle => panels.CarControle;
-    SceneObject? IGameplayUi.BikeControles => panels.BikeControles;
-    SceneObject? IGameplayUi.RocketButton => roaketButton;
+    SceneObject? IGameplayUi.OnFootControlsPanel => panels.OnFootControlsPanel;
+    SceneObject? IGameplayUi.CarControlsPanel => panels.CarControlsPanel;
+    SceneObject? IGameplayUi.BikeControlsPanel => panels.BikeControlsPanel;
+    SceneObject? IGameplayUi.RocketButton => rocketButton;
     SceneObject? IGameplayUi.AdBrakepanel => AdBrakepanel;
     SceneObject? IGameplayUi.Wasted => wasted;
     SceneObject? IGameplayUi.DeadPanel => panels.DeadPanel;

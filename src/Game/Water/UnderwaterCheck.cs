@@ -78,5 +78,5 @@ public class UnderwaterCheck : Behaviour
     }
 
     /// <summary>Shows the interface's parachute button.</summary>
-    public void OnPurchase() => Service<Game.Ui.UiManagerObject>()?.ParaShutButton?.SetActive(true);
+    public void OnPurchase() => Service<Game.Ui.UiManagerObject>()?.ParachuteButton?.SetActive(true);
 }

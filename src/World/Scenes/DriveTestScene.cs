@@ -220,9 +220,9 @@ public sealed class DriveTestPanels : Behaviour, IGameplayUi
     GameManager? _hub;
 
     SceneObject? IGameplayUi.BlankImage => Cover;
-    SceneObject? IGameplayUi.TpsControle => OnFoot;
-    SceneObject? IGameplayUi.CarControle => Car;
-    SceneObject? IGameplayUi.BikeControles => Bike;
+    SceneObject? IGameplayUi.OnFootControlsPanel => OnFoot;
+    SceneObject? IGameplayUi.CarControlsPanel => Car;
+    SceneObject? IGameplayUi.BikeControlsPanel => Bike;
     SceneObject? IGameplayUi.RocketButton => Rocket;
     SceneObject? IGameplayUi.AdBrakepanel => AdBreak;
     SceneObject? IGameplayUi.Wasted => Wasted;
@@ -232,7 +232,7 @@ public sealed class DriveTestPanels : Behaviour, IGameplayUi
 
     protected override void OnDestroy() => SceneObject.Scene?.RemoveService<IGameplayUi>(this);
 
-    public void OnAnyPannelAppear() { }
+    public void OnAnyPanelAppear() { }
     public void ShowGamePlay() { }
     public void MissionWasted() => Log.Info("DriveTest: mission wasted");
 

@@ -18,9 +18,9 @@ namespace Game.Tests.Gameplay;
 internal sealed class TestUi : Behaviour, IGameplayUi
 {
     public SceneObject? BlankImage { get; set; }
-    public SceneObject? TpsControle { get; set; }
-    public SceneObject? CarControle { get; set; }
-    public SceneObject? BikeControles { get; set; }
+    public SceneObject? OnFootControlsPanel { get; set; }
+    public SceneObject? CarControlsPanel { get; set; }
+    public SceneObject? BikeControlsPanel { get; set; }
     public SceneObject? RocketButton { get; set; }
     public SceneObject? AdBrakepanel { get; set; }
     public SceneObject? Wasted { get; set; }
@@ -31,7 +31,7 @@ internal sealed class TestUi : Behaviour, IGameplayUi
 
     protected override void Awake() => SceneObject.Scene?.AddService<IGameplayUi>(this);
 
-    public void OnAnyPannelAppear() => PanelsAppeared++;
+    public void OnAnyPanelAppear() => PanelsAppeared++;
     public void ShowGamePlay() => GameplayShown++;
     public void MissionWasted() => MissionsWasted++;
 
@@ -141,9 +141,9 @@ internal sealed class GameplayRig : IDisposable
             var uiRoot = scene.CreateObject("UI");
             Ui = uiRoot.AddComponent<TestUi>();
             Ui.BlankImage = Panel(uiRoot, "blankimage", false);
-            Ui.TpsControle = Panel(uiRoot, "TpsControle", true);
-            Ui.CarControle = Panel(uiRoot, "CarControle", false);
-            Ui.BikeControles = Panel(uiRoot, "BikeControles", false);
+            Ui.OnFootControlsPanel = Panel(uiRoot, "TpsControle", true);
+            Ui.CarControlsPanel = Panel(uiRoot, "CarControle", false);
+            Ui.BikeControlsPanel = Panel(uiRoot, "BikeControles", false);
             Ui.RocketButton = Panel(uiRoot, "roaketButton", false);
             Ui.AdBrakepanel = Panel(uiRoot, "AdBrakepanel", false);
             Ui.Wasted = Panel(uiRoot, "wasted", false);

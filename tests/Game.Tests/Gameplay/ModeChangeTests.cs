@@ -75,9 +75,9 @@ public class ModeChangeTests
         Assert.True(rig.VehicleCamera.SceneObject.ActiveInHierarchy);
         Assert.False(rig.TpsCamera.SceneObject.ActiveInHierarchy);
         Assert.False(rig.BikeCamera.SceneObject.ActiveInHierarchy);
-        Assert.True(rig.Ui.CarControle!.ActiveSelf);
-        Assert.False(rig.Ui.TpsControle!.ActiveSelf);
-        Assert.False(rig.Ui.BikeControles!.ActiveSelf);
+        Assert.True(rig.Ui.CarControlsPanel!.ActiveSelf);
+        Assert.False(rig.Ui.OnFootControlsPanel!.ActiveSelf);
+        Assert.False(rig.Ui.BikeControlsPanel!.ActiveSelf);
         Assert.False(rig.Player.ActiveSelf);
         Assert.Same(car.Root.Node, rig.Hud.PlayerNode);
         Assert.Same(car.Root.Node, rig.Map.playerTransform);
@@ -112,8 +112,8 @@ public class ModeChangeTests
         Assert.False(rig.Ui.BlankImage!.ActiveSelf);
         Assert.True(rig.Player.ActiveSelf);
         Assert.True(rig.TpsCamera.SceneObject.ActiveInHierarchy);
-        Assert.True(rig.Ui.TpsControle!.ActiveSelf);
-        Assert.False(rig.Ui.CarControle!.ActiveSelf || rig.Ui.BikeControles!.ActiveSelf);
+        Assert.True(rig.Ui.OnFootControlsPanel!.ActiveSelf);
+        Assert.False(rig.Ui.CarControlsPanel!.ActiveSelf || rig.Ui.BikeControlsPanel!.ActiveSelf);
         Assert.False(car.Controller.Enabled || bike.Controller.Enabled);
     }
 

@@ -172,7 +172,7 @@ internal sealed class LevelRig : IDisposable
         Ui.MissionWastedPanel = WastedPanel;
         Ui.wasted = Child(canvas, "wasted", false);
         Objective = Child(canvas, "ObjectivePannel", false);
-        Ui.ObjectivePannel = Objective;
+        Ui.ObjectivePanel = Objective;
         Ui.ObjectiveText = Label(Objective, "Text");
         TimeBar = Child(canvas, "TimeBar", false);
         TimerText = Label(TimeBar, "Time");
@@ -184,9 +184,9 @@ internal sealed class LevelRig : IDisposable
         CarControls.SetActive(false);
         TpsControls = Child(canvas, "TpsControle");
         BikeControls = Child(canvas, "BikeControles", false);
-        Ui.panels.CarControle = CarControls;
-        Ui.panels.TpsControle = TpsControls;
-        Ui.panels.BikeControles = BikeControls;
+        Ui.panels.CarControlsPanel = CarControls;
+        Ui.panels.OnFootControlsPanel = TpsControls;
+        Ui.panels.BikeControlsPanel = BikeControls;
 
         Complete = Child(canvas, "Complete", false);
         CompleteCoins = Label(Complete, "Reward");

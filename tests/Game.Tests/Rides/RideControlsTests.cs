@@ -52,10 +52,10 @@ public class RideControlsTests
     {
         using var rig = RidesRig.Create();
         var wheel = rig.AddWheel(new Vector3(0f, 0f, 40f));
-        var slider = rig.Scene.CreateObject("Slider", rig.Ui.WheelControles!.Node).AddComponent<Slider>();
+        var slider = rig.Scene.CreateObject("Slider", rig.Ui.WheelControlsPanel!.Node).AddComponent<Slider>();
         slider.MaxValue = 40f;
         slider.OnValueChanged.AddListener(_ => rig.Hub.Speedup(slider));
-        var (controls, _) = Fit(rig.Ui.WheelControles, PlayerStatus.WheelMode, rig.Hub.LeaveWheel, slider);
+        var (controls, _) = Fit(rig.Ui.WheelControlsPanel, PlayerStatus.WheelMode, rig.Hub.LeaveWheel, slider);
         controls.SliderRate = 10f;
         wheel.Controller.Enabled = true;
         rig.StepMs(50);

@@ -50,9 +50,9 @@ public class RideModeChangeTests
     static SceneObject Panel(RidesRig rig, Ride ride) => ride switch
     {
         Ride.Heli => rig.Ui.HeliCanvas!,
-        Ride.Boat => rig.Ui.BoatControles!,
-        Ride.Train => rig.Ui.TrainControles!,
-        _ => rig.Ui.WheelControles!,
+        Ride.Boat => rig.Ui.BoatControlsPanel!,
+        Ride.Train => rig.Ui.TrainControlsPanel!,
+        _ => rig.Ui.WheelControlsPanel!,
     };
 
     [Theory]
@@ -79,7 +79,7 @@ public class RideModeChangeTests
             rig.StepMs(30);
             Assert.Equal(mode, hub.TpsStatus);
             Assert.True(Panel(rig, ride).ActiveSelf);
-            Assert.False(rig.Ui.TpsControle!.ActiveSelf);
+            Assert.False(rig.Ui.OnFootControlsPanel!.ActiveSelf);
             rig.StepMs(3100);
             Assert.False(rig.Ui.BlankImage.ActiveSelf); // the cover came off
 
@@ -90,7 +90,7 @@ public class RideModeChangeTests
             rig.StepMs(60);
             Assert.Equal(PlayerStatus.ThirdPerson, hub.TpsStatus);
             Assert.True(player.ActiveSelf);
-            Assert.True(rig.Ui.TpsControle.ActiveSelf);
+            Assert.True(rig.Ui.OnFootControlsPanel.ActiveSelf);
             Assert.False(Panel(rig, ride).ActiveSelf);
             if (exit != null)
             {
@@ -138,7 +138,7 @@ public class RideModeChangeTests
         rig.StepMs(waitMs + 100);
         Assert.Equal(PlayerStatus.ThirdPerson, rig.Hub.TpsStatus);
         Assert.True(rig.G.Player.ActiveSelf);
-        Assert.True(rig.Ui.TpsControle!.ActiveSelf);
+        Assert.True(rig.Ui.OnFootControlsPanel!.ActiveSelf);
         Assert.False(Panel(rig, ride).ActiveSelf);
     }
 

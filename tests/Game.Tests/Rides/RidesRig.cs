@@ -19,20 +19,20 @@ namespace Game.Tests.Rides;
 internal sealed class RideUi : Behaviour, IGameplayUi, IRideUi
 {
     public SceneObject? BlankImage { get; set; }
-    public SceneObject? TpsControle { get; set; }
-    public SceneObject? CarControle { get; set; }
-    public SceneObject? BikeControles { get; set; }
+    public SceneObject? OnFootControlsPanel { get; set; }
+    public SceneObject? CarControlsPanel { get; set; }
+    public SceneObject? BikeControlsPanel { get; set; }
     public SceneObject? RocketButton { get; set; }
     public SceneObject? AdBrakepanel { get; set; }
     public SceneObject? Wasted { get; set; }
     public SceneObject? DeadPanel { get; set; }
     public SceneObject? HeliCanvas { get; set; }
-    public SceneObject? BoatControles { get; set; }
-    public SceneObject? TrainControles { get; set; }
-    public SceneObject? WheelControles { get; set; }
+    public SceneObject? BoatControlsPanel { get; set; }
+    public SceneObject? TrainControlsPanel { get; set; }
+    public SceneObject? WheelControlsPanel { get; set; }
     public SceneObject? HeliRocket { get; set; }
     protected override void Awake() => SceneObject.Scene?.AddService<IGameplayUi>(this);
-    public void OnAnyPannelAppear() { }
+    public void OnAnyPanelAppear() { }
     public void ShowGamePlay() { }
     public void MissionWasted() { }
     public void FillFuelbar(float fillAmount) { }
@@ -90,14 +90,14 @@ internal sealed class RidesRig : IDisposable
             var uiRoot = scene.CreateObject("RideUI");
             Ui = uiRoot.AddComponent<RideUi>();
             Ui.BlankImage = g.Ui.BlankImage;
-            Ui.TpsControle = g.Ui.TpsControle;
-            Ui.CarControle = g.Ui.CarControle;
-            Ui.BikeControles = g.Ui.BikeControles;
+            Ui.OnFootControlsPanel = g.Ui.OnFootControlsPanel;
+            Ui.CarControlsPanel = g.Ui.CarControlsPanel;
+            Ui.BikeControlsPanel = g.Ui.BikeControlsPanel;
             Ui.RocketButton = g.Ui.RocketButton;
             Ui.HeliCanvas = Panel(uiRoot, "HeliCanvas");
-            Ui.BoatControles = Panel(uiRoot, "BoatControles");
-            Ui.TrainControles = Panel(uiRoot, "TrainControles");
-            Ui.WheelControles = Panel(uiRoot, "WheelControles");
+            Ui.BoatControlsPanel = Panel(uiRoot, "BoatControles");
+            Ui.TrainControlsPanel = Panel(uiRoot, "TrainControles");
+            Ui.WheelControlsPanel = Panel(uiRoot, "WheelControles");
             Ui.HeliRocket = Panel(uiRoot, "heliRoket");
             g.Hub.Ui = Ui;
 

@@ -147,13 +147,13 @@ public sealed class GamePlayRig
         Level.MissionObject = scene.CreateObject("Mission1");
 
         Ui = scene.CreateObject("UiManagerObject").AddComponent<UiManagerObject>();
-        Ui.panels.TpsControle = Tps;
-        Ui.panels.CarControle = Car;
-        Ui.panels.BikeControles = Bike;
-        Ui.panels.BoatControles = Boat;
+        Ui.panels.OnFootControlsPanel = Tps;
+        Ui.panels.CarControlsPanel = Car;
+        Ui.panels.BikeControlsPanel = Bike;
+        Ui.panels.BoatControlsPanel = Boat;
         Ui.Map = Map;
         Ui.Pause = Pause;
-        Ui.ObjectivePannel = Objective;
+        Ui.ObjectivePanel = Objective;
         Ui.CallManager = Call;
         Ui.MissionWastedPanel = Wasted;
         Ui.MissionPassed = Passed;
