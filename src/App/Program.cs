@@ -61,7 +61,7 @@ public static class Program
         }
         // A recording needs a known seed; a replay takes the recorded ones.
         int? seed = player != null ? player.Header.Seed : options.Seed ?? (options.Record != null ? Random.Shared.Next() : null);
-        int citySeed = (player != null ? Replays.CitySeed(player.Header) : options.Seed) ?? new Game.Services.RunOptions().CitySeed;
+        int citySeed = (player != null ? Replays.CitySeed(player.Header) : options.Seed) ?? Game.Services.RunOptions.DefaultCitySeed;
         if (seed is { } s) GameRandom.Seed(s);
         Application.Version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0]
                               ?? Application.Version;

@@ -84,7 +84,7 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
             "GamePlayUI/Pause/Box/Home", "GamePlayUI/Pause/Box/TitleBar", "GamePlayUI/ObjectivePannel/Box/Ok", "GamePlayUI/BikeControles");
         // The completion panel's total and counter are wired in by the missions' builder: the whole scene it is.
         const string complete = "GamePlayUI/Complete/Box";
-        var done = Layout.Centres(s => GamePlayScene.Build(s, new Game.Services.RunOptions().CitySeed, streetLife: false),
+        var done = Layout.Centres(s => GamePlayScene.Build(s, Game.Services.RunOptions.DefaultCitySeed, streetLife: false),
             complete + "/TitleBar", complete + "/Coins", complete + "/Total", complete + "/Buttons/Next", complete + "/Buttons/Home");
 
         using (var store = PersistentStore.Open(_dir))

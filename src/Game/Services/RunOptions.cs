@@ -9,8 +9,11 @@ public sealed class RunOptions
 {
     static readonly RunOptions Defaults = new();
 
+    /// <summary>The city a run builds when the command line names no seed.</summary>
+    public const int DefaultCitySeed = 1;
+
     /// <summary>The seed "GamePlay" and the test grounds build their city from.</summary>
-    public int CitySeed { get; init; } = 1;
+    public int CitySeed { get; init; } = DefaultCitySeed;
 
     /// <summary>Development shortcuts (--dev): F8 delivers the running mission.</summary>
     public bool DevShortcuts { get; init; }
