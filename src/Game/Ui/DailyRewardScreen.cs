@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine.Scene;
 using Engine.Ui;
 using Game.Progress;
+using Game.Services;
 using Kits.Rewards;
 
 namespace Game.Ui;
@@ -51,7 +52,10 @@ public class DailyRewardScreen : Behaviour, IDailyRewardDoubler
         if (Prefs.GetComeFromSplash() == 1)
         {
             Prefs.SetComeFromSplash(0);
-            Calendar?.Open();
+            // In its turn: the consent question, an update or a notice may be up first.
+            if (Calendar is { } calendar && DialogQueue.Of(this) is { } queue)
+                queue.Request(DialogKind.DailyReward, calendar.Panel ?? calendar.SceneObject, calendar.Open);
+            else Calendar?.Open();
         }
     }
 
