@@ -18,7 +18,11 @@ public class AdLoadCountdown : Behaviour
 
     readonly CountdownLabel _label = new(Pattern);
 
-    protected override void OnEnable() => currentTime = startingtime;
+    protected override void OnEnable()
+    {
+        currentTime = startingtime;
+        _label.Show(countdownText, currentTime); // in sight from the first frame
+    }
 
     protected override void Update()
     {

@@ -30,7 +30,9 @@ public sealed class GameSession : IDisposable
     readonly LogLevel _logLevel = Log.MinimumLevel;
     readonly List<string> _errors = new();
 
-    public GameSession(bool devShortcuts = false)
+    /// <param name="adsOn">Advertisements as a new player meets them (otherwise bought away).</param>
+    /// <param name="settings">The deployment's service settings (none: the machine's own).</param>
+    public GameSession(bool devShortcuts = false, bool adsOn = false, ServiceSettings? settings = null)
     {
         DataDir = Directory.CreateTempSubdirectory("cityrider-play-").FullName;
         Application.ScreenWidth = Width;
@@ -41,8 +43,8 @@ public sealed class GameSession : IDisposable
 
         Store = PersistentStore.Open(DataDir);
         _storeScope = PersistentStore.UseInThisFlow(Store);
-        // No advertisements over the screens: the player bought them away and answered the consent question.
-        Store.SetInt(AdsRemoval.RemoveAds, 1);
+        // No advertisements over the screens unless asked: the player bought them away. He answered the consent question.
+        if (!adsOn) Store.SetInt(AdsRemoval.RemoveAds, 1);
         Store.Commit();
         InputBindings.Current = InputBindings.CreateStandard(Store);
         NavMesh.Clear();
@@ -50,14 +52,16 @@ public sealed class GameSession : IDisposable
         Host = new HeadlessHost([.. GameScenes.BuildOrder]);
         // Errors must reach the sink: the splash would switch the log off for the run.
         Host.Scenes.PersistentScene.AddService(new RunOptions { DevelopmentLogging = true, DevShortcuts = devShortcuts });
-        var ads = new Kits.Ads.AdMediationSdk(null, DataDir);
-        ads.SetUserConsent(true);
-        Host.Scenes.PersistentScene.AddService(ads);
+        if (settings != null) Host.Scenes.PersistentScene.AddService(settings);
+        Ads = new Kits.Ads.AdMediationSdk(null, DataDir);
+        Ads.SetUserConsent(true);
+        Host.Scenes.PersistentScene.AddService(Ads);
         Host.Scenes.PersistentScene.AddService(new Kits.Analytics.AnalyticsSdk(DataDir));
         Host.Loop.AddEndOfFrame(Store.Commit);
     }
 
     public HeadlessHost Host { get; }
+    public Kits.Ads.AdMediationSdk Ads { get; }
     public PersistentStore Store { get; }
     public string DataDir { get; }
     public Engine.Scene.Scene Scene => Host.Scene;
