@@ -42,6 +42,7 @@ public sealed partial class PersistentStore : IDisposable
     bool _deleteAllPending;
     bool _commitFailing;
     bool _disposed;
+    FolderLock? _folderLock;
 
     SqliteConnection? _connection;
     // The commit path steps prepared native statements directly: the ADO.NET command layer
@@ -68,6 +69,14 @@ public sealed partial class PersistentStore : IDisposable
     /// <summary>Why the store is not the normal on-disk store, or that the saved progress was
     /// reset: a message the game can show the player. Null when all went well.</summary>
     public string? StartupProblem { get; }
+
+    /// <summary>Set at the first commit that failed, in words for the player (what happened and
+    /// that nothing is lost yet); it stays set after saving works again, so the game tells the
+    /// player once. Null while every commit has succeeded.</summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>True while the latest commit failed and changes wait in memory.</summary>
+    public bool IsSaveFailing => _commitFailing;
 
     /// <summary>True when writes are waiting for <see cref="Commit"/>.</summary>
     public bool HasPendingChanges => _deleteAllPending || _dirty.Count > 0;
@@ -136,14 +145,16 @@ public sealed partial class PersistentStore : IDisposable
     /// <summary>Writes every pending change in one transaction. Does nothing when nothing is pending.
     /// A failed write (disk full, file gone) is logged once, and the changes stay pending for
     /// the next call; the values in memory are never lost while the game runs.</summary>
-    public void Commit()
+    public void Commit() => TryCommit();
+
+    bool TryCommit()
     {
-        if (!_deleteAllPending && _dirty.Count == 0) return;
+        if (!_deleteAllPending && _dirty.Count == 0) return true;
         if (_connection is null)
         {
             _dirty.Clear();
             _deleteAllPending = false;
-            return;
+            return true;
         }
 
         try
@@ -182,10 +193,11 @@ public sealed partial class PersistentStore : IDisposable
             if (!_commitFailing)
             {
                 _commitFailing = true;
-                Log.Always(LogLevel.Error,
-                    $"Progress could not be saved to {FilePath}: {e.Message} It stays in memory and saving is retried.");
+                SaveProblem ??= $"Progress could not be saved to {FilePath}: {PlainReason(e)}. " +
+                                "What was saved before is kept; the rest stays in memory and saving is tried again.";
+                Log.Always(LogLevel.Error, $"{SaveProblem} ({e.Message})");
             }
-            return;
+            return false;
         }
 
         _dirty.Clear();
@@ -196,6 +208,7 @@ public sealed partial class PersistentStore : IDisposable
             _commitFailing = false;
             Log.Always(LogLevel.Info, $"Progress is being saved to {FilePath} again.");
         }
+        return true;
     }
 
     /// <summary>Same as <see cref="Commit"/>.</summary>
@@ -213,10 +226,38 @@ public sealed partial class PersistentStore : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Commit();
+        CommitAtQuit();
         foreach (var c in new[] { _begin, _commit, _rollback, _upsert, _delete, _deleteAll }) c?.Dispose();
         _connection?.Dispose();
         _connection = null;
+        _folderLock?.Dispose();
+        _folderLock = null;
+    }
+
+    /// <summary>The last commit: a program holding the file gets a few seconds to let go (during
+    /// play a frame never waits for it), and a write that still fails says plainly what is lost.</summary>
+    void CommitAtQuit()
+    {
+        if (_connection is null || !HasPendingChanges) return;
+        SQLitePCL.raw.sqlite3_busy_timeout(_connection.Handle, QuitBusyMilliseconds);
+        for (int attempt = 0; attempt < QuitAttempts; attempt++)
+            if (TryCommit()) return;
+        Log.Always(LogLevel.Error,
+            $"The last changes could not be saved to {FilePath} when the game closed ({SaveProblem}). " +
+            "Progress saved before then is intact.");
+    }
+
+    const int QuitBusyMilliseconds = 3000, QuitAttempts = 3;
+
+    /// <summary>Test seam for a full disk: the file may not grow past the pages it has now, so
+    /// SQLite fails the next commit that needs a page with its real "disk is full" error.</summary>
+    internal void FillDiskForTest()
+    {
+        using var c = _connection!.CreateCommand();
+        c.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+        c.ExecuteNonQuery();
+        c.CommandText = "PRAGMA max_page_count = 1";
+        c.ExecuteNonQuery();
     }
 
     static Dictionary<string, Entry> NewMap() => new(StringComparer.Ordinal);
