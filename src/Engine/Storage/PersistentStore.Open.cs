@@ -75,6 +75,13 @@ public sealed partial class PersistentStore
             return InMemoryBecause(LogLevel.Error,
                 $"The folder for saved progress ({dir}) cannot be created: {e.Message} Progress will not be saved this run.");
         }
+        var store = OpenIn(dir, path);
+        store.DataDirectory = dir;
+        return store;
+    }
+
+    static PersistentStore OpenIn(string dir, string path)
+    {
 
         var values = NewMap();
         var claim = FolderLock.TryAcquire(dir, out var folderLock, out string lockProblem);

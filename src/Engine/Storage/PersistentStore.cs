@@ -63,6 +63,10 @@ public sealed partial class PersistentStore : IDisposable
     /// from a newer build, an unwritable folder).</summary>
     public string? FilePath { get; }
 
+    /// <summary>The folder the store was opened on, whether or not it writes there (another copy
+    /// owns it, it is write-protected); null for a store made in memory.</summary>
+    public string? DataDirectory { get; private set; }
+
     /// <summary>True when commits reach a file.</summary>
     public bool IsPersistent => _connection is not null;
 
@@ -268,6 +272,10 @@ public sealed partial class PersistentStore : IDisposable
     // a test), so runs side by side never share one; a thread that set none gets its own in memory.
     static readonly AsyncLocal<PersistentStore?> Scoped = new();
     [ThreadStatic] static PersistentStore? t_default;
+
+    /// <summary>Drops this thread's default in-memory store, so the next run on the thread
+    /// (a test's next host) starts from nothing the last one wrote.</summary>
+    internal static void ForgetThreadDefault() => t_default = null;
 
     /// <summary>
     /// The store the game's static facades read and write. In memory until the host sets the
