@@ -170,6 +170,8 @@ public sealed partial class PersistentStore
         SqliteBusy or SqliteLocked => "another program is using the file",
         SqliteIoErr => "the disk reported an error",
         SqlitePerm or SqliteCantOpen => "the file cannot be opened",
+        SqliteNotADatabase => "it is not a save file",
+        SqliteCorrupt => "parts of it cannot be read",
         _ => e.Message.TrimEnd('.'),
     };
 
@@ -325,7 +327,7 @@ public sealed partial class PersistentStore
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteNotADatabase or SqliteCorrupt)
         {
             values.Clear();
-            return new Inspection(Outcome.Corrupt, 0, e.Message.TrimEnd('.'));
+            return new Inspection(Outcome.Corrupt, 0, PlainReason(e));
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked or SqliteNoMem or SqliteIoErr)
         {

@@ -30,9 +30,11 @@ public sealed class GameSession : IDisposable
     readonly LogLevel _logLevel = Log.MinimumLevel;
     readonly List<string> _errors = new();
 
-    public GameSession(bool devShortcuts = false)
+    /// <param name="prepareDataDir">Puts files in the data folder before the game opens it (a damaged save).</param>
+    public GameSession(bool devShortcuts = false, Action<string>? prepareDataDir = null)
     {
         DataDir = Directory.CreateTempSubdirectory("cityrider-play-").FullName;
+        prepareDataDir?.Invoke(DataDir);
         Application.ScreenWidth = Width;
         Application.ScreenHeight = Height;
         Log.Enabled = true;
