@@ -112,6 +112,8 @@ public static class Program
             {
                 Window = window,
                 Frames = options.Frames,
+                // A measured run counts its frames to the end, whatever has the focus.
+                PauseWhenInactive = options.Frames == null,
                 ScreenshotPath = options.Screenshot is { } s ? Path.GetFullPath(s) : null,
                 VerboseNativeLog = options.Log,
                 Profile = options.Log,

@@ -71,6 +71,7 @@ public static partial class MenuSceneBuilder
         selection.LOADING = loading;
         levels.loading = loading;
         levels.AdBrakepanel = LoadingPanels.AdBreak(ui);
+        SaveNoticePanel.Build(ui); // last, so it is drawn over the menu
 
         if (scene.FindObjectOfType<StageCamera>(true) is { } stage2) stage2.MenuCanvas = menuCanvas;
         selection.menuCanvas = menuCanvas;

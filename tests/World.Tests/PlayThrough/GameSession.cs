@@ -32,9 +32,11 @@ public sealed class GameSession : IDisposable
 
     /// <param name="adsOn">Advertisements as a new player meets them (otherwise bought away).</param>
     /// <param name="settings">The deployment's service settings (none: the machine's own).</param>
-    public GameSession(bool devShortcuts = false, bool adsOn = false, ServiceSettings? settings = null)
+    /// <param name="prepareDataDir">Puts files in the data folder before the game opens it (a damaged save).</param>
+    public GameSession(bool devShortcuts = false, bool adsOn = false, ServiceSettings? settings = null, Action<string>? prepareDataDir = null)
     {
         DataDir = Directory.CreateTempSubdirectory("cityrider-play-").FullName;
+        prepareDataDir?.Invoke(DataDir);
         Application.ScreenWidth = Width;
         Application.ScreenHeight = Height;
         Log.Enabled = true;
