@@ -190,6 +190,14 @@ public class SettingsPanel : Behaviour
         ShowQuality(n);
     }
 
+    /// <summary>A quality chip: picks level <paramref name="index"/> (0 high, 1 medium, 2 low) as the arrows would.</summary>
+    public void SelectQuality(int index)
+    {
+        if ((uint)index >= (uint)GraphicsQuality.Names.Length) return;
+        int current = Menu?.CurrentQuality ?? GraphicsQuality.Stored;
+        if (index != current) QualityStep(index - current);
+    }
+
     void ShowQuality(int index)
     {
         for (int i = 0; i < QualityMarks.Length; i++) QualityMarks[i]?.SetActive(i == index);

@@ -100,7 +100,7 @@ public static class SettingsPanelBuilder
 
         rows.Section("GraphicsHeader", "Graphics");
         settings.QualityText = rows.Stepper("Quality", "Quality", () => settings.QualityStep(-1), () => settings.QualityStep(1));
-        settings.QualityMarks = QualityMarks(rows);
+        settings.QualityMarks = QualityMarks(rows, settings);
         if (menu != null)
         {
             menu.HMark = settings.QualityMarks[0];
@@ -123,16 +123,20 @@ public static class SettingsPanelBuilder
         settings.TouchPadsToggle = rows.Toggle("TouchPads", "Always show touch pads", 0f, width: 520f);
     }
 
-    /// <summary>The quality chips under the quality stepper, each with its highlight mark.</summary>
-    static SceneObject[] QualityMarks(SettingsRows rows)
+    /// <summary>The quality chips under the quality stepper, each with its highlight mark; a click picks that level.</summary>
+    static SceneObject[] QualityMarks(SettingsRows rows, SettingsPanel settings)
     {
         var marks = UiBuild.Rect(rows.Parent, "QualityMarks");
         marks.Place(UiAnchor.TopLeft, new Vector2(SettingsRows.ValueX, rows.Here(8f)), new Vector2(520f, 40f));
         var markObjs = new SceneObject[QualityChips.Length];
         for (int i = 0; i < markObjs.Length; i++)
         {
-            var chip = marks.SceneObject.Tile("Chip" + QualityChips[i], new Color(1f, 1f, 1f, 0.08f), Spot.Left(i * ChipStep + ChipX, 0f, ChipSize.X, ChipSize.Y), 8f);
-            UiStyle.Label(chip.SceneObject, "Name", GraphicsQuality.Names[i], 26f, UiStyle.SoftText).RectNode!.Stretch();
+            var chip = marks.SceneObject.Tile("Chip" + QualityChips[i], new Color(1f, 1f, 1f, 0.14f), Spot.Left(i * ChipStep + ChipX, 0f, ChipSize.X, ChipSize.Y), 8f);
+            int level = i;
+            var pick = chip.SceneObject.AddComponent<Button>();
+            pick.Colors = UiBuild.ButtonColors;
+            pick.OnClick.AddListener(() => settings.SelectQuality(level));
+            UiStyle.Label(chip.SceneObject, "Name", GraphicsQuality.Names[i], 26f, UiStyle.TextColor).RectNode!.Stretch();
             var mark = chip.SceneObject.Tile("Mark", UiStyle.Accent.WithAlpha(0.35f), Spot.Center(0f, 0f, ChipSize.X, ChipSize.Y), 8f);
             mark.RaycastTarget = false;
             markObjs[i] = mark.SceneObject;
