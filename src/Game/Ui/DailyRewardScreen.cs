@@ -8,7 +8,7 @@ namespace Game.Ui;
 
 /// <summary>
 /// The rewards kit's calendar and gift, adapted to the game. Coming straight from the splash
-/// ("ComeSplash" = 1) opens the calendar once and stores 0. The main menu pays the day's claim;
+/// ("ComeSplash" = 1) opens the calendar once, when a reward can be claimed, and stores 0. The main menu pays the day's claim;
 /// this screen pays the timed gift and, after a rewarded video, today's reward a second time.
 /// </summary>
 public class DailyRewardScreen : Behaviour, IDailyRewardDoubler
@@ -51,7 +51,8 @@ public class DailyRewardScreen : Behaviour, IDailyRewardDoubler
         if (Prefs.GetComeFromSplash() == 1)
         {
             Prefs.SetComeFromSplash(0);
-            Calendar?.Open();
+            // Only a reward waiting to be claimed is worth a panel the player did not ask for.
+            if (Calendar is { Calendar.CanClaim: true }) Calendar.Open();
         }
     }
 

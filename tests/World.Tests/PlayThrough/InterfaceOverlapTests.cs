@@ -65,6 +65,7 @@ public sealed class InterfaceOverlapTests : IDisposable
         _s.Click(Levels + "/Modes/ModeFREERIDE");
 
         _s.WaitForScene(GamePlayScene.Name, 30f);
+        _s.WaitFor(() => _s.World != null, 10f, "no GamePlay world");
         var world = _s.World!;
         Check("on foot");
         var car = world.Parked["Parked_Car0"];
