@@ -81,14 +81,14 @@ public class DailyRewardScreen : Behaviour, IDailyRewardDoubler
     public static string Describe(int day)
     {
         int coins = MainMenu.CoinsForDay(day);
-        return coins > 0 ? "+" + coins.ToString("N0", CultureInfo.InvariantCulture) + " coins" : day == 7 ? "A new ride unlocked!" : "";
+        return coins > 0 ? "+" + Numbers.Format(coins) + " coins" : day == 7 ? "A new ride unlocked!" : "";
     }
 
     void OnGift(int prize)
     {
         int coins = (uint)prize < (uint)GiftCoins.Length ? GiftCoins[prize] : 0;
         if (coins > 0) Data.AddCoins(coins);
-        if (RewardText != null) RewardText.Value = "Gift: +" + coins.ToString("N0", CultureInfo.InvariantCulture) + " coins";
+        if (RewardText != null) RewardText.Value = "Gift: +" + Numbers.Format(coins) + " coins";
     }
 
     /// <summary>The "2X" button: a rewarded video that pays today's reward again.</summary>

@@ -98,4 +98,31 @@ public sealed class DesktopInterfaceTests : IDisposable
         Assert.Equal(!claimedToday, _s.Shown("MenuUI/DailyRewards"));
         Assert.Equal(0, Prefs.GetComeFromSplash());
     }
+
+    [Fact]
+    public void Coin_amounts_prices_and_rewards_read_in_one_style_on_every_screen()
+    {
+        Prefs.SetCoinsValue(2750);
+        _s.Host.LoadScene(SplashSceneBuilder.Name);
+        _s.WaitForScene(MenuSceneBuilder.Name, 10f);
+        _s.Step(10);
+        string Shows(string path) => _s.Find(path)!.GetComponent<Text>()!.Value;
+
+        Assert.Equal("1,000", Shows("MenuUI/DailyRewards/Box/Day1/Amount"));
+        Assert.Equal("25,000", Shows("MenuUI/DailyRewards/Box/Day6/Amount"));
+        if (_s.Shown("MenuUI/DailyRewards")) _s.Click("MenuUI/DailyRewards/Box/Close");
+        Assert.Equal("2,750", Shows("MenuUI/MenuCanvas/Coins/Amount"));
+        _s.Tap(Key.Enter);
+        _s.Step(2);
+        Assert.Equal("2,750", Shows("MenuUI/ShowroomCanvas/Coins/Amount"));
+        _s.Tap(Key.Right);
+        Assert.Equal("3,000", Shows("MenuUI/ShowroomCanvas/InfoCard/PriceTag/Price"));
+        _s.Tap(Key.Left); // back to the free motorbike
+
+        var world = _s.IntoFreeRideFromTheGarage();
+        _s.Step(10);
+        Assert.Equal("2,750", Shows("GamePlayUI/HUD/Coins/Amount"));
+        Assert.NotNull(world);
+    }
 }
+

@@ -174,14 +174,19 @@ public sealed class GameSession : IDisposable
     /// <summary>From the splash through the menu, the garage and the mode cards into free ride, past the start cover.</summary>
     public GamePlayWorld IntoFreeRide()
     {
-        const string levels = "MenuUI/LevelSelectionCanvas";
         Host.LoadScene(SplashSceneBuilder.Name);
         WaitForScene(MenuSceneBuilder.Name, 10f);
         Step(5);
         if (Shown("MenuUI/DailyRewards")) Click("MenuUI/DailyRewards/Box/Close");
         Tap(Key.Enter);
+        return IntoFreeRideFromTheGarage();
+    }
+
+    /// <summary>From the garage through the mode cards into free ride, past the start cover.</summary>
+    public GamePlayWorld IntoFreeRideFromTheGarage()
+    {
         ClickWhenShown("MenuUI/ShowroomCanvas/InfoCard/PlayButton", 5f);
-        ClickWhenShown(levels + "/Modes/ModeFREERIDE", 5f);
+        ClickWhenShown("MenuUI/LevelSelectionCanvas/Modes/ModeFREERIDE", 5f);
         WaitForScene(GamePlayScene.Name, 30f);
         WaitFor(() => World != null && !Shown("GamePlayUI/BlankImage"), 10f, "no GamePlay world, or the start cover stayed");
         return World!;
