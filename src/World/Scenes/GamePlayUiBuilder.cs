@@ -69,6 +69,7 @@ public static class GamePlayUiBuilder
         PersistentServices.Ensure(scene);
         var ui = scene.CreateObject("GamePlayUI");
         ui.AddComponent<Canvas>().SortOrder = SortOrder;
+        ui.AddComponent<NoBannersInPlay>();
         var nav = scene.CreateObject("HudNavigationSystem").AddComponent<HudNavigationSystem>();
         var markers = nav.SceneObject.AddComponent<MapMarkers>();
         var manager = scene.CreateObject("UiManagerObject").AddComponent<UiManagerObject>();

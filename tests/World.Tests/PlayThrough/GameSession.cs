@@ -177,6 +177,27 @@ public sealed class GameSession : IDisposable
         Click(path);
     }
 
+    /// <summary>From the splash through the menu, the garage and the mode cards into free ride, past the start cover.</summary>
+    public GamePlayWorld IntoFreeRide()
+    {
+        Host.LoadScene(SplashSceneBuilder.Name);
+        WaitForScene(MenuSceneBuilder.Name, 10f);
+        Step(5);
+        if (Shown("MenuUI/DailyRewards")) Click("MenuUI/DailyRewards/Box/Close");
+        Tap(Key.Enter);
+        return IntoFreeRideFromTheGarage();
+    }
+
+    /// <summary>From the garage through the mode cards into free ride, past the start cover.</summary>
+    public GamePlayWorld IntoFreeRideFromTheGarage()
+    {
+        ClickWhenShown("MenuUI/ShowroomCanvas/InfoCard/PlayButton", 5f);
+        ClickWhenShown("MenuUI/LevelSelectionCanvas/Modes/ModeFREERIDE", 5f);
+        WaitForScene(GamePlayScene.Name, 30f);
+        WaitFor(() => World != null && !Shown("GamePlayUI/BlankImage"), 10f, "no GamePlay world, or the start cover stayed");
+        return World!;
+    }
+
     // ---- the game's own objects
 
     /// <summary>Puts a body (the on-foot player, a vehicle) at <paramref name="at"/>, at rest.</summary>
