@@ -258,9 +258,9 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         // Loudness over what was playing before the ride (the music): the engine's own share.
         double floor = sound.Rms(walkedAt - 1.2, walkedAt - 0.2);
         double Over(double rms) => Math.Sqrt(Math.Max(0, rms * rms - floor * floor));
-        double idle = Over(sound.Rms(throttleAt - 0.8, throttleAt - 0.2)), riding = Over(sound.Rms(throttleAt + 1.0, throttleAt + 2.0));
+        double idle = Over(sound.Rms(throttleAt - 0.8, throttleAt - 0.2)), riding = Over(sound.Rms(throttleAt + 1.2, throttleAt + 2.2));
         Assert.True(idle > 0.01, $"the engine is not heard ticking over (level {idle:0.000} over {floor:0.000}); {Figures()}");
-        Assert.True(riding > 1.4 * idle, $"the engine does not get louder with throttle ({idle:0.000} -> {riding:0.000} over {floor:0.000}); {Figures()}");
+        Assert.True(riding > 1.5 * idle, $"the engine does not get louder with throttle ({idle:0.000} -> {riding:0.000} over {floor:0.000}); {Figures()}");
 
         // Its pitch, from the motorbike's own voice, told apart from traffic and music by its waveform.
         var engine = Engine.Audio.StandardClips.MotorbikeEngine.Samples;
