@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Scene;
 using Engine.Ui;
 using Game.Bike;
@@ -119,6 +120,7 @@ public static class GamePlayUiBuilder
         manager.ObjectivePanel = objective.Root;
         var call = MissionDialogs.BuildCall(ui, manager);
         manager.CallManager = call.Root;
+        SceneSounds.LoopWhileShown(call.Root, StandardClips.PhoneRing, 0.8f, throughPause: true);
         manager.CounDown = Banners.Build(ui, Banners.CountDown);
         manager.MissionPassed = Banners.Build(ui, Banners.Passed);
         manager.MissionWastedPanel = Banners.Build(ui, Banners.Failed);
