@@ -19,8 +19,6 @@ public class ImpactSound : Behaviour
     public float FullImpactSpeed = 18f;
     /// <summary>Falling speed (m/s) a landing must stop from to be heard.</summary>
     public float MinLandingSpeed = 4.5f;
-    /// <summary>Distance within which a sound is at full volume: the camera rides a few metres behind.</summary>
-    public float HeardWithin = 12f;
     public AudioClip? ImpactClip, LandingClip;
 
     /// <summary>One sound per knock: a crash spreads its contacts over several steps.</summary>
@@ -66,6 +64,6 @@ public class ImpactSound : Behaviour
         float now = GameTime.UnscaledTime;
         if (now < _quietUntil && !always) return;
         _quietUntil = now + Gap;
-        if (AudioSource.PlayClipAtPoint(clip, at, volume) is { } source) source.MinDistance = HeardWithin;
+        SoundAt.Play(clip, at, volume);
     }
 }
