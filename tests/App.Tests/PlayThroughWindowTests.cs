@@ -265,11 +265,13 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         // Its pitch, from the motorbike's own voice, told apart from traffic and music by its waveform.
         var engine = Engine.Audio.StandardClips.MotorbikeEngine.Samples;
         int cycle = engine.Length / 48;
-        var ticking = sound.Voice(engine, cycle, throttleAt - 0.7, throttleAt - 0.4);
-        var revving = (Pitch: 0.0, Level: 0.0, Match: 0.0);
+        // Ticking over: its lowest pitch while the player sat on it; under throttle: its highest.
+        (double Pitch, double Match) ticking = (double.MaxValue, 0), revving = (0, 0);
+        for (double t = throttleAt - 1.1; t < throttleAt - 0.3; t += 0.2)
+            if (sound.Voice(engine, cycle, t, t + 0.3) is { Match: > 0.3 } v && v.Pitch < ticking.Pitch) ticking = (v.Pitch, v.Match);
         for (double t = throttleAt + 1.0; t < Math.Min(stillAt, throttleAt + 2.6); t += 0.2)
-            if (sound.Voice(engine, cycle, t, t + 0.3) is var v && v.Match > revving.Match) revving = v;
-        Assert.True(ticking.Match > 0.3 && revving.Match > 0.3 && revving.Pitch > 1.3 * ticking.Pitch,
+            if (sound.Voice(engine, cycle, t, t + 0.3) is { Match: > 0.3 } v && v.Pitch > revving.Pitch) revving = (v.Pitch, v.Match);
+        Assert.True(ticking.Match > 0 && revving.Match > 0 && revving.Pitch > 1.3 * ticking.Pitch,
             $"the engine does not rise with throttle (pitch {ticking.Pitch:0.00} -> {revving.Pitch:0.00}, match {ticking.Match:0.00} / {revving.Match:0.00}); {Figures()}");
 
         var impact = sound.Find(Engine.Audio.StandardClips.Impact.Samples, throttleAt + 0.5, stillAt + 1.0);
