@@ -197,6 +197,7 @@ public static class GamePlayScene
             VehicleCamera = vehicleChase, BikeCamera = bikeChase, Selectable = selectable, PhoneCars = phoneCars, FunFairWheel = wheel,
         };
         foreach (var (k, v) in parked) world.Parked[k] = v;
+        scene.AddService(PlayerAidsPanel.Build(world)); // phone and car-offer buttons, car reset and speed, crash HUD
 
         // The other builders' parts of the scene: street life (traffic, people, loose props, water)
         // round the hub's traffic anchor, and the missions and challenge levels.
