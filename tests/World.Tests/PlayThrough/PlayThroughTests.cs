@@ -199,7 +199,7 @@ public sealed class PlayThroughTests : IDisposable
     }
 
     /// <summary>Turns the motorbike to the nearest wall and sends it there at <paramref name="speed"/>.</summary>
-    static void AimAtNearestWall(SceneObject bike, float speed)
+    internal static void AimAtNearestWall(SceneObject bike, float speed)
     {
         var scene = bike.Scene!;
         var from = bike.Node.Position + Vector3.UnitY * 1f;

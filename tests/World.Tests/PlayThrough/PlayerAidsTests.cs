@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.Scene;
 using Engine.Ui;
 using Game.Gameplay;
+using Game.Bike;
 using Game.Levels;
 using Game.Progress;
 using Game.Ui;
@@ -122,6 +123,110 @@ public sealed class PlayerAidsTests : IDisposable
         Assert.True(Near(called) <= nearest + 3f, $"the phone car came {Near(called):F0} m from the player");
         Assert.Equal(1f, Engine.Time.GameTime.TimeScale);
         Assert.DoesNotContain(_s.Errors, e => e != "2"); // the ad handler's start-up line
+    }
+
+    static string PathOf(SceneObject o) => o.Parent == null ? o.Name : PathOf(o.Parent) + "/" + o.Name;
+
+    void IntoTheCar(GamePlayWorld world, SceneObject car)
+    {
+        GameSession.Teleport(world.Player, car.GetComponent<VehicleProperties>()!.TpsPosition!.Position);
+        _s.WaitFor(() => world.Controls.getInVehicle!.ActiveSelf, 2f, "no entry button at the car");
+        _s.Tap(Key.E);
+        _s.WaitFor(() => world.Hub.TpsStatus == PlayerStatus.CarDriving && !_s.Shown(Hud + "/BlankImage"), 5f, "E did not put the player in the car");
+    }
+
+    [Fact]
+    public void In_a_car_the_speed_reads_both_ways_and_the_reset_key_rights_a_car_on_its_side_and_the_phone_key_rebinds()
+    {
+        var world = FreeRoam();
+        var car = world.Parked["Parked_Car0"];
+        IntoTheCar(world, car);
+        const string Panel = Hud + "/CarControle";
+        Assert.True(_s.Shown(Panel + "/ResetCarButton"));
+        Assert.Equal("R", KeyCap(Panel + "/ResetCarButton"));
+        var kmh = _s.Find(Panel + "/CarSpeedometer/KMH")!.GetComponent<Text>()!;
+        var gear = _s.Find(Panel + "/CarSpeedometer/Gear")!.GetComponent<Text>()!;
+
+        _s.Hold(Key.W, 2f);
+        Assert.True(int.Parse(kmh.Value, System.Globalization.CultureInfo.InvariantCulture) > 10, $"the readout shows {kmh.Value} at speed");
+        Assert.Equal("D", gear.Value);
+        _s.Hold(Key.S, 4f); // brakes, then reverses
+        _s.Host.Press(Key.S);
+        _s.WaitFor(() => gear.Value == "R", 4f, "reversing never showed R");
+        Assert.Matches("^[0-9]{3}$", kmh.Value);
+        Assert.NotEqual("000", kmh.Value);
+        _s.Host.Release(Key.S);
+
+        // On its side: R stands it up, 3 m up; a second press within the lift does nothing.
+        var body = car.GetComponent<Engine.Physics.RigidBody>()!;
+        _s.Seconds(2f);
+        var tipped = Engine.Mathematics.MathX.Euler(0f, 30f, 90f);
+        body.Rotation = tipped;
+        car.Node.Rotation = tipped;
+        _s.Seconds(1f);
+        var before = car.Node.Position;
+        _s.Tap(Key.R);
+        Assert.True(car.Node.Up.Y > 0.99f, $"the car stands at {car.Node.Up}");
+        Assert.InRange(car.Node.Position.Y - before.Y, 2f, 3.5f);
+        var lifted = car.Node.Position;
+        _s.Tap(Key.R);
+        Assert.True(car.Node.Position.Y <= lifted.Y + 0.01f, "a second press lifted it again");
+
+        // Out on foot, the phone's key is rebound in the pause's settings: the cap and the key follow.
+        _s.Tap(Key.E);
+        _s.WaitFor(() => world.Hub.TpsStatus == PlayerStatus.ThirdPerson && world.Player.ActiveSelf && _s.Shown(PhoneButton), 5f, "E did not take the player out");
+        _s.Tap(Key.Escape);
+        _s.Click(Hud + "/Pause/Box/Settings");
+        var change = world.Ui.Settings.SceneObject.FindDeep("Bind_" + InputActions.Phone)!.FindChild("Change")!;
+        _s.Click(PathOf(change));
+        _s.Tap(Key.T);
+        Assert.Equal("T", InputBindings.Current.Find(InputActions.Phone)!.Bindings[0].ToString());
+        _s.Tap(Key.Escape); // back from the settings
+        _s.Tap(Key.Escape); // and from the pause
+        _s.WaitFor(() => _s.Shown(PhoneButton), 3f, "the play did not come back");
+        Assert.Equal("T", KeyCap(PhoneButton));
+        WaitUncovered(); // the cover of getting out
+        _s.Tap(Key.Tab);
+        Assert.False(_s.Shown(Phone));
+        _s.Tap(Key.T);
+        Assert.True(_s.Shown(Phone));
+        Assert.Equal("T", _s.Store.GetString(InputBindings.KeyPrefix + InputActions.Phone).Split(',')[0]);
+        Assert.Empty(_s.Errors);
+    }
+
+    [Fact]
+    public void After_a_bike_crash_the_pads_go_and_the_speedometer_reads_zero_and_reversing_reads_a_speed()
+    {
+        var world = FreeRoam();
+        var bike = Assert.Single(world.Level.Players, v => v!.ActiveSelf)!;
+        GameSession.Teleport(world.Player, bike.GetComponent<BikeProperties>()!.bikePos!.Position + Vector3.UnitY * 0.1f);
+        _s.WaitFor(() => world.Controls.getInBike!.ActiveSelf, 2f, "no ride button at the motorbike");
+        _s.Tap(Key.E);
+        _s.WaitFor(() => world.Hub.TpsStatus == PlayerStatus.BikeDriving, 5f, "E did not put the player on the motorbike");
+        const string Panel = Hud + "/BikeControles";
+        var kmh = _s.Find(Panel + "/Speedometer/KMH")!.GetComponent<Text>()!;
+        _s.Seconds(1f);
+
+        // Backwards: a speed and R, never a minus.
+        _s.Host.Press(Key.S);
+        _s.WaitFor(() => world.Ui.Speedometer.GearLabel!.Value.Trim() == "R" && kmh.Value != "000", 6f, "reversing showed no speed");
+        _s.Host.Release(Key.S);
+        Assert.Matches("^[0-9]{3}$", kmh.Value);
+
+        // Into a wall: while the rider lies there the pads are gone and the meter reads 000.
+        _s.Hold(Key.W, 2f);
+        var ragdoll = bike.GetComponent<Game.Crash.RagdollActivator>()!;
+        PlayThroughTests.AimAtNearestWall(bike, 24f);
+        _s.Host.Press(Key.W);
+        _s.WaitFor(() => ragdoll.IsRagdollActivated, 4f, "no crash against the wall");
+        _s.Host.Release(Key.W);
+        _s.Seconds(0.5f);
+        Assert.Equal("000", kmh.Value);
+        foreach (var pad in world.Ui.BikePads) Assert.False(pad.SceneObject.ActiveInHierarchy, $"{pad.SceneObject.Name} still shows");
+        _s.WaitFor(() => !ragdoll.IsRagdollActivated && bike.ActiveSelf, 5f, "the motorbike never came back");
+        _s.Step();
+        foreach (var pad in world.Ui.BikePads) Assert.True(pad.SceneObject.ActiveInHierarchy, $"{pad.SceneObject.Name} did not come back");
+        Assert.Empty(_s.Errors);
     }
 
     /// <summary>Steps frames at about the display's pace: the ad network loads and plays on the wall clock.</summary>
