@@ -116,7 +116,8 @@ public static class GamePlayScene
         var start = city.Placement(PlacementNames.PlayerPosition).Node;
         var facing = MathX.Euler(0f, start.EulerAngles.Y + 90f, 0f);
         start.Rotation = facing;
-        var player = SceneObject.Instantiate(CharacterTemplates.CreatePlayer(), scene, start.Position + Vector3.UnitY * 0.05f, facing);
+        var character = CharacterTemplates.Characters[Game.Progress.Prefs.GetPlayer(CharacterTemplates.Characters.Length)].Look; // the showroom's choice
+        var player = SceneObject.Instantiate(CharacterTemplates.CreatePlayer(character), scene, start.Position + Vector3.UnitY * 0.05f, facing);
 
         // Cameras: on foot, car (and boat), motorbike. Only the on-foot one starts live.
         var tpsObj = scene.CreateObject("TpsCamera");

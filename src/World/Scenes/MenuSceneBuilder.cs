@@ -59,6 +59,7 @@ public static partial class MenuSceneBuilder
         selection.CoinsText = main.Coins;
         MenuCrossPromotion.Build(menuCanvas);
         var showroom = ShowroomPanel.Build(ui, selection, iap, stage);
+        ShowroomCharacterPanel.Build(showroom, stage);
         var (levelCanvas, levels) = LevelSelectionPanel.Build(ui, selection);
         var (calendar, gift) = DailyRewardsPanel.Build(ui, rewardsScreen, menuCanvas);
         rewardsScreen.Calendar = calendar;
