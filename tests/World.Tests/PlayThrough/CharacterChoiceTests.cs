@@ -14,7 +14,7 @@ public sealed class CharacterChoiceTests : IDisposable
 
     public void Dispose() => _s.Dispose();
 
-    const string Menu = "MenuUI/MenuCanvas", Showroom = "MenuUI/ShowroomCanvas", Levels = "MenuUI/LevelSelectionCanvas", Row = Showroom + "/CharacterRow";
+    const string Row = GameSession.ShowroomCanvas + "/CharacterRow";
 
     static bool Wears(SceneObject figure, HumanoidTemplates.Look look) =>
         figure.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Any(r => r.SharedMaterial?.Color == look.Jacket);
@@ -22,13 +22,8 @@ public sealed class CharacterChoiceTests : IDisposable
     [Fact]
     public void A_character_picked_in_the_showroom_walks_the_city_and_is_kept()
     {
-        _s.Host.LoadScene(SplashSceneBuilder.Name);
-        _s.WaitForScene(MenuSceneBuilder.Name, 10f);
-        _s.Step(5);
-        if (_s.Shown("MenuUI/DailyRewards")) _s.Click("MenuUI/DailyRewards/Box/Close");
-        _s.WaitFor(() => _s.Shown(Menu + "/PlayButton"), 5f, "no main menu");
-        _s.Click(Menu + "/PlayButton");
-        _s.WaitFor(() => _s.Shown(Row + "/CharacterNext"), 5f, "no character row in the showroom");
+        _s.SplashToShowroom();
+        Assert.True(_s.Shown(Row + "/CharacterNext"), "no character row in the showroom");
         var name = _s.Find(Row + "/CharacterName")!.GetComponent<Text>()!;
         Assert.Equal(CharacterTemplates.Characters[0].Name, name.Value);
         Assert.True(_s.Shown("Vehicles/Character " + CharacterTemplates.Characters[0].Name));
@@ -43,10 +38,10 @@ public sealed class CharacterChoiceTests : IDisposable
         Assert.False(_s.Shown("Vehicles/Character " + CharacterTemplates.Characters[0].Name));
         Assert.Equal(2, _s.Store.GetInt(Prefs.CurrentPlayer, 0));
 
-        _s.Click(Showroom + "/InfoCard/PlayButton");
-        _s.WaitFor(() => _s.Shown(Levels + "/Modes"), 5f, "no mode choice");
+        _s.Click(GameSession.ShowroomCanvas + "/InfoCard/PlayButton");
+        _s.WaitFor(() => _s.Shown(GameSession.LevelCanvas + "/Modes"), 5f, "no mode choice");
         Assert.False(_s.Shown("Vehicles/Character " + chosen), "the figure stayed over the level list");
-        _s.Click(Levels + "/Modes/ModeFREERIDE");
+        _s.Click(GameSession.LevelCanvas + "/Modes/ModeFREERIDE");
         _s.WaitForScene(GamePlayScene.Name, 30f);
         var player = _s.World!.Player;
         Assert.True(Wears(player, look), $"the player does not wear {chosen}'s jacket");
@@ -58,11 +53,8 @@ public sealed class CharacterChoiceTests : IDisposable
         _s.Click("GamePlayUI/Pause/Box/Home");
         _s.WaitForScene(MenuSceneBuilder.Name, 20f);
         _s.Step(5);
-        if (_s.Shown("MenuUI/DailyRewards")) _s.Click("MenuUI/DailyRewards/Box/Close");
         if (_s.Shown("RatingPrompt/ReviewPanel")) _s.Click("RatingPrompt/ReviewPanel/Box/Close");
-        _s.WaitFor(() => _s.Shown(Menu + "/PlayButton"), 5f, "no main menu");
-        _s.Click(Menu + "/PlayButton");
-        _s.WaitFor(() => _s.Shown(Row + "/CharacterName"), 5f, "no character row in the showroom");
+        _s.MenuToShowroom();
         Assert.Equal(chosen, _s.Find(Row + "/CharacterName")!.GetComponent<Text>()!.Value);
         Assert.Empty(_s.Errors);
     }

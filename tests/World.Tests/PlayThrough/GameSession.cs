@@ -171,6 +171,37 @@ public sealed class GameSession : IDisposable
         Click(path);
     }
 
+    // ---- the way in
+
+    public const string MenuCanvas = "MenuUI/MenuCanvas", ShowroomCanvas = "MenuUI/ShowroomCanvas", LevelCanvas = "MenuUI/LevelSelectionCanvas";
+
+    /// <summary>From the splash through the main menu (its calendar closed) into the showroom.</summary>
+    public void SplashToShowroom()
+    {
+        Host.LoadScene(SplashSceneBuilder.Name);
+        WaitForScene(MenuSceneBuilder.Name, 10f);
+        Step(5);
+        MenuToShowroom();
+    }
+
+    /// <summary>From the main menu into the showroom.</summary>
+    public void MenuToShowroom()
+    {
+        if (Shown("MenuUI/DailyRewards")) Click("MenuUI/DailyRewards/Box/Close");
+        WaitFor(() => Shown(MenuCanvas + "/PlayButton"), 5f, "no main menu");
+        Click(MenuCanvas + "/PlayButton");
+        WaitFor(() => Shown(ShowroomCanvas + "/InfoCard/PlayButton"), 5f, "no showroom");
+    }
+
+    /// <summary>From the showroom into free roaming.</summary>
+    public void ShowroomToFreeRide()
+    {
+        Click(ShowroomCanvas + "/InfoCard/PlayButton");
+        WaitFor(() => Shown(LevelCanvas + "/Modes"), 5f, "no mode choice");
+        Click(LevelCanvas + "/Modes/ModeFREERIDE");
+        WaitForScene(GamePlayScene.Name, 30f);
+    }
+
     // ---- the game's own objects
 
     /// <summary>Puts a body (the on-foot player, a vehicle) at <paramref name="at"/>, at rest.</summary>

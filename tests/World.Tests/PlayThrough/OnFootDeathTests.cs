@@ -26,6 +26,7 @@ public sealed class OnFootDeathTests : IDisposable
         Prefs.SetCurrentLevel(1);
         _s.Host.LoadScene(GamePlayScene.Name);
         _s.WaitForScene(GamePlayScene.Name);
+        Assert.True(_s.World != null, "no world: " + string.Join("\n", _s.Errors));
         var world = _s.World!;
         _s.WaitFor(() => !_s.Shown(Hud + "/BlankImage"), 10f, "the start cover stayed");
         return world;

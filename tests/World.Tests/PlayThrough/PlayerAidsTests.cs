@@ -25,23 +25,11 @@ public sealed class PlayerAidsTests : IDisposable
     const string Hud = "GamePlayUI";
     const string PhoneButton = Hud + "/TpsControle/PhoneButton", Phone = Hud + "/Mobile", Screen = Phone + "/Phone/Screen";
 
-    const string Menu = "MenuUI/MenuCanvas", Showroom = "MenuUI/ShowroomCanvas", Levels = "MenuUI/LevelSelectionCanvas";
-
     /// <summary>From the splash through the menu and the showroom into free roaming.</summary>
-    GamePlayWorld FreeRoam(Action? inShowroom = null)
+    GamePlayWorld FreeRoam()
     {
-        _s.Host.LoadScene(SplashSceneBuilder.Name);
-        _s.WaitForScene(MenuSceneBuilder.Name, 10f);
-        _s.Step(5);
-        if (_s.Shown("MenuUI/DailyRewards")) _s.Click("MenuUI/DailyRewards/Box/Close");
-        _s.WaitFor(() => _s.Shown(Menu + "/PlayButton"), 5f, "no main menu");
-        _s.Click(Menu + "/PlayButton");
-        _s.WaitFor(() => _s.Shown(Showroom + "/InfoCard/PlayButton"), 5f, "no showroom");
-        inShowroom?.Invoke();
-        _s.Click(Showroom + "/InfoCard/PlayButton");
-        _s.WaitFor(() => _s.Shown(Levels + "/Modes"), 5f, "no mode choice");
-        _s.Click(Levels + "/Modes/ModeFREERIDE");
-        _s.WaitForScene(GamePlayScene.Name, 30f);
+        _s.SplashToShowroom();
+        _s.ShowroomToFreeRide();
         var world = _s.World!;
         _s.WaitFor(() => !_s.Shown(Hud + "/BlankImage"), 10f, "the start cover stayed");
         return world;
