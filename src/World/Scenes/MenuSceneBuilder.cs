@@ -71,7 +71,9 @@ public static partial class MenuSceneBuilder
         var loading = LoadingPanels.Loading(ui, "Loading", "Loading the city…");
         selection.LOADING = loading;
         levels.loading = loading;
-        levels.AdBrakepanel = LoadingPanels.AdBreak(ui);
+        var adBreak = LoadingPanels.AdBreak(ui);
+        levels.AdBrakepanel = adBreak;
+        StartLoadingPanel.Build(ui, adBreak).SceneObject.Node.SetSiblingIndex(adBreak.Node.GetSiblingIndex()); // under the ad-break cover
 
         if (scene.FindObjectOfType<StageCamera>(true) is { } stage2) stage2.MenuCanvas = menuCanvas;
         selection.menuCanvas = menuCanvas;

@@ -187,6 +187,8 @@ public sealed class GameSession : IDisposable
     /// <summary>From the main menu into the showroom.</summary>
     public void MenuToShowroom()
     {
+        // From the splash, the start's loading bar fills over the menu first (5 s).
+        WaitFor(() => !Shown("MenuUI/StartLoading"), 10f, "the start's loading bar stayed");
         if (Shown("MenuUI/DailyRewards")) Click("MenuUI/DailyRewards/Box/Close");
         WaitFor(() => Shown(MenuCanvas + "/PlayButton"), 5f, "no main menu");
         Click(MenuCanvas + "/PlayButton");

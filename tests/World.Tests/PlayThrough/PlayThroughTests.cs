@@ -33,6 +33,7 @@ public sealed class PlayThroughTests : IDisposable
     /// <summary>From the menu, through the showroom, to the mode cards.</summary>
     void MenuToModes(bool comingHome = false)
     {
+        _s.WaitFor(() => !_s.Shown("MenuUI/StartLoading"), 10f, "the start's loading bar stayed");
         if (_s.Shown("MenuUI/DailyRewards")) _s.Click("MenuUI/DailyRewards/Box/Close");
         // Home from a ride, the game asks once per run for a rating (once the calendar is out of
         // the way); the player says not now.
