@@ -153,7 +153,12 @@ public partial class UiManagerObject
         MissionPassed?.SetActive(true);
         Prefs.SetCurrentMission(Prefs.GetCurrentMission() + 1);
         Invoke(nameof(HideMission), 3f);
+        // A passed mission is the moment to ask for a rating, once the play is back (or later, if covered).
+        Invoke(nameof(OnRateUsPanel), RateAfterPassSeconds);
     }
+
+    /// <summary>Seconds after a passed mission's banner that the rating is asked for.</summary>
+    public const float RateAfterPassSeconds = 5f;
 
     public void AirPlaneMissionComple() => _ = AirPlaneMissionCompleRoutine();
 

@@ -155,6 +155,12 @@ public sealed class PlayThroughTests : IDisposable
         _s.WaitFor(() => !missions.IsMissionTime && !_s.Shown(Hud + "/MissionPassed") && _s.Scene.Service<UiManagerObject>() is not { IsCovered: true }, 10f, "the play did not come back after the mission");
         Assert.Equal(1, _s.Store.GetInt(Prefs.CurrentMission, 0)); // on disk, not only in memory
 
+        // The passed mission asks for a rating in the game, the play stopped behind it; not now.
+        _s.WaitFor(() => _s.Shown(Hud + "/RateUsPanel"), 10f, "no rating prompt after the passed mission");
+        Assert.Equal(0f, Engine.Time.GameTime.TimeScale);
+        _s.Click(Hud + "/RateUsPanel/Box/Close");
+        _s.WaitFor(() => !_s.Shown(Hud + "/RateUsPanel") && Engine.Time.GameTime.TimeScale == 1f, 3f, "the rating prompt stayed");
+
         // Pause, and home to the menu.
         _s.Tap(Key.Escape);
         Assert.True(_s.Shown(Hud + "/Pause"));
