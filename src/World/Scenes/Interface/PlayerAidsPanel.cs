@@ -19,8 +19,8 @@ public sealed record PlayerAidsParts(Button Phone, Button CarOffers, Button Rese
 /// </summary>
 public static class PlayerAidsPanel
 {
-    static readonly ButtonLook Phone = new("PhoneButton", "PHONE", Spot.TopRight(-30f, -520f, 180f, 72f).Hang(1f, 1f), UiStyle.Primary.WithAlpha(0.9f), Font: 32f, Hint: Key.Tab);
-    static readonly ButtonLook Offers = new("CarOffersButton", "FREE CAR", Spot.TopRight(-30f, -610f, 180f, 72f).Hang(1f, 1f), UiStyle.Go.WithAlpha(0.9f), Font: 30f);
+    static readonly ButtonLook Phone = new("PhoneButton", "PHONE", Spot.TopRight(-30f, -520f, 240f, 72f).Hang(1f, 1f), UiStyle.Primary.WithAlpha(0.9f), Font: 32f, Hint: Key.Tab);
+    static readonly ButtonLook Offers = new("CarOffersButton", "FREE CAR", Spot.TopRight(-30f, -610f, 240f, 72f).Hang(1f, 1f), UiStyle.Go.WithAlpha(0.9f), Font: 30f);
     static readonly ButtonLook Reset = new("ResetCarButton", "RESET CAR", Spot.TopLeft(30f, -270f, 300f, 84f).Hang(0f, 1f), UiStyle.Muted.WithAlpha(0.9f), Font: 34f, Hint: Key.R);
 
     static readonly Spot Meter = Spot.Bottom(0f, 200f, 420f, 130f);
