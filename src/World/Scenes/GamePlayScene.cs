@@ -191,6 +191,7 @@ public static class GamePlayScene
             selectable[i].SetActive(false);
         }
         var level = LevelManagerFor(scene, player, hub, vehicleChase, selectable, skies, sun, city, ui);
+        if (Game.Progress.Prefs.GetGameMode() == LevelManager.FreeGameMode) RideTrail.Build(scene, start.Position, vehicleStart.Position);
 
         var world = new GamePlayWorld
         {
@@ -208,6 +209,7 @@ public static class GamePlayScene
             Streets.AddWaterCheck(tpsObj, Layers.WaterMask);
         }
         world.Missions = MissionContent.Install(scene, world);
+        SceneFittings.Place(world, heliRig);
         if (RunOptions.For(scene).DevShortcuts) scene.CreateObject("DevShortcuts").AddComponent<DevShortcuts>().World = world;
         world.BuildMilliseconds = clock.Elapsed.TotalMilliseconds;
         Engine.Diagnostics.Log.Info($"GamePlay: city {seed} built in {world.BuildMilliseconds:F0} ms");
@@ -559,13 +561,15 @@ public static class GamePlayScene
     }
 }
 
-/// <summary>On a ride's camera rig: whenever the rig comes on, it follows the hub's current vehicle.</summary>
+/// <summary>On a ride's camera rig: whenever the rig comes on, it follows (or looks at) the hub's current vehicle.</summary>
 public sealed class FollowCurrentVehicle : Behaviour
 {
     protected override void OnEnable()
     {
         var ride = Service<GameManager>()?.CurrentCar;
-        if (ride != null) GetComponent<CarCamera>()?.SetTarget(ride);
+        if (ride == null) return;
+        GetComponent<CarCamera>()?.SetTarget(ride);
+        if (GetComponent<HelicopterLookAt>() is { } look) look.Target = ride.Node;
     }
 }
 

@@ -65,6 +65,7 @@ public static partial class MenuSceneBuilder
         rewardsScreen.Calendar = calendar;
         rewardsScreen.Gift = gift;
         var settings = SettingsPanelBuilder.Build(ui, menu);
+        SceneFittings.BuildIdUnder(settings.SceneObject);
         StorePanelBuilder.Build(ui, menuCanvas);
         menu.settingPanel = settings.SceneObject;
         menu.ExitDialog = ExitDialog.Build(ui, menu);

@@ -217,6 +217,36 @@ public sealed class PlayerAidsTests : IDisposable
         Assert.Empty(_s.Errors);
     }
 
+    [Fact]
+    public void Free_roaming_carries_its_fittings_the_trail_to_the_ride_the_deadly_and_camber_zones_and_the_helicopter_look_at()
+    {
+        var world = FreeRoam();
+        _s.Step(2);
+
+        // Arrows on the pavement lead from the start to the chosen vehicle; the route's markers are hidden in play.
+        var arrows = _s.Scene.Find("Arrows")!;
+        Assert.True(arrows.Node.Children.Count >= 2, $"{arrows.Node.Children.Count} arrows");
+        var trail = _s.Scene.Find("RideTrail")!;
+        Assert.All(trail.Node.Children, n => Assert.False(n.Owner.GetComponent<Engine.Rendering.MeshRenderer>()!.Enabled));
+        var ride = world.Level.SelectedPlayer!.Node.Position;
+        var last = arrows.Node.Children[^1].Position;
+        Assert.True(Vector2.Distance(new(last.X, last.Z), new(ride.X, ride.Z)) < 4f, $"the trail ends at {last}, the ride waits at {ride}");
+
+        Assert.All(world.City.FailZones, z => Assert.NotNull(z.GetComponent<DeadlyZone>()));
+        Assert.All(world.City.CamberZones, z => Assert.NotNull(z.GetComponent<Game.Vehicles.CamberZone>()));
+        Assert.NotNull(world.Ui.Manager.Pause!.GetComponent<Game.Services.ShowBanner>());
+
+        // Into the helicopter with E: its camera looks at it.
+        var heli = world.Helicopter!;
+        GameSession.Teleport(world.Player, heli.Node.Position + heli.Node.Right * 2f + Vector3.UnitY * 0.1f);
+        _s.WaitFor(() => world.Controls.HeliGetIn!.ActiveSelf, 3f, "no entry button at the helicopter");
+        _s.Tap(Key.E);
+        _s.WaitFor(() => world.Hub.TpsStatus == PlayerStatus.Heli, 5f, "E did not put the player in the helicopter");
+        var look = world.Hub.HeliCamera!.Owner.GetComponent<Game.Cameras.HelicopterLookAt>()!;
+        Assert.Same(heli.Node, look.Target);
+        Assert.Empty(_s.Errors);
+    }
+
     /// <summary>Steps frames at about the display's pace: the ad network loads and plays on the wall clock.</summary>
     void InRealTime(Func<bool> condition, float seconds, string what)
     {

@@ -13,11 +13,13 @@ namespace World.Scenes;
 /// </summary>
 public static class ShowroomCharacterPanel
 {
-    static readonly Spot Row = Spot.Bottom(0f, 385f, 700f, 86f).Hang(0.5f, 0f);
-    static readonly LabelLook Caption = new("Caption", "RIDER", Spot.Left(110f, 0f, 140f, 60f).Hang(0f, 0.5f), 30f, UiStyle.SoftText, Engine.Ui.TextAlign.MiddleLeft);
-    static readonly LabelLook Name = new("CharacterName", "", Spot.Center(50f, 0f, 300f, 70f), 44f, UiStyle.TextColor, Bold: true);
-    static readonly ButtonLook Prev = new("CharacterBack", "◀", Spot.Left(8f, 0f, 90f, 70f).Hang(0f, 0.5f), UiStyle.Primary.WithAlpha(0.9f), Key.A, 40f);
-    static readonly ButtonLook Next = new("CharacterNext", "▶", Spot.Right(-8f, 0f, 90f, 70f).Hang(1f, 0.5f), UiStyle.Primary.WithAlpha(0.9f), Key.D, 40f);
+    static readonly Spot Row = Spot.Bottom(0f, 372f, 760f, 76f).Hang(0.5f, 0f);
+    static readonly LabelLook Caption = new("Caption", "RIDER", Spot.Left(150f, 0f, 140f, 60f).Hang(0f, 0.5f), 30f, UiStyle.SoftText, Engine.Ui.TextAlign.MiddleLeft);
+    static readonly LabelLook Name = new("CharacterName", "", Spot.Center(50f, 0f, 300f, 64f), 44f, UiStyle.TextColor, Bold: true);
+    /// <summary>Wide enough for the arrow and its key cap side by side.</summary>
+    static readonly ButtonLook Prev = new("CharacterBack", "◀", Spot.Left(6f, 0f, 130f, 64f).Hang(0f, 0.5f), UiStyle.Primary.WithAlpha(0.9f), Key.A, 40f);
+    static readonly ButtonLook Next = new("CharacterNext", "▶", Spot.Right(-6f, 0f, 130f, 64f).Hang(1f, 0.5f), UiStyle.Primary.WithAlpha(0.9f), Key.D, 40f);
+    const float ArrowGlyphWidth = 70f;
     /// <summary>Where a figure stands on the turntable, in its turning frame: beside the vehicle, facing the way it does.</summary>
     static readonly Vector3 Stand = new(1.85f, 0f, -0.4f);
 
@@ -44,8 +46,8 @@ public static class ShowroomCharacterPanel
         selection.Names = Array.ConvertAll(CharacterTemplates.Characters, c => c.Name);
         row.Add(Caption);
         selection.NameText = row.Add(Name);
-        row.Add(Prev, selection.Previous);
-        row.Add(Next, selection.Next);
+        foreach (var b in (ReadOnlySpan<Engine.Ui.Button>)[row.Add(Prev, selection.Previous), row.Add(Next, selection.Next)])
+            b.SceneObject.FindChild("Label")?.GetComponent<Engine.Ui.RectNode>()?.Stretch(0f, 0f, Prev.Spot.W - ArrowGlyphWidth, 0f);
         return selection;
     }
 }
