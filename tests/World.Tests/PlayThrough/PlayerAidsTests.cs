@@ -247,6 +247,35 @@ public sealed class PlayerAidsTests : IDisposable
         Assert.Empty(_s.Errors);
     }
 
+    [Fact]
+    public void The_car_offer_stops_the_play_behind_it_and_its_video_brings_the_offered_car()
+    {
+        _s.Store.SetInt(AdsRemoval.RemoveAds, 0); // the offer is paid with a rewarded video
+        var world = FreeRoam();
+        const string Offer = Hud + "/CarOffer";
+        _s.Click(Hud + "/TpsControle/CarOffersButton");
+        Assert.True(_s.Shown(Offer));
+        Assert.Equal(0f, Engine.Time.GameTime.TimeScale);
+        var shown = Assert.Single(world.Hub.AllCarPanels, p => p!.ActiveSelf)!;
+        Assert.Contains(shown.Name, world.PhoneCars.Select(c => c.Name));
+        _s.Tap(Key.Escape); // no thanks
+        Assert.False(_s.Shown(Offer));
+        Assert.Equal(1f, Engine.Time.GameTime.TimeScale);
+        Assert.False(_s.Shown(Hud + "/Pause"), "the Escape that closed the offer also paused");
+
+        var ads = _s.Host.Scenes.PersistentScene.Service<Kits.Ads.AdMediationSdk>()!;
+        InRealTime(() => ads.IsRewardedAdReady(_s.Scene.Service<Game.Services.AdsHandler>()!.adUnits.RewardedAdUnitId), 10f, "no video loaded");
+        _s.Click(Hud + "/TpsControle/CarOffersButton");
+        shown = Assert.Single(world.Hub.AllCarPanels, p => p!.ActiveSelf)!;
+        _s.Click(PathOf(shown) + "/Take");
+        Assert.False(_s.Shown(Offer));
+        WatchTheVideo();
+        InRealTime(() => world.Hub.DefaultRewardedCar != null, 5f, "no car after the video");
+        Assert.StartsWith(shown.Name, world.Hub.DefaultRewardedCar!.Name, StringComparison.Ordinal);
+        Assert.Equal(1f, Engine.Time.GameTime.TimeScale);
+        Assert.DoesNotContain(_s.Errors, e => e != "2"); // the ad handler's start-up line
+    }
+
     /// <summary>Steps frames at about the display's pace: the ad network loads and plays on the wall clock.</summary>
     void InRealTime(Func<bool> condition, float seconds, string what)
     {
