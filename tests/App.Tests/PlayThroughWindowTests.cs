@@ -84,8 +84,10 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
             "GamePlayUI/Pause/Box/Home", "GamePlayUI/Pause/Box/TitleBar", "GamePlayUI/ObjectivePannel/Box/Ok", "GamePlayUI/BikeControles");
         // The completion panel's total and counter are wired in by the missions' builder: the whole scene it is.
         const string complete = "GamePlayUI/Complete/Box";
+        const string phone = "GamePlayUI/Mobile/Phone/Screen";
         var done = Layout.Centres(s => GamePlayScene.Build(s, Game.Services.RunOptions.DefaultCitySeed, streetLife: false),
-            complete + "/TitleBar", complete + "/Coins", complete + "/Total", complete + "/Buttons/Next", complete + "/Buttons/Home");
+            complete + "/TitleBar", complete + "/Coins", complete + "/Total", complete + "/Buttons/Next", complete + "/Buttons/Home",
+            "GamePlayUI/TpsControle/PhoneButton", phone + "/MainBar/Weather", phone + "/WeatherBar/Weather2", phone + "/MainBar/Cars");
 
         using (var store = PersistentStore.Open(_dir))
         {
@@ -168,6 +170,18 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         Key("e");
         Thread.Sleep(2500);
         Check(Shot("off-the-motorbike", Playing, 5), "no game after getting off");
+
+        // Tab: the phone, on its main page; its weather page by the mouse, night chosen; Tab again: the phone by its button.
+        var weather = done[phone + "/MainBar/Weather"];
+        bool PhoneShown(Png p) => Near(p, weather, 150, 25, IsPrimary, 3000);
+        Key("Tab");
+        Check(Shot("phone", PhoneShown, 10), "Tab did not open the phone");
+        Check(ClickUntil(weather, "phone-weather", p => Near(p, done[phone + "/WeatherBar/Weather2"], 150, 25, IsPrimary, 3000)), "no weather page");
+        Click(done[phone + "/WeatherBar/Weather2"]);
+        Check(Shot("night", p => !PhoneShown(p) && Playing(p) && Count(p, 0, 0, 1280, 200, IsDark) > 100_000, 10), "night did not fall");
+        Check(ClickUntil(done["GamePlayUI/TpsControle/PhoneButton"], "phone-again", p => Near(p, done[phone + "/MainBar/Cars"], 150, 25, IsPrimary, 3000)), "the phone button did not open the phone");
+        Key("Tab");
+        Check(Shot("phone-hung-up", p => !PhoneShown(p) && Playing(p), 10), "Tab did not hang up");
         var accept = game["GamePlayUI/CallManager/Box/Accept"];
         Check(Shot("mission-call", p => Near(p, accept, 120, 25, IsGo, 2500), 120), "no mission call");
         double callAt = sound.Now;

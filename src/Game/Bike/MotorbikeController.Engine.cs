@@ -101,7 +101,8 @@ public partial class MotorbikeController
         var display = __metterUiHandler;
         if (display == null || IsDestroyed) return;
 
-        if (display.KMHLabel != null) display.KMHLabel.Value = NumberText.Pad3(currentSpeed);
+        // A speed, whichever way the wheels turn: reversing shows R in the gear, never a minus.
+        if (display.KMHLabel != null) display.KMHLabel.Value = NumberText.Pad3(MathF.Abs(currentSpeed));
         if (display.RPMLabel != null) display.RPMLabel.Value = NumberText.Whole(bikeSettings.CurrentRPM);
         if (display.GearLabel != null)
         {

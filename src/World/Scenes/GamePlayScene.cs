@@ -116,7 +116,8 @@ public static class GamePlayScene
         var start = city.Placement(PlacementNames.PlayerPosition).Node;
         var facing = MathX.Euler(0f, start.EulerAngles.Y + 90f, 0f);
         start.Rotation = facing;
-        var player = SceneObject.Instantiate(CharacterTemplates.CreatePlayer(), scene, start.Position + Vector3.UnitY * 0.05f, facing);
+        var character = CharacterTemplates.Characters[Game.Progress.Prefs.GetPlayer(CharacterTemplates.Characters.Length)].Look; // the showroom's choice
+        var player = SceneObject.Instantiate(CharacterTemplates.CreatePlayer(character), scene, start.Position + Vector3.UnitY * 0.05f, facing);
 
         // Cameras: on foot, car (and boat), motorbike. Only the on-foot one starts live.
         var tpsObj = scene.CreateObject("TpsCamera");
@@ -190,6 +191,7 @@ public static class GamePlayScene
             selectable[i].SetActive(false);
         }
         var level = LevelManagerFor(scene, player, hub, vehicleChase, selectable, skies, sun, city, ui);
+        if (Game.Progress.Prefs.GetGameMode() == LevelManager.FreeGameMode) RideTrail.Build(scene, start.Position, vehicleStart.Position);
 
         var world = new GamePlayWorld
         {
@@ -197,6 +199,7 @@ public static class GamePlayScene
             VehicleCamera = vehicleChase, BikeCamera = bikeChase, Selectable = selectable, PhoneCars = phoneCars, FunFairWheel = wheel,
         };
         foreach (var (k, v) in parked) world.Parked[k] = v;
+        scene.AddService(PlayerAidsPanel.Build(world)); // phone and car-offer buttons, car reset and speed, crash HUD
 
         // The other builders' parts of the scene: street life (traffic, people, loose props, water)
         // round the hub's traffic anchor, and the missions and challenge levels.
@@ -206,6 +209,7 @@ public static class GamePlayScene
             Streets.AddWaterCheck(tpsObj, Layers.WaterMask);
         }
         world.Missions = MissionContent.Install(scene, world);
+        SceneFittings.Place(world, heliRig);
         if (RunOptions.For(scene).DevShortcuts) scene.CreateObject("DevShortcuts").AddComponent<DevShortcuts>().World = world;
         world.BuildMilliseconds = clock.Elapsed.TotalMilliseconds;
         Engine.Diagnostics.Log.Info($"GamePlay: city {seed} built in {world.BuildMilliseconds:F0} ms");
@@ -558,13 +562,15 @@ public static class GamePlayScene
     }
 }
 
-/// <summary>On a ride's camera rig: whenever the rig comes on, it follows the hub's current vehicle.</summary>
+/// <summary>On a ride's camera rig: whenever the rig comes on, it follows (or looks at) the hub's current vehicle.</summary>
 public sealed class FollowCurrentVehicle : Behaviour
 {
     protected override void OnEnable()
     {
         var ride = Service<GameManager>()?.CurrentCar;
-        if (ride != null) GetComponent<CarCamera>()?.SetTarget(ride);
+        if (ride == null) return;
+        GetComponent<CarCamera>()?.SetTarget(ride);
+        if (GetComponent<HelicopterLookAt>() is { } look) look.Target = ride.Node;
     }
 }
 

@@ -59,18 +59,22 @@ public static partial class MenuSceneBuilder
         selection.CoinsText = main.Coins;
         MenuCrossPromotion.Build(menuCanvas);
         var showroom = ShowroomPanel.Build(ui, selection, iap, stage);
+        ShowroomCharacterPanel.Build(showroom, stage);
         var (levelCanvas, levels) = LevelSelectionPanel.Build(ui, selection);
         var (calendar, gift) = DailyRewardsPanel.Build(ui, rewardsScreen, menuCanvas);
         rewardsScreen.Calendar = calendar;
         rewardsScreen.Gift = gift;
         var settings = SettingsPanelBuilder.Build(ui, menu);
+        SceneFittings.BuildIdUnder(settings.SceneObject);
         StorePanelBuilder.Build(ui, menuCanvas);
         menu.settingPanel = settings.SceneObject;
         menu.ExitDialog = ExitDialog.Build(ui, menu);
         var loading = LoadingPanels.Loading(ui, "Loading", "Loading the city…");
         selection.LOADING = loading;
         levels.loading = loading;
-        levels.AdBrakepanel = LoadingPanels.AdBreak(ui);
+        var adBreak = LoadingPanels.AdBreak(ui);
+        levels.AdBrakepanel = adBreak;
+        StartLoadingPanel.Build(ui, adBreak).SceneObject.Node.SetSiblingIndex(adBreak.Node.GetSiblingIndex()); // under the ad-break cover
         SaveNoticePanel.Build(ui); // last, so it is drawn over the menu
 
         if (scene.FindObjectOfType<StageCamera>(true) is { } stage2) stage2.MenuCanvas = menuCanvas;

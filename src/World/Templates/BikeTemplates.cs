@@ -190,14 +190,14 @@ public static class BikeTemplates
         return o;
     }
 
-    static readonly Dictionary<Vector3, Mesh> BoxMeshes = new();
+    // Shared by every loop of the process (test classes build scenes side by side).
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Vector3, Mesh> BoxMeshes = new();
 
     static void Box(SceneObject parent, string name, Vector3 position, Vector3 size, Material material, Quaternion? rotation = null)
     {
         var o = Child(parent, name, position, rotation);
-        if (!BoxMeshes.TryGetValue(size, out var mesh)) BoxMeshes[size] = mesh = Mesh.CreateBox(size);
         var mr = o.AddComponent<MeshRenderer>();
-        mr.Mesh = mesh;
+        mr.Mesh = BoxMeshes.GetOrAdd(size, static s => Mesh.CreateBox(s));
         mr.SharedMaterial = material;
     }
 

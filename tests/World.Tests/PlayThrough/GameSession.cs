@@ -180,11 +180,7 @@ public sealed class GameSession : IDisposable
     /// <summary>From the splash through the menu, the garage and the mode cards into free ride, past the start cover.</summary>
     public GamePlayWorld IntoFreeRide()
     {
-        Host.LoadScene(SplashSceneBuilder.Name);
-        WaitForScene(MenuSceneBuilder.Name, 10f);
-        Step(5);
-        if (Shown("MenuUI/DailyRewards")) Click("MenuUI/DailyRewards/Box/Close");
-        Tap(Key.Enter);
+        SplashToShowroom();
         return IntoFreeRideFromTheGarage();
     }
 
@@ -196,6 +192,39 @@ public sealed class GameSession : IDisposable
         WaitForScene(GamePlayScene.Name, 30f);
         WaitFor(() => World != null && !Shown("GamePlayUI/BlankImage"), 10f, "no GamePlay world, or the start cover stayed");
         return World!;
+    }
+
+    // ---- the way in
+
+    public const string MenuCanvas = "MenuUI/MenuCanvas", ShowroomCanvas = "MenuUI/ShowroomCanvas", LevelCanvas = "MenuUI/LevelSelectionCanvas";
+
+    /// <summary>From the splash through the main menu (its calendar closed) into the showroom.</summary>
+    public void SplashToShowroom()
+    {
+        Host.LoadScene(SplashSceneBuilder.Name);
+        WaitForScene(MenuSceneBuilder.Name, 10f);
+        Step(5);
+        MenuToShowroom();
+    }
+
+    /// <summary>From the main menu into the showroom.</summary>
+    public void MenuToShowroom()
+    {
+        // From the splash, the start's loading bar fills over the menu first (5 s).
+        WaitFor(() => !Shown("MenuUI/StartLoading"), 10f, "the start's loading bar stayed");
+        if (Shown("MenuUI/DailyRewards")) Click("MenuUI/DailyRewards/Box/Close");
+        WaitFor(() => Shown(MenuCanvas + "/PlayButton"), 5f, "no main menu");
+        Click(MenuCanvas + "/PlayButton");
+        WaitFor(() => Shown(ShowroomCanvas + "/InfoCard/PlayButton"), 5f, "no showroom");
+    }
+
+    /// <summary>From the showroom into free roaming.</summary>
+    public void ShowroomToFreeRide()
+    {
+        Click(ShowroomCanvas + "/InfoCard/PlayButton");
+        WaitFor(() => Shown(LevelCanvas + "/Modes"), 5f, "no mode choice");
+        Click(LevelCanvas + "/Modes/ModeFREERIDE");
+        WaitForScene(GamePlayScene.Name, 30f);
     }
 
     // ---- the game's own objects

@@ -17,9 +17,9 @@ public static class SettingsPanelBuilder
     public static readonly string[] ListedActions =
     [
         InputActions.MoveForward, InputActions.MoveBack, InputActions.MoveLeft, InputActions.MoveRight,
-        InputActions.Jump, InputActions.Sprint,
+        InputActions.Jump, InputActions.Sprint, InputActions.Phone,
         InputActions.Throttle, InputActions.Brake, InputActions.SteerLeft, InputActions.SteerRight,
-        InputActions.HandBrake, InputActions.Nitro, InputActions.Wheelie,
+        InputActions.HandBrake, InputActions.Nitro, InputActions.Wheelie, InputActions.ResetCar,
         InputActions.Enter, InputActions.ChangeCamera, InputActions.Pause,
     ];
 
