@@ -92,9 +92,7 @@ public sealed class DesktopInterfaceTests : IDisposable
     public void Daily_rewards_open_by_themselves_only_when_a_reward_can_be_claimed(bool claimedToday)
     {
         if (claimedToday) new DailyRewardCalendar(_s.Store, TimeProvider.System).Claim();
-        _s.Host.LoadScene(SplashSceneBuilder.Name);
-        _s.WaitForScene(MenuSceneBuilder.Name, 10f);
-        _s.Step(10);
+        _s.SplashToMenu();
         Assert.Equal(!claimedToday, _s.Shown("MenuUI/DailyRewards"));
         Assert.Equal(0, Prefs.GetComeFromSplash());
     }
@@ -103,9 +101,7 @@ public sealed class DesktopInterfaceTests : IDisposable
     public void Coin_amounts_prices_and_rewards_read_in_one_style_on_every_screen()
     {
         Prefs.SetCoinsValue(2750);
-        _s.Host.LoadScene(SplashSceneBuilder.Name);
-        _s.WaitForScene(MenuSceneBuilder.Name, 10f);
-        _s.Step(10);
+        _s.SplashToMenu();
         string Shows(string path) => _s.Find(path)!.GetComponent<Text>()!.Value;
 
         Assert.Equal("1,000", Shows("MenuUI/DailyRewards/Box/Day1/Amount"));

@@ -198,23 +198,29 @@ public sealed class GameSession : IDisposable
 
     public const string MenuCanvas = "MenuUI/MenuCanvas", ShowroomCanvas = "MenuUI/ShowroomCanvas", LevelCanvas = "MenuUI/LevelSelectionCanvas";
 
-    /// <summary>From the splash through the main menu (its calendar closed) into the showroom.</summary>
-    public void SplashToShowroom()
+    /// <summary>From the splash to the main menu, once the start's loading bar over it has filled.</summary>
+    public void SplashToMenu()
     {
         Host.LoadScene(SplashSceneBuilder.Name);
         WaitForScene(MenuSceneBuilder.Name, 10f);
         Step(5);
+        WaitFor(() => !Shown("MenuUI/StartLoading"), 10f, "the start's loading bar stayed");
+    }
+
+    /// <summary>From the splash through the main menu (its calendar closed) into the showroom.</summary>
+    public void SplashToShowroom()
+    {
+        SplashToMenu();
         MenuToShowroom();
     }
 
-    /// <summary>From the main menu into the showroom.</summary>
+    /// <summary>From the main menu into the showroom, with Enter as a keyboard player would.</summary>
     public void MenuToShowroom()
     {
-        // From the splash, the start's loading bar fills over the menu first (5 s).
         WaitFor(() => !Shown("MenuUI/StartLoading"), 10f, "the start's loading bar stayed");
         if (Shown("MenuUI/DailyRewards")) Click("MenuUI/DailyRewards/Box/Close");
         WaitFor(() => Shown(MenuCanvas + "/PlayButton"), 5f, "no main menu");
-        Click(MenuCanvas + "/PlayButton");
+        Tap(Key.Enter);
         WaitFor(() => Shown(ShowroomCanvas + "/InfoCard/PlayButton"), 5f, "no showroom");
     }
 

@@ -38,9 +38,7 @@ public sealed class InterfaceOverlapTests : IDisposable
             if (controls < 1) problems.Add($"{screen}: only {controls} visible controls");
         }
 
-        _s.Host.LoadScene(SplashSceneBuilder.Name);
-        _s.WaitForScene(MenuSceneBuilder.Name, 10f);
-        _s.Step(5);
+        _s.SplashToMenu();
         if (_s.Shown("MenuUI/DailyRewards")) _s.Click("MenuUI/DailyRewards/Box/Close");
         Check("main menu");
         _s.Click(Menu + "/DailyButton");

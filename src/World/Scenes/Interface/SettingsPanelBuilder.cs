@@ -38,10 +38,10 @@ public static class SettingsPanelBuilder
     const float VSyncX = 280f, GamepadX = 520f;
 
     // The key bindings: a row per action.
-    const float BindRow = 41f, BindHeight = 38f, ResetGap = 14f;
-    static readonly LabelLook BindAction = new("Action", "", Spot.Left(0f, 0f, 280f, BindHeight), 28f, UiStyle.SoftText, TextAlign.MiddleLeft);
-    static readonly LabelLook BindControls = new("Controls", "", Spot.Left(290f, 0f, 330f, BindHeight), 28f, UiStyle.TextColor, TextAlign.MiddleLeft);
-    static readonly ButtonLook BindChange = new("Change", "Change", Spot.Right(-80f, 0f, 160f, 36f), UiStyle.Muted, Font: 26f);
+    const float BindRow = 36f, BindHeight = 34f, ResetGap = 12f;
+    static readonly LabelLook BindAction = new("Action", "", Spot.Left(0f, 0f, 280f, BindHeight), 26f, UiStyle.SoftText, TextAlign.MiddleLeft);
+    static readonly LabelLook BindControls = new("Controls", "", Spot.Left(290f, 0f, 330f, BindHeight), 26f, UiStyle.TextColor, TextAlign.MiddleLeft);
+    static readonly ButtonLook BindChange = new("Change", "Change", Spot.Right(-80f, 0f, 160f, 32f), UiStyle.Muted, Font: 24f);
     static readonly ButtonLook ResetKeys = new("ResetKeys", "Reset keys", Spot.TopLeft(0f, 0f, 260f, 56f), UiStyle.Muted, Font: 30f);
 
     /// <summary>
