@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine.Diagnostics;
+using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Time;
@@ -370,7 +371,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _savedModelView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Projection(cam, w / (float)h));
         // The game's view (left-handed, +z ahead) mirrored into GL's right-handed view (−z ahead).
-        var view = cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
+        // A camera carried by a body moves with its drawn pose.
+        var pose = Matrix4x4.CreateFromQuaternion(RenderPose.Rotation(cam.Node)) * Matrix4x4.CreateTranslation(RenderPose.Position(cam.Node));
+        Matrix4x4.Invert(pose, out var toCamera);
+        var view = toCamera * Matrix4x4.CreateScale(1f, 1f, -1f);
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -615,7 +619,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         {
             case 0:
                 mesh = item.Mesh!;
-                world = r.Node.LocalToWorld;
+                world = RenderPose.WorldMatrix(r.Node);
                 break;
             case 1:
                 mesh = Scratch(r);
@@ -671,7 +675,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         for (int i = 0; i < count; i++)
         {
             ref var item = ref _opaque[start + i];
-            var m = Matrix4x4.Transpose(item.Renderer.Node.LocalToWorld);
+            var m = Matrix4x4.Transpose(RenderPose.WorldMatrix(item.Renderer.Node));
             // raylib's matrix order: M41..M43 are the spare bottom row the shader reads as the colour.
             var c = item.Material.Color;
             m.M41 = Math.Clamp(c.R, 0f, 1f);

@@ -250,6 +250,10 @@ internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
         _writeOrderDirty = true;
         rt.Depth = Depth(b.Node);
         PlaceFromNode(b);
+        b.Node.Body = b;
+        rt.FromPos = rt.ToPos = b.Node.Position;
+        rt.FromRot = rt.ToRot = b.Node.Rotation;
+        rt.ToVersion = -1;
         if (!b.IsKinematic)
         {
             j.Velocity = MaskLinear(b.StoredVelocity, b.Constraints).J();
@@ -286,6 +290,7 @@ internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
         foreach (var joint in rt.Joints) Queue(joint);
         J.Remove(j); // takes its constraints with it
         rt.J = null;
+        if (b.Node.Body == b) b.Node.Body = null;
         int i = rt.Index;
         int last = Bodies.Count - 1;
         Bodies[i] = Bodies[last];
@@ -632,7 +637,11 @@ internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
         _step++;
         SyncStatics();
         _awakeJointed = 0;
-        for (int i = 0; i < Bodies.Count; i++) PreStep(Bodies[i], dt);
+        for (int i = 0; i < Bodies.Count; i++)
+        {
+            PreStep(Bodies[i], dt);
+            StartPose(Bodies[i]);
+        }
         // Chains of joints need finer steps to hold together under impacts; pay for it only while one moves.
         ApplySettings(_awakeJointed > 0 ? Math.Max(PhysicsSettings.SubstepCount, PhysicsSettings.JointSubstepCount) : PhysicsSettings.SubstepCount);
         Flush(); // moved child colliders or reparented statics
@@ -646,8 +655,28 @@ internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
 
         if (_writeOrderDirty) RebuildWriteOrder();
         for (int i = 0; i < _writeOrder.Count; i++) PostStep(_writeOrder[i], dt, g);
+        for (int i = 0; i < Bodies.Count; i++) EndPose(Bodies[i]);
         GatherKinematicTriggers();
         AgePairs();
+    }
+
+    /// <summary>Where the body's node starts the step (after any move from code).</summary>
+    static void StartPose(RigidBody b)
+    {
+        var rt = b.Rt!;
+        var node = b.Node;
+        rt.FromPos = node.Position;
+        rt.FromRot = node.Rotation;
+    }
+
+    /// <summary>Where the step left it: drawing runs from the start pose to this one.</summary>
+    static void EndPose(RigidBody b)
+    {
+        var rt = b.Rt!;
+        var node = b.Node;
+        rt.ToPos = node.Position;
+        rt.ToRot = node.Rotation;
+        rt.ToVersion = node.Version;
     }
 
     void StepWheels(float dt)
@@ -916,6 +945,7 @@ internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
             foreach (var c in b.Rt!.Colliders) { Keep(c); Reset(c); }
             foreach (var joint in b.Rt.Joints) { Keep(joint); joint.Rt = null; }
             b.Rt.J = null;
+            if (b.Node.Body == b) b.Node.Body = null;
             b.Rt.Colliders.Clear();
             b.Rt.Joints.Clear();
             b.Rt.World = null;
