@@ -53,6 +53,11 @@ internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
         _filters = new WorldFilters(this, J.NarrowPhaseFilter);
         J.BroadPhaseFilter = _filters;
         J.NarrowPhaseFilter = _filters;
+        // Two statics never touch, but the broad phase would keep a pair for every two that
+        // overlap (about 100,000 in the city) and walk them all each step until it had weeded them
+        // out, seconds later: every step of the first seconds cost ten times its due.
+        var pairs = J.DynamicTree.Filter;
+        J.DynamicTree.Filter = (a, b) => !(IsStatic(a) && IsStatic(b)) && pairs(a, b);
         InitQueries();
         J.PostSubStep += OnPostSubStep;
         ApplySettings(PhysicsSettings.SubstepCount);
@@ -407,6 +412,8 @@ internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
         if (endPairs) EndPairsOf(c);
     }
 
+    static bool IsStatic(Jitter2.Collision.IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
+
     void CreateStatic(Collider c)
     {
         var rt = c.Rt!;
@@ -415,13 +422,15 @@ internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
         j.Tag = c;
         j.AffectedByGravity = false;
         var scale = Vector3.Abs(node.LossyScale);
+        // Placed and made static before its shapes go in, so the broad phase sees them where they
+        // are and as statics (see the pair filter).
+        j.Position = node.TransformPoint(c.ShapeCenter).J();
+        j.Orientation = (node.Rotation * c.PrimitiveRotation).J();
+        j.MotionType = MotionType.Static;
         _shapeBuffer.Clear();
         c.CreateShapes(_shapeBuffer, Vector3.Zero, Quaternion.Identity, scale, forceWrap: false);
         foreach (var s in _shapeBuffer) AddShape(j, c, s);
         _shapeBuffer.Clear();
-        j.Position = node.TransformPoint(c.ShapeCenter).J();
-        j.Orientation = (node.Rotation * c.PrimitiveRotation).J();
-        j.MotionType = MotionType.Static;
         ApplyMaterial(null, j, c);
         rt.Static = j;
         rt.Scale = scale;
