@@ -21,7 +21,7 @@ namespace Engine.Raylib;
 /// Draws the live scenes each frame: for every enabled camera in depth order, a clear, the
 /// visible opaque renderers (grouped by material; three or more copies of one mesh go in one
 /// instanced call, and copies in plain materials that differ only in colour share it; renderers
-/// under a pixel wide are skipped, round primitives a few pixels wide drawn coarse), the sky where nothing covers it, transparent renderers far to near, then
+/// under a pixel wide or wholly behind the scene's occluders are skipped, round primitives a few pixels wide drawn coarse), the sky where nothing covers it, transparent renderers far to near, then
 /// that camera's screen overlays; after all cameras the remaining overlays and the interface. GPU copies of meshes and textures are cached per instance and re-sent only when
 /// their version changes, so a steady frame allocates nothing.
 /// <para>
@@ -188,6 +188,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         DrawCalls = 0;
         Triangles = 0;
+        OccludedRenderers = 0;
         int visible = 0;
         var scenes = loop.Scenes;
         var persistent = scenes.PersistentScene;
@@ -214,6 +215,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             BeginCamera(cam, w, h);
             SetFrameUniforms(cam, settings, persistent, active);
             var frustum = cam.GetFrustum();
+            PrepareOcclusion(cam, active);
             _opaqueCount = _transparentCount = 0;
             visible += Collect(WorldOf(persistent), cam, frustum);
             visible += Collect(WorldOf(active), cam, frustum);
@@ -504,6 +506,29 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     // ---- gathering ---------------------------------------------------------------------------
 
+    readonly OcclusionBuffer _occlusion = new();
+
+    /// <summary>Renderers left out last frame because occluders hid them.</summary>
+    public int OccludedRenderers { get; private set; }
+
+    /// <summary>Metres within which occluders are drawn into the occlusion picture.</summary>
+    const float OccluderReach = 400f;
+
+    /// <summary>The active scene's occluders as this camera sees them (a full-window perspective camera only).</summary>
+    void PrepareOcclusion(Camera cam, Engine.Scene.Scene active)
+    {
+        var occluders = active.Services.TryGetValue(typeof(Occluders), out var o) ? (Occluders)o : null;
+        if (cam.Orthographic || occluders == null)
+        {
+            _occlusion.Prepare(null, default, 0f, 0f, 0f, 0f);
+            return;
+        }
+        var pose = Matrix4x4.CreateFromQuaternion(RenderPose.Rotation(cam.Node)) * Matrix4x4.CreateTranslation(RenderPose.Position(cam.Node));
+        Matrix4x4.Invert(pose, out var toCamera);
+        int w = Math.Max(1, GetRenderWidth()), h = Math.Max(1, GetRenderHeight());
+        _occlusion.Prepare(occluders, toCamera, cam.FieldOfView, w / (float)h, cam.NearClipPlane, OccluderReach);
+    }
+
     int Collect(RenderWorld? world, Camera cam, in Frustum frustum)
     {
         if (world == null) return 0;
@@ -539,6 +564,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             var bounds = r.Bounds;
             if (!cam.CanSee(bounds, r.Layer, frustum)) continue;
             if (TooSmall(bounds, camPos, pixelsPerRadian)) continue;
+            if (_occlusion.Hides(bounds)) { OccludedRenderers++; continue; }
             EMesh? drawMesh = (r as MeshRenderer)?.Mesh;
             if (drawMesh?.Lod is { VertexCount: > 0 } lod && UseLod(drawMesh, bounds, camPos, pixelsPerRadian)) drawMesh = lod;
             r.MarkVisible(_frame);
