@@ -98,11 +98,14 @@ public sealed class FrameStats
         : FormattableString.Invariant(
             $"frames: {_count}, fps median {MedianFps:F1}, fps p99 {P99Fps:F1} (frame time median {MedianFrameMs:F2} ms, p99 {P99FrameMs:F2} ms; game and draw submission median {MedianWorkMs:F2} ms), draw calls median {MedianDrawCalls:F0}, max {MaxDrawCalls}, main-thread allocation {AllocatedBytesPerFrame:F0} bytes/frame");
 
-    /// <summary>Where the frame goes: game update, scene and interface submission, buffer swap (medians).</summary>
-    public string Breakdown() => _count == 0
-        ? "frames: 0"
-        : FormattableString.Invariant(
-            $"frame breakdown (medians): game update {Percentile(Difference(_workMs, _renderMs), 0.5):F2} ms, render submission {MedianRenderMs:F2} ms, swap and rasteriser {MedianSwapMs:F2} ms");
+    /// <summary>Where the frame goes: game update, scene and interface submission, buffer swap (medians and 99th percentiles).</summary>
+    public string Breakdown()
+    {
+        if (_count == 0) return "frames: 0";
+        var update = Difference(_workMs, _renderMs);
+        return FormattableString.Invariant(
+            $"frame breakdown (median / p99): game update {Percentile(update, 0.5):F2} / {Percentile(update, 0.99):F2} ms, render submission {MedianRenderMs:F2} / {Percentile(_renderMs.AsSpan(0, _count), 0.99):F2} ms, swap and rasteriser {MedianSwapMs:F2} / {Percentile(_swapMs.AsSpan(0, _count), 0.99):F2} ms");
+    }
 
     double[] Difference(double[] a, double[] b)
     {
