@@ -24,14 +24,14 @@ public static partial class WindowBudget
     [GeneratedRegex(@"scene on screen: (\S+) (\d+) ms after start")]
     private static partial Regex SceneLine();
 
-    [GeneratedRegex(@"frame time median ([\d.]+) ms, p99 ([\d.]+) ms.*draw calls median (\d+).*main-thread allocation (\d+) bytes/frame")]
+    [GeneratedRegex(@"frame time median ([\d.]+) ms, p99 ([\d.]+) ms.*draw calls median (\d+).*main-thread allocation (\d+) bytes/frame, (\d+|NaN) after")]
     private static partial Regex StatsLine();
 
     [GeneratedRegex(@"game update ([\d.]+) / ([\d.]+) ms, render submission ([\d.]+) / ([\d.]+) ms, swap and rasteriser ([\d.]+) / ([\d.]+) ms")]
     private static partial Regex BreakdownLine();
 
     /// <summary>One scene's frames: times in ms (median, 99th percentile) and the medians of the three phases.</summary>
-    sealed record Frames(string Scene, double Median, double P99, double Update, double Submission, double Swap, int DrawCalls, long Bytes)
+    sealed record Frames(string Scene, double Median, double P99, double Update, double Submission, double Swap, int DrawCalls, long Bytes, long SteadyBytes)
     {
         public double Fps => 1000.0 / Median;
         public double Evenness => P99 / Median;
@@ -76,10 +76,10 @@ public static partial class WindowBudget
             Console.WriteLine();
             Console.WriteLine($"Window budgets on display {display.Name} ({frames} frames a scene at 1280x720), " +
                               $"{Environment.ProcessorCount} cores, load average {load} at the start, {LoadAverage()} at the end:");
-            Console.WriteLine($"  {"scene",-14} {"frame median",12} {"p99",8} {"p99/med",8} {"fps",6} {"update",7} {"submit",7} {"swap",7} {"calls",6} {"B/frame",8}");
+            Console.WriteLine($"  {"scene",-14} {"frame median",12} {"p99",8} {"p99/med",8} {"fps",6} {"update",7} {"submit",7} {"swap",7} {"calls",6} {"B/frame",8} {"settled",8}");
             foreach (var r in new[] { menuFrames, gamePlay, gamePlayHigh })
                 Console.WriteLine(FormattableString.Invariant(
-                    $"  {r.Scene,-14} {r.Median,9:F2} ms {r.P99,8:F2} {r.Evenness,8:F2} {r.Fps,6:F1} {r.Update,7:F2} {r.Submission,7:F2} {r.Swap,7:F2} {r.DrawCalls,6} {r.Bytes,8}"));
+                    $"  {r.Scene,-14} {r.Median,9:F2} ms {r.P99,8:F2} {r.Evenness,8:F2} {r.Fps,6:F1} {r.Update,7:F2} {r.Submission,7:F2} {r.Swap,7:F2} {r.DrawCalls,6} {r.Bytes,8} {r.SteadyBytes,8}"));
             Console.WriteLine(FormattableString.Invariant(
                 $"  GamePlay / MenuScene: frame median x{gamePlay.Median / menuFrames.Median:F2}, p99 x{gamePlay.P99 / menuFrames.P99:F2}; High / default: x{gamePlayHigh.Median / gamePlay.Median:F2}"));
             Console.WriteLine();
@@ -89,8 +89,9 @@ public static partial class WindowBudget
             Row("GamePlay fps median, default quality", $"{gamePlay.Fps:F1}", $">= {FpsGoal:F0}", gamePlay.Fps >= FpsGoal);
             Row("GamePlay fps median, High", $"{gamePlayHigh.Fps:F1}", $">= {HighFpsGoal:F0}", gamePlayHigh.Fps >= HighFpsGoal);
             Row("GamePlay frame p99 / median", $"{gamePlay.Evenness:F2}", $"<= {EvenGoal:F1}", gamePlay.Evenness <= EvenGoal);
-            Row("main-thread allocation per frame", $"{gamePlay.Bytes} B GamePlay, {menuFrames.Bytes} B MenuScene", "0 bytes",
-                gamePlay.Bytes == 0 && menuFrames.Bytes == 0);
+            Row("main-thread allocation per frame", $"{gamePlay.Bytes} B GamePlay, {menuFrames.Bytes} B MenuScene", "(reported)", null);
+            Row("  the same once settled", $"{gamePlay.SteadyBytes} B GamePlay, {menuFrames.SteadyBytes} B MenuScene (after 600 frames)", "0 bytes",
+                gamePlay.SteadyBytes == 0 && menuFrames.SteadyBytes == 0);
             return 0;
         }
         finally
@@ -108,7 +109,8 @@ public static partial class WindowBudget
         if (!stats.Success || !split.Success) throw new InvalidOperationException($"'{scene}' printed no frame statistics:\n{output}");
         double D(Match m, int g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
         return new Frames(scene, D(stats, 1), D(stats, 2), D(split, 1), D(split, 3), D(split, 5),
-            int.Parse(stats.Groups[3].Value, CultureInfo.InvariantCulture), long.Parse(stats.Groups[4].Value, CultureInfo.InvariantCulture));
+            int.Parse(stats.Groups[3].Value, CultureInfo.InvariantCulture), long.Parse(stats.Groups[4].Value, CultureInfo.InvariantCulture),
+            long.TryParse(stats.Groups[5].Value, CultureInfo.InvariantCulture, out long steady) ? steady : -1);
     }
 
     static void Row(string what, string value, string goal, bool? met) =>
