@@ -228,6 +228,7 @@ public sealed class RaylibHost : IDisposable
 
             // The frame before this one took `delta`: record it once start-up is past.
             if (!firstFrame && FramesRun > _options.WarmupFrames) Stats.Add(delta * 1000.0, _lastWorkMs, Renderer.DrawCalls, _lastRenderMs, _lastSwapMs);
+            if (FramesRun == _options.WarmupFrames + FrameStats.SteadyAfterFrames) Stats.StartSteadyAllocationCount();
             if (FramesRun == _options.WarmupFrames)
             {
                 Stats.StartAllocationCount();
