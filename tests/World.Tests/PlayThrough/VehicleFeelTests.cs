@@ -378,3 +378,60 @@ public sealed class VehicleFeelTests : IDisposable
         throw new InvalidOperationException("no sea found west of the land");
     }
 }
+
+/// <summary>The motorbike's test ground, ridden with keys and its own buttons.</summary>
+public sealed class BikeGroundTests : IDisposable
+{
+    readonly GameSession _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    MotorbikeController Load(out BikeSwitcher switcher)
+    {
+        _s.Host.Load(BikeTestScene.Name, BikeTestScene.Build);
+        _s.Step(10);
+        switcher = SceneObject.FindObjectOfType<BikeSwitcher>()!;
+        _s.Tap(Key.W); // a key ends the demo ride
+        _s.Seconds(1f);
+        return switcher.GetCurrentBike()!;
+    }
+
+    [Fact]
+    public void Switching_motorbikes_during_a_gear_change_leaves_the_motorbike_able_to_accelerate()
+    {
+        var bike = Load(out var switcher);
+        var body = bike.bikeReferences.BikeRb!;
+        _s.Host.Press(Key.W);
+        _s.Seconds(0.5f);
+        // Past the first gear's speed with the throttle open: the change cuts the drive for 0.3 s.
+        body.Velocity = bike.bikeReferences.Rotator!.Forward * 41f;
+        _s.WaitFor(() => !bike.CanAccelerate, 0.5f, "no gear change");
+        _s.Click("Canvas/BikeControles/NextBike");
+        _s.Click("Canvas/BikeControles/PreviousBike");
+        Assert.Same(bike, switcher.GetCurrentBike());
+        _s.Seconds(1f);
+        Assert.True(bike.CanAccelerate, "the drive cut latched");
+        WorldRecovery.PutAt(bike.SceneObject, bike.Node.Position, bike.bikeReferences.Rotator.Rotation);
+        _s.Seconds(1.5f);
+        _s.Host.Release(Key.W);
+        Assert.True(bike.LocalBikeVelocity.Z > 5f, $"the motorbike only reached {bike.LocalBikeVelocity.Z:F1} m/s");
+    }
+
+    [Fact]
+    public void A_motorbike_ridden_off_the_ground_is_put_back_at_its_start()
+    {
+        var bike = Load(out _);
+        var start = bike.Node.Parent!.Position;
+        WorldRecovery.PutAt(bike.SceneObject, new Vector3(0f, 0.3f, 280f), Quaternion.Identity);
+        _s.Host.Press(Key.W);
+        float lowest = 0f;
+        bool back = _s.Until(() =>
+        {
+            lowest = MathF.Min(lowest, bike.Node.Position.Y);
+            return Vector3.Distance(bike.Node.Position, start) < 2f;
+        }, 12f);
+        _s.Host.Release(Key.W);
+        Assert.True(back, $"the motorbike fell on: it is at {bike.Node.Position}");
+        Assert.True(lowest > -30f, $"it fell to {lowest:F0} m first");
+    }
+}
