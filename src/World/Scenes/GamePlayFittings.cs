@@ -22,8 +22,8 @@ namespace World.Scenes;
 /// </summary>
 public static class GamePlayFittings
 {
-    /// <summary>The drift display: the coin total under the HUD's coin chip, the gauge below the mission timer.</summary>
-    static readonly Vector2 DriftCoinsAt = new(200f, -112f);
+    /// <summary>The drift display: the coin total (counting up a payout) beside the HUD's coin chip, the gauge below the mission timer.</summary>
+    static readonly Vector2 DriftCoinsAt = new(490f, -36f);
     const float DriftGaugeTop = -150f;
 
     public static void Install(Engine.Scene.Scene scene, GamePlayWorld world)

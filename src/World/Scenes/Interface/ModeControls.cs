@@ -32,7 +32,7 @@ public static class ModeControls
 
     public const string OnFootHints = "W A S D walk · Shift run · Space jump · E get in · mouse to look";
     public const string CarHints = "W/S drive · A/D steer · Space hand brake and drift · Shift nitro · E get out";
-    public const string BikeHints = "W/S throttle and brake · A/D lean · Space hand brake · Ctrl wheelie · C view · E get off";
+    public const string BikeHints = "W/S go, brake · A/D lean · Space hand brake · Ctrl wheelie · C view · E get off";
 
     /// <summary>The car's pads; the drive pads use the large label.</summary>
     static readonly PadLook[] CarPads =
