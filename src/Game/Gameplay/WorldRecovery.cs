@@ -129,7 +129,9 @@ public class WorldRecovery : Behaviour
         if (vehicle.Node.Up.Y < 0.35f && speed < 2f) return true;
         if (speed >= stuckSpeed) return false;
         if (vehicle.GetComponent<MotorbikeController>() is { } bike) return bike.Enabled && bike.IsDriveHeld;
-        return vehicle.GetComponent<CarController>() is { Enabled: true } car && (car.throttleInput > 0.1f || car.brakeInput > 0.1f);
+        // A car out of fuel stands still by right: its own panel offers the way on.
+        return vehicle.GetComponent<CarController>() is { Enabled: true, EngineRunning: true, fuelEnded: false } car
+            && (car.throttleInput > 0.1f || car.brakeInput > 0.1f);
     }
 
     bool Recover(GameManager hub, SceneObject target, bool vehicle, string reason)

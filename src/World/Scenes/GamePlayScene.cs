@@ -334,6 +334,7 @@ public static class GamePlayScene
         cam.Tag = Camera.MainCameraTag;
         director = cam.AddComponent<CameraDirector>();
         director.OutputCamera = Lens(cam.AddComponent<Camera>());
+        director.ObstacleMask = Layers.StaticMask;
         rig.SetActive(false);
         return rig;
     }
