@@ -10,11 +10,11 @@ namespace App.Tests;
 /// The play-through in the real window, by mouse and keyboard through xdotool: splash, menu,
 /// showroom, free ride, a walk to the motorbike, a ride with a Left Ctrl wheelie into a wall and
 /// the respawn, off again, the mission call accepted with its cut-scene, the mission car driven
-/// and drifted for coins, home, the city set's
+/// and drifted for coins, a pedestrian knocked down, home, the city set's
 /// first level with its objective, its goal reached, the completion panel counting the coins,
 /// and home again. A picture of every step goes to artifacts/screenshots/playthrough/NN-step.png
 /// in the worktree. Driving to the level's goal needs a steered route, which plain key presses
-/// cannot give: the game runs with --dev, and its F8 puts the car at the goal.
+/// cannot give: the game runs with --dev, and its F8 puts the car at the goal (F9 before a walker).
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
@@ -191,6 +191,14 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         Thread.Sleep(2500);
         Check(Shot("drift-paid", Playing, 5), "no game after the drift");
         Assert.True(SavedCoins() > beforeDrift, $"the drift paid nothing ({beforeDrift} coins before and after)");
+
+        // F9 (--dev) sets the car before a walker on the pavement; W runs the walker down.
+        Key("F9");
+        Thread.Sleep(300);
+        Capture();
+        Keep("before-a-pedestrian");
+        HoldKey("w", 1500);
+        Check(Shot("pedestrian-knocked-down", Playing, 5), "no game after the knock-down");
 
         // Escape, and home to the menu.
         Key("Escape");

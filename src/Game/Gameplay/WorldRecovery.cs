@@ -40,7 +40,7 @@ public class WorldRecovery : Behaviour
     /// <summary>Heights above the road a vehicle and a person are put at; they settle from there.</summary>
     public float carLift = 0.6f, bikeLift = 0.15f, footLift = 0.1f;
 
-    float _seaTime, _stuckTime, _checkTime;
+    float _seaTime, _stuckTime, _checkTime, _cooldown;
     SceneObject? _watched;
 
     /// <summary>How many times the player has been put back (for tests and tools).</summary>
@@ -63,6 +63,8 @@ public class WorldRecovery : Behaviour
             _seaTime = _stuckTime = 0f;
         }
         if (target == null || !target.ActiveInHierarchy || !(dt > 0f)) return;
+        // After a recovery (or a failed one) the body settles before it is judged again.
+        if (_cooldown > 0f) { _cooldown -= dt; return; }
 
         var p = target.Node.Position;
         if (p.Y < fallHeight) { Recover(hub!, target, vehicle, "fell"); return; }
@@ -136,6 +138,8 @@ public class WorldRecovery : Behaviour
 
     bool Recover(GameManager hub, SceneObject target, bool vehicle, string reason)
     {
+        _cooldown = 1f;
+        _seaTime = _stuckTime = 0f;
         var graph = vehicle ? roads : walks ?? roads;
         int mask = vehicle || walks == null ? roadMask : walkMask;
         if (graph == null || !graph.NearestPoint(target.Node.Position, mask, out var hit))
@@ -151,14 +155,14 @@ public class WorldRecovery : Behaviour
         float lift = !vehicle ? footLift : bike != null ? bikeLift : carLift;
         var spot = hit.SegmentPoint + Vector3.UnitY * lift;
         PutAt(target, spot, heading);
-        // A motorbike the sea took from under its rider comes back beside him.
+        // A motorbike the sea took from under its rider (switched off where it went in) comes back beside him.
         if (!vehicle && hub.CurrentCar is { ActiveSelf: false } lost && lost.GetComponent<BikeProperties>() != null
-            && lost.GetComponent<MotorbikeController>() is { } lostBike && lostBike.bikeReferences.ragdollActivator is not { IsRagdollActivated: true })
+            && lost.GetComponent<MotorbikeController>() is { } lostBike && lostBike.bikeReferences.ragdollActivator is not { IsRagdollActivated: true }
+            && lost.Node.Position.Y < seaLevel + 1.2f && OverWater(lost.Node.Position))
         {
             lost.SetActive(true);
             PutAt(lost, spot + Vector3.Transform(Vector3.UnitX * 1.8f, heading) + Vector3.UnitY * (bikeLift - footLift), heading);
         }
-        _seaTime = _stuckTime = 0f;
         _inSea = false;
         Recoveries++;
         LastReason = reason;

@@ -25,7 +25,7 @@ namespace World.Tests.PlayThrough;
 /// </summary>
 public sealed class VehicleFeelTests : IDisposable
 {
-    readonly GameSession _s = new();
+    readonly GameSession _s = new(devShortcuts: true);
 
     public void Dispose() => _s.Dispose();
 
@@ -163,9 +163,12 @@ public sealed class VehicleFeelTests : IDisposable
         string ragdollName = knock.RagDoll!.Name;
         int ragdolls() => _s.Scene.Roots.Count(r => r.Name.StartsWith(ragdollName, StringComparison.Ordinal) && r.ActiveSelf);
         int before = ragdolls();
-        var ahead = walker.ObstacleVelocity;
-        Launch(vehicle, walker.Node.Position + Vector3.Normalize(ahead) * 7f + Vector3.UnitY * (motorbike ? 0.1f : 0.6f), -ahead, 9f);
-        _s.WaitFor(() => knock.IsReplaced, 2f, $"the {(motorbike ? "motorbike" : "car")} passed through the pedestrian");
+        // F9 (--dev) puts the vehicle on the pavement ahead of the nearest walker, facing it; W drives at it.
+        _s.Tap(DevShortcuts.PedestrianKey);
+        _s.Host.Press(Key.W);
+        bool hit = _s.Until(() => knock.IsReplaced, 3f);
+        _s.Host.Release(Key.W);
+        Assert.True(hit, $"the {(motorbike ? "motorbike" : "car")} passed through the pedestrian");
         _s.Seconds(0.5f);
         Assert.False(walker.SceneObject.ActiveSelf);
         Assert.Equal(before + 1, ragdolls());
