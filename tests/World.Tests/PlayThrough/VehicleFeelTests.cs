@@ -276,7 +276,14 @@ public sealed class VehicleFeelTests : IDisposable
         _s.Seconds(1f);
         var camera = director.OutputCamera!;
         Assert.True(camera.FieldOfView > 64f, $"field of view {camera.FieldOfView:F1} at {controller.LocalBikeVelocity.Z:F0} m/s");
+        Assert.False(rig.IsShaking);
+        // Near top speed the live camera shakes.
+        Launch(bike, at, forward, 66f);
+        _s.Step(3);
+        Assert.True(rig.IsShaking && rig.LiveCamera!.GetComponent<CameraNoise>()!.AmplitudeGain > 0.3f, $"no shake at {controller.LocalBikeVelocity.Z:F0} m/s");
         _s.Host.Release(Key.W);
+        Launch(bike, at, forward);
+        _s.Step(3);
 
         int view = rig.CurrentCameraIndex;
         _s.Tap(Key.C);
@@ -333,6 +340,11 @@ public sealed class VehicleFeelTests : IDisposable
         _s.WaitFor(() => recovery.Recoveries == 2, 8f, "the car stayed on its roof");
         _s.Host.Release(Key.W);
         OnTheRoad("stuck");
+
+        // Into the sea: fetched out onto the road.
+        Launch(car, FindWater(world) + Vector3.UnitY * 1f, Vector3.UnitX, 5f);
+        _s.WaitFor(() => recovery.Recoveries == 3, 6f, "the car was left in the sea");
+        OnTheRoad(recovery.LastReason == "fell" ? "fell" : "sea");
 
         // Out with E: the on-foot camera is not inside the car.
         _s.Tap(Key.E);
