@@ -8,12 +8,13 @@ namespace App.Tests;
 
 /// <summary>
 /// The play-through in the real window, by mouse and keyboard through xdotool: splash, menu,
-/// showroom, free ride, a walk to the motorbike, a ride into a wall and the respawn, off again,
-/// the mission call accepted with its cut-scene, the mission car driven, home, the city set's
+/// showroom, free ride, a walk to the motorbike, a ride with a Left Ctrl wheelie into a wall and
+/// the respawn, off again, the mission call accepted with its cut-scene, the mission car driven
+/// and drifted for coins, a pedestrian knocked down, home, the city set's
 /// first level with its objective, its goal reached, the completion panel counting the coins,
 /// and home again. A picture of every step goes to artifacts/screenshots/playthrough/NN-step.png
 /// in the worktree. Driving to the level's goal needs a steered route, which plain key presses
-/// cannot give: the game runs with --dev, and its F8 puts the car at the goal.
+/// cannot give: the game runs with --dev, and its F8 puts the car at the goal (F9 before a walker).
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
@@ -157,6 +158,12 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         Thread.Sleep(1500);
         var riding = Shot("riding", Playing, 5);
         Check(riding, "no game while riding");
+        // Past a displayed hundred, Left Ctrl lifts the front wheel.
+        Thread.Sleep(1200);
+        Tool(_xdotool, "keydown", "Control_L");
+        Thread.Sleep(900);
+        Check(Shot("wheelie", Playing, 5), "no game in the wheelie");
+        Tool(_xdotool, "keyup", "Control_L");
         // Full throttle until the view stops: the rider lies where the motorbike hit something.
         var stopped = UntilStill(20);
         double stillAt = sound.Now;
@@ -196,6 +203,28 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         Check(Shot("mission-clock", p => Near(p, clockAt, 190, 6, IsAccent, 400) && Playing(p), 60), "the mission clock never showed");
         HoldKey("w", 2500);
         Check(Shot("mission-car-driving", p => Near(p, clockAt, 190, 6, IsAccent, 100) && Playing(p), 10), "no mission drive");
+
+        // A hand-brake slide to the left at speed: the drift gauge fills, and once let go the drift pays its coins.
+        int beforeDrift = SavedCoins();
+        KeyDown("w");
+        Tool(_xdotool, "keydown", "a");
+        Tool(_xdotool, "keydown", "space");
+        Thread.Sleep(1000);
+        Capture();
+        Keep("drifting");
+        Thread.Sleep(500);
+        foreach (var k in new[] { "space", "a", "w" }) Tool(_xdotool, "keyup", k);
+        Thread.Sleep(2500);
+        Check(Shot("drift-paid", Playing, 5), "no game after the drift");
+        Assert.True(SavedCoins() > beforeDrift, $"the drift paid nothing ({beforeDrift} coins before and after)");
+
+        // F9 (--dev) sets the car before a walker on the pavement; W runs the walker down.
+        Key("F9");
+        Thread.Sleep(300);
+        Capture();
+        Keep("before-a-pedestrian");
+        HoldKey("w", 1500);
+        Check(Shot("pedestrian-knocked-down", Playing, 5), "no game after the knock-down");
 
         // Escape, and home to the menu.
         Key("Escape");
