@@ -63,6 +63,7 @@ public sealed class DesktopInterfaceTests : IDisposable
     public void M_opens_and_closes_the_full_map_and_the_quality_chips_pick_a_level()
     {
         BesideACar();
+        Assert.True(_s.Scene.Service<Game.Services.AdsHandler>()!.BannersHeldBack); // no banner over the play
         _s.Tap(Key.M);
         Assert.True(_s.Shown(Hud + "/FullMap"));
         Assert.Equal(0f, GameTime.TimeScale);
@@ -96,6 +97,7 @@ public sealed class DesktopInterfaceTests : IDisposable
         _s.WaitForScene(MenuSceneBuilder.Name, 10f);
         _s.Step(10);
         Assert.Equal(!claimedToday, _s.Shown("MenuUI/DailyRewards"));
+        Assert.False(_s.Scene.Service<Game.Services.AdsHandler>()!.BannersHeldBack); // the menus may show one
         Assert.Equal(0, Prefs.GetComeFromSplash());
     }
 
