@@ -51,6 +51,9 @@ public sealed class InterfaceOverlapTests : IDisposable
         _s.Click(Menu + "/SettingsButton");
         Check("settings");
         _s.Tap(Key.Escape);
+        _s.Click(Menu + "/StoreButton");
+        Check("store");
+        _s.Tap(Key.Escape);
         _s.Tap(Key.Escape);
         Check("exit dialog");
         _s.Tap(Key.Escape);
@@ -118,8 +121,11 @@ public sealed class InterfaceOverlapTests : IDisposable
         foreach (var cap in caps)
         {
             if (cap.Object.Parent?.FindChild("Label") is not { } label || label.GetComponent<Text>() is not { } text) continue;
-            var textRect = TextExtent(text, RectNode.ScreenRectOf(label), cap.PixelScale.X);
+            var labelRect = RectNode.ScreenRectOf(label);
+            var textRect = TextExtent(text, labelRect, cap.PixelScale.X);
             if (Intersect(cap.Rect, textRect)) found.Add($"the key cap of {PathOf(cap.Object.Parent!)} covers its text \"{text.Value}\"");
+            else if (text.PreferredWidth * cap.PixelScale.X > labelRect.Width + 1f)
+                found.Add($"\"{text.Value}\" does not fit on one line beside the key cap of {PathOf(cap.Object.Parent!)}");
         }
         return (found, controls.Count);
     }
