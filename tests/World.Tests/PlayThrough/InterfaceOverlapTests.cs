@@ -87,6 +87,19 @@ public sealed class InterfaceOverlapTests : IDisposable
         Check("pause");
         _s.Click("GamePlayUI/Pause/Box/Settings");
         Check("settings in the pause");
+        _s.Tap(Key.Escape);
+        _s.Tap(Key.Escape);
+
+        // The dialogs a run brings up (a call, the mission's end, the fuel running out…), each on its own.
+        foreach (var panel in _s.Scene.Service<Game.Ui.UiManagerObject>()!.ModalPanels)
+        {
+            if (panel == null || panel.Name is "Loading" or "FakeLoading") continue;
+            panel.SetActive(true);
+            _s.Step(2);
+            var (found, _) = Overlaps(_s.Host.Scenes, width, height);
+            problems.AddRange(found.Select(p => $"{panel.Name}: {p}"));
+            panel.SetActive(false);
+        }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
@@ -169,9 +182,9 @@ public sealed class InterfaceOverlapTests : IDisposable
         return 0.2126f * Linear(c.X) + 0.7152f * Linear(c.Y) + 0.0722f * Linear(c.Z);
     }
 
-    // A dimmed layer (or any opaque picture) over the whole window hides everything drawn before it.
+    // A dimmed layer over the whole window takes every press: what is drawn before it is out of play.
     static bool IsBackdrop(in UiItem it, int width, int height) =>
-        it.Graphic is Image { RaycastTarget: true } img && it.Alpha * img.Color.A > 0.5f &&
+        it.Graphic is Image { RaycastTarget: true } img && it.Alpha * img.Color.A >= 0.3f &&
         it.Rect.X <= 1f && it.Rect.Y <= 1f && it.Rect.XMax >= width - 1f && it.Rect.YMax >= height - 1f;
 
     // A clear hit area counts when something is drawn inside it (a toggle's box, a slider's track).

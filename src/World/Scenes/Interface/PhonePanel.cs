@@ -29,7 +29,8 @@ public static class PhonePanel
     static readonly Spot TravelItem = Spot.Top(0f, -130f, 420f, 66f);
     const float TravelStep = 78f, TravelFont = 28f;
     static readonly ButtonLook TravelBack = new("Back", "BACK", Spot.Bottom(0f, 40f, 420f, 66f), UiStyle.Muted, Font: TravelFont);
-    static readonly ButtonLook Close = new("Esc", "×", Spot.TopRight(-20f, -20f, 70f, 70f).Hang(1f, 1f), UiStyle.Muted, Key.Escape, 40f);
+    /// <summary>Wide enough for the × beside its key cap.</summary>
+    static readonly ButtonLook Close = new("Esc", "×", Spot.TopRight(-20f, -20f, 140f, 70f).Hang(1f, 1f), UiStyle.Muted, Key.Escape, 40f);
 
     public static PhoneParts Build(SceneObject ui, Func<GameManager?> hub)
     {
