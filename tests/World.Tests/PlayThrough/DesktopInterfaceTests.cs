@@ -126,5 +126,60 @@ public sealed class DesktopInterfaceTests : IDisposable
         Assert.Equal("2,750", Shows("GamePlayUI/HUD/Coins/Amount"));
         Assert.NotNull(world);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rate_us_and_more_games_show_only_with_an_address_and_the_column_closes_up(bool addresses)
+    {
+        var values = new Dictionary<string, string>();
+        if (addresses)
+        {
+            values[Game.Services.ServiceSettings.StorePagePrefix] = "https://store.example/app?id=";
+            values[MainMenu.PublisherPageSetting] = "https://store.example/developer";
+        }
+        _s.Host.Scenes.PersistentScene.AddService(Game.Services.ServiceSettings.FromValues(values));
+        _s.Host.LoadScene(SplashSceneBuilder.Name);
+        _s.WaitForScene(MenuSceneBuilder.Name, 10f);
+        _s.Step(5);
+        const string menu = "MenuUI/MenuCanvas";
+        Assert.Equal(addresses, _s.Shown(menu + "/RateButton"));
+        Assert.Equal(addresses, _s.Shown(menu + "/MoreGamesButton"));
+        float step = _s.Centre(menu + "/DailyButton").Y - _s.Centre(menu + "/PlayButton").Y;
+        float exitRow = (_s.Centre(menu + "/ExitButton").Y - _s.Centre(menu + "/PlayButton").Y) / step;
+        Assert.Equal(addresses ? 5f : 3f, exitRow, 0.01f);
+    }
+
+    [Fact]
+    public void The_garage_shows_each_vehicle_whole_between_its_top_bar_and_its_card()
+    {
+        _s.Host.LoadScene(SplashSceneBuilder.Name);
+        _s.WaitForScene(MenuSceneBuilder.Name, 10f);
+        _s.Step(5);
+        if (_s.Shown("MenuUI/DailyRewards")) _s.Click("MenuUI/DailyRewards/Box/Close");
+        _s.Tap(Key.Enter);
+        const string garage = "MenuUI/ShowroomCanvas";
+        float top = Engine.Ui.RectNode.ScreenRectOf(_s.Find(garage + "/TopBar")!).YMax;
+        float bottom = Engine.Ui.RectNode.ScreenRectOf(_s.Find(garage + "/InfoCard")!).Y;
+        var camera = _s.Scene.FindObjectOfType<Engine.Rendering.Camera>()!;
+        var models = _s.Scene.FindObjectOfType<StageCamera>()!.Models;
+        for (int v = 0; v < models.Length; v++)
+        {
+            if (v > 0) _s.Tap(Key.Right);
+            _s.Seconds(1.5f); // the camera glides to its framing
+            for (int look = 0; look < 4; look++, _s.Seconds(0.8f)) // the stage turns the vehicle
+            {
+                float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+                foreach (var r in models[v].GetComponentsInChildren<Engine.Rendering.MeshRenderer>())
+                    foreach (var p in r.Mesh!.Vertices)
+                    {
+                        var at = camera.WorldToScreenPoint(System.Numerics.Vector3.Transform(p, r.Node.LocalToWorld));
+                        (minX, maxX, minY, maxY) = (MathF.Min(minX, at.X), MathF.Max(maxX, at.X), MathF.Min(minY, at.Y), MathF.Max(maxY, at.Y));
+                    }
+                string where = $"{models[v].Name} spans x {minX:0}..{maxX:0}, y {minY:0}..{maxY:0} (free: y {top:0}..{bottom:0})";
+                Assert.True(minX >= 0f && maxX <= GameSession.Width && minY >= top - 2f && maxY <= bottom + 2f, where);
+            }
+        }
+    }
 }
 
