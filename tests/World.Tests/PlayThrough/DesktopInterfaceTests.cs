@@ -46,6 +46,15 @@ public sealed class DesktopInterfaceTests : IDisposable
         Assert.All(["Gas", "Brake", "Left", "Right", "HandBrake", "Nitro"], p => Assert.Equal(1f, PadAlpha(p)));
         _s.Hold(Key.W, 0.3f);
         Assert.Equal(0f, PadAlpha("Gas"));
+        // A gamepad stick hides them as a key does; a stick at rest does not.
+        _s.Click(Hud + "/CarControle/Right");
+        _s.Host.Input.SetGamepadAxis(GamepadAxis.LeftX, 0.2f);
+        _s.Step(2);
+        Assert.Equal(1f, PadAlpha("Gas"));
+        _s.Host.Input.SetGamepadAxis(GamepadAxis.LeftX, 0.9f);
+        _s.Step(2);
+        _s.Host.Input.SetGamepadAxis(GamepadAxis.LeftX, 0f);
+        Assert.Equal(0f, PadAlpha("Gas"));
 
         // "Always show touch pads" in the pause's settings: stored, and keys no longer hide them.
         _s.Tap(Key.Escape);
