@@ -136,9 +136,9 @@ public static class RunDialogs
     static readonly ButtonLook DeadRestart = new("Restart", "RESTART", DialogRow.At(-180f, 320f), UiStyle.Go, Key.Enter);
     static readonly ButtonLook DeadHome = new("Home", "MENU", DialogRow.At(180f, 320f), UiStyle.Muted, Key.Escape);
 
-    static readonly DialogLook OutOfFuel = new("OutOfFuel", "OUT OF FUEL", 1000f, 480f);
+    static readonly DialogLook OutOfFuel = new("OutOfFuel", "OUT OF FUEL", 1100f, 480f);
     static readonly LabelLook FuelMessage = new("Message", "Fill the tank for 1,000 coins, or watch a video for a free refill.", Spot.Center(0f, 40f, 900f, 120f), 34f);
-    static readonly ButtonLook Pay = new("Pay", "FILL (1,000)", DialogRow.At(-300f, 300f), UiStyle.Go, Key.Enter, 34f);
+    static readonly ButtonLook Pay = new("Pay", "FILL (1,000)", DialogRow.At(-330f, 380f), UiStyle.Go, Key.Enter, 34f);
     static readonly ButtonLook FuelVideo = new("Video", "FREE ▶ AD", DialogRow.At(20f, 280f), UiStyle.Primary, Font: 34f);
     static readonly ButtonLook Later = new("Close", "LATER", DialogRow.At(320f, 240f), UiStyle.Muted, Key.Escape, 34f);
     static readonly Spot Error = Spot.Top(0f, -200f, 800f, 100f);

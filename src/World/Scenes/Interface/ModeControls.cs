@@ -26,7 +26,7 @@ public static class ModeControls
     public const float PadSize = 170f, SmallPad = 140f;
     static readonly Color PadColor = UiBuild.ButtonColor.WithAlpha(0.55f);
     static readonly Spot ExitSpot = Spot.TopLeft(30f, -150f, 300f, 96f).Hang(0f, 1f);
-    static readonly Color HintColor = new(0f, 0f, 0f, 0.45f);
+    static readonly Color HintColor = new(0f, 0f, 0f, 0.65f);
     /// <summary>Above the bottom banner's place.</summary>
     static readonly Spot HintSpot = Spot.Bottom(0f, 92f, 1000f, 56f).Hang(0.5f, 0f);
 
@@ -83,7 +83,7 @@ public static class ModeControls
     {
         var chip = panel.Tile("KeyHints", HintColor, HintSpot, 28f);
         chip.RaycastTarget = false;
-        UiStyle.Label(chip.SceneObject, "Text", text, 30f, UiStyle.SoftText).RectNode!.Stretch();
+        UiStyle.Label(chip.SceneObject, "Text", text, 30f, UiStyle.TextColor).RectNode!.Stretch();
     }
 
     public static SceneObject OnFoot(SceneObject ui)
