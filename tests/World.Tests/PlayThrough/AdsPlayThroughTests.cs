@@ -147,6 +147,23 @@ public sealed class AdsPlayThroughTests : IDisposable
     }
 
     [Fact]
+    public void At_a_first_start_the_daily_rewards_wait_for_the_consent_question_to_be_answered()
+    {
+        using var first = new GameSession(adsOn: true, consentAnswered: false);
+        first.Host.LoadScene(SplashSceneBuilder.Name);
+        first.WaitForScene(MenuSceneBuilder.Name, 10f);
+        first.Step(30);
+        Assert.True(first.Ads.IsConsentDialogShowing);
+        Assert.False(first.Shown("MenuUI/DailyRewards"), "the daily rewards opened under the consent question");
+
+        var accept = first.Host.Scenes.PersistentScene.Walk(includeInactive: false)
+            .First(o => o.Name == "Accept" && o.Parent?.Parent?.Name == "Consent").GetComponent<Button>()!;
+        Assert.True(accept.SimulateClick());
+        first.WaitFor(() => first.Shown("MenuUI/DailyRewards"), 3f, "the daily rewards never opened after the answer");
+        Assert.False(first.Ads.IsConsentDialogShowing);
+    }
+
+    [Fact]
     public void An_update_prompt_that_arrives_during_an_ad_opens_after_it_and_leaves_the_game_running()
     {
         IntoFreeRide();
