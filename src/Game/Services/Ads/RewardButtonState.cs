@@ -16,6 +16,7 @@ public class RewardButtonState : Behaviour
 
     string? _caption, _shown;
     bool _stale = true;
+    Engine.Mathematics.Color? _captionColor;
 
     /// <summary>Adds the state to <paramref name="button"/>, using its first text as the label.</summary>
     public static RewardButtonState Attach(Button button)
@@ -51,6 +52,10 @@ public class RewardButtonState : Behaviour
         _stale = false;
         _shown = reason;
         button.Interactable = reason == null;
-        if (Label != null) Label.Value = reason ?? _caption ?? Label.Value;
+        if (Label == null) return;
+        _captionColor ??= Label.Color;
+        var color = _captionColor.Value;
+        Label.Value = reason ?? _caption ?? Label.Value;
+        Label.Color = reason == null ? color : color.WithAlpha(color.A * 0.6f);
     }
 }
