@@ -22,7 +22,8 @@ public enum DialogKind
 
 /// <summary>
 /// One dialog at a time, for the whole run. A dialog asks for its turn with <see cref="Request"/>;
-/// it opens when nothing else is up (no other dialog of the queue, no full-screen ad) and its own
+/// it opens when nothing else is up (no other dialog of the queue, no full-screen ad or consent
+/// question of the ad kit) and its own
 /// condition holds, and its turn ends when its panel is hidden. Waiting dialogs go by
 /// <see cref="DialogKind"/> order, then by arrival. A panel whose scene went is dropped.
 /// </summary>
@@ -110,5 +111,6 @@ public sealed class DialogQueue : Behaviour
 
     static bool IsUp(Entry? e) => e is { Panel: { IsDestroyed: false, ActiveInHierarchy: true } };
 
-    bool FullScreenAd => Service<AdMediationSdk>() is { IsFullScreenAdShowing: true };
+    // The ad kit's own screens: a full-screen ad, or its consent question at the first start.
+    bool FullScreenAd => Service<AdMediationSdk>() is { } sdk && (sdk.IsFullScreenAdShowing || sdk.IsConsentDialogShowing);
 }

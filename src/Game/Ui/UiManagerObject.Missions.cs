@@ -16,8 +16,13 @@ public partial class UiManagerObject
 
     const int AdPollMs = 100;
 
-    /// <summary>A mission (its cut-scenes, briefing and clock) runs or a call waits: no ad or offer now.</summary>
-    public bool IsBusy => CallManager is { ActiveInHierarchy: true } || Missions is { IsMissionTime: true };
+    /// <summary>
+    /// A call waits, or a mission is on from its acceptance until it is put away (its cut-scenes,
+    /// briefing, clock, closing cut-scene and passed or failed banner): no ad or offer now.
+    /// </summary>
+    public bool IsBusy => CallManager is { ActiveInHierarchy: true }
+        || Missions is { IsMissionTime: true } or { CurrentPropertyObject.ActiveInHierarchy: true }
+        || MissionPassed is { ActiveInHierarchy: true } || MissionWastedPanel is { ActiveInHierarchy: true };
 
     // The routines await the real-time wait itself (never a Task), so they always resume on the main loop.
     async Task AdBreak()

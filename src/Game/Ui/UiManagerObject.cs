@@ -63,6 +63,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
 
     int _shownFrame = -1, _pauseFrame = -1;
     bool _pauseHeldBack, _coveredBeforePause;
+    float _offerOpenedAt = float.NegativeInfinity;
     float _volumeBeforePause = 1f;
 
     // ---- partners
@@ -156,13 +157,29 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
     /// </summary>
     public void AdPanel()
     {
+        // 90 s of play after the last offer opened, however long it waited for its moment.
+        float since = GameTime.Time - _offerOpenedAt;
+        if (since < AdPanelSeconds)
+        {
+            Invoke(nameof(AdPanel), AdPanelSeconds - since);
+            return;
+        }
         Invoke(nameof(AdPanel), AdPanelSeconds);
         if (panels.AdPanel90Sec is not { IsDestroyed: false } offer) return;
-        if (DialogQueue.Of(this) is { } queue) queue.Request(DialogKind.Offer, offer, null, OfferMayOpen);
-        else if (OfferMayOpen()) offer.SetActive(true);
+        if (DialogQueue.Of(this) is { } queue) queue.Request(DialogKind.Offer, offer, OpenOffer, OfferMayOpen);
+        else if (OfferMayOpen()) OpenOffer();
     }
 
-    bool OfferMayOpen() => !IsBusy && !IsPaused && !IsCovered && Service<AdsHandler>() is { RewardedUnavailable: null };
+    void OpenOffer()
+    {
+        if (panels.AdPanel90Sec is not { IsDestroyed: false } offer) return;
+        _offerOpenedAt = GameTime.Time;
+        offer.SetActive(true);
+    }
+
+    // Not over the black cover of a start or a respawn either: the offer comes once the play is in sight.
+    bool OfferMayOpen() => !IsBusy && !IsPaused && !IsCovered && blankimage is not { ActiveInHierarchy: true }
+        && Service<AdsHandler>() is { RewardedUnavailable: null };
 
     public void FadeImageOff() => blankimage?.SetActive(false);
 

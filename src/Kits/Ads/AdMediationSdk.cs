@@ -56,6 +56,9 @@ public sealed class AdMediationSdk
 
     public bool IsFullScreenAdShowing => _session != null;
 
+    /// <summary>The consent question is on screen, waiting for the player's answer.</summary>
+    public bool IsConsentDialogShowing => _overlay is { IsDestroyed: false } o && o.IsConsentShowing;
+
     /// <summary>The test screen on show, if any: its buttons are what a player would press.</summary>
     public AdScreen? CurrentScreen => _session?.Screen;
 

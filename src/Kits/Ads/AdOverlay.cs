@@ -47,10 +47,15 @@ public sealed class AdOverlay : Behaviour
 
     internal AdScreen ShowFullScreen(FullScreenSession session) => AdViews.BuildScreen(_screens, session);
 
+    SceneObject? _consent;
+
+    internal bool IsConsentShowing => _consent is { IsDestroyed: false };
+
     internal void ShowConsent(AdMediationSdk sdk)
     {
         if (_dialogs.FindChild("Consent") != null) return;
         var panel = AdViews.Dialog(_dialogs, "Consent", new Vector2(660f, 320f));
+        _consent = panel;
         var box = panel.FindChild("Box")!;
         AdViews.Label(box, "Title", "Ad personalisation", 34f, Color.White, TextAlign.UpperCenter, new Vector2(0f, -24f), new Vector2(600f, 50f), bold: true);
         AdViews.Label(box, "Body", "This build shows simulated test ads only. May the ad kit use your data to personalise them?",

@@ -252,4 +252,43 @@ public class AdHandlerTests
         var shows = world.Analytics.Where(e => e.GetProperty("event").GetString() == "ad").Select(e => (e.GetProperty("adType").GetString(), e.GetProperty("placement").GetString()));
         Assert.Equal([("Banner", "Banner_Show"), ("Banner", "MREC_Show"), ("Interstitial", "Interstitial_Show"), ("RewardedVideo", "Rewarded_Show"), ("OfferWall", "AppOpen_Show")], shows);
     }
+
+    [Fact]
+    public void A_reward_button_says_why_no_video_can_be_shown_and_comes_back_when_one_is_ready()
+    {
+        var remote = Remote();
+        using var world = new AdWorld(sim => sim.ScriptLoads(new MonetizationSettings().TestAdUnits.Rewarded, false, true), remote: remote);
+        var obj = world.Host.Scene.CreateObject("Watch");
+        obj.AddComponent<Engine.Ui.Image>();
+        var button = obj.AddComponent<Engine.Ui.Button>();
+        var label = world.Host.Scene.CreateObject("Label").AddComponent<Engine.Ui.Text>();
+        label.SceneObject.Node.SetParent(obj.Node);
+        label.Value = "WATCH";
+        var state = RewardButtonState.Attach(button);
+
+        Assert.True(world.Host.StepUntil(() => world.Sdk.LastError(world.Units.Rewarded) != null, 60)); // no fill
+        world.Host.Step();
+        Assert.Equal((false, RewardReasons.NoVideo), (button.Interactable, label.Value));
+        Assert.True(world.Host.StepUntil(() => world.RewardedReady, 200)); // the retry filled
+        world.Host.Step();
+        Assert.Equal((true, "WATCH"), (button.Interactable, label.Value));
+
+        world.Handler.ShowRewardedAd(() => { });
+        world.Host.Step();
+        Assert.Equal(RewardReasons.Loading, state.Reason); // on screen, then reloading
+        world.FinishAndClose();
+        Assert.Equal(RewardReasons.Loading, state.Reason);
+        Assert.True(world.Host.StepUntil(() => button.Interactable, 60));
+
+        remote.ServerAds = false;
+        world.Host.Step();
+        Assert.Equal((false, RewardReasons.AdsOff), (button.Interactable, label.Value));
+        remote.ServerAds = true;
+        AdsRemoval.SetAdsStatus(1);
+        world.Host.Step();
+        Assert.Equal((false, RewardReasons.AdsRemoved), (button.Interactable, label.Value));
+        AdsRemoval.SetAdsStatus(0);
+        world.Host.Step();
+        Assert.Equal((true, "WATCH"), (button.Interactable, label.Value));
+    }
 }

@@ -72,9 +72,10 @@ public sealed class AdsPlayThroughTests : IDisposable
         var offer = _s.Find(Hud + "/AdPanel90Sec")!;
         return _s.Until(() =>
         {
-            bool busy = Missions.IsMissionTime || _s.Shown(Hud + "/CallManager");
+            bool busy = Missions.IsMissionTime || _s.Shown(Hud + "/CallManager") || _s.Shown(Hud + "/MissionPassed") || _s.Shown(Hud + "/MissionWastedPanel");
             if (busy && offer.ActiveInHierarchy) faults.Add($"the offer opened during a mission or call at {GameTime.Time:F1} s");
             if (busy && InterstitialUp) faults.Add($"an interstitial showed during a mission or call at {GameTime.Time:F1} s");
+            if (offer.ActiveInHierarchy && _s.Shown(Hud + "/BlankImage")) faults.Add($"the offer opened over the black cover at {GameTime.Time:F1} s");
             return until();
         }, seconds);
     }
@@ -120,7 +121,7 @@ public sealed class AdsPlayThroughTests : IDisposable
         var offer = _s.Find(Hud + "/AdPanel90Sec")!;
         var queue = DialogQueue.For(_s.Scene);
         Assert.True(PlayUntil(() => queue.IsWaiting(offer), 60f, faults), "the offer never fell due during the mission");
-        Assert.True(Missions.IsMissionTime);
+        Assert.False(PlayUntil(() => !Missions.IsMissionTime, 50f, faults), "the mission ended before its goal");
         Assert.True(DevShortcuts.DeliverToGoal(_s.World!) != null, "no goal to deliver to");
         Assert.True(PlayUntil(() => !Missions.IsMissionTime, 10f, faults), "the mission did not end at its goal");
 
@@ -139,6 +140,27 @@ public sealed class AdsPlayThroughTests : IDisposable
         _s.Seconds(2f);
         Assert.False(_s.Ads.IsFullScreenAdShowing, "the offer played an ad the player did not choose");
         Assert.True(GameTime.Time > offerAt, "the game did not run on after the offer");
+
+        // The next offer is 90 s of play away, however long this one waited for its moment.
+        Assert.False(PlayUntil(() => offer.ActiveInHierarchy, 60f, faults), "a second offer came straight after the first");
+        Assert.Empty(faults);
+    }
+
+    [Fact]
+    public void At_a_first_start_the_daily_rewards_wait_for_the_consent_question_to_be_answered()
+    {
+        using var first = new GameSession(adsOn: true, consentAnswered: false);
+        first.Host.LoadScene(SplashSceneBuilder.Name);
+        first.WaitForScene(MenuSceneBuilder.Name, 10f);
+        first.Step(30);
+        Assert.True(first.Ads.IsConsentDialogShowing);
+        Assert.False(first.Shown("MenuUI/DailyRewards"), "the daily rewards opened under the consent question");
+
+        var accept = first.Host.Scenes.PersistentScene.Walk(includeInactive: false)
+            .First(o => o.Name == "Accept" && o.Parent?.Parent?.Name == "Consent").GetComponent<Button>()!;
+        Assert.True(accept.SimulateClick());
+        first.WaitFor(() => first.Shown("MenuUI/DailyRewards"), 3f, "the daily rewards never opened after the answer");
+        Assert.False(first.Ads.IsConsentDialogShowing);
     }
 
     [Fact]

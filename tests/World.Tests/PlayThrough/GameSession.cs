@@ -33,7 +33,8 @@ public sealed class GameSession : IDisposable
     /// <param name="adsOn">Advertisements as a new player meets them (otherwise bought away).</param>
     /// <param name="settings">The deployment's service settings (none: the machine's own).</param>
     /// <param name="prepareDataDir">Puts files in the data folder before the game opens it (a damaged save).</param>
-    public GameSession(bool devShortcuts = false, bool adsOn = false, ServiceSettings? settings = null, Action<string>? prepareDataDir = null)
+    /// <param name="consentAnswered">False: a first start, with the ad kit's consent question still to come.</param>
+    public GameSession(bool devShortcuts = false, bool adsOn = false, ServiceSettings? settings = null, Action<string>? prepareDataDir = null, bool consentAnswered = true)
     {
         DataDir = Directory.CreateTempSubdirectory("cityrider-play-").FullName;
         prepareDataDir?.Invoke(DataDir);
@@ -56,7 +57,7 @@ public sealed class GameSession : IDisposable
         Host.Scenes.PersistentScene.AddService(new RunOptions { DevelopmentLogging = true, DevShortcuts = devShortcuts });
         if (settings != null) Host.Scenes.PersistentScene.AddService(settings);
         Ads = new Kits.Ads.AdMediationSdk(null, DataDir);
-        Ads.SetUserConsent(true);
+        if (consentAnswered) Ads.SetUserConsent(true);
         Host.Scenes.PersistentScene.AddService(Ads);
         Host.Scenes.PersistentScene.AddService(new Kits.Analytics.AnalyticsSdk(DataDir));
         Host.Loop.AddEndOfFrame(Store.Commit);

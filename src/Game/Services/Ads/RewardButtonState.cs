@@ -15,13 +15,22 @@ public class RewardButtonState : Behaviour
     public Text? Label;
 
     string? _caption, _shown;
+    bool _stale = true;
+    Engine.Mathematics.Color? _captionColor;
 
     /// <summary>Adds the state to <paramref name="button"/>, using its first text as the label.</summary>
     public static RewardButtonState Attach(Button button)
     {
         var state = button.SceneObject.GetComponent<RewardButtonState>() ?? button.SceneObject.AddComponent<RewardButtonState>();
         state.Target = button;
-        state.Label = button.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
+        var label = button.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
+        if (state.Label != label)
+        {
+            state.Label = label;
+            state._caption = null;
+        }
+        state._stale = true;
+        state.Refresh();
         return state;
     }
 
@@ -39,9 +48,14 @@ public class RewardButtonState : Behaviour
         if (Label != null) _caption ??= Label.Value;
         // No ad handler (a test ground, a development start) counts as no video.
         string? reason = Service<AdsHandler>() is { } ads ? ads.RewardedUnavailable : RewardReasons.NoVideo;
-        if (ReferenceEquals(reason, _shown) && button.Interactable == (reason == null)) return;
+        if (!_stale && ReferenceEquals(reason, _shown) && button.Interactable == (reason == null)) return;
+        _stale = false;
         _shown = reason;
         button.Interactable = reason == null;
-        if (Label != null) Label.Value = reason ?? _caption ?? Label.Value;
+        if (Label == null) return;
+        _captionColor ??= Label.Color;
+        var color = _captionColor.Value;
+        Label.Value = reason ?? _caption ?? Label.Value;
+        Label.Color = reason == null ? color : color.WithAlpha(color.A * 0.6f);
     }
 }
