@@ -43,6 +43,9 @@ public partial class MotorbikeController
         canAccelerate = true;
     }
 
+    /// <summary>Engine volume off the throttle: well below full, so opening it up is heard.</summary>
+    public const float IdleEngineVolume = 0.3f;
+
     void UpdateEngineSound()
     {
         var engine = bikeAudio.engineSound;
@@ -73,7 +76,7 @@ public partial class MotorbikeController
             else engine.Pitch = MathX.MoveTowards(engine.Pitch, a.minPitch + (a.maxPitch - a.minPitch) * ratio, dt * 3f);
         }
 
-        float targetVolume = accelerate || ReverseHeld ? 1f : 0.5f;
+        float targetVolume = accelerate || ReverseHeld ? 1f : IdleEngineVolume;
         engine.Volume = MathX.MoveTowards(engine.Volume, targetVolume, 0.01f);
     }
 

@@ -15,7 +15,7 @@ namespace Kits.Ads;
 /// simulation says. Banners and medium rectangles load when created and show as labelled boxes.
 /// Every callback arrives on the main loop, never inside the call that caused it. While a
 /// full-screen test ad is up the game is paused as if sent to the background (frame loop pause
-/// notification, time scale 0, audio held) and resumes when it closes. One full-screen ad at a
+/// notification, game time held, audio held) and resumes when it closes. One full-screen ad at a
 /// time: a show request while one is up fails with <see cref="AdError.FullScreenAdAlreadyShowing"/>.
 /// </summary>
 public sealed class AdMediationSdk
@@ -284,12 +284,13 @@ public sealed class AdMediationSdk
     }
 
     // The player sees a paused game, as if the app were in the background: the frame loop tells
-    // components, game time stops and sound is held. What was there before comes back on close.
+    // components, game time is held and sound is held. The game's own time scale is not touched,
+    // so whatever it set while the ad was up (a pause, a prompt) is what runs on close.
     static void PauseGame(FullScreenSession s)
     {
-        s.SavedTimeScale = GameTime.TimeScale;
+        s.HeldClock = GameTime.Current;
+        s.HeldClock.Hold(s);
         s.SavedAudioPause = AudioListener.Pause;
-        GameTime.TimeScale = 0f;
         AudioListener.Pause = true;
         var loop = FrameLoop.Current;
         if (loop != null && !loop.IsPaused)
@@ -301,8 +302,7 @@ public sealed class AdMediationSdk
 
     static void ResumeGame(FullScreenSession s)
     {
-        // Something that set its own time scale while the ad was up keeps it.
-        if (GameTime.TimeScale == 0f) GameTime.TimeScale = s.SavedTimeScale;
+        s.HeldClock?.Release(s);
         AudioListener.Pause = s.SavedAudioPause;
         s.PausedLoop?.SetPaused(false);
     }

@@ -46,7 +46,7 @@ internal sealed class FullScreenSession
     public AdInfo Info { get; }
     public AdScreen? Screen { get; set; }
 
-    public float SavedTimeScale;
+    public Clock? HeldClock;
     public bool SavedAudioPause;
     public FrameLoop? PausedLoop;
 

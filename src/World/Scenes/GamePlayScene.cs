@@ -370,6 +370,7 @@ public static class GamePlayScene
         level.roadMaterial = [city.Materials.Road];
         var weather = hub.Weather!;
         level.RainParticles = Precipitation(scene, weather, "Rain", new Color(0.75f, 0.8f, 0.9f, 0.55f), 28f, 0.08f, 600f);
+        SceneSounds.LoopWhileShown(level.RainParticles, StandardClips.Rain, 0.5f);
         level.Snow = Precipitation(scene, weather, "Snow", new Color(1f, 1f, 1f, 0.85f), 2.5f, 0.16f, 260f);
         level.Thunder = StandardClips.Thunder;
         level.Nightclip = StandardClips.NightAmbience;

@@ -67,6 +67,7 @@ public static class ModeControls
         image.Place(look.Anchor, new Vector2(look.X, look.Y), new Vector2(look.Size, look.Size));
         var pad = image.SceneObject.AddComponent<T>();
         pad.Colors = UiBuild.ButtonColors;
+        image.SceneObject.AddComponent<Game.Ui.TouchPad>();
         UiStyle.Label(image.SceneObject, "Label", look.Label, labelSize ?? (look.Size > 150f ? 40f : 32f)).RectNode!.Stretch();
         return pad;
     }
