@@ -16,6 +16,9 @@ public sealed class SaveNoticeTests
         using var s = new GameSession(prepareDataDir: dir => File.WriteAllText(Path.Combine(dir, PersistentStore.FileName), "not a database"));
         s.Host.LoadScene(SplashSceneBuilder.Name);
         s.WaitForScene(MenuSceneBuilder.Name, 10f);
+        s.Step(5);
+        // One dialog at a time: the calendar may have taken its turn first.
+        if (s.Shown("MenuUI/DailyRewards")) s.Click("MenuUI/DailyRewards/Box/Close");
         s.WaitFor(() => s.Shown(Notice), 3f, "no notice about the damaged save");
         string told = Message(s);
         Assert.Contains("was damaged", told);
