@@ -341,10 +341,13 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         SetV3(_sky, _skyLoc.Zenith, Rgb(sky.GetColor(EMaterial.SkyTintProperty, new EColor(0.25f, 0.45f, 0.80f))));
         SetV3(_sky, _skyLoc.Horizon, Rgb(sky.GetColor(EMaterial.HorizonColorProperty, new EColor(0.70f, 0.80f, 0.90f))));
         SetV3(_sky, _skyLoc.Ground, Rgb(sky.GetColor(EMaterial.GroundColorProperty, new EColor(0.35f, 0.33f, 0.30f))));
-        SetF(_sky, _skyLoc.Exposure, sky.GetFloat(EMaterial.ExposureProperty, 1f));
+        SetF(_sky, _skyLoc.Exposure, sky.GetFloat(EMaterial.ExposureProperty, 1f) * settings.Exposure);
         SetV3(_sky, _skyLoc.SunDir, sunDir);
         SetV3(_sky, _skyLoc.SunColor, sunColor);
         SetF(_sky, _skyLoc.SunSize, sky.GetFloat(EMaterial.SunSizeProperty, 0.04f));
+        SetF(_sky, _skyLoc.CloudCover, sky.GetFloat(EMaterial.CloudCoverProperty, 0f));
+        SetF(_sky, _skyLoc.Stars, sky.GetFloat(EMaterial.StarsProperty, 0f));
+        SetF(_sky, _skyLoc.Time, (float)(GetTime() % 10000.0));
         // Depth test on, depth writes off, both faces: the rectangle sits at the far plane.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -456,6 +459,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         SetV4(shader, loc.FogParams, new Vector4(mode, s.FogStartDistance, s.FogEndDistance, s.FogDensity));
         _fogColor = new Vector4(s.FogColor.R, s.FogColor.G, s.FogColor.B, 1f);
         SetV4(shader, loc.FogColor, _fogColor);
+        SetF(shader, loc.NightGlow, MathF.Min(1f, MathF.Max(0f, s.NightGlow)));
+        SetF(shader, loc.Exposure, s.Exposure);
         prog.FogBlack = false;
         prog.LastMaterial = null;
 
@@ -766,6 +771,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         SetV4(shader, loc.TexTransform, new Vector4(s.X, s.Y, o.X, o.Y));
         SetF(shader, loc.DepthBias, m.DepthBias);
         SetI(shader, loc.Textured, m.MainTexture != null ? 1 : 0);
+        SetI(shader, loc.Opaque, m.Transparent ? 0 : 1);
     }
 
     void DrawOverlays(RenderWorld? world, Camera? after, int w, int h)
@@ -979,6 +985,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         public readonly int TexTransform = GetShaderLocation(s, "texTransform");
         public readonly int DepthBias = GetShaderLocation(s, "depthBias");
         public readonly int Textured = GetShaderLocation(s, "textured");
+        public readonly int Opaque = GetShaderLocation(s, "opaque");
+        public readonly int NightGlow = GetShaderLocation(s, "nightGlow");
+        public readonly int Exposure = GetShaderLocation(s, "exposure");
     }
 
     /// <summary>A surface shader with its uniform locations, its raylib material and what it was last sent.</summary>
@@ -1022,5 +1031,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         public readonly int SunDir = GetShaderLocation(s, "sunDir");
         public readonly int SunColor = GetShaderLocation(s, "sunColor");
         public readonly int SunSize = GetShaderLocation(s, "sunSize");
+        public readonly int CloudCover = GetShaderLocation(s, "cloudCover");
+        public readonly int Stars = GetShaderLocation(s, "stars");
+        public readonly int Time = GetShaderLocation(s, "time");
     }
 }
