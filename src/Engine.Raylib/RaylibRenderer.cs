@@ -512,6 +512,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var camPos = cam.Node.Position;
         float pixelsPerRadian = cam.Orthographic ? 0f
             : Math.Max(1, GetRenderHeight()) * 0.5f / MathF.Tan(Math.Clamp(cam.FieldOfView, 0.01f, 179f) * 0.5f * MathF.PI / 180f);
+        float nearFade = cam.NearFadeDistance;
         foreach (var r in world.Renderers)
         {
             if (!r.DrawsColor) continue;
@@ -540,6 +541,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             var bounds = r.Bounds;
             if (!cam.CanSee(bounds, r.Layer, frustum)) continue;
             if (TooSmall(bounds, camPos, pixelsPerRadian)) continue;
+            if (nearFade > 0f && TooNear(bounds, camPos, nearFade)) continue;
             EMesh? drawMesh = (r as MeshRenderer)?.Mesh;
             if (drawMesh?.Lod is { VertexCount: > 0 } lod && UseLod(drawMesh, bounds, camPos, pixelsPerRadian)) drawMesh = lod;
             r.MarkVisible(_frame);
@@ -593,6 +595,17 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         float radius = bounds.Extents.Length();
         float dist = Vector3.Distance(bounds.Center, camPos) - radius;
         return pixelsPerRadian <= 0f || dist <= 0f ? float.PositiveInfinity : radius * pixelsPerRadian / dist;
+    }
+
+    /// <summary>Largest half-diagonal (metres) of what the near fade leaves out: people and props, not buildings or roads.</summary>
+    const float NearFadeMaxExtent = 2.5f;
+
+    /// <summary>Whether a small renderer's bounds come within <paramref name="distance"/> of the lens.</summary>
+    static bool TooNear(in Bounds bounds, Vector3 camPos, float distance)
+    {
+        if (bounds.Extents.LengthSquared() > NearFadeMaxExtent * NearFadeMaxExtent) return false;
+        var nearest = Vector3.Clamp(camPos, bounds.Min, bounds.Max);
+        return Vector3.DistanceSquared(nearest, camPos) < distance * distance;
     }
 
     /// <summary>Whether the bounds would cover less than a pixel or so: a far pedestrian's hand, a bolt on a distant car.</summary>

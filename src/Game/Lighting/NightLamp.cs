@@ -13,6 +13,8 @@ public sealed class NightLamp : Behaviour
     public const float MovingSpeed = 0.5f;
     /// <summary>Seconds the beams stay on after the vehicle stops (at lights, in a queue).</summary>
     public const float StayOnSeconds = 4f;
+    /// <summary>Beyond this distance from the camera the lamps' own glow is enough: no beam, no draw call.</summary>
+    public const float BeamDistance = 45f;
 
     /// <summary>The light to show after dark (a child, so this component keeps running while it is hidden).</summary>
     public SceneObject? Light { get; set; }
@@ -32,7 +34,8 @@ public sealed class NightLamp : Behaviour
         _last = p;
         _seen = true;
         _still = moving ? 0f : _still + dt;
-        bool on = _still < StayOnSeconds && RenderSettings.For(scene).NightGlow > 0.4f;
+        bool on = _still < StayOnSeconds && RenderSettings.For(scene).NightGlow > 0.4f
+            && Camera.Main is { } cam && System.Numerics.Vector3.DistanceSquared(cam.Node.Position, p) < BeamDistance * BeamDistance;
         if (Light.ActiveSelf != on) Light.SetActive(on);
     }
 }

@@ -21,11 +21,13 @@ public sealed partial class CityBuilder
     readonly Dictionary<(int X, int Z), MeshBuilder> _shadows = new();
     readonly Dictionary<(int X, int Z), MeshBuilder> _pools = new();
 
-    /// <summary>Shadows and lamp light are few triangles over wide ground: they draw per flat drawing cell.</summary>
+    /// <summary>Ground cells per edge of a shadow or lamp-light mesh: few triangles over wide ground, so few draw calls.</summary>
+    const int LightCells = 4;
+
     static (int, int) LightCell(Vector2 at)
     {
         var (x, z) = Cell(at);
-        return (FloorDiv(x, FlatDrawCells), FloorDiv(z, FlatDrawCells));
+        return (FloorDiv(x, LightCells), FloorDiv(z, LightCells));
     }
 
     MeshBuilder ShadowMesh(Vector2 at)
@@ -55,10 +57,13 @@ public sealed partial class CityBuilder
         // Contact darkening: a band that fades out a metre and a half from the walls.
         var clear = new Color32(0, 0, 10, 0);
         var dark = new Color32(0, 0, 10, ContactAlpha);
+        var sun = Vector2.Normalize(CityLight.ShadowPerMetre);
         for (int k = 0; k < 4; k++)
         {
             var a = c[k];
             var b = c[(k + 1) % 4];
+            // The walls facing away from the sun stand in their own shadow: no band there.
+            if (Vector2.Dot((a + b) * 0.5f - fp.Center, sun) > 0f) continue;
             var na = Vector2.Normalize(a - fp.Center) * 2.1f;
             var nb = Vector2.Normalize(b - fp.Center) * 2.1f;
             mb.ColoredQuad(Plan2D.At(a, ShadowHeight + 0.005f), Plan2D.At(b, ShadowHeight + 0.005f), Plan2D.At(b + nb, ShadowHeight + 0.005f), Plan2D.At(a + na, ShadowHeight + 0.005f),

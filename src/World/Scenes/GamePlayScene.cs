@@ -313,6 +313,7 @@ public static class GamePlayScene
         cam.SetLayerCullDistance(Layers.SmallDistanceLayer, SmallDistance);
         cam.SetLayerCullDistance(Layers.Vehicle, VehicleDistance);
         cam.SetLayerCullDistance(Layers.Pedestrian, SmallDistance);
+        cam.SceneObject.AddComponent<CameraGuard>();
         return cam;
     }
 
