@@ -62,6 +62,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     readonly EMaterial _defaultSurface = new("Default") { Color = new EColor(0.8f, 0.8f, 0.8f) };
     readonly EMaterial _defaultLine = new("Default Line") { Unlit = true, Surface = SurfaceType.Transparent, Cull = CullMode.Off };
     readonly EMaterial _defaultParticle;
+    readonly ETexture _skyNoise = ETexture.SkyNoise();
 
     CullMode _cullState = CullMode.Back;
     SurfaceType _blendState = SurfaceType.Opaque;
@@ -348,11 +349,14 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         SetF(_sky, _skyLoc.CloudCover, sky.GetFloat(EMaterial.CloudCoverProperty, 0f));
         SetF(_sky, _skyLoc.Stars, sky.GetFloat(EMaterial.StarsProperty, 0f));
         SetF(_sky, _skyLoc.Time, (float)(GetTime() % 10000.0));
+        var noise = TextureFor(_skyNoise);
         // Depth test on, depth writes off, both faces: the rectangle sits at the far plane.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         BeginShaderMode(_sky);
+        // After the flush BeginShaderMode makes: a flush forgets the extra texture units.
+        if (_skyLoc.SkyNoise >= 0) SetShaderValueTexture(_sky, _skyLoc.SkyNoise, noise);
         DrawRectangle(0, 0, GetScreenWidth(), GetScreenHeight(), RlColor.White);
         EndShaderMode(); // flushes the batch with the sky shader
         Rlgl.EnableDepthMask();
@@ -840,6 +844,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Reference(WorldOf(persistent));
         Reference(WorldOf(active));
         _referenced.Add(_defaultParticle.MainTexture!);
+        _referenced.Add(_skyNoise);
         int stale = _frame - EvictEveryFrames;
         _evict.Clear();
         foreach (var (mesh, gpu) in _meshes)
@@ -1047,5 +1052,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         public readonly int CloudCover = GetShaderLocation(s, "cloudCover");
         public readonly int Stars = GetShaderLocation(s, "stars");
         public readonly int Time = GetShaderLocation(s, "time");
+        public readonly int SkyNoise = GetShaderLocation(s, "skyNoise");
     }
 }

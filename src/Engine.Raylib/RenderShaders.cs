@@ -187,12 +187,7 @@ internal static class RenderShaders
         uniform float stars;
         uniform float time;
         out vec4 finalColor;
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
-        float noise(vec2 p) {
-            vec2 i = floor(p), f = fract(p);
-            f = f * f * (3.0 - 2.0 * f);
-            return mix(mix(hash(i), hash(i + vec2(1, 0)), f.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), f.x), f.y);
-        }
+        uniform sampler2D skyNoise; // r: cloud billows, g: stars (tiling)
         void main() {
             vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
             vec3 dir = normalize(camFwd + camRight * (ndc.x * tanHalf.x) + camUp * (ndc.y * tanHalf.y));
@@ -204,17 +199,15 @@ internal static class RenderShaders
                 c += sunColor * smoothstep(edge, mix(edge, 1.0, 0.3), s);
                 c += sunColor * 0.25 * pow(max(s, 0.0), 64.0);
             }
-            if (y > 0.0 && cloudCover > 0.0) {
+            if (y > 0.0 && (cloudCover > 0.0 || stars > 0.0)) {
                 // Clouds on a flat layer overhead, thinning into the haze at the horizon.
-                vec2 uv = dir.xz / (y + 0.08) * 1.6 + vec2(time * 0.012, time * 0.004);
-                float n = noise(uv) * 0.55 + noise(uv * 2.3 + 5.1) * 0.3 + noise(uv * 5.7 + 1.7) * 0.15;
-                float cover = smoothstep(1.0 - cloudCover, 1.0 - cloudCover + 0.35, n) * smoothstep(0.0, 0.18, y);
+                vec2 uv = dir.xz / (y + 0.08) * 0.09 + vec2(time * 0.0008, time * 0.0003);
+                float n = texture(skyNoise, uv).r * 0.7 + texture(skyNoise, uv * 2.3 + 0.37).r * 0.3;
+                float cover = cloudCover > 0.0 ? smoothstep(1.0 - cloudCover, 1.0 - cloudCover + 0.3, n) * smoothstep(0.0, 0.18, y) : 0.0;
                 float lit = 0.75 + 0.25 * max(dot(dir, -sunDir), 0.0);
                 vec3 cloud = mix(horizon, vec3(1.0), 0.6) * lit + sunColor * 0.15;
                 if (stars > 0.0) {
-                    vec2 cell = floor(dir.xz / (y + 0.3) * 140.0);
-                    float h = hash(cell);
-                    c += vec3(stars * step(0.996, h) * (0.5 + 0.5 * hash(cell + 3.0))) * (1.0 - cover);
+                    c += vec3(stars * texture(skyNoise, dir.xz / (y + 0.3) * 1.7).g) * (1.0 - cover);
                     cloud = mix(horizon, zenith, 0.3) * 1.6;
                 }
                 c = mix(c, cloud, cover * 0.85);

@@ -8,15 +8,15 @@ namespace Game.Lighting;
 /// <summary>
 /// Turns the city's lights on when the sun goes (night, rain) and off when it is back, over a
 /// second: the renderer's night glow (lit windows, lamp heads, every vehicle's lamps), the lamps'
-/// pools of light, and the baked sun shadows, which fade to soft contact shade without a sun.
+/// pools of light, and the baked sun shadows, which fade out with the sun.
 /// The exposure lifts the darker weathers so the street stays readable.
 /// </summary>
 public sealed class NightLights : Behaviour
 {
     /// <summary>Seconds the lights take to come fully on or off.</summary>
     public const float FadeSeconds = 1f;
-    /// <summary>What is left of the sun shadows' darkness without a sun.</summary>
-    public const float ShadowsWithoutSun = 0.45f;
+    /// <summary>What is left of the sun shadows' darkness without a sun (they fade out with it).</summary>
+    public const float ShadowsWithoutSun = 0f;
     /// <summary>Exposure after dark and by day.</summary>
     public const float NightExposure = 1.35f, DayExposure = 1f;
 
@@ -24,6 +24,8 @@ public sealed class NightLights : Behaviour
     public Material? LampLight { get; set; }
     /// <summary>The pools of lamp light, put away by day so they cost nothing then.</summary>
     public SceneObject? LampLightRoot { get; set; }
+    /// <summary>The baked sun shadows, put away once the lights are fully on (no sun, nothing to draw).</summary>
+    public SceneObject? ShadowRoot { get; set; }
 
     float _glow = -1f;
 
@@ -50,5 +52,6 @@ public sealed class NightLights : Behaviour
         if (Shadows != null) Shadows.Color = new Color(1f, 1f, 1f, MathX.Lerp(1f, ShadowsWithoutSun, glow));
         if (LampLight != null) LampLight.Color = new Color(1f, 1f, 1f, 0.55f * glow);
         if (LampLightRoot != null && LampLightRoot.ActiveSelf != glow > 0f) LampLightRoot.SetActive(glow > 0f);
+        if (ShadowRoot != null && ShadowRoot.ActiveSelf != glow < 1f) ShadowRoot.SetActive(glow < 1f);
     }
 }

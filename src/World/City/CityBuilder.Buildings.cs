@@ -210,7 +210,7 @@ public sealed partial class CityBuilder
         if (b.District is District.Downtown or District.Midtown)
         {
             var ledge = Shade(b.Color, 1.15f);
-            int every = b.Floors > 16 ? 6 : b.Floors > 8 ? 3 : 2;
+            int every = b.Floors > 16 ? 8 : b.Floors > 8 ? 4 : 3;
             for (int f = shops ? 0 : 1; f < b.Floors - 1; f += f == 0 ? 1 : every)
             {
                 float y = w.GroundFloorHeight + f * w.FloorHeight;
@@ -235,14 +235,9 @@ public sealed partial class CityBuilder
                 var board = Rect2.AlongSegment(mid - along * half, mid + along * half, 0.1f);
                 draw.Box(board, gf - 0.95f, gf - 0.25f, new Color(sign.R, sign.G, sign.B, 0.72f), Shade(sign, 0.7f));
                 far.Box(board, gf - 0.95f, gf - 0.25f, new Color(sign.R, sign.G, sign.B, 0.72f), Shade(sign, 0.7f));
-                // Lettering: a few pale blocks on the board's face.
-                int letters = 3 + (int)((hash >> 8) % 5u);
-                float step = half * 1.6f / letters;
-                for (int i = 0; i < letters; i++)
-                {
-                    var at = mid - along * (half * 0.8f - (i + 0.5f) * step) + outward2 * 0.1f;
-                    draw.Wall(at - along * step * 0.3f, at + along * step * 0.3f, gf - 0.82f, gf - 0.38f, outward, new Color(0.98f, 0.97f, 0.9f, 0.6f));
-                }
+                // Lettering: one pale band across the board's face.
+                float letters = half * (0.45f + 0.1f * ((hash >> 8) % 5u));
+                draw.Wall(mid - along * letters + outward2 * 0.1f, mid + along * letters + outward2 * 0.1f, gf - 0.8f, gf - 0.4f, outward, new Color(0.98f, 0.97f, 0.9f, 0.6f));
                 if (((hash >> 4) & 1) == 0)
                 {
                     var awning = AwningColors[(int)((hash >> 12) % (uint)AwningColors.Length)];
@@ -274,8 +269,8 @@ public sealed partial class CityBuilder
                     {
                         var at = a + along * ((i + 0.5f) * len / doors) + outward2 * 0.08f;
                         draw.Wall(at - along * 2.2f, at + along * 2.2f, 0f, 4.4f, outward, C(0.42f, 0.44f, 0.46f));
-                        for (int r = 1; r < 8; r++)
-                            draw.Wall(at - along * 2.2f + outward2 * 0.02f, at + along * 2.2f + outward2 * 0.02f, r * 0.55f - 0.04f, r * 0.55f, outward, C(0.3f, 0.31f, 0.33f));
+                        for (int r = 1; r < 4; r++)
+                            draw.Wall(at - along * 2.2f + outward2 * 0.02f, at + along * 2.2f + outward2 * 0.02f, r * 1.1f - 0.06f, r * 1.1f, outward, C(0.3f, 0.31f, 0.33f));
                         draw.Wall(at - along * 2.4f + outward2 * 0.04f, at + along * 2.4f + outward2 * 0.04f, 4.4f, 4.7f, outward, C(0.9f, 0.7f, 0.1f));
                     }
                 }

@@ -99,10 +99,10 @@ public sealed partial class CityBuilder
     {
         var head = Plan2D.XZ(post) + Plan2D.XZ(Vector3.Transform(new Vector3(0f, 0f, 1.1f), MathX.Euler(0f, heading, 0f)));
         if (!_pools.TryGetValue(LightCell(head), out var mb)) _pools[LightCell(head)] = mb = new MeshBuilder();
-        const int Sides = 10;
+        const int Sides = 8;
         var mid = new Color32(255, 214, 140, 255);
         var rim = new Color32(255, 200, 120, 0);
-        float y = ShadowHeight + 0.01f, radius = 6.5f;
+        float y = ShadowHeight + 0.01f, radius = 5.5f;
         for (int k = 0; k < Sides; k++)
         {
             float a0 = MathF.PI * 2f * k / Sides, a1 = MathF.PI * 2f * (k + 1) / Sides;
@@ -135,6 +135,7 @@ public sealed partial class CityBuilder
         lights.Shadows = _mat.Shadows;
         lights.LampLight = _mat.LampLight;
         lights.LampLightRoot = poolGroup;
+        lights.ShadowRoot = shadowGroup;
         _shadows.Clear();
         _pools.Clear();
 

@@ -189,6 +189,7 @@ public static partial class VehicleTemplates
         lights.SetActive(false);
 
         if (model != CarModel.Tank) NightBeams(root, ground, s.Length * 0.5f + 0.1f, -s.Length * 0.5f - 0.1f, s.Width * 0.33f);
+        if (!traffic) AddFeedback(root, car, ground, -s.Length * 0.5f, s.Width * 0.28f);
 
         var cone = Marker(root, new Vector3(0f, ground + s.Roof + 1.2f, 0f));
         var exit = Exit(root, new Vector3(-(s.Width * 0.5f + 1.1f), ground + 0.05f, s.CabinShift + 0.3f), -90f);

@@ -18,16 +18,18 @@ public class NightLightsTests
         Light sun = null!;
         var shadows = new Material("Shadows") { Surface = SurfaceType.Transparent };
         var pools = new Material("Pools") { Surface = SurfaceType.Additive };
-        SceneObject poolRoot = null!;
+        SceneObject poolRoot = null!, shadowRoot = null!;
         var scene = host.Load("Night", s =>
         {
             sun = s.CreateObject("Sun").AddComponent<Light>();
             RenderSettings.For(s).Sun = sun;
             poolRoot = s.CreateObject("Pools");
+            shadowRoot = s.CreateObject("Shadows");
             var l = s.CreateObject("City").AddComponent<NightLights>();
             l.Shadows = shadows;
             l.LampLight = pools;
             l.LampLightRoot = poolRoot;
+            l.ShadowRoot = shadowRoot;
         });
         var settings = RenderSettings.For(scene);
         host.Step(3);
@@ -42,13 +44,14 @@ public class NightLightsTests
         Assert.Equal(1f, settings.NightGlow);
         Assert.True(poolRoot.ActiveSelf);
         Assert.True(pools.Color.A > 0.4f);
-        Assert.Equal(NightLights.ShadowsWithoutSun, shadows.Color.A, 3);
+        Assert.False(shadowRoot.ActiveSelf); // no sun, no shadows to draw
         Assert.True(settings.Exposure > 1f);
 
         sun.SceneObject.SetActive(true);
         host.StepSeconds(NightLights.FadeSeconds * 1.5f);
         Assert.Equal(0f, settings.NightGlow);
         Assert.False(poolRoot.ActiveSelf);
+        Assert.True(shadowRoot.ActiveSelf);
         Assert.Equal(1f, settings.Exposure);
     }
 
