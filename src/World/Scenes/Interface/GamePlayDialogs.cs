@@ -122,9 +122,10 @@ public static class Banners
 
     public static SceneObject BlankCover(SceneObject ui)
     {
+        // A fade from black over the cut, then the world stays on screen while the cover waits.
         var cover = UiBuild.Image(ui, "BlankImage", Color.Black);
         cover.RectNode!.Stretch();
-        cover.SceneObject.Add(new LabelLook("Text", "Get ready…", Spot.Center(0f, 0f, 800f, 100f), 56f, UiStyle.SoftText));
+        cover.SceneObject.AddComponent<Game.Ui.CoverFade>();
         return cover.SceneObject;
     }
 }
