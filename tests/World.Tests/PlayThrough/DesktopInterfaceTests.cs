@@ -144,9 +144,7 @@ public sealed class DesktopInterfaceTests : IDisposable
             values[MainMenu.PublisherPageSetting] = "https://store.example/developer";
         }
         _s.Host.Scenes.PersistentScene.AddService(Game.Services.ServiceSettings.FromValues(values));
-        _s.Host.LoadScene(SplashSceneBuilder.Name);
-        _s.WaitForScene(MenuSceneBuilder.Name, 10f);
-        _s.Step(5);
+        _s.SplashToMenu();
         const string menu = "MenuUI/MenuCanvas";
         Assert.Equal(addresses, _s.Shown(menu + "/RateButton"));
         Assert.Equal(addresses, _s.Shown(menu + "/MoreGamesButton"));
@@ -158,9 +156,7 @@ public sealed class DesktopInterfaceTests : IDisposable
     [Fact]
     public void The_garage_shows_each_vehicle_whole_between_its_top_bar_and_its_card()
     {
-        _s.Host.LoadScene(SplashSceneBuilder.Name);
-        _s.WaitForScene(MenuSceneBuilder.Name, 10f);
-        _s.Step(5);
+        _s.SplashToMenu();
         if (_s.Shown("MenuUI/DailyRewards")) _s.Click("MenuUI/DailyRewards/Box/Close");
         _s.Tap(Key.Enter);
         const string garage = "MenuUI/ShowroomCanvas";

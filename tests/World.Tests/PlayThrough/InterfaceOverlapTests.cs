@@ -135,7 +135,8 @@ public sealed class InterfaceOverlapTests : IDisposable
             var labelRect = RectNode.ScreenRectOf(label);
             var textRect = TextExtent(text, labelRect, cap.PixelScale.X);
             if (Intersect(cap.Rect, textRect)) found.Add($"the key cap of {PathOf(cap.Object.Parent!)} covers its text \"{text.Value}\"");
-            else if (text.PreferredWidth * cap.PixelScale.X > labelRect.Width + 1f)
+            // A best-fit text shrinks as far as its smallest size to stay on the line.
+            else if (text.PreferredWidth * (text.BestFit ? MathF.Min(1f, text.MinSize / text.FontSize) : 1f) * cap.PixelScale.X > labelRect.Width + 1f)
                 found.Add($"\"{text.Value}\" does not fit on one line beside the key cap of {PathOf(cap.Object.Parent!)}");
         }
         return (found, controls.Count);
@@ -200,8 +201,8 @@ public sealed class InterfaceOverlapTests : IDisposable
             TextAlign.UpperRight or TextAlign.MiddleRight or TextAlign.LowerRight => rect.XMax - w,
             _ => rect.Center.X - w * 0.5f,
         };
-        // Text wider than its rectangle spills out of it, centred.
-        if (text.PreferredWidth * scale > rect.Width) { w = text.PreferredWidth * scale; x = rect.Center.X - w * 0.5f; }
+        // Text wider than its rectangle spills out of it, centred (unless it shrinks to fit).
+        if (!text.BestFit && text.PreferredWidth * scale > rect.Width) { w = text.PreferredWidth * scale; x = rect.Center.X - w * 0.5f; }
         return new UiRect(x, rect.Y, w, rect.Height);
     }
 

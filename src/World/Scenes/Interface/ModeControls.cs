@@ -115,7 +115,7 @@ public static class ModeControls
 
     static Speedometer Speedometer(SceneObject panel)
     {
-        var meter = UiBuild.Image(panel, "Speedometer", new Color(0f, 0f, 0f, 0.5f), 18f);
+        var meter = UiBuild.Image(panel, "Speedometer", new Color(0f, 0f, 0f, 0.72f), 18f);
         meter.Place(UiAnchor.Bottom, new Vector2(0f, 200f), new Vector2(480f, 140f));
         meter.RaycastTarget = false;
         var handler = meter.SceneObject.AddComponent<Speedometer>();
