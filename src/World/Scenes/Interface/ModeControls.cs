@@ -31,7 +31,7 @@ public static class ModeControls
     static readonly Spot HintSpot = Spot.Bottom(0f, 92f, 1000f, 56f).Hang(0.5f, 0f);
 
     public const string OnFootHints = "W A S D walk · Shift run · Space jump · E get in · Tab phone · mouse to look";
-    public const string CarHints = "W/S drive · A/D steer · Space hand brake and drift · Shift nitro · R reset · E get out";
+    public const string CarHints = "W/S drive · A/D steer · Space drift · Shift nitro · R reset · E get out";
     public const string BikeHints = "W/S go, brake · A/D lean · Space hand brake · Ctrl wheelie · C view · E get off";
 
     /// <summary>The car's pads; the drive pads use the large label.</summary>
