@@ -287,17 +287,15 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
 
         sound.StopRecording();
         sound.Save(Path.Combine(_shots, "playthrough.wav"));
-        CheckSound(sound, walkedAt, throttleAt, stillAt, callAt, string.Join(" ", _steps));
+        CheckSound(sound, walkedAt, throttleAt, stillAt, callAt, string.Join(" ", _steps), Path.Combine(_shots, "playthrough-sound.txt"));
     }
 
     /// <summary>
     /// What the recording must hold: the motorbike's engine louder and higher under throttle than
     /// ticking over, the crash's impact, and the phone ringing while the call waited.
     /// </summary>
-    static void CheckSound(SoundRecorder sound, double walkedAt, double throttleAt, double stillAt, double callAt, string steps)
+    static void CheckSound(SoundRecorder sound, double walkedAt, double throttleAt, double stillAt, double callAt, string steps, string summaryPath)
     {
-        string Figures() => string.Create(CultureInfo.InvariantCulture,
-            $"recorded {sound.Length:0.0} s; throttle at {throttleAt:0.0} s, still at {stillAt:0.0} s, call at {callAt:0.0} s; steps: {steps}");
         // Loudness over what was playing before the ride (the music): the engine's own share.
         double floor = sound.Rms(walkedAt - 1.2, walkedAt - 0.2);
         double Over(double rms) => Math.Sqrt(Math.Max(0, rms * rms - floor * floor));
@@ -305,8 +303,6 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         // keep clear of the moments things change: ticking over from just after E to well before W.
         double idleFrom = walkedAt + 0.6, idleTo = throttleAt - 0.7, rideFrom = throttleAt + 1.5, rideTo = Math.Min(stillAt - 0.5, throttleAt + 3.0);
         double idle = Over(sound.Rms(idleFrom, idleTo)), riding = Over(sound.Rms(rideFrom, rideTo));
-        Assert.True(idle > 0.01, $"the engine is not heard ticking over (level {idle:0.000} over {floor:0.000}); {Figures()}");
-        Assert.True(riding > 1.5 * idle, $"the engine does not get louder with throttle ({idle:0.000} -> {riding:0.000} over {floor:0.000}); {Figures()}");
 
         // Its pitch, from the motorbike's own voice, told apart from traffic and music by its waveform.
         var engine = Engine.Audio.StandardClips.MotorbikeEngine.Samples;
@@ -317,15 +313,21 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
             if (sound.Voice(engine, cycle, t, t + 0.3) is { Match: > 0.3 } v && v.Pitch < ticking.Pitch) ticking = (v.Pitch, v.Match);
         for (double t = rideFrom; t + 0.3 <= rideTo; t += 0.2)
             if (sound.Voice(engine, cycle, t, t + 0.3) is { Match: > 0.3 } v && v.Pitch > revving.Pitch) revving = (v.Pitch, v.Match);
-        Assert.True(ticking.Match > 0 && revving.Match > 0 && revving.Pitch > 1.3 * ticking.Pitch,
-            $"the engine does not rise with throttle (pitch {ticking.Pitch:0.00} -> {revving.Pitch:0.00}, match {ticking.Match:0.00} / {revving.Match:0.00}); {Figures()}");
 
         var impact = sound.Find(Engine.Audio.StandardClips.Impact.Samples, throttleAt + 0.5, stillAt + 1.0);
-        Assert.True(impact.Match > 0.5, $"no impact sound at the crash (best match {impact.Match:0.00} at {impact.At:0.0} s); {Figures()}");
-
         var ring = Engine.Audio.StandardClips.PhoneRing.Samples[..SoundRecorder.Rate];
         var rang = sound.Find(ring, callAt - 4.0, callAt + 1.5);
-        Assert.True(rang.Match > 0.5, $"the call did not ring (best match {rang.Match:0.00} at {rang.At:0.0} s); {Figures()}");
+
+        string summary = string.Create(CultureInfo.InvariantCulture,
+            $"engine level over the music {floor:0.000}: ticking over {idle:0.000}, under throttle {riding:0.000}; pitch {ticking.Pitch:0.00} -> {revving.Pitch:0.00} (match {ticking.Match:0.00} / {revving.Match:0.00}); impact match {impact.Match:0.00} at {impact.At:0.0} s; ring match {rang.Match:0.00} at {rang.At:0.0} s\n"
+            + $"recorded {sound.Length:0.0} s; throttle at {throttleAt:0.0} s, still at {stillAt:0.0} s, call at {callAt:0.0} s; steps: {steps}\n");
+        File.WriteAllText(summaryPath, summary);
+
+        Assert.True(idle > 0.01, "the engine is not heard ticking over: " + summary);
+        Assert.True(riding > 1.5 * idle, "the engine does not get louder with throttle: " + summary);
+        Assert.True(ticking.Match > 0 && revving.Match > 0 && revving.Pitch > 1.3 * ticking.Pitch, "the engine does not rise with throttle: " + summary);
+        Assert.True(impact.Match > 0.5, "no impact sound at the crash: " + summary);
+        Assert.True(rang.Match > 0.5, "the call did not ring: " + summary);
     }
 
     /// <summary>The coins in the running game's save: the store is committed every frame, and a second reader does not disturb it.</summary>
