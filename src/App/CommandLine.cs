@@ -53,7 +53,8 @@ public static class CommandLine
                               FRAME for 3 frames (may be repeated)
           --dev               development shortcuts, and the log kept on after the splash:
                               F8 in a mission or level puts you at its goal,
-                              F9 puts what you drive before the nearest walker
+                              F9 puts what you drive before the nearest walker,
+                              F10 turns it, at speed, to the nearest wall
           --help              show this text
 
         Keys: F11 or Alt+Enter fullscreen, F12 screenshot to your pictures folder.

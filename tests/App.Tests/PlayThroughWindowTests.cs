@@ -164,6 +164,8 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         Thread.Sleep(900);
         Check(Shot("wheelie", Playing, 5), "no game in the wheelie");
         Tool(_xdotool, "keyup", "Control_L");
+        // F10 (--dev): turned to the nearest wall at speed, so the crash does not wait on the traffic.
+        Key("F10");
         // Full throttle until the view stops: the rider lies where the motorbike hit something.
         var stopped = UntilStill(20);
         double stillAt = sound.Now;

@@ -15,11 +15,12 @@ namespace World.Scenes;
 /// player's game has no such keys. F8 puts the player, or what he drives, into the running
 /// mission's goal; the goal's own trigger then passes the mission or completes the level. F9 puts
 /// the car or motorbike the player drives on a pavement a few metres ahead of the nearest walker,
-/// facing it, for trying a knock-down.
+/// facing it, for trying a knock-down. F10 turns the car or motorbike the player drives to the
+/// nearest wall ahead of it, keeping its speed, for trying a crash.
 /// </summary>
 public sealed class DevShortcuts : Behaviour
 {
-    public const Key DeliverKey = Key.F8, PedestrianKey = Key.F9;
+    public const Key DeliverKey = Key.F8, PedestrianKey = Key.F9, WallKey = Key.F10;
 
     public GamePlayWorld? World;
 
@@ -28,6 +29,8 @@ public sealed class DevShortcuts : Behaviour
         if (World is not { } world || Service<UiManagerObject>() is { IsPaused: true }) return;
         if (Input.GetKeyDown(PedestrianKey))
             Log.Info(FacePedestrian(world) ? $"Dev: {PedestrianKey} put the vehicle before a pedestrian." : $"Dev: {PedestrianKey} does nothing: not driving, or nobody walks near.");
+        if (Input.GetKeyDown(WallKey))
+            Log.Info(FaceWall(world) is { } metres ? $"Dev: {WallKey} turned the vehicle to a wall {metres:F0} m away." : $"Dev: {WallKey} does nothing: not driving, or no wall near.");
         if (!Input.GetKeyDown(DeliverKey)) return;
         if (DeliverToGoal(world) is { } delivered)
             Log.Info($"Dev: {DeliverKey} put the {delivered.What} at the goal of {delivered.Mission}.");
@@ -83,6 +86,40 @@ public sealed class DevShortcuts : Behaviour
         float lift = vehicle.GetComponent<Game.Bike.MotorbikeController>() != null ? 0.1f : 0.6f;
         WorldRecovery.PutAt(vehicle, best.Node.Position + way * ahead + Vector3.UnitY * lift, Engine.Mathematics.MathX.LookRotation(-way, Vector3.UnitY));
         return true;
+    }
+
+    /// <summary>
+    /// Turns the car or motorbike the player drives to face the nearest wall between
+    /// <paramref name="from"/> and <paramref name="to"/> metres away, keeping its speed along the new
+    /// heading; the distance, or null when the player drives nothing or no wall is in reach.
+    /// </summary>
+    public static float? FaceWall(GamePlayWorld world, float from = 20f, float to = 120f)
+    {
+        var hub = world.Hub;
+        if (hub.TpsStatus is not (PlayerStatus.CarDriving or PlayerStatus.BikeDriving) || hub.CurrentCar is not { } vehicle) return null;
+        if (vehicle.GetComponent<RigidBody>() is not { } body || vehicle.Scene is not { } scene) return null;
+        var eye = vehicle.Node.Position + Vector3.UnitY;
+        float best = float.MaxValue;
+        var toward = Vector3.Zero;
+        for (int i = 0; i < 32; i++)
+        {
+            float a = i * MathF.Tau / 32f;
+            var d = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            if (Physics.Raycast(scene, eye, d, out var hit, to, global::World.Layout.Layers.StaticMask, QueryTriggerInteraction.Ignore)
+                && hit.Normal.Y < 0.5f && hit.Distance >= from && hit.Distance < best)
+            {
+                best = hit.Distance;
+                toward = d;
+            }
+        }
+        if (best == float.MaxValue) return null;
+        var rotation = Engine.Mathematics.MathX.LookRotation(toward, Vector3.UnitY);
+        float speed = new Vector2(body.Velocity.X, body.Velocity.Z).Length();
+        body.Rotation = rotation;
+        vehicle.Node.Rotation = rotation;
+        body.AngularVelocity = Vector3.Zero;
+        body.Velocity = toward * speed + Vector3.UnitY * body.Velocity.Y;
+        return best;
     }
 
     /// <summary>Puts a body (the on-foot player, a vehicle) at <paramref name="at"/>, at rest: through its rigid body, so the physics and the triggers see the move.</summary>

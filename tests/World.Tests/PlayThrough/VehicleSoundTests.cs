@@ -15,7 +15,7 @@ namespace World.Tests.PlayThrough;
 /// <summary>What the rides of "GamePlay" sound like, heard through the sources the device would play.</summary>
 public sealed class VehicleSoundTests : IDisposable
 {
-    readonly GameSession _s = new();
+    readonly GameSession _s = new(devShortcuts: true);
 
     public void Dispose() => _s.Dispose();
 
@@ -94,6 +94,24 @@ public sealed class VehicleSoundTests : IDisposable
         body.AngularVelocity = Vector3.Zero;
         body.Velocity = wall.Value * 20f;
         Assert.True(_s.Until(() => Crashes(driven.Scene!) > 0, 4f), "the car hit the wall without a sound");
+    }
+
+    [Fact]
+    public void Turned_to_a_wall_at_speed_with_F10_the_motorbike_crashes_and_the_crash_is_heard()
+    {
+        var world = _s.IntoFreeRide();
+        var bike = world.Level.Players.First(v => v!.ActiveSelf)!;
+        GameSession.Teleport(world.Player, bike.GetComponent<BikeProperties>()!.bikePos!.Position + Vector3.UnitY * 0.1f);
+        _s.WaitFor(() => world.Controls.getInBike!.ActiveSelf, 2f, "no ride button at the motorbike");
+        _s.Tap(Key.E);
+        _s.WaitFor(() => world.Hub.TpsStatus == PlayerStatus.BikeDriving, 5f, "E did not put the player on the motorbike");
+        _s.Host.Press(Key.W);
+        _s.Seconds(2f);
+        _s.Tap(DevShortcuts.WallKey);
+        var ragdoll = bike.GetComponent<Game.Crash.RagdollActivator>()!;
+        _s.WaitFor(() => ragdoll.IsRagdollActivated, 8f, "F10 and the throttle did not end in a crash");
+        _s.Host.Release(Key.W);
+        Assert.True(Crashes(bike.Scene!) > 0, "the crash was not heard");
     }
 
     static int Crashes(Engine.Scene.Scene scene)
