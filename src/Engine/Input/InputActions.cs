@@ -11,10 +11,10 @@ public static class InputActions
 
     // Driving (cars, motorbikes, boats)
     public const string Throttle = "Throttle", Brake = "Brake", SteerLeft = "SteerLeft", SteerRight = "SteerRight";
-    public const string HandBrake = "HandBrake", Nitro = "Nitro", Horn = "Horn", Wheelie = "Wheelie";
+    public const string HandBrake = "HandBrake", Nitro = "Nitro", Horn = "Horn", Wheelie = "Wheelie", ResetCar = "ResetCar";
     // Walking
     public const string MoveForward = "MoveForward", MoveBack = "MoveBack", MoveLeft = "MoveLeft", MoveRight = "MoveRight";
-    public const string Jump = "Jump", Sprint = "Sprint";
+    public const string Jump = "Jump", Sprint = "Sprint", Phone = "Phone";
     // Looking round
     public const string LookLeft = "LookLeft", LookRight = "LookRight", LookUp = "LookUp", LookDown = "LookDown";
     // Any time
@@ -40,6 +40,7 @@ public static class InputActions
         b.Register(Nitro, Vehicle, Key.LeftShift, GamepadButton.West);
         b.Register(Horn, Vehicle, Key.H, GamepadButton.LeftStick);
         b.Register(Wheelie, Vehicle, Key.LeftControl, GamepadButton.LeftBumper);
+        b.Register(ResetCar, Vehicle, Key.R, GamepadButton.DpadDown);
 
         b.Register(MoveForward, OnFoot, Key.W, Key.Up, Pos(GamepadAxis.LeftY));
         b.Register(MoveBack, OnFoot, Key.S, Key.Down, Neg(GamepadAxis.LeftY));
@@ -47,6 +48,7 @@ public static class InputActions
         b.Register(MoveRight, OnFoot, Key.D, Key.Right, Pos(GamepadAxis.LeftX));
         b.Register(Jump, OnFoot, Key.Space, GamepadButton.South);
         b.Register(Sprint, OnFoot, Key.LeftShift, GamepadButton.LeftStick);
+        b.Register(Phone, OnFoot, Key.Tab, GamepadButton.DpadUp);
 
         b.Register(LookLeft, Camera, Neg(GamepadAxis.RightX));
         b.Register(LookRight, Camera, Pos(GamepadAxis.RightX));

@@ -25,6 +25,11 @@ public sealed class Clock
     public int FrameCount { get; internal set; }
     /// <summary>True while physics-step hooks run; DeltaTime then reads the fixed step.</summary>
     public bool InFixedStep { get; internal set; }
+    /// <summary>
+    /// How far game time has run past the last fixed step, as a fraction of a step (0..1): drawing
+    /// places moving bodies this far between their last two physics states.
+    /// </summary>
+    public float FixedStepFraction { get; internal set; }
 
     public float FixedDeltaTime
     {

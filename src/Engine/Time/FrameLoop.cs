@@ -127,6 +127,7 @@ public sealed class FrameLoop
                 clock.FixedTime += step;
             }
             if (steps == MaxStepsPerFrame) _accumulator = 0f;
+            clock.FixedStepFraction = Math.Clamp(_accumulator / step, 0f, 1f);
         }
 
         life.RunPendingStarts();

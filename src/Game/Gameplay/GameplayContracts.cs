@@ -23,6 +23,8 @@ public interface IGameplayUi : IFuelGauge
     void OnAnyPanelAppear();
     void ShowGamePlay();
     void MissionWasted();
+    /// <summary>The player was killed during a mission or a level.</summary>
+    void MainPlayerKill();
 }
 
 /// <summary>The level manager (LevelManager): the on-foot player it set up and the level's car camera.</summary>

@@ -127,10 +127,11 @@ public class OnFootTriggers : Behaviour
         Manger?.Main();
     }
 
-    /// <summary>Closes the phone; its menu object itself stays active (its closing animation hides it).</summary>
+    /// <summary>Closes the phone; with an animator on the menu, its closing animation hides it.</summary>
     public void ClosePhone()
     {
-        PhoneAnimation.Play(Uiphone, "ClosePhone");
+        // Without a closing animation to put the menu away, closing hides it at once.
+        if (!PhoneAnimation.Play(Uiphone, "ClosePhone")) Uiphone?.SetActive(false);
         phone?.SetActive(false);
         Manger?.Main();
     }
@@ -170,6 +171,11 @@ public class OnFootTriggers : Behaviour
 
 internal static class PhoneAnimation
 {
-    /// <summary>Plays a state of the phone menu's animator, if it has one.</summary>
-    public static void Play(SceneObject? target, string state) => target?.GetComponent<Engine.Animation.Animator>()?.Play(state);
+    /// <summary>Plays a state of the phone menu's animator; false when it has none.</summary>
+    public static bool Play(SceneObject? target, string state)
+    {
+        if (target?.GetComponent<Engine.Animation.Animator>() is not { } animator) return false;
+        animator.Play(state);
+        return true;
+    }
 }

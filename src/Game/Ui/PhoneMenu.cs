@@ -2,10 +2,12 @@ using Engine.Scene;
 
 namespace Game.Ui;
 
-/// <summary>The in-game phone: its main page and the car and weather pages.</summary>
+/// <summary>The in-game phone: its main page, the car and weather pages, and the travel page.</summary>
 public class PhoneMenu : Behaviour
 {
     public SceneObject? MainBar, CarBar, WeatherBar, Mobile;
+    /// <summary>The page shown with every bar off (travel): it goes whenever a bar shows, so a reopened phone starts on its main page.</summary>
+    public SceneObject? TravelBar;
 
     protected override void OnEnable() => Main();
 
@@ -30,6 +32,7 @@ public class PhoneMenu : Behaviour
         Set(MainBar, main);
         Set(CarBar, car);
         Set(WeatherBar, weather);
+        Set(TravelBar, !main && !car && !weather);
     }
 
     static void Set(SceneObject? o, bool on)

@@ -123,13 +123,7 @@ public partial class UiManagerObject
     public void MissionWasted()
     {
         if (Missions is not { IsMissionTime: true }) return;
-        // A challenge level is its one mission: losing it fails the level, as running out of time does.
-        if (Service<Game.Levels.LevelManager>() is { IsChallenge: true })
-        {
-            Clock?.StopTimer();
-            ShowFail();
-            return;
-        }
+        if (FailChallenge()) return;
         OnAnyPanelAppear();
         MissionWastedPanel?.SetActive(true);
         HideGamePlay();
@@ -140,11 +134,21 @@ public partial class UiManagerObject
     /// <summary>The player died.</summary>
     public void MainPlayerKill()
     {
+        if (FailChallenge()) return;
         OnAnyPanelAppear();
         HideGamePlay();
         MissionWastedPanel?.SetActive(true);
         Clock?.StopTimer();
         Invoke(nameof(StoptAll), 4f);
+    }
+
+    /// <summary>A challenge level is its one mission: losing it (the clock, a "Fail" volume, a death) fails the level.</summary>
+    bool FailChallenge()
+    {
+        if (Service<Game.Levels.LevelManager>() is not { IsChallenge: true }) return false;
+        Clock?.StopTimer();
+        ShowFail();
+        return true;
     }
 
     /// <summary>The goal's cut-scene ended: the mission is passed and the next one is stored.</summary>
@@ -154,7 +158,12 @@ public partial class UiManagerObject
         MissionPassed?.SetActive(true);
         Prefs.SetCurrentMission(Prefs.GetCurrentMission() + 1);
         Invoke(nameof(HideMission), 3f);
+        // A passed mission is the moment to ask for a rating, once the play is back (or later, if covered).
+        Invoke(nameof(OnRateUsPanel), RateAfterPassSeconds);
     }
+
+    /// <summary>Seconds after a passed mission's banner that the rating is asked for.</summary>
+    public const float RateAfterPassSeconds = 5f;
 
     public void AirPlaneMissionComple() => _ = AirPlaneMissionCompleRoutine();
 

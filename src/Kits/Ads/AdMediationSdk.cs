@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Engine.Audio;
 using Engine.Diagnostics;
+using Engine.Storage;
 using Engine.Scene;
 using Engine.Time;
 using Engine.Ui;
@@ -127,10 +128,10 @@ public sealed class AdMediationSdk
 
     bool? ReadConsent()
     {
-        if (_consentPath == null || !File.Exists(_consentPath)) return null;
+        if (_consentPath == null || BoundedFile.KindOf(_consentPath) == PathKind.Missing) return null;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(_consentPath));
+            using var doc = JsonDocument.Parse(BoundedFile.ReadAllText(_consentPath, 4096));
             if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("consent", out var c)
                 && c.ValueKind is JsonValueKind.True or JsonValueKind.False)
                 return c.GetBoolean();

@@ -102,6 +102,9 @@ public static class MissionContent
         clock.timeCounterText = ui.TimerText;
         ui.Manager.TimeBar?.SetActive(false);
 
+        // The missions' fail volumes (the quay's drop into the sea) are deadly on foot, by boat and on a motorbike.
+        foreach (var zone in city.FailZones) zone.AddComponent<DeadlyZone>();
+
         var route = BuildRoute(scene, ui);
         WireCallPanel(ui);
         var (completion, completeCounter, failCounter) = WireLevelEnd(ui);

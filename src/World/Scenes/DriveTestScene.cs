@@ -235,6 +235,7 @@ public sealed class DriveTestPanels : Behaviour, IGameplayUi
     public void OnAnyPanelAppear() { }
     public void ShowGamePlay() { }
     public void MissionWasted() => Log.Info("DriveTest: mission wasted");
+    public void MainPlayerKill() => Log.Info("DriveTest: the player was killed");
 
     public void FillFuelbar(float fillAmount)
     {

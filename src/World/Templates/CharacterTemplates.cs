@@ -21,6 +21,15 @@ public static class CharacterTemplates
     public static readonly HumanoidTemplates.Look Player = new(new Color(0.15f, 0.42f, 0.85f), new Color(0.14f, 0.17f, 0.28f), Skin1, Skin1, Helmet: false);
     public static readonly HumanoidTemplates.Look Skipper = new(new Color(0.95f, 0.95f, 0.92f), new Color(0.1f, 0.18f, 0.38f), Skin2, Skin2, Helmet: false);
 
+    /// <summary>The characters the showroom offers the player, in the order of the stored choice (the first is the default).</summary>
+    public static readonly (string Name, HumanoidTemplates.Look Look)[] Characters =
+    [
+        ("Alex", Player),
+        ("Maya", new(new Color(0.82f, 0.14f, 0.18f), new Color(0.12f, 0.12f, 0.15f), Skin2, Skin2, Helmet: false)),
+        ("Jay", new(new Color(0.2f, 0.62f, 0.32f), new Color(0.32f, 0.26f, 0.2f), Skin3, Skin3, Helmet: false)),
+        ("Sam", new(new Color(0.98f, 0.6f, 0.1f), new Color(0.16f, 0.2f, 0.32f), Skin1, Skin1, Helmet: false)),
+    ];
+
     /// <summary>Pedestrian looks: office, tourist, worker (with a hard hat), jogger, student, elder.</summary>
     public static readonly HumanoidTemplates.Look[] PedestrianLooks =
     [
@@ -40,7 +49,8 @@ public static class CharacterTemplates
 
     /// <summary>
     /// The on-foot player, tagged "Player": a capsule body walked by the character controller
-    /// (keyboard and pads through its input), the entry trigger that offers rides, and the figure.
+    /// (keyboard and pads through its input), the entry trigger that offers rides, the death a fast
+    /// vehicle's hit brings, and the figure.
     /// </summary>
     public static SceneObject CreatePlayer(HumanoidTemplates.Look? look = null, string name = "Player")
     {
@@ -56,6 +66,7 @@ public static class CharacterTemplates
         walker.groundLayers = WalkableMask;
         root.AddComponent<ThirdPersonInput>().cc = walker;
         root.AddComponent<OnFootTriggers>().Controller = walker;
+        root.AddComponent<OnFootDeath>().VehicleLayers = Layers.Mask(Layers.Vehicle, Layers.Traffic);
         AddModel(root, look ?? Player, gait: true);
         return root;
     }

@@ -56,8 +56,9 @@ public static class HumanoidTemplates
         new(HumanBodyBones.RightFoot, HumanBodyBones.RightLowerLeg, new(0f, -0.42f, 0f), new(0.1f, 0.07f, 0.25f), new(0f, -0.04f, 0.06f)),
     ];
 
-    static readonly Dictionary<Vector3, Mesh> BoxMeshes = new();
-    static Mesh? _headMesh;
+    // Shared by every loop of the process (test classes build scenes side by side): built once, safely.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Vector3, Mesh> BoxMeshes = new();
+    static readonly Lazy<Mesh> HeadMesh = new(() => Mesh.CreateSphere(0.135f, 18, 12));
 
     /// <summary>
     /// A standing figure template with its <see cref="Skeleton"/> and an <see cref="Animator"/>
@@ -126,7 +127,7 @@ public static class HumanoidTemplates
             if (b.Id == HumanBodyBones.Head)
             {
                 var ball = Child(o, "HeadMesh", b.Centre);
-                Render(ball, _headMesh ??= Mesh.CreateSphere(0.135f, 18, 12), head);
+                Render(ball, HeadMesh.Value, head);
                 if (look.Helmet) Render(Child(ball, "Visor", new Vector3(0f, 0.01f, 0.1f)), BoxMesh(new Vector3(0.2f, 0.08f, 0.08f)), visor);
             }
             else Render(Child(o, b.Id + "Mesh", b.Centre), BoxMesh(b.Size), material);
@@ -250,11 +251,7 @@ public static class HumanoidTemplates
         return o;
     }
 
-    static Mesh BoxMesh(Vector3 size)
-    {
-        if (!BoxMeshes.TryGetValue(size, out var mesh)) BoxMeshes[size] = mesh = Mesh.CreateBox(size);
-        return mesh;
-    }
+    static Mesh BoxMesh(Vector3 size) => BoxMeshes.GetOrAdd(size, static s => Mesh.CreateBox(s));
 
     static void Render(SceneObject o, Mesh mesh, Material material)
     {

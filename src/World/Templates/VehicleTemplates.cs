@@ -172,6 +172,7 @@ public static partial class VehicleTemplates
         s.Loop = true;
         s.PlayOnAwake = true;
         s.Volume = volume;
+        s.Positional();
         o.SetActive(active);
         return s;
     }
@@ -201,16 +202,16 @@ public static partial class VehicleTemplates
     static readonly Color LampLens = new(0.95f, 0.93f, 0.82f);
     static readonly Color TailLamp = new(0.75f, 0.05f, 0.04f);
 
-    static readonly Dictionary<(float, float), Mesh> WheelMeshes = new();
+    // Shared by every loop of the process (test classes build scenes side by side).
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(float Radius, float Width), Mesh> WheelMeshes = new();
 
     /// <summary>A spinning wheel's model (axle along x): tyre, rim and two spokes, so the turn shows.</summary>
-    static Mesh WheelModel(float radius, float width)
+    static Mesh WheelModel(float radius, float width) => WheelMeshes.GetOrAdd((radius, width), static key =>
     {
-        if (WheelMeshes.TryGetValue((radius, width), out var mesh)) return mesh;
         var m = new ModelBuilder();
-        AddWheel(m, Vector3.Zero, radius, width);
-        return WheelMeshes[(radius, width)] = m.ToMesh("Wheel");
-    }
+        AddWheel(m, Vector3.Zero, key.Radius, key.Width);
+        return m.ToMesh("Wheel");
+    });
 
     static void AddWheel(ModelBuilder m, Vector3 at, float radius, float width)
     {

@@ -34,6 +34,7 @@ internal sealed class TestUi : Behaviour, IGameplayUi
     public void OnAnyPanelAppear() => PanelsAppeared++;
     public void ShowGamePlay() => GameplayShown++;
     public void MissionWasted() => MissionsWasted++;
+    public void MainPlayerKill() { }
 
     public void FillFuelbar(float fillAmount)
     {

@@ -35,6 +35,7 @@ internal sealed class RideUi : Behaviour, IGameplayUi, IRideUi
     public void OnAnyPanelAppear() { }
     public void ShowGamePlay() { }
     public void MissionWasted() { }
+    public void MainPlayerKill() { }
     public void FillFuelbar(float fillAmount) { }
 }
 

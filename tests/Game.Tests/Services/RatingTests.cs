@@ -143,10 +143,10 @@ public class RatingTests : IDisposable
     }
 
     [Fact]
-    public void Prompt_openers_act_only_while_the_player_has_not_answered()
+    public void The_prompt_opens_only_while_the_player_has_not_answered()
     {
         RatingPrompt manager = null!;
-        SceneObject prompt = null!, promoPanel = null!, promoHost = null!;
+        SceneObject prompt = null!;
         _w.Host.Load("MenuScene", s =>
         {
             var obj = s.CreateObject("RateUs");
@@ -154,13 +154,6 @@ public class RatingTests : IDisposable
             prompt = s.CreateObject("Prompt", obj.Node);
             prompt.SetActive(false);
             manager.rateUsObject = prompt;
-            promoPanel = s.CreateObject("PromoPanel");
-            promoPanel.SetActive(false);
-            promoHost = s.CreateObject("Offer");
-            promoHost.SetActive(false);
-            var promo = promoHost.AddComponent<RatingPanelOnEnable>();
-            promo.isReview = true;
-            promo.ReviewPanel = promoPanel;
         });
         _w.Host.Step();
         Assert.Same(manager, _w.Host.Scenes.PersistentScene.Service<RatingPrompt>());
@@ -169,19 +162,13 @@ public class RatingTests : IDisposable
         manager.ActiveRateUs();
         Assert.True(prompt.ActiveSelf);
         Assert.Equal((0.3f, 0f), (GameTime.TimeScale, AudioListener.Volume));
-        promoHost.SetActive(true);
-        Assert.True(promoPanel.ActiveSelf);
 
         // Answered: nothing opens and the time scale stays.
         prompt.SetActive(false);
-        promoPanel.SetActive(false);
-        promoHost.SetActive(false);
         GameTime.TimeScale = 1f;
         _w.Store.SetInt("RateUsStatus", 5);
         manager.ActiveRateUs();
-        promoHost.SetActive(true);
         Assert.False(prompt.ActiveSelf);
-        Assert.False(promoPanel.ActiveSelf);
         Assert.Equal(1f, GameTime.TimeScale);
     }
 

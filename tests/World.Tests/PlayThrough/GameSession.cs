@@ -32,10 +32,13 @@ public sealed class GameSession : IDisposable
 
     /// <param name="adsOn">Advertisements as a new player meets them (otherwise bought away).</param>
     /// <param name="settings">The deployment's service settings (none: the machine's own).</param>
+    /// <param name="prepareDataDir">Puts files in the data folder before the game opens it (a damaged save).</param>
     /// <param name="consentAnswered">False: a first start, with the ad kit's consent question still to come.</param>
-    public GameSession(bool devShortcuts = false, bool adsOn = false, ServiceSettings? settings = null, bool consentAnswered = true)
+    public GameSession(bool devShortcuts = false, bool adsOn = false, ServiceSettings? settings = null, Action<string>? prepareDataDir = null,
+        bool consentAnswered = true)
     {
         DataDir = Directory.CreateTempSubdirectory("cityrider-play-").FullName;
+        prepareDataDir?.Invoke(DataDir);
         Application.ScreenWidth = Width;
         Application.ScreenHeight = Height;
         Log.Enabled = true;
@@ -174,6 +177,62 @@ public sealed class GameSession : IDisposable
         WaitFor(() => Shown(path), seconds, $"'{path}' never showed");
         Step();
         Click(path);
+    }
+
+    /// <summary>From the splash through the menu, the garage and the mode cards into free ride, past the start cover.</summary>
+    public GamePlayWorld IntoFreeRide()
+    {
+        SplashToShowroom();
+        return IntoFreeRideFromTheGarage();
+    }
+
+    /// <summary>From the garage through the mode cards into free ride, past the start cover.</summary>
+    public GamePlayWorld IntoFreeRideFromTheGarage()
+    {
+        ClickWhenShown("MenuUI/ShowroomCanvas/InfoCard/PlayButton", 5f);
+        ClickWhenShown("MenuUI/LevelSelectionCanvas/Modes/ModeFREERIDE", 5f);
+        WaitForScene(GamePlayScene.Name, 30f);
+        WaitFor(() => World != null && !Shown("GamePlayUI/BlankImage"), 10f, "no GamePlay world, or the start cover stayed");
+        return World!;
+    }
+
+    // ---- the way in
+
+    public const string MenuCanvas = "MenuUI/MenuCanvas", ShowroomCanvas = "MenuUI/ShowroomCanvas", LevelCanvas = "MenuUI/LevelSelectionCanvas";
+
+    /// <summary>From the splash to the main menu, once the start's loading bar over it has filled.</summary>
+    public void SplashToMenu()
+    {
+        Host.LoadScene(SplashSceneBuilder.Name);
+        WaitForScene(MenuSceneBuilder.Name, 10f);
+        Step(5);
+        WaitFor(() => !Shown("MenuUI/StartLoading"), 10f, "the start's loading bar stayed");
+    }
+
+    /// <summary>From the splash through the main menu (its calendar closed) into the showroom.</summary>
+    public void SplashToShowroom()
+    {
+        SplashToMenu();
+        MenuToShowroom();
+    }
+
+    /// <summary>From the main menu into the showroom, with Enter as a keyboard player would.</summary>
+    public void MenuToShowroom()
+    {
+        WaitFor(() => !Shown("MenuUI/StartLoading"), 10f, "the start's loading bar stayed");
+        if (Shown("MenuUI/DailyRewards")) Click("MenuUI/DailyRewards/Box/Close");
+        WaitFor(() => Shown(MenuCanvas + "/PlayButton"), 5f, "no main menu");
+        Tap(Key.Enter);
+        WaitFor(() => Shown(ShowroomCanvas + "/InfoCard/PlayButton"), 5f, "no showroom");
+    }
+
+    /// <summary>From the showroom into free roaming.</summary>
+    public void ShowroomToFreeRide()
+    {
+        Click(ShowroomCanvas + "/InfoCard/PlayButton");
+        WaitFor(() => Shown(LevelCanvas + "/Modes"), 5f, "no mode choice");
+        Click(LevelCanvas + "/Modes/ModeFREERIDE");
+        WaitForScene(GamePlayScene.Name, 30f);
     }
 
     // ---- the game's own objects

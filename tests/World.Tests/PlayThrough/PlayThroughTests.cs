@@ -33,6 +33,7 @@ public sealed class PlayThroughTests : IDisposable
     /// <summary>From the menu, through the showroom, to the mode cards.</summary>
     void MenuToModes(bool comingHome = false)
     {
+        _s.WaitFor(() => !_s.Shown("MenuUI/StartLoading"), 10f, "the start's loading bar stayed");
         if (_s.Shown("MenuUI/DailyRewards")) _s.Click("MenuUI/DailyRewards/Box/Close");
         // Home from a ride, the game asks once per run for a rating (once the calendar is out of
         // the way); the player says not now.
@@ -154,6 +155,12 @@ public sealed class PlayThroughTests : IDisposable
         _s.WaitFor(() => !missions.IsMissionTime && !_s.Shown(Hud + "/MissionPassed") && _s.Scene.Service<UiManagerObject>() is not { IsCovered: true }, 10f, "the play did not come back after the mission");
         Assert.Equal(1, _s.Store.GetInt(Prefs.CurrentMission, 0)); // on disk, not only in memory
 
+        // The passed mission asks for a rating in the game, the play stopped behind it; not now.
+        _s.WaitFor(() => _s.Shown(Hud + "/RateUsPanel"), 10f, "no rating prompt after the passed mission");
+        Assert.Equal(0f, Engine.Time.GameTime.TimeScale);
+        _s.Click(Hud + "/RateUsPanel/Box/Close");
+        _s.WaitFor(() => !_s.Shown(Hud + "/RateUsPanel") && Engine.Time.GameTime.TimeScale == 1f, 3f, "the rating prompt stayed");
+
         // Pause, and home to the menu.
         _s.Tap(Key.Escape);
         Assert.True(_s.Shown(Hud + "/Pause"));
@@ -199,7 +206,7 @@ public sealed class PlayThroughTests : IDisposable
     }
 
     /// <summary>Turns the motorbike to the nearest wall and sends it there at <paramref name="speed"/>.</summary>
-    static void AimAtNearestWall(SceneObject bike, float speed)
+    internal static void AimAtNearestWall(SceneObject bike, float speed)
     {
         var scene = bike.Scene!;
         var from = bike.Node.Position + Vector3.UnitY * 1f;

@@ -262,16 +262,28 @@ public class AdsHandler : Behaviour
 
     // ---- operations for the rest of the game
 
+    /// <summary>Set while the player is at play: banners belong to the menus and stay hidden.</summary>
+    public bool BannersHeldBack { get; private set; }
+
+    /// <summary>Hides the banners and keeps them hidden (<paramref name="held"/>), or lets the menus show them again.</summary>
+    public void HoldBackBanners(bool held)
+    {
+        BannersHeldBack = held;
+        if (!held) return;
+        HideBanner();
+        HideMRecBanner();
+    }
+
     public void ShowingBanner()
     {
-        if (ServerAds && !AdsRemoved) _sdk?.ShowBanner(adUnits.bannerAdUnitId);
+        if (ServerAds && !AdsRemoved && !BannersHeldBack) _sdk?.ShowBanner(adUnits.bannerAdUnitId);
     }
 
     public void HideBanner() => _sdk?.HideBanner(adUnits.bannerAdUnitId);
 
     public void ShowingMRecBanner()
     {
-        if (ServerAds && !AdsRemoved) _sdk?.ShowMRec(adUnits.mrecAdUnitId);
+        if (ServerAds && !AdsRemoved && !BannersHeldBack) _sdk?.ShowMRec(adUnits.mrecAdUnitId);
     }
 
     public void HideMRecBanner() => _sdk?.HideMRec(adUnits.mrecAdUnitId);

@@ -66,7 +66,7 @@ public static class DailyRewardsPanel
         if (!prize)
         {
             t.Coin("Coin", DayCoin);
-            t.Add(CoinAmount with { Text = MainMenu.CoinsForDay(d).ToString("N0", CultureInfo.InvariantCulture) });
+            t.Add(CoinAmount with { Text = Numbers.Format(MainMenu.CoinsForDay(d)) });
         }
         else
         {

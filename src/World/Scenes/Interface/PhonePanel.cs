@@ -11,7 +11,7 @@ namespace World.Scenes;
 public sealed record PhoneParts(PhoneMenu Phone, Button[] Cars, Button[] Weathers, Button[] Teleports);
 
 /// <summary>
-/// The phone at the right of the screen: a main page (call a car, weather, travel, hang up), the
+/// The phone at the right of the screen: a main page (call a car, weather, travel, my ride, hang up), the
 /// car page, the weather page and the travel page, and a close button.
 /// </summary>
 public static class PhonePanel
@@ -29,7 +29,9 @@ public static class PhonePanel
     static readonly Spot TravelItem = Spot.Top(0f, -130f, 420f, 66f);
     const float TravelStep = 78f, TravelFont = 28f;
     static readonly ButtonLook TravelBack = new("Back", "BACK", Spot.Bottom(0f, 40f, 420f, 66f), UiStyle.Muted, Font: TravelFont);
-    static readonly ButtonLook Close = new("Esc", "×", Spot.TopRight(-20f, -20f, 70f, 70f).Hang(1f, 1f), UiStyle.Muted, Key.Escape, 40f);
+    /// <summary>Wide enough for the glyph on the left and the Esc cap on the right, side by side.</summary>
+    static readonly ButtonLook Close = new("Esc", "×", Spot.TopRight(-20f, -20f, 150f, 70f).Hang(1f, 1f), UiStyle.Muted, Key.Escape, 40f);
+    const float CloseGlyphWidth = 70f;
 
     public static PhoneParts Build(SceneObject ui, Func<GameManager?> hub)
     {
@@ -55,8 +57,9 @@ public static class PhonePanel
         var main = Page("MainBar", "PHONE");
         Add(main, "Cars", "CALL A CAR", 0, phone.Cars);
         Add(main, "Weather", "WEATHER", 1, phone.Weather);
-        var travelButton = Add(main, "Teleport", "TRAVEL", 2, phone.Monster);
-        Recolour(Add(main, "Close", "HANG UP", 3, () => mobile.SetActive(false)), UiStyle.Danger);
+        Add(main, "Teleport", "TRAVEL", 2, phone.Monster);
+        Add(main, "MyRide", "MY RIDE", 3, null); // the level manager brings the chosen vehicle (bound by the scene)
+        Recolour(Add(main, "Close", "HANG UP", 4, () => mobile.SetActive(false)), UiStyle.Danger);
 
         var carPage = Page("CarBar", "CALL A CAR");
         var cars = new Button[CarNames.Length];
@@ -72,19 +75,20 @@ public static class PhonePanel
         for (int i = 0; i < weathers.Length; i++) weathers[i] = Add(weatherPage, "Weather" + i, GamePlayUiBuilder.WeatherNames[i], i, null);
         Recolour(Add(weatherPage, "Back", "BACK", weathers.Length, phone.Main), UiStyle.Muted);
 
-        // Travel has a page of its own, which the phone's table leaves with every bar off.
+        // Travel has a page of its own, shown while the phone's table leaves every bar off.
         var travel = Page("TravelBar", "TRAVEL");
         var teleports = new Button[TravelButtons];
         for (int i = 0; i < teleports.Length; i++)
             teleports[i] = travel.Add(new ButtonLook("Teleport" + i, GamePlayUiBuilder.TeleportNames[i], TravelItem.Moved(0f, -i * TravelStep), UiStyle.Primary, Font: TravelFont));
-        travel.Add(TravelBack, () => { travel.SetActive(false); phone.Main(); });
-        travelButton.OnClick.AddListener(() => travel.SetActive(true));
+        travel.Add(TravelBack, phone.Main);
         travel.SetActive(false);
+        phone.TravelBar = travel;
 
         phone.MainBar = main;
         phone.CarBar = carPage;
         phone.WeatherBar = weatherPage;
-        screen.Add(Close, () => mobile.SetActive(false));
+        var close = screen.Add(Close, () => mobile.SetActive(false));
+        close.SceneObject.FindChild("Label")?.GetComponent<RectNode>()?.Stretch(0f, 0f, Close.Spot.W - CloseGlyphWidth, 0f);
         mobile.SetActive(false);
         return new PhoneParts(phone, cars, weathers, teleports);
     }
