@@ -63,6 +63,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     readonly EMaterial _defaultSurface = new("Default") { Color = new EColor(0.8f, 0.8f, 0.8f) };
     readonly EMaterial _defaultLine = new("Default Line") { Unlit = true, Surface = SurfaceType.Transparent, Cull = CullMode.Off };
     readonly EMaterial _defaultParticle;
+    readonly ETexture _skyNoise = ETexture.SkyNoise();
 
     CullMode _cullState = CullMode.Back;
     SurfaceType _blendState = SurfaceType.Opaque;
@@ -344,15 +345,21 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         SetV3(_sky, _skyLoc.Zenith, Rgb(sky.GetColor(EMaterial.SkyTintProperty, new EColor(0.25f, 0.45f, 0.80f))));
         SetV3(_sky, _skyLoc.Horizon, Rgb(sky.GetColor(EMaterial.HorizonColorProperty, new EColor(0.70f, 0.80f, 0.90f))));
         SetV3(_sky, _skyLoc.Ground, Rgb(sky.GetColor(EMaterial.GroundColorProperty, new EColor(0.35f, 0.33f, 0.30f))));
-        SetF(_sky, _skyLoc.Exposure, sky.GetFloat(EMaterial.ExposureProperty, 1f));
+        SetF(_sky, _skyLoc.Exposure, sky.GetFloat(EMaterial.ExposureProperty, 1f) * settings.Exposure);
         SetV3(_sky, _skyLoc.SunDir, sunDir);
         SetV3(_sky, _skyLoc.SunColor, sunColor);
         SetF(_sky, _skyLoc.SunSize, sky.GetFloat(EMaterial.SunSizeProperty, 0.04f));
+        SetF(_sky, _skyLoc.CloudCover, sky.GetFloat(EMaterial.CloudCoverProperty, 0f));
+        SetF(_sky, _skyLoc.Stars, sky.GetFloat(EMaterial.StarsProperty, 0f));
+        SetF(_sky, _skyLoc.Time, (float)(GetTime() % 10000.0));
+        var noise = TextureFor(_skyNoise);
         // Depth test on, depth writes off, both faces: the rectangle sits at the far plane.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         BeginShaderMode(_sky);
+        // After the flush BeginShaderMode makes: a flush forgets the extra texture units.
+        if (_skyLoc.SkyNoise >= 0) SetShaderValueTexture(_sky, _skyLoc.SkyNoise, noise);
         DrawRectangle(0, 0, GetScreenWidth(), GetScreenHeight(), RlColor.White);
         EndShaderMode(); // flushes the batch with the sky shader
         Rlgl.EnableDepthMask();
@@ -462,6 +469,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         SetV4(shader, loc.FogParams, new Vector4(mode, s.FogStartDistance, s.FogEndDistance, s.FogDensity));
         _fogColor = new Vector4(s.FogColor.R, s.FogColor.G, s.FogColor.B, 1f);
         SetV4(shader, loc.FogColor, _fogColor);
+        SetF(shader, loc.NightGlow, MathF.Min(1f, MathF.Max(0f, s.NightGlow)));
+        SetF(shader, loc.Exposure, s.Exposure);
         prog.FogBlack = false;
         prog.LastMaterial = null;
 
@@ -536,6 +545,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var camPos = cam.Node.Position;
         float pixelsPerRadian = cam.Orthographic ? 0f
             : Math.Max(1, GetRenderHeight()) * 0.5f / MathF.Tan(Math.Clamp(cam.FieldOfView, 0.01f, 179f) * 0.5f * MathF.PI / 180f);
+        float nearFade = cam.NearFadeDistance;
         foreach (var r in world.Renderers)
         {
             if (!r.DrawsColor) continue;
@@ -565,6 +575,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             if (!cam.CanSee(bounds, r.Layer, frustum)) continue;
             if (TooSmall(bounds, camPos, pixelsPerRadian)) continue;
             if (_occlusion.Hides(bounds)) { OccludedRenderers++; continue; }
+            if (nearFade > 0f && TooNear(bounds, camPos, nearFade)) continue;
             EMesh? drawMesh = (r as MeshRenderer)?.Mesh;
             if (drawMesh?.Lod is { VertexCount: > 0 } lod && UseLod(drawMesh, bounds, camPos, pixelsPerRadian)) drawMesh = lod;
             r.MarkVisible(_frame);
@@ -618,6 +629,17 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         float radius = bounds.Extents.Length();
         float dist = Vector3.Distance(bounds.Center, camPos) - radius;
         return pixelsPerRadian <= 0f || dist <= 0f ? float.PositiveInfinity : radius * pixelsPerRadian / dist;
+    }
+
+    /// <summary>Largest half-diagonal (metres) of what the near fade leaves out: people and props, not buildings or roads.</summary>
+    const float NearFadeMaxExtent = 2.5f;
+
+    /// <summary>Whether a small renderer's bounds come within <paramref name="distance"/> of the lens.</summary>
+    static bool TooNear(in Bounds bounds, Vector3 camPos, float distance)
+    {
+        if (bounds.Extents.LengthSquared() > NearFadeMaxExtent * NearFadeMaxExtent) return false;
+        var nearest = Vector3.Clamp(camPos, bounds.Min, bounds.Max);
+        return Vector3.DistanceSquared(nearest, camPos) < distance * distance;
     }
 
     /// <summary>Whether the bounds would cover less than a pixel or so: a far pedestrian's hand, a bolt on a distant car.</summary>
@@ -796,6 +818,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         SetV4(shader, loc.TexTransform, new Vector4(s.X, s.Y, o.X, o.Y));
         SetF(shader, loc.DepthBias, m.DepthBias);
         SetI(shader, loc.Textured, m.MainTexture != null ? 1 : 0);
+        SetI(shader, loc.Opaque, m.Transparent ? 0 : 1);
     }
 
     void DrawOverlays(RenderWorld? world, Camera? after, int w, int h)
@@ -851,6 +874,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Reference(WorldOf(persistent));
         Reference(WorldOf(active));
         _referenced.Add(_defaultParticle.MainTexture!);
+        _referenced.Add(_skyNoise);
         int stale = _frame - EvictEveryFrames;
         _evict.Clear();
         foreach (var (mesh, gpu) in _meshes)
@@ -1009,6 +1033,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         public readonly int TexTransform = GetShaderLocation(s, "texTransform");
         public readonly int DepthBias = GetShaderLocation(s, "depthBias");
         public readonly int Textured = GetShaderLocation(s, "textured");
+        public readonly int Opaque = GetShaderLocation(s, "opaque");
+        public readonly int NightGlow = GetShaderLocation(s, "nightGlow");
+        public readonly int Exposure = GetShaderLocation(s, "exposure");
     }
 
     /// <summary>A surface shader with its uniform locations, its raylib material and what it was last sent.</summary>
@@ -1052,5 +1079,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         public readonly int SunDir = GetShaderLocation(s, "sunDir");
         public readonly int SunColor = GetShaderLocation(s, "sunColor");
         public readonly int SunSize = GetShaderLocation(s, "sunSize");
+        public readonly int CloudCover = GetShaderLocation(s, "cloudCover");
+        public readonly int Stars = GetShaderLocation(s, "stars");
+        public readonly int Time = GetShaderLocation(s, "time");
+        public readonly int SkyNoise = GetShaderLocation(s, "skyNoise");
     }
 }

@@ -102,12 +102,25 @@ internal static class RenderShaders
         uniform int unlit;
         uniform vec4 fogColor;
         uniform vec4 fogParams;   // x mode (0 off, 1 linear, 2 exp, 3 exp2), y start, z end, w density
+        uniform int opaque;       // opaque surfaces read vertex alpha as glow after dark
+        uniform float nightGlow;
+        uniform float exposure;
         uniform int pointCount;
         uniform vec4 pointPos[4];   // xyz position, w range
         uniform vec4 pointColor[4]; // rgb colour times intensity
         out vec4 finalColor;
         void main() {
             vec4 base = (textured != 0 ? texture(texture0, fragUV) : vec4(1.0)) * colDiffuse * fragColor;
+            // Baked glow in an opaque surface's vertex alpha: below 0.5 a window (glass by day, its
+            // colour after dark), from 0.5 up a lamp or sign (its colour by day, brighter after dark).
+            float glow = 0.0;
+            vec3 glowColor = base.rgb;
+            if (opaque != 0) {
+                float a = fragColor.a;
+                if (a < 0.5) { glow = 1.0 - 2.0 * a; base.rgb = mix(base.rgb, vec3(0.22, 0.28, 0.36), 0.85 * glow); }
+                else if (a < 0.999) glow = 2.0 * (1.0 - a);
+                base.a = 1.0;
+            }
             vec3 c = base.rgb;
             if (unlit == 0) {
                 vec3 n = normalize(fragNormal);
@@ -128,7 +141,8 @@ internal static class RenderShaders
                 }
                 c = base.rgb * light;
             }
-            c += emission;
+            c = c * exposure + emission;
+            c = mix(c, glowColor * 1.25, glow * nightGlow);
             if (fogParams.x > 0.5) {
                 float dist = length(fragPos - camPos);
                 float f;
@@ -169,7 +183,11 @@ internal static class RenderShaders
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform float sunSize;
+        uniform float cloudCover;
+        uniform float stars;
+        uniform float time;
         out vec4 finalColor;
+        uniform sampler2D skyNoise; // r: cloud billows, g: stars (tiling)
         void main() {
             vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
             vec3 dir = normalize(camFwd + camRight * (ndc.x * tanHalf.x) + camUp * (ndc.y * tanHalf.y));
@@ -180,6 +198,19 @@ internal static class RenderShaders
                 float edge = cos(sunSize);
                 c += sunColor * smoothstep(edge, mix(edge, 1.0, 0.3), s);
                 c += sunColor * 0.25 * pow(max(s, 0.0), 64.0);
+            }
+            if (y > 0.0 && (cloudCover > 0.0 || stars > 0.0)) {
+                // Clouds on a flat layer overhead, thinning into the haze at the horizon.
+                vec2 uv = dir.xz / (y + 0.08) * 0.09 + vec2(time * 0.0008, time * 0.0003);
+                float n = texture(skyNoise, uv).r * 0.7 + texture(skyNoise, uv * 2.3 + 0.37).r * 0.3;
+                float cover = cloudCover > 0.0 ? smoothstep(1.0 - cloudCover, 1.0 - cloudCover + 0.3, n) * smoothstep(0.0, 0.18, y) : 0.0;
+                float lit = 0.75 + 0.25 * max(dot(dir, -sunDir), 0.0);
+                vec3 cloud = mix(horizon, vec3(1.0), 0.6) * lit + sunColor * 0.15;
+                if (stars > 0.0) {
+                    c += vec3(stars * texture(skyNoise, dir.xz / (y + 0.3) * 1.7).g) * (1.0 - cover);
+                    cloud = mix(horizon, zenith, 0.3) * 1.6;
+                }
+                c = mix(c, cloud, cover * 0.85);
             }
             finalColor = vec4(c * exposure, 1.0);
         }

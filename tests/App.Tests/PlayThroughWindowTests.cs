@@ -152,7 +152,7 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         // E: on the motorbike; W rides it down the road into the wall at its end.
         Key("e");
         Check(Shot("on-the-motorbike", p => !Near(p, ride, 150, 30, IsGo, 4000) && Playing(p), 10), "E did not take the ride");
-        Thread.Sleep(1200); // the engine ticking over
+        Thread.Sleep(2000); // the engine ticking over
         double throttleAt = sound.Now;
         KeyDown("w");
         Thread.Sleep(1500);
@@ -301,7 +301,10 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         // Loudness over what was playing before the ride (the music): the engine's own share.
         double floor = sound.Rms(walkedAt - 1.2, walkedAt - 0.2);
         double Over(double rms) => Math.Sqrt(Math.Max(0, rms * rms - floor * floor));
-        double idle = Over(sound.Rms(throttleAt - 0.8, throttleAt - 0.2)), riding = Over(sound.Rms(throttleAt + 1.2, throttleAt + 2.2));
+        // The recording's clock runs a little off the key presses (the device's buffers), so the windows
+        // keep clear of the moments things change: ticking over from just after E to well before W.
+        double idleFrom = walkedAt + 0.6, idleTo = throttleAt - 0.7, rideFrom = throttleAt + 1.5, rideTo = Math.Min(stillAt - 0.5, throttleAt + 3.0);
+        double idle = Over(sound.Rms(idleFrom, idleTo)), riding = Over(sound.Rms(rideFrom, rideTo));
         Assert.True(idle > 0.01, $"the engine is not heard ticking over (level {idle:0.000} over {floor:0.000}); {Figures()}");
         Assert.True(riding > 1.5 * idle, $"the engine does not get louder with throttle ({idle:0.000} -> {riding:0.000} over {floor:0.000}); {Figures()}");
 
@@ -310,9 +313,9 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         int cycle = engine.Length / 48;
         // Ticking over: its lowest pitch while the player sat on it; under throttle: its highest.
         (double Pitch, double Match) ticking = (double.MaxValue, 0), revving = (0, 0);
-        for (double t = throttleAt - 1.1; t < throttleAt - 0.3; t += 0.2)
+        for (double t = idleFrom; t + 0.3 <= idleTo; t += 0.2)
             if (sound.Voice(engine, cycle, t, t + 0.3) is { Match: > 0.3 } v && v.Pitch < ticking.Pitch) ticking = (v.Pitch, v.Match);
-        for (double t = throttleAt + 1.0; t < Math.Min(stillAt, throttleAt + 2.6); t += 0.2)
+        for (double t = rideFrom; t + 0.3 <= rideTo; t += 0.2)
             if (sound.Voice(engine, cycle, t, t + 0.3) is { Match: > 0.3 } v && v.Pitch > revving.Pitch) revving = (v.Pitch, v.Match);
         Assert.True(ticking.Match > 0 && revving.Match > 0 && revving.Pitch > 1.3 * ticking.Pitch,
             $"the engine does not rise with throttle (pitch {ticking.Pitch:0.00} -> {revving.Pitch:0.00}, match {ticking.Match:0.00} / {revving.Match:0.00}); {Figures()}");

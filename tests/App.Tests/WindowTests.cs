@@ -71,6 +71,35 @@ public sealed class WindowTests(DisplayFixture display) : IDisposable
     }
 
     [Fact]
+    public void A_measured_run_counts_its_frames_to_the_end_after_its_window_loses_the_focus()
+    {
+        var xdotool = DisplayFixture.FindTool("xdotool") ?? throw new InvalidOperationException("This test needs xdotool (apt-get install -y xdotool).");
+        string WindowOf(GameProcess game)
+        {
+            for (int i = 0; i < 300 && !game.HasExited; i++)
+            {
+                var found = display.Run(xdotool, "search", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Trim();
+                if (found.Length > 0) return found.Split('\n')[0];
+                Thread.Sleep(100);
+            }
+            throw new InvalidOperationException("no window\n" + game.Describe());
+        }
+        var other = Directory.CreateDirectory(Path.Combine(_dir, "other")).FullName;
+        using var measured = GameProcess.Start(["--scene", ShowcaseScene.Name, "--frames", "900", "--data-dir", _dir, "--width", "1280", "--height", "720"], display.ProcessEnvironment);
+        display.Run(xdotool, "windowfocus", "--sync", WindowOf(measured));
+        // Another window takes the focus while the run is measuring.
+        using var thief = GameProcess.Start(["--scene", ShowcaseScene.Name, "--frames", "100000", "--data-dir", other, "--width", "640", "--height", "360"], display.ProcessEnvironment);
+        try
+        {
+            display.Run(xdotool, "windowfocus", "--sync", WindowOf(thief));
+            Assert.True(measured.WaitForExit(150), "the measured run stopped counting when it lost the focus\n" + measured.Describe());
+            Assert.Equal(0, measured.ExitCode);
+            Assert.Contains("frames:", measured.StandardOutput);
+        }
+        finally { thief.Kill(); }
+    }
+
+    [Fact]
     public void A_scripted_press_on_the_button_fires_its_click_once()
     {
         var at = ShowcaseScene.ButtonCentre(DisplayFixture.Width, DisplayFixture.Height);

@@ -36,6 +36,11 @@ public sealed class Camera : Component, IRenderWorldMember
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
     public float NearClipPlane { get; set; } = 0.3f;
+    /// <summary>
+    /// Small renderers (people, props, parts) nearer the lens than this are left out, so a walker
+    /// passing the camera does not fill the screen; 0 keeps everything.
+    /// </summary>
+    public float NearFadeDistance { get; set; }
     public float FarClipPlane { get; set; } = 1000f;
     public bool Orthographic { get; set; }
     /// <summary>Half the view height in metres when orthographic.</summary>

@@ -32,6 +32,10 @@ public sealed class Material : ISharedAsset
     public const string HorizonColorProperty = "_HorizonColor";
     public const string GroundColorProperty = "_GroundColor";
     public const string SunSizeProperty = "_SunSize";
+    /// <summary>Share of the sky under cloud (0 clear, 1 overcast).</summary>
+    public const string CloudCoverProperty = "_CloudCover";
+    /// <summary>How bright the stars are (0: none).</summary>
+    public const string StarsProperty = "_Stars";
 
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);

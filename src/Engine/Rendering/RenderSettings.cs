@@ -52,6 +52,16 @@ public sealed class RenderSettings
     public float FogStartDistance { get; set; } = 60f;
     public float FogEndDistance { get; set; } = 400f;
 
+    /// <summary>
+    /// How strongly the lights that come on after dark shine, 0 (day) to 1. An opaque surface's
+    /// vertex alpha marks what glows: below 0.5 a window (glass by day, lit by 1 − 2a after dark),
+    /// from 0.5 to under 1 a lamp or sign (its colour by day, lit by 2 − 2a after dark).
+    /// </summary>
+    public float NightGlow { get; set; }
+
+    /// <summary>Brightness of the whole 3D picture (surfaces and sky), so each weather stays readable.</summary>
+    public float Exposure { get; set; } = 1f;
+
     /// <summary>The sky drawn behind everything (see <see cref="Material.CreateSky"/>); null: cameras clear to their background colour.</summary>
     public Material? Skybox { get; set; }
 

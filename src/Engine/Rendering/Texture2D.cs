@@ -78,6 +78,40 @@ public sealed class Texture2D : ISharedAsset
         return t;
     }
 
+    /// <summary>
+    /// Tiling sky noise: red is soft cloud billows (a few octaves of value noise), green a sparse
+    /// star field. Sampled by the sky, so clouds and stars cost a few lookups per pixel.
+    /// </summary>
+    public static Texture2D SkyNoise(int size = 256, string name = "SkyNoise")
+    {
+        var t = new Texture2D(size, size, name) { Wrap = TextureWrap.Repeat };
+        var p = t.EditPixels();
+        var rng = new Random(7);
+        var lattice = new float[64 * 64];
+        for (int i = 0; i < lattice.Length; i++) lattice[i] = rng.NextSingle();
+        float Value(float x, float y, int cells)
+        {
+            // Wrapped on a grid of `cells`, so the texture tiles.
+            int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+            float fx = x - x0, fy = y - y0;
+            fx = fx * fx * (3f - 2f * fx);
+            fy = fy * fy * (3f - 2f * fy);
+            float L(int a, int b) => lattice[((b % cells + cells) % cells) * 64 + ((a % cells + cells) % cells)];
+            float top = L(x0, y0) + (L(x0 + 1, y0) - L(x0, y0)) * fx;
+            float bottom = L(x0, y0 + 1) + (L(x0 + 1, y0 + 1) - L(x0, y0 + 1)) * fx;
+            return top + (bottom - top) * fy;
+        }
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float u = x / (float)size, v = y / (float)size;
+                float n = Value(u * 4f, v * 4f, 4) * 0.5f + Value(u * 8f, v * 8f, 8) * 0.28f + Value(u * 16f, v * 16f, 16) * 0.15f + Value(u * 32f, v * 32f, 32) * 0.07f;
+                byte star = rng.NextSingle() < 0.004f ? (byte)(120 + rng.Next(136)) : (byte)0;
+                p[y * size + x] = new Color32((byte)(Math.Clamp(n, 0f, 1f) * 255f), star, 0, 255);
+            }
+        return t;
+    }
+
     /// <summary>Soft horizontal ripples that tile: a water surface to scroll with the texture offset.</summary>
     public static Texture2D Ripples(int size = 64, Color32 deep = default, Color32 light = default, string name = "Ripples")
     {

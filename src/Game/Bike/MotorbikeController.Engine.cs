@@ -61,6 +61,9 @@ public partial class MotorbikeController
     /// <summary>Engine volume off the throttle: well below full, so opening it up is heard.</summary>
     public const float IdleEngineVolume = 0.3f;
 
+    /// <summary>How fast the engine volume follows the throttle, per second.</summary>
+    const float EngineVolumeRate = 1.5f;
+
     void UpdateEngineSound()
     {
         var engine = bikeAudio.engineSound;
@@ -92,7 +95,8 @@ public partial class MotorbikeController
         }
 
         float targetVolume = accelerate || ReverseHeld ? 1f : IdleEngineVolume;
-        engine.Volume = MathX.MoveTowards(engine.Volume, targetVolume, 0.01f);
+        // Per second, not per frame: the engine opens up as fast at 30 frames a second as at 144.
+        engine.Volume = MathX.MoveTowards(engine.Volume, targetVolume, EngineVolumeRate * dt);
     }
 
     /// <summary>

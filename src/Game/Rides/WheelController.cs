@@ -52,8 +52,11 @@ public class WheelController : Behaviour, IRideIdentity
         while (true)
         {
             if (wheel != null) wheel.LocalRotation = System.Numerics.Quaternion.Normalize(wheel.LocalRotation * MathX.AngleAxis(currentValue * GameTime.DeltaTime, UnitZ));
+            // Cabins hang level and face out of the wheel's plane however the wheel stands, so
+            // the rider's window looks out over the city, never along a spoke.
+            var upright = wheel?.Parent?.Rotation ?? System.Numerics.Quaternion.Identity;
             foreach (var b in buggies)
-                if (b != null) b.Rotation = System.Numerics.Quaternion.Identity;
+                if (b != null) b.Rotation = upright;
             yield return null;
         }
     }

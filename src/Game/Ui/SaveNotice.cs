@@ -9,19 +9,14 @@ namespace Game.Ui;
 /// Tells the player, once per run and in the menu, when progress is not being saved as it should:
 /// the store's start-up problem (a damaged save set aside, another copy running, a write-protected
 /// folder, a save from a newer version), then the first save that failed. What was told is kept in
-/// the persistent scene, so coming back to the menu does not tell it again.
+/// the persistent scene, so coming back to the menu does not tell it again. The panel takes its turn
+/// in the run's <see cref="DialogQueue"/> as a notice.
 /// </summary>
 public sealed class SaveNotice : Component
 {
     /// <summary>The notice panel (shown and hidden here) and its message text.</summary>
     public SceneObject? Panel;
     public Text? Message;
-
-    /// <summary>
-    /// Hook for a dialog queue: while it returns false the notice waits (another dialog is up).
-    /// Null: the notice shows as soon as it has something to tell.
-    /// </summary>
-    public Func<bool>? MayShow;
 
     /// <summary>What this run has told already; one per run, in the persistent scene.</summary>
     public sealed class Told
@@ -48,24 +43,16 @@ public sealed class SaveNotice : Component
     protected override void Update()
     {
         if (Panel == null || Panel.ActiveSelf) return;
-        // One message at a time, in its turn among the dialogs.
-        var queue = DialogQueue.Of(this);
-        if (queue != null && queue.IsWaiting(Panel)) return;
-        if (MayShow != null && !MayShow()) return;
         var persistent = RunServices.PersistentOf(this);
         if (persistent == null) return;
+        var queue = DialogQueue.Of(this);
+        if (queue != null && queue.IsWaiting(Panel)) return; // its message is still to be read
         var told = persistent.Service<Told>();
         if (told == null) persistent.AddService(told = new Told());
         if (Next(PersistentStore.Current, told) is not { } message) return;
-        var panel = Panel;
-        var text = Message;
-        void Open()
-        {
-            if (text != null) text.Value = message;
-            panel.SetActive(true);
-        }
-        if (queue != null) queue.Request(DialogKind.Notice, panel, Open);
-        else Open();
+        if (Message != null) Message.Value = message;
+        if (queue != null) queue.Request(DialogKind.Notice, Panel);
+        else Panel.SetActive(true);
     }
 
     /// <summary>The panel's button.</summary>

@@ -48,7 +48,8 @@ public sealed partial class CityBuilder
             case PropKind.Lamp:
                 mb.Prism(Vector3.Zero, 0.12f, 0.08f, 5.6f, 6, C(0.25f, 0.27f, 0.3f));
                 mb.Box(new Vector3(0f, 5.5f, 0.55f), new Vector3(0.08f, 0.08f, 1.1f), C(0.25f, 0.27f, 0.3f));
-                mb.Box(new Vector3(0f, 5.42f, 1.1f), new Vector3(0.35f, 0.12f, 0.55f), C(0.98f, 0.93f, 0.7f));
+                // The head's glass shines after dark (vertex alpha 0.5: a lamp).
+                mb.Box(new Vector3(0f, 5.42f, 1.1f), new Vector3(0.35f, 0.12f, 0.55f), new Color32(250, 236, 180, 128));
                 return new(mb.ToMesh("Lamp"), new Vector3(0f, 2.8f, 0f), new Vector3(0.3f, 5.6f, 0.3f));
             case PropKind.Bench:
                 mb.Box(new Vector3(0f, 0.45f, 0f), new Vector3(1.8f, 0.07f, 0.45f), C(0.55f, 0.36f, 0.2f));

@@ -120,6 +120,7 @@ public sealed partial class CityBuilder
         float h = t.Height, r = t.CrownRadius;
         int pick = (int)(Noise(p * 3.7f) * Leaves.Length) % Leaves.Length;
         var leaf = Leaves[pick];
+        TreeShadow(p, h, r);
         switch (t.Kind)
         {
             case 1: // conifer: two stacked cones

@@ -79,6 +79,9 @@ public sealed partial class CityBuilder
         BuildWind();
         BuildRail();
         EmitChunks(result);
+        foreach (var p in _plan.Props)
+            if (p.Kind == PropKind.Lamp) LampPool(p.Position, p.Heading);
+        EmitLight();
 
         BuildWater(result);
         BuildProps(result);

@@ -23,7 +23,18 @@ public sealed class CityMaterials
         Color = new Engine.Mathematics.Color(1f, 0.8f, 0.15f), EmissionColor = new Engine.Mathematics.Color(0.45f, 0.32f, 0.02f), Emission = true,
     };
 
-    public IEnumerable<Material> All => [Ground, Road, Sidewalk, Building, Scenery, Rail, Props, Water, Coin];
+    /// <summary>The baked sun shadows and contact darkening on the ground (vertex alpha is the darkness).</summary>
+    public Material Shadows { get; } = new Material("City Shadows")
+    {
+        Color = Engine.Mathematics.Color.White, Surface = SurfaceType.Transparent, Unlit = true, ReceiveFog = true,
+    };
+    /// <summary>The street lamps' pools of light, added over the ground after dark.</summary>
+    public Material LampLight { get; } = new Material("City Lamp Light")
+    {
+        Color = new Engine.Mathematics.Color(1f, 1f, 1f, 0f), Surface = SurfaceType.Additive, Unlit = true,
+    };
+
+    public IEnumerable<Material> All => [Ground, Road, Sidewalk, Building, Scenery, Rail, Props, Water, Coin, Shadows, LampLight];
 }
 
 /// <summary>What <see cref="CityBuilder"/> put into a scene.</summary>

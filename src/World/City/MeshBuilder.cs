@@ -39,6 +39,27 @@ internal sealed class MeshBuilder
         Indices.Add(i); Indices.Add(i + 1); Indices.Add(i + 2);
     }
 
+    /// <summary>A triangle with a colour per corner (soft shadows, pools of light), flipped to face <paramref name="outward"/>.</summary>
+    public void ColoredTriangle(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Color32 ca, Color32 cb, Color32 cc)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-12f) return;
+        if (Vector3.Dot(n, outward) < 0f) { (b, c) = (c, b); (cb, cc) = (cc, cb); n = -n; }
+        var unit = Vector3.Normalize(n);
+        int i = Vertices.Count;
+        Add(a, unit, ca);
+        Add(b, unit, cb);
+        Add(c, unit, cc);
+        Indices.Add(i); Indices.Add(i + 1); Indices.Add(i + 2);
+    }
+
+    /// <summary>A planar quad with a colour per corner.</summary>
+    public void ColoredQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, Color32 ca, Color32 cb, Color32 cc, Color32 cd)
+    {
+        ColoredTriangle(a, b, c, outward, ca, cb, cc);
+        ColoredTriangle(a, c, d, outward, ca, cc, cd);
+    }
+
     /// <summary>A planar quad a-b-c-d (in order round its edge) facing <paramref name="outward"/>.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, Color32 color)
     {

@@ -228,6 +228,10 @@ public static class GamePlayScene
             Material.CreateSky(new Color(0.22f, 0.43f, 0.8f), horizon, new Color(0.32f, 0.32f, 0.3f)),
             Material.CreateSky(new Color(0.32f, 0.35f, 0.4f), new Color(0.55f, 0.57f, 0.6f), new Color(0.25f, 0.25f, 0.26f)),
             Material.CreateSky(new Color(0.02f, 0.03f, 0.08f), new Color(0.1f, 0.12f, 0.2f), new Color(0.04f, 0.04f, 0.05f)));
+        skies.Day.SetFloat(Material.CloudCoverProperty, 0.42f);
+        skies.Rain.SetFloat(Material.CloudCoverProperty, 0.9f);
+        skies.Night.SetFloat(Material.CloudCoverProperty, 0.3f);
+        skies.Night.SetFloat(Material.StarsProperty, 0.9f);
         settings.Skybox = skies.Day;
         settings.Fog = true;
         settings.FogColor = horizon;
@@ -237,7 +241,7 @@ public static class GamePlayScene
         settings.AmbientEquatorColor = new Color(0.42f, 0.42f, 0.44f);
         settings.AmbientGroundColor = new Color(0.26f, 0.24f, 0.21f);
         var sunObj = scene.CreateObject("Sun");
-        sunObj.Node.LocalRotation = MathX.Euler(48f, -32f, 0f);
+        sunObj.Node.LocalRotation = CityLight.SunRotation;
         var light = sunObj.AddComponent<Light>();
         light.Intensity = 1.1f;
         settings.Sun = light;
@@ -258,8 +262,9 @@ public static class GamePlayScene
 
     static EnvironmentLook NightLook => new()
     {
-        AmbientSky = new Color(0.16f, 0.18f, 0.3f), AmbientEquator = new Color(0.12f, 0.12f, 0.18f), AmbientGround = new Color(0.06f, 0.06f, 0.08f),
-        AmbientIntensity = 0.8f, Fog = true, FogColor = new Color(0.06f, 0.07f, 0.12f), FogStart = 80f, FogEnd = 600f,
+        // Moonlight: a blue sky light strong enough to read the street by, the lamps doing the rest.
+        AmbientSky = new Color(0.27f, 0.31f, 0.48f), AmbientEquator = new Color(0.2f, 0.21f, 0.29f), AmbientGround = new Color(0.1f, 0.1f, 0.13f),
+        AmbientIntensity = 1f, Fog = true, FogColor = new Color(0.07f, 0.09f, 0.15f), FogStart = 80f, FogEnd = 600f,
     };
 
     /// <summary>Rain and snow falling round <paramref name="anchor"/> (the hub keeps it on the live camera).</summary>
@@ -311,6 +316,7 @@ public static class GamePlayScene
         cam.SetLayerCullDistance(Layers.SmallDistanceLayer, SmallDistance);
         cam.SetLayerCullDistance(Layers.Vehicle, VehicleDistance);
         cam.SetLayerCullDistance(Layers.Pedestrian, SmallDistance);
+        cam.SceneObject.AddComponent<CameraGuard>();
         return cam;
     }
 
@@ -593,7 +599,8 @@ public sealed class FollowCurrentVehicle : Behaviour
 /// <summary>
 /// A look round "GamePlay" for checking it by eye: the city from above, then each kind of parked
 /// vehicle in turn, <see cref="FramesPerView"/> frames each (a run of n frames ends on view
-/// n / <see cref="FramesPerView"/>). The on-foot camera is taken over; nothing else changes.
+/// n / <see cref="FramesPerView"/>), by day, then at night, then in the rain. The on-foot camera
+/// is taken over; nothing else changes.
 /// </summary>
 public static class GamePlayViews
 {
@@ -623,25 +630,41 @@ public static class GamePlayViews
             }
         var wheel = world.FunFairWheel.Node;
         views.Add((wheel.Position + wheel.Forward * 70f + wheel.Right * 25f + Vector3.UnitY * 12f, wheel.Position + Vector3.UnitY * 22f));
+        // The on-foot player from a few metres off, and the street ahead at eye height.
+        var ahead = world.Player.Node.Forward;
+        var side = world.Player.Node.Right;
+        views.Add((start + ahead * 3.2f + side * 1.2f + Vector3.UnitY * 1.7f, start + Vector3.UnitY * 1.1f));
+        views.Add((start - ahead * 4f + Vector3.UnitY * 2.2f, start + ahead * 40f + Vector3.UnitY * 3f));
         var cam = world.TpsCamera.SceneObject;
         cam.GetComponent<ThirdPersonCamera>()!.Enabled = false;
-        cam.AddComponent<ViewCycle>().Views = views.ToArray();
+        var cycle = cam.AddComponent<ViewCycle>();
+        cycle.Views = views.ToArray();
+        cycle.Level = world.Level;
         // The views count frames, the start cover game seconds: a fast display would show the
         // first views through the cover, so the look-round goes without it.
         world.Ui.Manager.blankimage?.SetActive(false);
     });
 }
 
-/// <summary>Puts its camera at each view in turn.</summary>
+/// <summary>Puts its camera at each view in turn; each round of views has the next weather.</summary>
 public sealed class ViewCycle : Behaviour
 {
+    static readonly WeatherKind[] Weathers = [WeatherKind.Day, WeatherKind.Night, WeatherKind.Rain];
     public (Vector3 Eye, Vector3 Target)[] Views = [];
-    int _frame;
+    public LevelManager? Level;
+    int _frame, _round;
 
     protected override void LateUpdate()
     {
         if (Views.Length == 0) return;
-        var (eye, target) = Views[_frame++ / GamePlayViews.FramesPerView % Views.Length];
+        int view = _frame++ / GamePlayViews.FramesPerView;
+        int round = view / Views.Length % Weathers.Length;
+        if (round != _round)
+        {
+            _round = round;
+            Level?.ApplyWeather(Weathers[round]);
+        }
+        var (eye, target) = Views[view % Views.Length];
         Node.Position = eye;
         Node.LookAt(target);
     }

@@ -206,7 +206,7 @@ public sealed class StageCamera : Behaviour
     /// </summary>
     const float FreeHalfHeight = 0.22f;
     /// <summary>How far below the vehicle's centre the camera aims, per unit of distance (it shows above the card).</summary>
-    const float AimBelow = 0.08f;
+    const float AimBelow = 0.12f;
     float[] _radius = [], _centreY = [];
     int _framed = -1;
     Vector3 _fitPosition = CentrePosition, _fitTarget = CentreTarget;

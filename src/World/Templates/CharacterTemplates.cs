@@ -18,8 +18,14 @@ public static class CharacterTemplates
 {
     static readonly Color Skin1 = new(0.9f, 0.72f, 0.58f), Skin2 = new(0.62f, 0.44f, 0.32f), Skin3 = new(0.42f, 0.29f, 0.2f);
 
-    public static readonly HumanoidTemplates.Look Player = new(new Color(0.15f, 0.42f, 0.85f), new Color(0.14f, 0.17f, 0.28f), Skin1, Skin1, Helmet: false);
-    public static readonly HumanoidTemplates.Look Skipper = new(new Color(0.95f, 0.95f, 0.92f), new Color(0.1f, 0.18f, 0.38f), Skin2, Skin2, Helmet: false);
+    static readonly Color Brown = new(0.22f, 0.13f, 0.07f), Black = new(0.06f, 0.05f, 0.05f), Blond = new(0.78f, 0.62f, 0.3f),
+        Auburn = new(0.45f, 0.18f, 0.08f), Grey = new(0.7f, 0.7f, 0.7f);
+
+    public static readonly HumanoidTemplates.Look Player = new(new Color(0.15f, 0.42f, 0.85f), new Color(0.14f, 0.17f, 0.28f), Skin1, Skin1, Helmet: false)
+    {
+        Hair = Brown, Shoes = new Color(0.85f, 0.85f, 0.82f),
+    };
+    public static readonly HumanoidTemplates.Look Skipper = new(new Color(0.95f, 0.95f, 0.92f), new Color(0.1f, 0.18f, 0.38f), Skin2, Skin2, Helmet: false) { Hair = Grey };
 
     /// <summary>The characters the showroom offers the player, in the order of the stored choice (the first is the default).</summary>
     public static readonly (string Name, HumanoidTemplates.Look Look)[] Characters =
@@ -33,12 +39,12 @@ public static class CharacterTemplates
     /// <summary>Pedestrian looks: office, tourist, worker (with a hard hat), jogger, student, elder.</summary>
     public static readonly HumanoidTemplates.Look[] PedestrianLooks =
     [
-        new(new Color(0.2f, 0.22f, 0.26f), new Color(0.18f, 0.19f, 0.22f), Skin1, Skin1, Helmet: false),
-        new(new Color(0.95f, 0.55f, 0.2f), new Color(0.85f, 0.78f, 0.6f), Skin2, Skin2, Helmet: false),
-        new(new Color(0.98f, 0.72f, 0.05f), new Color(0.2f, 0.3f, 0.5f), Skin3, new Color(0.98f, 0.85f, 0.1f), Helmet: true),
-        new(new Color(0.85f, 0.15f, 0.45f), new Color(0.12f, 0.12f, 0.14f), Skin3, Skin3, Helmet: false),
-        new(new Color(0.3f, 0.6f, 0.35f), new Color(0.35f, 0.3f, 0.25f), Skin1, Skin1, Helmet: false),
-        new(new Color(0.55f, 0.45f, 0.6f), new Color(0.4f, 0.4f, 0.42f), Skin2, new Color(0.8f, 0.8f, 0.8f), Helmet: false),
+        new(new Color(0.2f, 0.22f, 0.26f), new Color(0.18f, 0.19f, 0.22f), Skin1, Skin1, Helmet: false) { Hair = Black, Shoes = new Color(0.05f, 0.04f, 0.04f) },
+        new(new Color(0.95f, 0.55f, 0.2f), new Color(0.85f, 0.78f, 0.6f), Skin2, Skin2, Helmet: false) { Hair = Blond, Shoes = new Color(0.55f, 0.4f, 0.25f) },
+        new(new Color(0.98f, 0.72f, 0.05f), new Color(0.2f, 0.3f, 0.5f), Skin3, new Color(0.98f, 0.85f, 0.1f), Helmet: true) { Shoes = new Color(0.35f, 0.22f, 0.1f) },
+        new(new Color(0.85f, 0.15f, 0.45f), new Color(0.12f, 0.12f, 0.14f), Skin3, Skin3, Helmet: false) { Hair = Black, Shoes = new Color(0.95f, 0.95f, 0.95f) },
+        new(new Color(0.3f, 0.6f, 0.35f), new Color(0.35f, 0.3f, 0.25f), Skin1, Skin1, Helmet: false) { Hair = Auburn, Shoes = new Color(0.2f, 0.25f, 0.5f) },
+        new(new Color(0.55f, 0.45f, 0.6f), new Color(0.4f, 0.4f, 0.42f), Skin2, Skin2, Helmet: false) { Hair = Grey },
     ];
 
     /// <summary>What the on-foot player stands and walks on.</summary>
@@ -121,7 +127,19 @@ public sealed class WalkCycle : Behaviour
 
     Vector3 _last;
     bool _started;
-    float _phase, _amount;
+    float _phase, _amount, _rise, _fall;
+
+    static void AirPose(Skeleton s, float rise, float fall)
+    {
+        Set(s, HumanBodyBones.LeftUpperLeg, -55f * rise - 20f * fall);
+        Set(s, HumanBodyBones.RightUpperLeg, -25f * rise + 15f * fall);
+        Set(s, HumanBodyBones.LeftLowerLeg, 70f * rise + 25f * fall);
+        Set(s, HumanBodyBones.RightLowerLeg, 45f * rise + 35f * fall);
+        Set(s, HumanBodyBones.LeftUpperArm, -40f * rise - 150f * fall);
+        Set(s, HumanBodyBones.RightUpperArm, -40f * rise - 150f * fall);
+        Set(s, HumanBodyBones.LeftLowerArm, -35f * rise - 10f * fall);
+        Set(s, HumanBodyBones.RightLowerArm, -35f * rise - 10f * fall);
+    }
 
     protected override void LateUpdate()
     {
@@ -133,7 +151,16 @@ public sealed class WalkCycle : Behaviour
         var d = p - _last;
         _last = p;
         float speed = MathF.Sqrt(d.X * d.X + d.Z * d.Z) / dt;
-        if (speed > 20f) speed = 0f; // a teleport, not a stride
+        float climb = d.Y / dt;
+        if (speed > 20f || MathF.Abs(climb) > 40f) { speed = 0f; climb = 0f; } // a teleport, not a stride
+        // In the air: knees up and arms out while rising, legs apart and arms up while falling.
+        _rise = MathX.MoveTowards(_rise, climb > 1.2f ? 1f : 0f, dt * 6f);
+        _fall = MathX.MoveTowards(_fall, climb < -2.5f ? 1f : 0f, dt * 5f);
+        if (_rise > 0.01f || _fall > 0.01f)
+        {
+            AirPose(s, _rise, _fall);
+            return;
+        }
         _amount = MathX.MoveTowards(_amount, Math.Clamp(speed / 4f, 0f, 1f), dt * 4f);
         _phase = (_phase + speed * dt * StridesPerMetre * MathF.PI) % (MathF.PI * 2f);
         float swing = MathF.Sin(_phase) * Stride * _amount;

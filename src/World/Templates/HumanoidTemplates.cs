@@ -20,7 +20,12 @@ namespace World.Templates;
 public static class HumanoidTemplates
 {
     /// <summary>Colours of a figure.</summary>
-    public sealed record Look(Color Jacket, Color Trousers, Color Hands, Color Head, bool Helmet);
+    /// <summary>Colours of a figure. Without a helmet the head is a face (eyes, nose, mouth, ears) under hair of <see cref="Hair"/>.</summary>
+    public sealed record Look(Color Jacket, Color Trousers, Color Hands, Color Head, bool Helmet)
+    {
+        public Color Hair { get; init; } = new(0.18f, 0.12f, 0.08f);
+        public Color Shoes { get; init; } = new(0.1f, 0.09f, 0.09f);
+    }
 
     public static readonly Look Rider = new(new Color(0.15f, 0.2f, 0.38f), new Color(0.1f, 0.1f, 0.12f),
         new Color(0.06f, 0.06f, 0.07f), new Color(0.95f, 0.85f, 0.2f), Helmet: true);
@@ -58,6 +63,7 @@ public static class HumanoidTemplates
 
     // Shared by every loop of the process (test classes build scenes side by side): built once, safely.
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Vector3, Mesh> BoxMeshes = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Color, Color), Mesh> FaceMeshes = new();
     static readonly Lazy<Mesh> HeadMesh = new(() => Mesh.CreateSphere(0.135f, 18, 12));
 
     /// <summary>
@@ -114,6 +120,9 @@ public static class HumanoidTemplates
         var hands = new Material(root.Name + " Hands") { Color = look.Hands };
         var head = new Material(root.Name + " Head") { Color = look.Head };
         var visor = new Material("Visor") { Color = new Color(0.05f, 0.06f, 0.08f) };
+        var shoes = new Material(root.Name + " Shoes") { Color = look.Shoes };
+        // The face's colours are in its mesh: its material stays white.
+        if (!look.Helmet) head.Color = Color.White;
 
         var nodes = new SceneObject?[Skeleton.BoneCount];
         foreach (var b in Layout)
@@ -123,11 +132,12 @@ public static class HumanoidTemplates
             var o = Child(parent, Skeleton.BoneName(b.Id), local);
             o.Layer = root.Layer;
             nodes[(int)b.Id] = o;
-            var material = MaterialFor(b.Id, jacket, trousers, hands, head);
+            var material = b.Id is HumanBodyBones.LeftFoot or HumanBodyBones.RightFoot ? shoes
+                : b.Id == HumanBodyBones.Neck && !look.Helmet ? hands : MaterialFor(b.Id, jacket, trousers, hands, head);
             if (b.Id == HumanBodyBones.Head)
             {
                 var ball = Child(o, "HeadMesh", b.Centre);
-                Render(ball, HeadMesh.Value, head);
+                Render(ball, look.Helmet ? HeadMesh.Value : FaceMesh(look.Head, look.Hair), head);
                 if (look.Helmet) Render(Child(ball, "Visor", new Vector3(0f, 0.01f, 0.1f)), BoxMesh(new Vector3(0.2f, 0.08f, 0.08f)), visor);
             }
             else Render(Child(o, b.Id + "Mesh", b.Centre), BoxMesh(b.Size), material);
@@ -249,6 +259,30 @@ public static class HumanoidTemplates
         o.Node.SetParent(parent.Node, worldPositionStays: false);
         o.Node.SetLocalPose(position, Quaternion.Identity);
         return o;
+    }
+
+    /// <summary>A head: skull, hair over the crown and back, eyes with brows, nose, mouth and ears (one mesh per skin and hair).</summary>
+    static Mesh FaceMesh(Color skin, Color hair)
+    {
+        return FaceMeshes.GetOrAdd((skin, hair), static k =>
+        {
+            var (skin, hair) = k;
+            var m = new ModelBuilder();
+            m.Ball(Vector3.Zero, new Vector3(0.118f, 0.132f, 0.125f), skin, 12, 8);
+            m.Ball(new Vector3(0f, 0.04f, -0.018f), new Vector3(0.126f, 0.112f, 0.128f), hair, 12, 8);
+            var white = ModelBuilder.Rgb(0.95f, 0.95f, 0.93f);
+            var dark = ModelBuilder.Rgb(0.08f, 0.06f, 0.05f);
+            foreach (float x in new[] { -0.043f, 0.043f })
+            {
+                m.Box(new Vector3(x, 0.012f, 0.112f), new Vector3(0.036f, 0.026f, 0.02f), white);
+                m.Box(new Vector3(x, 0.012f, 0.122f), new Vector3(0.016f, 0.02f, 0.008f), dark);
+                m.Box(new Vector3(x, 0.045f, 0.114f), new Vector3(0.04f, 0.01f, 0.02f), ModelBuilder.Shade(hair, 0.8f));
+                m.Box(new Vector3(x * 2.75f, 0f, -0.005f), new Vector3(0.022f, 0.05f, 0.035f), ModelBuilder.Shade(skin, 0.92f));
+            }
+            m.Taper(new Vector3(0f, -0.03f, 0.118f), new Vector2(0.034f, 0.03f), new Vector2(0.02f, 0.012f), 0.05f, -0.006f, ModelBuilder.Shade(skin, 0.93f));
+            m.Box(new Vector3(0f, -0.062f, 0.112f), new Vector3(0.05f, 0.012f, 0.014f), ModelBuilder.Rgb(0.55f, 0.22f, 0.2f));
+            return m.ToMesh("Face");
+        });
     }
 
     static Mesh BoxMesh(Vector3 size) => BoxMeshes.GetOrAdd(size, static s => Mesh.CreateBox(s));

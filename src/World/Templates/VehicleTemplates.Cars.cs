@@ -189,6 +189,9 @@ public static partial class VehicleTemplates
         Draw(lights, lm, Emissive).ShadowCastingMode = ShadowCastingMode.Off;
         lights.SetActive(false);
 
+        if (model != CarModel.Tank) NightBeams(root, ground, s.Length * 0.5f + 0.1f, -s.Length * 0.5f - 0.1f, s.Width * 0.33f);
+        if (!traffic) AddFeedback(root, car, ground, -s.Length * 0.5f, s.Width * 0.28f);
+
         var cone = Marker(root, new Vector3(0f, ground + s.Roof + 1.2f, 0f));
         var exit = Exit(root, new Vector3(-(s.Width * 0.5f + 1.1f), ground + 0.05f, s.CabinShift + 0.3f), -90f);
         Handle(root, Tags.Carhandle, new Vector3(0f, ground + 1.3f, 0f), new Vector3(s.Width + 3.2f, 2.6f, s.Length + 2.6f));
@@ -355,6 +358,9 @@ public static partial class VehicleTemplates
         var m = new ModelBuilder().At(new Vector3(0f, ground, 0f));
         var paint = (Color32)s.Paint;
         var dark = Shade(s.Paint, 0.7f);
+        // The shade under the body, just over the road: it grounds a parked or traffic car in the
+        // same draw call as its body (the driven car adds its soft blob).
+        m.Box(new Vector3(0f, 0.03f, 0f), new Vector3(s.Width - 0.05f, 0.02f, s.Length - 0.2f), Rgb(0.035f, 0.035f, 0.04f));
         switch (model)
         {
             case CarModel.Pickup: Pickup(m, s, paint, dark); break;

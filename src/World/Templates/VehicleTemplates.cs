@@ -111,6 +111,42 @@ public static partial class VehicleTemplates
         Color = new Color(1f, 1f, 1f, 0.55f), Surface = SurfaceType.Transparent, Cull = CullMode.Off,
     };
 
+    static Material? _beams;
+    /// <summary>Headlight beams and tail-light glow on the road after dark, added over the ground; the vertex alpha shapes them.</summary>
+    static Material BeamMaterial => _beams ??= new Material("Vehicle Night Beams")
+    {
+        Color = new Color(1f, 1f, 1f, 0.75f), Surface = SurfaceType.Additive, Unlit = true, Cull = CullMode.Off,
+    };
+
+    /// <summary>
+    /// A vehicle's light on the road after dark: two beams fanning out ahead of its lamps and a red
+    /// glow behind, flat just over the ground under <paramref name="root"/> (shown by <see cref="Game.Lighting.NightLamp"/>).
+    /// </summary>
+    internal static void NightBeams(SceneObject root, float groundY, float frontZ, float rearZ, float lampHalfSpan, float reach = 16f)
+    {
+        var o = Child(root, "Night Beams", new Vector3(0f, groundY + 0.06f, 0f));
+        var mb = new World.City.MeshBuilder();
+        var warm = new Color32(255, 240, 200, 170);
+        var clear = new Color32(255, 240, 200, 0);
+        foreach (float x in lampHalfSpan > 0f ? new[] { -lampHalfSpan, lampHalfSpan } : new[] { 0f })
+        {
+            var a = new Vector3(x - 0.25f, 0f, frontZ);
+            var b = new Vector3(x + 0.25f, 0f, frontZ);
+            var c = new Vector3(x * 1.6f + reach * 0.22f, 0f, frontZ + reach);
+            var d = new Vector3(x * 1.6f - reach * 0.22f, 0f, frontZ + reach);
+            mb.ColoredQuad(a, b, c, d, Vector3.UnitY, warm, warm, clear, clear);
+        }
+        var red = new Color32(255, 30, 20, 120);
+        var redClear = new Color32(255, 30, 20, 0);
+        float half = MathF.Max(lampHalfSpan, 0.3f) + 0.3f;
+        mb.ColoredQuad(new Vector3(-half, 0f, rearZ), new Vector3(half, 0f, rearZ), new Vector3(half + 0.4f, 0f, rearZ - 2.2f), new Vector3(-half - 0.4f, 0f, rearZ - 2.2f),
+            Vector3.UnitY, red, red, redClear, redClear);
+        var r = Draw(o, mb.ToMesh("Night Beams"), BeamMaterial);
+        r.ShadowCastingMode = ShadowCastingMode.Off;
+        o.SetActive(false);
+        root.AddComponent<Game.Lighting.NightLamp>().Light = o;
+    }
+
     static Material Glow(string name, Color color)
     {
         var m = new Material(name) { Color = color, EmissionColor = color, Emission = true };
@@ -199,8 +235,9 @@ public static partial class VehicleTemplates
     static readonly Color Trim = new(0.1f, 0.1f, 0.11f);
     static readonly Color Glass = new(0.13f, 0.19f, 0.27f);
     static readonly Color Chrome = new(0.82f, 0.83f, 0.86f);
-    static readonly Color LampLens = new(0.95f, 0.93f, 0.82f);
-    static readonly Color TailLamp = new(0.75f, 0.05f, 0.04f);
+    // Vertex alpha 0.5: the lamps shine fully after dark (the renderer's night glow).
+    static readonly Color LampLens = new(0.95f, 0.93f, 0.82f, 0.5f);
+    static readonly Color TailLamp = new(0.85f, 0.06f, 0.04f, 0.5f);
 
     // Shared by every loop of the process (test classes build scenes side by side).
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(float Radius, float Width), Mesh> WheelMeshes = new();

@@ -165,6 +165,36 @@ public class StoreSafetyTests
     }
 
     [Fact]
+    public async Task The_quit_time_save_waits_for_another_program_holding_the_file_instead_of_dropping_the_changes()
+    {
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        var store = PersistentStore.Open(dir.Path);
+        store.SetInt("COINSEARNED", 1);
+        store.Commit();
+
+        // A program (a save editor, a backup) holds the write lock as the game quits.
+        var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={dir.StoreFile};Pooling=False");
+        other.Open();
+        using (var begin = other.CreateCommand()) { begin.CommandText = "BEGIN IMMEDIATE"; begin.ExecuteNonQuery(); }
+        store.SetInt("COINSEARNED", 2);
+        store.Commit(); // during play a frame never waits: this one fails and keeps the change
+        Assert.True(store.IsSaveFailing);
+
+        var release = Task.Run(async () =>
+        {
+            await Task.Delay(300);
+            using (var end = other.CreateCommand()) { end.CommandText = "ROLLBACK"; end.ExecuteNonQuery(); }
+            other.Dispose();
+        });
+        store.Dispose();
+        await release;
+
+        using var reopened = PersistentStore.Open(dir.Path);
+        Assert.Equal(2, reopened.GetInt("COINSEARNED"));
+    }
+
+    [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_write_protected_folder_is_read_and_says_progress_cannot_be_kept()
     {

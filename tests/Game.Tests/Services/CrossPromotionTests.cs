@@ -64,7 +64,8 @@ public class CrossPromotionTests : IDisposable
         var links = Serve();
         var (_, tiles) = Build(links, 0, 1, 2, 3, 4);
         // The manager fetches each picture once and the tiles wait for it; links are asked for by both.
-        Assert.True(_w.StepUntil(() => Downloaded(links, 15) && links.All(l => l.PictureDone) && tiles.All(t => !t.Picture!.Enabled || Visible(t)), 15));
+        Assert.True(_w.StepUntil(() => Downloaded(links, 15) && links.All(l => l.PictureDone) && links[0].Link != "" && links[1].Link != ""
+            && tiles.All(t => !t.Picture!.Enabled || Visible(t)), 15));
         _w.Host.Step(3);
         Assert.All(links, l => Assert.Equal(1, _w.Server.Hits(new Uri(l.ImageUrl).AbsolutePath)));
 
@@ -102,7 +103,8 @@ public class CrossPromotionTests : IDisposable
     {
         var links = Serve();
         var (_, tiles) = Build(links, 0, 3, 4);
-        Assert.True(_w.StepUntil(() => Downloaded(links, 13), 15));
+        // Wait for what the taps need, not for requests sent: the pictures shown and the sound link taken.
+        Assert.True(_w.StepUntil(() => Downloaded(links, 13) && tiles.All(Visible) && links[0].Link != "", 15));
         _w.Host.Step(3);
 
         foreach (var t in tiles) t.Picture!.GetComponent<Button>()!.SimulateClick();

@@ -46,6 +46,15 @@ public sealed class DesktopInterfaceTests : IDisposable
         Assert.All(["Gas", "Brake", "Left", "Right", "HandBrake", "Nitro"], p => Assert.Equal(1f, PadAlpha(p)));
         _s.Hold(Key.W, 0.3f);
         Assert.Equal(0f, PadAlpha("Gas"));
+        // A gamepad stick hides them as a key does; a stick at rest does not.
+        _s.Click(Hud + "/CarControle/Right");
+        _s.Host.Input.SetGamepadAxis(GamepadAxis.LeftX, 0.2f);
+        _s.Step(2);
+        Assert.Equal(1f, PadAlpha("Gas"));
+        _s.Host.Input.SetGamepadAxis(GamepadAxis.LeftX, 0.9f);
+        _s.Step(2);
+        _s.Host.Input.SetGamepadAxis(GamepadAxis.LeftX, 0f);
+        Assert.Equal(0f, PadAlpha("Gas"));
 
         // "Always show touch pads" in the pause's settings: stored, and keys no longer hide them.
         _s.Tap(Key.Escape);
@@ -63,6 +72,7 @@ public sealed class DesktopInterfaceTests : IDisposable
     public void M_opens_and_closes_the_full_map_and_the_quality_chips_pick_a_level()
     {
         BesideACar();
+        Assert.True(_s.Scene.Service<Game.Services.AdsHandler>()!.BannersHeldBack); // no banner over the play
         _s.Tap(Key.M);
         Assert.True(_s.Shown(Hud + "/FullMap"));
         Assert.Equal(0f, GameTime.TimeScale);
@@ -94,6 +104,7 @@ public sealed class DesktopInterfaceTests : IDisposable
         if (claimedToday) new DailyRewardCalendar(_s.Store, TimeProvider.System).Claim();
         _s.SplashToMenu();
         Assert.Equal(!claimedToday, _s.Shown("MenuUI/DailyRewards"));
+        Assert.False(_s.Scene.Service<Game.Services.AdsHandler>()!.BannersHeldBack); // the menus may show one
         Assert.Equal(0, Prefs.GetComeFromSplash());
     }
 
@@ -119,6 +130,57 @@ public sealed class DesktopInterfaceTests : IDisposable
         _s.Step(10);
         Assert.Equal("2,750", Shows("GamePlayUI/HUD/Coins/Amount"));
         Assert.NotNull(world);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rate_us_and_more_games_show_only_with_an_address_and_the_column_closes_up(bool addresses)
+    {
+        var values = new Dictionary<string, string>();
+        if (addresses)
+        {
+            values[Game.Services.ServiceSettings.StorePagePrefix] = "https://store.example/app?id=";
+            values[MainMenu.PublisherPageSetting] = "https://store.example/developer";
+        }
+        _s.Host.Scenes.PersistentScene.AddService(Game.Services.ServiceSettings.FromValues(values));
+        _s.SplashToMenu();
+        const string menu = "MenuUI/MenuCanvas";
+        Assert.Equal(addresses, _s.Shown(menu + "/RateButton"));
+        Assert.Equal(addresses, _s.Shown(menu + "/MoreGamesButton"));
+        float step = _s.Centre(menu + "/DailyButton").Y - _s.Centre(menu + "/PlayButton").Y;
+        float exitRow = (_s.Centre(menu + "/ExitButton").Y - _s.Centre(menu + "/PlayButton").Y) / step;
+        Assert.Equal(addresses ? 5f : 3f, exitRow, 0.01f);
+    }
+
+    [Fact]
+    public void The_garage_shows_each_vehicle_whole_between_its_top_bar_and_its_card()
+    {
+        _s.SplashToMenu();
+        if (_s.Shown("MenuUI/DailyRewards")) _s.Click("MenuUI/DailyRewards/Box/Close");
+        _s.Tap(Key.Enter);
+        const string garage = "MenuUI/ShowroomCanvas";
+        float top = Engine.Ui.RectNode.ScreenRectOf(_s.Find(garage + "/TopBar")!).YMax;
+        float bottom = Engine.Ui.RectNode.ScreenRectOf(_s.Find(garage + "/InfoCard")!).Y;
+        var camera = _s.Scene.FindObjectOfType<Engine.Rendering.Camera>()!;
+        var models = _s.Scene.FindObjectOfType<StageCamera>()!.Models;
+        for (int v = 0; v < models.Length; v++)
+        {
+            if (v > 0) _s.Tap(Key.Right);
+            _s.Seconds(1.5f); // the camera glides to its framing
+            for (int look = 0; look < 4; look++, _s.Seconds(0.8f)) // the stage turns the vehicle
+            {
+                float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+                foreach (var r in models[v].GetComponentsInChildren<Engine.Rendering.MeshRenderer>())
+                    foreach (var p in r.Mesh!.Vertices)
+                    {
+                        var at = camera.WorldToScreenPoint(System.Numerics.Vector3.Transform(p, r.Node.LocalToWorld));
+                        (minX, maxX, minY, maxY) = (MathF.Min(minX, at.X), MathF.Max(maxX, at.X), MathF.Min(minY, at.Y), MathF.Max(maxY, at.Y));
+                    }
+                string where = $"{models[v].Name} spans x {minX:0}..{maxX:0}, y {minY:0}..{maxY:0} (free: y {top:0}..{bottom:0})";
+                Assert.True(minX >= 0f && maxX <= GameSession.Width && minY >= top - 2f && maxY <= bottom + 2f, where);
+            }
+        }
     }
 }
 

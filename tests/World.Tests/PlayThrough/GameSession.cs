@@ -34,8 +34,7 @@ public sealed class GameSession : IDisposable
     /// <param name="settings">The deployment's service settings (none: the machine's own).</param>
     /// <param name="prepareDataDir">Puts files in the data folder before the game opens it (a damaged save).</param>
     /// <param name="consentAnswered">False: a first start, with the ad kit's consent question still to come.</param>
-    public GameSession(bool devShortcuts = false, bool adsOn = false, ServiceSettings? settings = null, Action<string>? prepareDataDir = null,
-        bool consentAnswered = true)
+    public GameSession(bool devShortcuts = false, bool adsOn = false, ServiceSettings? settings = null, Action<string>? prepareDataDir = null, bool consentAnswered = true)
     {
         DataDir = Directory.CreateTempSubdirectory("cityrider-play-").FullName;
         prepareDataDir?.Invoke(DataDir);

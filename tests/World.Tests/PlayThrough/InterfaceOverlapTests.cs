@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.App;
 using Engine.Input;
 using Engine.Scene;
@@ -7,10 +8,11 @@ using World.Scenes;
 namespace World.Tests.PlayThrough;
 
 /// <summary>
-/// No two visible controls overlap, and no key cap covers its button's text, on the real menu
-/// screens and the "GamePlay" interface, at 1280×720 and at 1920×1080. What counts as visible is
-/// what is drawn above the topmost full-window backdrop, so a dialog is checked on its own and
-/// whatever a later panel adds is checked with it.
+/// No two visible controls overlap, no key cap covers its button's text, and every visible text
+/// reads against what is drawn under it, on the real menu screens and the "GamePlay" interface,
+/// at 1280×720 and at 1920×1080. What counts as visible is what is drawn above the topmost
+/// full-window backdrop, so a dialog is checked on its own and whatever a later panel adds is
+/// checked with it.
 /// </summary>
 public sealed class InterfaceOverlapTests : IDisposable
 {
@@ -47,6 +49,9 @@ public sealed class InterfaceOverlapTests : IDisposable
         _s.Click(Menu + "/SettingsButton");
         Check("settings");
         _s.Tap(Key.Escape);
+        _s.Click(Menu + "/StoreButton");
+        Check("store");
+        _s.Tap(Key.Escape);
         _s.Tap(Key.Escape);
         Check("exit dialog");
         _s.Tap(Key.Escape);
@@ -80,6 +85,19 @@ public sealed class InterfaceOverlapTests : IDisposable
         Check("pause");
         _s.Click("GamePlayUI/Pause/Box/Settings");
         Check("settings in the pause");
+        _s.Tap(Key.Escape);
+        _s.Tap(Key.Escape);
+
+        // The dialogs a run brings up (a call, the mission's end, the fuel running out…), each on its own.
+        foreach (var panel in _s.Scene.Service<Game.Ui.UiManagerObject>()!.ModalPanels)
+        {
+            if (panel == null || panel.Name is "Loading" or "FakeLoading") continue;
+            panel.SetActive(true);
+            _s.Step(2);
+            var (found, _) = Overlaps(_s.Host.Scenes, width, height);
+            problems.AddRange(found.Select(p => $"{panel.Name}: {p}"));
+            panel.SetActive(false);
+        }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
@@ -93,15 +111,17 @@ public sealed class InterfaceOverlapTests : IDisposable
 
         var controls = new List<UiItem>();
         var caps = new List<UiItem>();
+        var found = new List<string>();
         for (int i = from; i < items.Length; i++)
         {
             var it = items[i];
             if (!Visible(it)) continue;
             if (it.Selectable != null) controls.Add(it);
             else if (it.Object.Name == "KeyHint") caps.Add(it);
+            if (it.Graphic is Text text && Illegible(items, i, text) is { } ratio)
+                found.Add($"\"{text.Value}\" ({PathOf(it.Object)}) has a contrast of only {ratio:0.0}:1 with what is under it");
         }
 
-        var found = new List<string>();
         for (int a = 0; a < controls.Count; a++)
             for (int b = a + 1; b < controls.Count; b++)
             {
@@ -112,15 +132,58 @@ public sealed class InterfaceOverlapTests : IDisposable
         foreach (var cap in caps)
         {
             if (cap.Object.Parent?.FindChild("Label") is not { } label || label.GetComponent<Text>() is not { } text) continue;
-            var textRect = TextExtent(text, RectNode.ScreenRectOf(label), cap.PixelScale.X);
+            var labelRect = RectNode.ScreenRectOf(label);
+            var textRect = TextExtent(text, labelRect, cap.PixelScale.X);
             if (Intersect(cap.Rect, textRect)) found.Add($"the key cap of {PathOf(cap.Object.Parent!)} covers its text \"{text.Value}\"");
+            // A best-fit text shrinks as far as its smallest size to stay on the line.
+            else if (text.PreferredWidth * (text.BestFit ? MathF.Min(1f, text.MinSize / text.FontSize) : 1f) * cap.PixelScale.X > labelRect.Width + 1f)
+                found.Add($"\"{text.Value}\" does not fit on one line beside the key cap of {PathOf(cap.Object.Parent!)}");
         }
         return (found, controls.Count);
     }
 
-    // A dimmed layer (or any opaque picture) over the whole window hides everything drawn before it.
+    /// <summary>
+    /// Large text needs 3:1 against its background. The background is what is drawn under the
+    /// text's centre, blended in order over the 3D view, which may be anything from black to
+    /// white: the worse of the two counts. Outlined or shadowed text, and the labels of controls
+    /// switched off, are left out. Null when the text reads.
+    /// </summary>
+    static float? Illegible(ReadOnlySpan<UiItem> items, int index, Text text)
+    {
+        if (text.Value.Trim().Length == 0 || text.Outline || text.Shadow || text.RichText && text.Value.Contains('<')) return null;
+        for (var o = text.SceneObject; o != null; o = o.Parent)
+            if (o.GetComponent<Selectable>() is { } s && !s.IsInteractable()) return null;
+        var centre = items[index].Rect.Center;
+        Vector3 overBlack = Vector3.Zero, overWhite = Vector3.One;
+        for (int i = 0; i < index; i++)
+        {
+            if (items[i].Graphic is not { } g || g is Text || !items[i].Rect.Contains(centre)) continue;
+            var c = g.EffectiveColor(items[i].Alpha);
+            var rgb = new Vector3(c.R, c.G, c.B);
+            overBlack = Vector3.Lerp(overBlack, rgb, c.A);
+            overWhite = Vector3.Lerp(overWhite, rgb, c.A);
+        }
+        var tc = text.EffectiveColor(items[index].Alpha);
+        var ink = new Vector3(tc.R, tc.G, tc.B);
+        float ratio = MathF.Min(Contrast(ink, overBlack), Contrast(ink, overWhite));
+        return ratio < 3f ? ratio : null;
+    }
+
+    static float Contrast(Vector3 a, Vector3 b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    static float Luminance(Vector3 c)
+    {
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Linear(c.X) + 0.7152f * Linear(c.Y) + 0.0722f * Linear(c.Z);
+    }
+
+    // A dimmed layer over the whole window takes every press: what is drawn before it is out of play.
     static bool IsBackdrop(in UiItem it, int width, int height) =>
-        it.Graphic is Image { RaycastTarget: true } img && it.Alpha * img.Color.A > 0.5f &&
+        it.Graphic is Image { RaycastTarget: true } img && it.Alpha * img.Color.A >= 0.3f &&
         it.Rect.X <= 1f && it.Rect.Y <= 1f && it.Rect.XMax >= width - 1f && it.Rect.YMax >= height - 1f;
 
     // A clear hit area counts when something is drawn inside it (a toggle's box, a slider's track).
@@ -138,8 +201,8 @@ public sealed class InterfaceOverlapTests : IDisposable
             TextAlign.UpperRight or TextAlign.MiddleRight or TextAlign.LowerRight => rect.XMax - w,
             _ => rect.Center.X - w * 0.5f,
         };
-        // Text wider than its rectangle spills out of it, centred.
-        if (text.PreferredWidth * scale > rect.Width) { w = text.PreferredWidth * scale; x = rect.Center.X - w * 0.5f; }
+        // Text wider than its rectangle spills out of it, centred (unless it shrinks to fit).
+        if (!text.BestFit && text.PreferredWidth * scale > rect.Width) { w = text.PreferredWidth * scale; x = rect.Center.X - w * 0.5f; }
         return new UiRect(x, rect.Y, w, rect.Height);
     }
 

@@ -254,6 +254,15 @@ public sealed class VehicleFeelTests : IDisposable
             if (lifts) Assert.True(controller.IsDoingWheelie && pitch < -10f, $"{key}: pitch {pitch:F1}");
             else Assert.True(pitch > -2f, $"{key} lifted the nose to {pitch:F1}");
         }
+        // And on the pad: the left bumper with the trigger pulled.
+        Launch(bike, at, forward, 37f);
+        input.SetGamepadAxis(GamepadAxis.RightTrigger, 1f);
+        input.SetGamepadButton(GamepadButton.LeftBumper, true);
+        _s.Seconds(0.6f);
+        float padPitch = MathX.DeltaAngle(0f, controller.bikeReferences.WheelieTransform!.LocalEulerAngles.X);
+        input.SetGamepadButton(GamepadButton.LeftBumper, false);
+        input.SetGamepadAxis(GamepadAxis.RightTrigger, 0f);
+        Assert.True(controller.IsDoingWheelie && padPitch < -10f, $"left bumper: pitch {padPitch:F1}");
         Assert.Empty(_s.Errors);
     }
 

@@ -23,11 +23,18 @@ public class RewardButtonState : Behaviour
     {
         var state = button.SceneObject.GetComponent<RewardButtonState>() ?? button.SceneObject.AddComponent<RewardButtonState>();
         state.Target = button;
-        var label = button.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
+        var label = button.SceneObject.FindChild("Label")?.GetComponent<Text>() ?? button.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
         if (state.Label != label)
         {
             state.Label = label;
             state._caption = null;
+            if (label != null)
+            {
+                // A reason can be longer than the caption: it shrinks to the room beside the key cap.
+                label.MaxSize = label.FontSize;
+                label.MinSize = MathF.Min(label.FontSize, 16f);
+                label.BestFit = true;
+            }
         }
         state._stale = true;
         state.Refresh();

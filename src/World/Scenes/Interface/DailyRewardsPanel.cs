@@ -36,7 +36,9 @@ public static class DailyRewardsPanel
     static readonly ButtonLook Close = new("Close", "CLOSE", Spot.BottomRight(-60f, 80f, 260f, 100f).Hang(1f, 0.5f), UiStyle.Muted, Key.Escape);
 
     static readonly ButtonLook Gift = new("GiftButton", "FREE GIFT", Spot.TopRight(-730f, -50f, 300f, 76f).Hang(1f, 1f), UiStyle.Primary, Font: 32f);
-    static readonly LabelLook GiftCountdown = new("GiftCountdown", "", Spot.TopRight(-730f, -130f, 300f, 40f).Hang(1f, 1f), 28f, UiStyle.SoftText);
+    /// <summary>On a dark chip of its own: the showroom behind it can be bright.</summary>
+    static readonly Spot GiftCountdownChip = Spot.TopRight(-760f, -132f, 240f, 40f).Hang(1f, 1f);
+    static readonly LabelLook GiftCountdown = new("GiftCountdown", "", Spot.Center(0f, 0f, 240f, 40f), 28f, UiStyle.TextColor);
 
     public static DailyRewardsParts Build(SceneObject ui, DailyRewardScreen screen, SceneObject menuCanvas)
     {
@@ -91,7 +93,7 @@ public static class DailyRewardsPanel
         var button = menuCanvas.Add(Gift);
         var gift = button.SceneObject.AddComponent<TimedRewards>();
         gift.ClaimButton = button;
-        gift.CountdownText = menuCanvas.Add(GiftCountdown);
+        gift.CountdownText = menuCanvas.Tile("GiftCountdownChip", new Color(0f, 0f, 0f, 0.7f), GiftCountdownChip, 12f).SceneObject.Add(GiftCountdown);
         gift.PrizeCount = DailyRewardScreen.GiftCoins.Length;
         gift.Prizes = Array.ConvertAll(DailyRewardScreen.GiftCoins, c => new TimedPrize("coins", c));
         button.SceneObject.AddComponent<TimedGiftLog>();

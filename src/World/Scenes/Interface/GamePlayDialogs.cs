@@ -122,9 +122,10 @@ public static class Banners
 
     public static SceneObject BlankCover(SceneObject ui)
     {
+        // A fade from black over the cut, then the world stays on screen while the cover waits.
         var cover = UiBuild.Image(ui, "BlankImage", Color.Black);
         cover.RectNode!.Stretch();
-        cover.SceneObject.Add(new LabelLook("Text", "Get ready…", Spot.Center(0f, 0f, 800f, 100f), 56f, UiStyle.SoftText));
+        cover.SceneObject.AddComponent<Game.Ui.CoverFade>();
         return cover.SceneObject;
     }
 }
@@ -136,9 +137,9 @@ public static class RunDialogs
     static readonly ButtonLook DeadRestart = new("Restart", "RESTART", DialogRow.At(-180f, 320f), UiStyle.Go, Key.Enter);
     static readonly ButtonLook DeadHome = new("Home", "MENU", DialogRow.At(180f, 320f), UiStyle.Muted, Key.Escape);
 
-    static readonly DialogLook OutOfFuel = new("OutOfFuel", "OUT OF FUEL", 1000f, 480f);
+    static readonly DialogLook OutOfFuel = new("OutOfFuel", "OUT OF FUEL", 1100f, 480f);
     static readonly LabelLook FuelMessage = new("Message", "Fill the tank for 1,000 coins, or watch a video for a free refill.", Spot.Center(0f, 40f, 900f, 120f), 34f);
-    static readonly ButtonLook Pay = new("Pay", "FILL (1,000)", DialogRow.At(-300f, 300f), UiStyle.Go, Key.Enter, 34f);
+    static readonly ButtonLook Pay = new("Pay", "FILL (1,000)", DialogRow.At(-330f, 380f), UiStyle.Go, Key.Enter, 34f);
     static readonly ButtonLook FuelVideo = new("Video", "FREE ▶ AD", DialogRow.At(20f, 280f), UiStyle.Primary, Font: 34f);
     static readonly ButtonLook Later = new("Close", "LATER", DialogRow.At(320f, 240f), UiStyle.Muted, Key.Escape, 34f);
     static readonly Spot Error = Spot.Top(0f, -200f, 800f, 100f);

@@ -29,7 +29,7 @@ public static class HudPanel
     static readonly Spot TimerTrack = Spot.Bottom(0f, 12f, 380f, 12f);
 
     static readonly Spot Fuel = Spot.TopRight(-220f, -430f, 200f, 72f).Hang(1f, 1f);
-    static readonly LabelLook FuelLabel = new("Label", "FUEL", Spot.Left(50f, 12f, 100f, 36f), 26f, UiStyle.SoftText);
+    static readonly LabelLook FuelLabel = new("Label", "FUEL", Spot.Left(50f, 12f, 100f, 36f), 26f, UiStyle.TextColor);
     static readonly Spot FuelTrack = Spot.Bottom(0f, 14f, 170f, 14f);
 
     static readonly ButtonLook Drift = new("DriftButton", "DRIFT", Spot.BottomRight(-560f, 60f, 160f, 80f), UiStyle.Muted.WithAlpha(0.8f), Font: 30f);

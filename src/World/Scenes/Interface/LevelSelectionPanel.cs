@@ -35,7 +35,7 @@ public static class LevelSelectionPanel
     static readonly LabelLook LockHint = new("Hint", "", Spot.Center(0f, -25f, 330f, 50f), 28f, UiStyle.Accent);
 
     static readonly LabelLook ModesTitle = new("Title", "CHOOSE YOUR RIDE", Spot.Top(0f, -90f, 1200f, 100f), 70f, UiStyle.Accent, Bold: true);
-    static readonly Spot BackSpot = Spot.TopLeft(40f, -30f, 280f, 84f).Hang(0f, 1f);
+    static readonly Spot BackSpot = Spot.TopLeft(40f, -30f, 340f, 84f).Hang(0f, 1f);
     static readonly LabelLook SetTitle = new("Title", "", Spot.Top(0f, -90f, 1400f, 100f), 64f, UiStyle.Accent, Bold: true);
 
     const int Columns = 9, Rows = 4;

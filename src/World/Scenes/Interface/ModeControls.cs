@@ -26,12 +26,12 @@ public static class ModeControls
     public const float PadSize = 170f, SmallPad = 140f;
     static readonly Color PadColor = UiBuild.ButtonColor.WithAlpha(0.55f);
     static readonly Spot ExitSpot = Spot.TopLeft(30f, -150f, 300f, 96f).Hang(0f, 1f);
-    static readonly Color HintColor = new(0f, 0f, 0f, 0.45f);
+    static readonly Color HintColor = new(0f, 0f, 0f, 0.65f);
     /// <summary>Above the bottom banner's place.</summary>
     static readonly Spot HintSpot = Spot.Bottom(0f, 92f, 1000f, 56f).Hang(0.5f, 0f);
 
     public const string OnFootHints = "W A S D walk · Shift run · Space jump · E get in · Tab phone · mouse to look";
-    public const string CarHints = "W/S drive · A/D steer · Space hand brake and drift · Shift nitro · R reset · E get out";
+    public const string CarHints = "W/S drive · A/D steer · Space drift · Shift nitro · R reset · E get out";
     public const string BikeHints = "W/S go, brake · A/D lean · Space hand brake · Ctrl wheelie · C view · E get off";
 
     /// <summary>The car's pads; the drive pads use the large label.</summary>
@@ -83,7 +83,7 @@ public static class ModeControls
     {
         var chip = panel.Tile("KeyHints", HintColor, HintSpot, 28f);
         chip.RaycastTarget = false;
-        UiStyle.Label(chip.SceneObject, "Text", text, 30f, UiStyle.SoftText).RectNode!.Stretch();
+        UiStyle.Label(chip.SceneObject, "Text", text, 30f, UiStyle.TextColor).RectNode!.Stretch();
     }
 
     public static SceneObject OnFoot(SceneObject ui)
@@ -115,7 +115,7 @@ public static class ModeControls
 
     static Speedometer Speedometer(SceneObject panel)
     {
-        var meter = UiBuild.Image(panel, "Speedometer", new Color(0f, 0f, 0f, 0.5f), 18f);
+        var meter = UiBuild.Image(panel, "Speedometer", new Color(0f, 0f, 0f, 0.72f), 18f);
         meter.Place(UiAnchor.Bottom, new Vector2(0f, 200f), new Vector2(480f, 140f));
         meter.RaycastTarget = false;
         var handler = meter.SceneObject.AddComponent<Speedometer>();

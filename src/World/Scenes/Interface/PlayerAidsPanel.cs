@@ -126,7 +126,7 @@ public static class PlayerAidsPanel
 
     static CarSpeedometer CarMeter(SceneObject panel)
     {
-        var meter = UiBuild.Image(panel, "CarSpeedometer", new Color(0f, 0f, 0f, 0.5f), 18f);
+        var meter = UiBuild.Image(panel, "CarSpeedometer", new Color(0f, 0f, 0f, 0.72f), 18f); // dark enough to read over a white sky
         Meter.Apply(meter.RectNode!);
         meter.RaycastTarget = false;
         var m = meter.SceneObject;

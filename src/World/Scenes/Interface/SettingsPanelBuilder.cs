@@ -26,8 +26,8 @@ public static class SettingsPanelBuilder
     static readonly Vector2 BoxSize = new(1720f, 980f);
     /// <summary>Each column: half the box, inset; the left one nudged right, the right one left.</summary>
     static readonly Vector2 ColumnInset = new(-60f, -150f), LeftShift = new(10f, -45f), RightShift = new(-10f, -45f);
-    /// <summary>Bottom right, under the key list's last row, clear of the left column's toggles.</summary>
-    static readonly ButtonLook Back = new("Back", "Back", Spot.BottomRight(-60f, 40f, 300f, 84f), UiStyle.Primary, Key.Escape);
+    /// <summary>Top right, beside the title: the key list fills the right column to its foot.</summary>
+    static readonly ButtonLook Back = new("Back", "Back", Spot.TopRight(-40f, -24f, 260f, 76f).Hang(1f, 1f), UiStyle.Primary, Key.Escape);
     static readonly ButtonLook Mute = new("Mute", "Mute sound", Spot.TopLeft(SettingsRows.ValueX, 0f, 260f, 62f), UiStyle.Muted, Font: 30f);
     static readonly ButtonLook Unmute = Mute with { Name = "Unmute", Label = "Sound on", Color = UiStyle.Go };
     const float MuteRow = 84f;
@@ -38,10 +38,10 @@ public static class SettingsPanelBuilder
     const float VSyncX = 280f, GamepadX = 520f;
 
     // The key bindings: a row per action.
-    const float BindRow = 36f, BindHeight = 34f, ResetGap = 12f;
-    static readonly LabelLook BindAction = new("Action", "", Spot.Left(0f, 0f, 280f, BindHeight), 26f, UiStyle.SoftText, TextAlign.MiddleLeft);
-    static readonly LabelLook BindControls = new("Controls", "", Spot.Left(290f, 0f, 330f, BindHeight), 26f, UiStyle.TextColor, TextAlign.MiddleLeft);
-    static readonly ButtonLook BindChange = new("Change", "Change", Spot.Right(-80f, 0f, 160f, 32f), UiStyle.Muted, Font: 24f);
+    const float BindRow = 39f, BindHeight = 36f, ResetGap = 12f;
+    static readonly LabelLook BindAction = new("Action", "", Spot.Left(0f, 0f, 280f, BindHeight), 28f, UiStyle.SoftText, TextAlign.MiddleLeft);
+    static readonly LabelLook BindControls = new("Controls", "", Spot.Left(290f, 0f, 330f, BindHeight), 28f, UiStyle.TextColor, TextAlign.MiddleLeft);
+    static readonly ButtonLook BindChange = new("Change", "Change", Spot.Right(-80f, 0f, 160f, 36f), UiStyle.Muted, Font: 26f);
     static readonly ButtonLook ResetKeys = new("ResetKeys", "Reset keys", Spot.TopLeft(0f, 0f, 260f, 56f), UiStyle.Muted, Font: 30f);
 
     /// <summary>
