@@ -25,11 +25,15 @@ public enum DialogKind
 /// it opens when nothing else is up (no other dialog of the queue, no full-screen ad or consent
 /// question of the ad kit) and its own
 /// condition holds, and its turn ends when its panel is hidden. Waiting dialogs go by
-/// <see cref="DialogKind"/> order, then by arrival. A panel whose scene went is dropped.
+/// <see cref="DialogKind"/> order, then by arrival; so do dialogs asked for in one frame (one that
+/// opened that frame steps back for a more important one). A panel whose scene went is dropped.
 /// </summary>
 public sealed class DialogQueue : Behaviour
 {
-    sealed record Entry(DialogKind Kind, SceneObject Panel, Action Open, Func<bool>? CanOpen, long Order);
+    sealed record Entry(DialogKind Kind, SceneObject Panel, Action Open, Func<bool>? CanOpen, long Order)
+    {
+        public int OpenedFrame = -1;
+    }
 
     readonly List<Entry> _waiting = new();
     Entry? _current;
@@ -72,6 +76,7 @@ public sealed class DialogQueue : Behaviour
         ArgumentNullException.ThrowIfNull(panel);
         if (IsShowing(panel) || IsWaiting(panel)) return;
         _waiting.Add(new Entry(kind, panel, open ?? (() => panel.SetActive(true)), canOpen, _arrivals++));
+        YieldSameFrame(kind);
         Pump();
     }
 
@@ -80,7 +85,7 @@ public sealed class DialogQueue : Behaviour
     {
         if (IsShowing(panel)) return true;
         if (IsBusy) return false;
-        _current = new Entry(kind, panel, open ?? (() => panel.SetActive(true)), null, _arrivals++);
+        _current = new Entry(kind, panel, open ?? (() => panel.SetActive(true)), null, _arrivals++) { OpenedFrame = Engine.Time.GameTime.FrameCount };
         _current.Open();
         return true;
     }
@@ -89,6 +94,17 @@ public sealed class DialogQueue : Behaviour
     public void Withdraw(SceneObject panel) => _waiting.RemoveAll(e => e.Panel == panel);
 
     protected override void Update() => Pump();
+
+    // Dialogs asked for in the same frame go by kind, not by which asked first: one that opened
+    // this very frame (nobody has seen it yet) steps back for a more important one.
+    void YieldSameFrame(DialogKind kind)
+    {
+        if (_current is not { } shown || !IsUp(shown) || shown.Kind <= kind || shown.Kind == DialogKind.AdCover) return;
+        if (shown.OpenedFrame != Engine.Time.GameTime.FrameCount) return;
+        shown.Panel.SetActive(false);
+        _current = null;
+        _waiting.Add(shown with { OpenedFrame = -1 });
+    }
 
     void Pump()
     {
@@ -104,6 +120,7 @@ public sealed class DialogQueue : Behaviour
         if (next == null) return;
         _waiting.Remove(next);
         _current = next;
+        next.OpenedFrame = Engine.Time.GameTime.FrameCount;
         next.Open();
         // An open that showed nothing (its reason went meanwhile) frees the turn at once.
         if (!IsUp(next)) _current = null;

@@ -41,6 +41,7 @@ public sealed class DialogQueueTests : IDisposable
         bool pauseOpen = false;
         _queue.Request(DialogKind.Offer, _panels[DialogKind.Offer]);
         Assert.Equal("Offer", Up()); // nothing else up: at once
+        _host.Step(); // seen: it stays up for what asks later
         _queue.Request(DialogKind.Rating, _panels[DialogKind.Rating]);
         _queue.Request(DialogKind.Call, _panels[DialogKind.Call], canOpen: () => !pauseOpen);
         _queue.Request(DialogKind.Update, _panels[DialogKind.Update]);
@@ -63,6 +64,16 @@ public sealed class DialogQueueTests : IDisposable
         Close(DialogKind.Call);
         Assert.True(_queue.TryShowNow(DialogKind.AdCover, _panels[DialogKind.AdCover]));
         Assert.Equal(DialogKind.AdCover, _queue.Showing);
+    }
+
+    [Fact]
+    public void Dialogs_asked_for_in_one_frame_go_by_kind_not_by_who_asked_first()
+    {
+        _queue.Request(DialogKind.DailyReward, _panels[DialogKind.DailyReward]);
+        _queue.Request(DialogKind.Notice, _panels[DialogKind.Notice]);
+        Assert.Equal("Notice", Up());
+        Close(DialogKind.Notice);
+        Assert.Equal("DailyReward", Up());
     }
 
     [Fact]

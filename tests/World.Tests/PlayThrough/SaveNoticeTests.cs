@@ -8,7 +8,7 @@ namespace World.Tests.PlayThrough;
 /// <summary>Save problems reach the player in the menu, in plain words, once each.</summary>
 public sealed class SaveNoticeTests
 {
-    const string Notice = "MenuUI/SaveNotice";
+    const string Notice = "MenuUI/SaveNotice", Calendar = "MenuUI/DailyRewards";
 
     [Fact]
     public void A_damaged_save_and_then_a_failing_save_are_each_told_once_in_the_menu()
@@ -35,6 +35,14 @@ public sealed class SaveNoticeTests
             cmd.ExecuteNonQuery();
         }
         s.Store.SetInt("a new key", 1);
+        // One dialog at a time: the daily rewards, back in their turn after the first notice, go first.
+        s.Step(3);
+        if (s.Shown(Calendar))
+        {
+            Assert.False(s.Shown(Notice), "the notice opened over the daily rewards");
+            s.WaitFor(() => !s.Shown("MenuUI/StartLoading"), 8f, "the start's loading bar stayed");
+            s.Click(Calendar + "/Box/Close");
+        }
         s.WaitFor(() => s.Shown(Notice), 3f, "no notice about the failed save");
         Assert.Contains("could not be saved", Message(s));
         Assert.Contains("What was saved before is kept", Message(s));
