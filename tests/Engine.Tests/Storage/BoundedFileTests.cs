@@ -4,7 +4,12 @@ using Engine.Storage;
 
 namespace Engine.Tests.Storage;
 
-/// <summary>Inputs the game does not control: pipes, devices and files far larger than they should be.</summary>
+/// <summary>
+/// Inputs the game does not control: pipes, devices and files far larger than they should be. Run
+/// alone: reading a hostile recording up to its cap allocates about 100 MB, and the collections it
+/// sets off would blur the per-thread allocation counts of the tests that check for none.
+/// </summary>
+[Collection(HostileReadsCollection.Name)]
 public class BoundedFileTests : IDisposable
 {
     readonly TempDir _dir = new();
@@ -108,4 +113,10 @@ public class BoundedFileTests : IDisposable
         used = Allocated(() => Assert.Throws<InvalidDataException>(() => InputPlayer.Load(flood)));
         Assert.True(used < Bound, $"{used >> 20} MB allocated for a hostile recording");
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class HostileReadsCollection
+{
+    public const string Name = "Hostile reads";
 }

@@ -81,8 +81,8 @@ public class CrossPromotionTests : IDisposable
     [Fact]
     public void Pictures_past_the_promotion_size_are_refused_from_their_header_each_fetched_once()
     {
-        // Three pictures at the decoder's own limit: a few kilobytes each, 64 MB each if decoded.
-        var big = Png.Encode(4096, 4096, new byte[4096 * 4096 * 4]);
+        // Three pictures of four times the promotion cap: a few kilobytes each, 16 MB each if decoded.
+        var big = Png.Encode(2048, 2048, new byte[2048 * 2048 * 4]);
         var links = Enumerable.Range(0, 3).Select(i =>
         {
             _w.Server.Map($"big{i}.png", big, contentType: "image/png");

@@ -16,7 +16,9 @@ public class RemoteConfigHolderTests : IDisposable
 
     void Launch(string? address, Dictionary<string, string>? more = null, bool withPanel = true)
     {
-        var settings = new Dictionary<string, string> { [ServiceSettings.RemoteConfigTimeoutSeconds] = "0.5" };
+        // Generous: a loaded machine may take a while to answer even on the loopback. Only the slow
+        // server below outlasts it.
+        var settings = new Dictionary<string, string> { [ServiceSettings.RemoteConfigTimeoutSeconds] = "5" };
         if (address != null) settings[ServiceSettings.RemoteConfigUrl] = address;
         foreach (var (k, v) in more ?? new()) settings[k] = v;
         _w ??= new ServiceWorld(settings);
@@ -38,7 +40,7 @@ public class RemoteConfigHolderTests : IDisposable
 
     bool Finished() => _w.Lines.Any(l => l.Text.StartsWith(RemoteConfigHolder.AppliedLine) || l.Text.StartsWith("Remote configuration not fetched") || l.Text.StartsWith("Remote configuration unavailable"));
 
-    void RunToEnd() => Assert.True(_w.StepUntil(Finished), "the remote configuration never finished");
+    void RunToEnd() => Assert.True(_w.StepUntil(Finished, 30), "the remote configuration never finished");
 
     void AssertDefaults()
     {
@@ -167,7 +169,7 @@ public class RemoteConfigHolderTests : IDisposable
         {
             Failure.ServerError => ServeConfig("""{ "ADSSwitch": false, "AdFrequencyTime": 1, "UpdateVersionCode": 99 }""", status: 500),
             Failure.NotJson => ServeConfig("<html><body>Service temporarily unavailable</body></html>"),
-            Failure.Slow => ServeConfig("""{ "ADSSwitch": false, "UpdateVersionCode": 99 }""", delayMs: 3000),
+            Failure.Slow => ServeConfig("""{ "ADSSwitch": false, "UpdateVersionCode": 99 }""", delayMs: 25_000),
             Failure.NoServer => NoServer(),
             Failure.NoAddress => null,
             _ => "config.example/remote.json",
