@@ -8,8 +8,7 @@ namespace World.Scenes;
 
 /// <summary>
 /// The small components a level designer drops onto objects the builders made: the ring road's
-/// camber zones, the banners that follow the pause and the level-end panels, the helicopter
-/// camera's look-at, and the build id under the settings.
+/// camber zones, the helicopter camera's look-at, and the build id under the settings.
 /// </summary>
 public static class SceneFittings
 {
@@ -19,10 +18,6 @@ public static class SceneFittings
     public static void Place(GamePlayWorld world, SceneObject heliCamera)
     {
         foreach (var zone in world.City.CamberZones) zone.AddComponent<CamberZone>();
-        var ui = world.Ui.Manager;
-        ui.Pause?.AddComponent<ShowBanner>();
-        ui.Complete?.AddComponent<RectBannerHandler>();
-        ui.Fail?.AddComponent<RectBannerHandler>();
         heliCamera.AddComponent<HelicopterLookAt>();
         heliCamera.AddComponent<FollowCurrentVehicle>();
         BuildIdUnder(world.Ui.Settings.SceneObject);

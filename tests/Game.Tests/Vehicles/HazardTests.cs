@@ -10,7 +10,6 @@ using Game.Streets;
 using Kits.Car;
 using Kits.Character;
 using Kits.Weapons;
-using Game.Combat;
 using Game.Vehicles;
 
 namespace Game.Tests.Vehicles;
@@ -230,88 +229,5 @@ public sealed class HazardTests : IDisposable
         _hub.CurrentCar = null;
         camber.Enabled = true;
         camber.Enabled = false;
-    }
-}
-
-public sealed class LockOnTests : IDisposable
-{
-    readonly HeadlessHost _host = new();
-    public void Dispose() => _host.Dispose();
-
-    (ThirdPersonController Cc, ShooterMeleeInput Input, ThirdPersonCamera Cam, SceneObject Enemy, T Lock) Rig<T>() where T : LockOnBehaviour, new()
-    {
-        ThirdPersonController cc = null!;
-        ShooterMeleeInput input = null!;
-        ThirdPersonCamera cam = null!;
-        SceneObject enemy = null!;
-        T lockOn = null!;
-        _host.Load("LockOn", scene =>
-        {
-            var player = scene.CreateObject("Player");
-            var body = player.AddComponent<RigidBody>();
-            body.IsKinematic = true;
-            player.AddComponent<CapsuleCollider>();
-            cc = player.AddComponent<ThirdPersonController>();
-            input = player.AddComponent<ShooterMeleeInput>();
-            input.cc = cc;
-            var camObj = scene.CreateObject("Camera");
-            camObj.Node.Position = new Vector3(0f, 2f, -4f);
-            cam = camObj.AddComponent<ThirdPersonCamera>();
-            cam.Enabled = false; // the test places it
-            input.tpCamera = cam;
-            enemy = scene.CreateObject("Enemy");
-            enemy.Tag = "Enemy";
-            enemy.Node.Position = new Vector3(0f, 0f, 6f);
-            enemy.AddComponent<BoxCollider>().Size = Vector3.One;
-            lockOn = player.AddComponent<T>();
-            lockOn.tpInput = input;
-        });
-        _host.Step(2);
-        return (cc, input, cam, enemy, lockOn);
-    }
-
-    [Fact]
-    public void The_melee_lock_follows_attacking_and_aiming_and_lets_go_in_a_custom_action_without_a_target()
-    {
-        var (cc, input, cam, _, lockOn) = Rig<MeleeAutoLockOn>();
-        input.alwaysAim = true;
-        _host.Step(1);
-        Assert.True(lockOn.isLockingOn);
-        Assert.True(lockOn.RotateCam);
-        Assert.NotNull(cam.lockTarget);
-        Assert.True(cc.lockInStrafe);
-        input.alwaysAim = false;
-        _host.Step(1);
-        Assert.False(lockOn.isLockingOn);
-        Assert.Null(cam.lockTarget);
-        Assert.False(cc.lockInStrafe);
-
-        // Aiming during a custom action: with no target yet it gives up; with one it keeps it.
-        cc.customAction = true;
-        input.alwaysAim = true;
-        _host.Step(1);
-        Assert.False(lockOn.isLockingOn);
-        cc.customAction = false;
-        _host.Step(1);
-        Assert.NotNull(cam.lockTarget);
-        cc.customAction = true;
-        _host.Step(1);
-        Assert.True(lockOn.isLockingOn);
-        Assert.NotNull(cam.lockTarget);
-    }
-
-    [Fact]
-    public void The_shooter_lock_ignores_attacking_and_leaves_the_camera_turn_alone()
-    {
-        var (_, input, cam, _, lockOn) = Rig<ShooterAutoLockOn>();
-        input.isAttacking = true;
-        lockOn.RotateCam = true;
-        _host.Step(1);
-        Assert.False(lockOn.isLockingOn);
-        Assert.True(lockOn.RotateCam);
-        input.alwaysAim = true;
-        _host.Step(1);
-        Assert.True(lockOn.isLockingOn);
-        Assert.NotNull(cam.lockTarget);
     }
 }

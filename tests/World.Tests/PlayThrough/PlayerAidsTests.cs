@@ -234,7 +234,6 @@ public sealed class PlayerAidsTests : IDisposable
 
         Assert.All(world.City.FailZones, z => Assert.NotNull(z.GetComponent<DeadlyZone>()));
         Assert.All(world.City.CamberZones, z => Assert.NotNull(z.GetComponent<Game.Vehicles.CamberZone>()));
-        Assert.NotNull(world.Ui.Manager.Pause!.GetComponent<Game.Services.ShowBanner>());
 
         // Into the helicopter with E: its camera looks at it.
         var heli = world.Helicopter!;
