@@ -3,8 +3,9 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-# System packages the window tests need (virtual X server, screenshots, input injection, GL, fonts).
-pkgs=(xvfb xdotool imagemagick libgl1-mesa-dri libglx-mesa0 libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 fonts-dejavu-core)
+# System packages the window tests need (virtual X server, screenshots, input injection, GL, fonts,
+# and a sound server with a null sink, so the game's sound is recorded without a sound card).
+pkgs=(xvfb xdotool imagemagick pulseaudio pulseaudio-utils libgl1-mesa-dri libglx-mesa0 libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 fonts-dejavu-core)
 missing=()
 for p in "${pkgs[@]}"; do dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p"); done
 if [ ${#missing[@]} -gt 0 ]; then

@@ -52,7 +52,8 @@ public static class CommandLine
           --click X,Y@FRAME   testing aid: press the left button at window pixel X,Y from frame
                               FRAME for 3 frames (may be repeated)
           --dev               development shortcuts, and the log kept on after the splash:
-                              F8 in a mission or level puts you at its goal
+                              F8 in a mission or level puts you at its goal,
+                              F9 puts what you drive before the nearest walker
           --help              show this text
 
         Keys: F11 or Alt+Enter fullscreen, F12 screenshot to your pictures folder.

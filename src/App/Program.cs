@@ -112,6 +112,8 @@ public static class Program
             {
                 Window = window,
                 Frames = options.Frames,
+                // A measured run counts its frames to the end, whatever has the focus.
+                PauseWhenInactive = options.Frames == null,
                 ScreenshotPath = options.Screenshot is { } s ? Path.GetFullPath(s) : null,
                 VerboseNativeLog = options.Log,
                 Profile = options.Log,
@@ -151,7 +153,11 @@ public static class Program
             if (options.Frames != null) SceneTimes.Attach(loop);
             loop.Scenes.LoadScene(sceneName);
             host.Run();
-            if (options.Frames != null) Console.Out.WriteLine(host.Stats.Summary());
+            if (options.Frames != null)
+            {
+                Console.Out.WriteLine(host.Stats.Summary());
+                Console.Out.WriteLine(host.Stats.Breakdown());
+            }
             if (recorder != null || replay.Player != null)
                 Console.Out.WriteLine(Replays.HashLine(BodyStateHash.Of(loop.Scenes), loop.Clock.FrameCount));
             return host.ScreenshotFailed ? ExitFailed : ExitOk;

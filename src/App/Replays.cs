@@ -27,6 +27,7 @@ public static class Replays
             return true;
         }
         catch (InvalidDataException e) { error = $"cannot replay {path}: {e.Message}"; }
+        catch (Engine.Storage.FileRefusedException e) { error = $"cannot replay: {e.Message}"; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error = $"cannot replay {path}: the file cannot be read ({e.Message}).";

@@ -52,14 +52,37 @@ public sealed class FrameStats
 
     public void StopAllocationCount()
     {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (_steadyStart >= 0)
+        {
+            _steadyBytes = now - _steadyStart;
+            _steadyFrom = _count - _steadyFrom;
+            _steadyStart = -1;
+        }
         if (_allocStart < 0) return;
-        _allocBytes = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        _allocBytes = now - _allocStart;
         _allocFrom = _count - _allocFrom;
         _allocStart = -1;
     }
 
     /// <summary>Bytes the main thread allocated per frame while counting (0 when steady).</summary>
     public double AllocatedBytesPerFrame => _allocFrom > 0 ? _allocBytes / (double)_allocFrom : 0;
+
+    long _steadyStart = -1, _steadyBytes;
+    int _steadyFrom;
+
+    /// <summary>
+    /// Starts a second count, once a scene has settled: its first seconds make one-off objects
+    /// (the interface's first showing, first uploads of what comes into view, caches finding their size).
+    /// </summary>
+    public void StartSteadyAllocationCount()
+    {
+        _steadyStart = GC.GetAllocatedBytesForCurrentThread();
+        _steadyFrom = _count;
+    }
+
+    /// <summary>Bytes per frame of the second count (NaN when the run ended before it started).</summary>
+    public double SteadyAllocatedBytesPerFrame => _steadyFrom > 0 ? _steadyBytes / (double)_steadyFrom : double.NaN;
 
     public void Clear() => _count = 0;
 
@@ -96,13 +119,19 @@ public sealed class FrameStats
     public string Summary() => _count == 0
         ? "frames: 0"
         : FormattableString.Invariant(
-            $"frames: {_count}, fps median {MedianFps:F1}, fps p99 {P99Fps:F1} (frame time median {MedianFrameMs:F2} ms, p99 {P99FrameMs:F2} ms; game and draw submission median {MedianWorkMs:F2} ms), draw calls median {MedianDrawCalls:F0}, max {MaxDrawCalls}, main-thread allocation {AllocatedBytesPerFrame:F0} bytes/frame");
+            $"frames: {_count}, fps median {MedianFps:F1}, fps p99 {P99Fps:F1} (frame time median {MedianFrameMs:F2} ms, p99 {P99FrameMs:F2} ms; game and draw submission median {MedianWorkMs:F2} ms), draw calls median {MedianDrawCalls:F0}, max {MaxDrawCalls}, main-thread allocation {AllocatedBytesPerFrame:F0} bytes/frame, {SteadyAllocatedBytesPerFrame:F0} after the first {SteadyAfterFrames} frames");
 
-    /// <summary>Where the frame goes: game update, scene and interface submission, buffer swap (medians).</summary>
-    public string Breakdown() => _count == 0
-        ? "frames: 0"
-        : FormattableString.Invariant(
-            $"frame breakdown (medians): game update {Percentile(Difference(_workMs, _renderMs), 0.5):F2} ms, render submission {MedianRenderMs:F2} ms, swap and rasteriser {MedianSwapMs:F2} ms");
+    /// <summary>Frames after the start-up ones that the steady allocation count waits.</summary>
+    public const int SteadyAfterFrames = 600;
+
+    /// <summary>Where the frame goes: game update, scene and interface submission, buffer swap (medians and 99th percentiles).</summary>
+    public string Breakdown()
+    {
+        if (_count == 0) return "frames: 0";
+        var update = Difference(_workMs, _renderMs);
+        return FormattableString.Invariant(
+            $"frame breakdown (median / p99): game update {Percentile(update, 0.5):F2} / {Percentile(update, 0.99):F2} ms, render submission {MedianRenderMs:F2} / {Percentile(_renderMs.AsSpan(0, _count), 0.99):F2} ms, swap and rasteriser {MedianSwapMs:F2} / {Percentile(_swapMs.AsSpan(0, _count), 0.99):F2} ms");
+    }
 
     double[] Difference(double[] a, double[] b)
     {

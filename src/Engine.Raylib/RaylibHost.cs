@@ -88,11 +88,22 @@ public sealed class RaylibHost : IDisposable
         _scratchFolder = Directory.CreateTempSubdirectory($"{ScratchPrefix}{Environment.ProcessId}-").FullName;
         var cwd = Directory.GetCurrentDirectory();
         Directory.SetCurrentDirectory(_scratchFolder);
-        try { InitWindow(_window.Width, _window.Height, options.Title); }
+        // The display's size is known only once a window is open: open a modest one, then grow it
+        // to what was asked within the display, so a huge request never allocates its buffers.
+        var first = WindowSettings.Default;
+        try { InitWindow(Math.Min(_window.Width, first.Width), Math.Min(_window.Height, first.Height), options.Title); }
         finally { Directory.SetCurrentDirectory(cwd); }
         if (!IsWindowReady())
             throw new InvalidOperationException($"The window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}' (is the X server running?).");
         _windowOpen = true;
+        int monitor = GetCurrentMonitor();
+        var (w, h) = WindowSettings.Fit(_window.Width, _window.Height, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        if ((w, h) != (_window.Width, _window.Height))
+        {
+            Log.Always(LogLevel.Warning, $"A {_window.Width}x{_window.Height} window does not fit the display; it opens at {w}x{h}.");
+            _window = _window with { Width = w, Height = h };
+        }
+        if (GetScreenWidth() != w || GetScreenHeight() != h) SetWindowSize(w, h);
         SetExitKey(KeyboardKey.Null); // Escape is the game's pause
         SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
         if (_window.Fullscreen) ToggleBorderlessWindowed();
@@ -217,6 +228,7 @@ public sealed class RaylibHost : IDisposable
 
             // The frame before this one took `delta`: record it once start-up is past.
             if (!firstFrame && FramesRun > _options.WarmupFrames) Stats.Add(delta * 1000.0, _lastWorkMs, Renderer.DrawCalls, _lastRenderMs, _lastSwapMs);
+            if (FramesRun == _options.WarmupFrames + FrameStats.SteadyAfterFrames) Stats.StartSteadyAllocationCount();
             if (FramesRun == _options.WarmupFrames)
             {
                 Stats.StartAllocationCount();

@@ -116,7 +116,7 @@ public sealed class RaylibInput : IInputSource
             return;
         }
         string table;
-        try { table = File.ReadAllText(path); }
+        try { table = Engine.Storage.BoundedFile.ReadAllText(path, GamepadMappings.MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Input: the gamepad mapping table {path} cannot be read: {e.Message}");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine.Diagnostics;
+using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Time;
@@ -20,7 +21,7 @@ namespace Engine.Raylib;
 /// Draws the live scenes each frame: for every enabled camera in depth order, a clear, the
 /// visible opaque renderers (grouped by material; three or more copies of one mesh go in one
 /// instanced call, and copies in plain materials that differ only in colour share it; renderers
-/// under a pixel wide are skipped, round primitives a few pixels wide drawn coarse), the sky where nothing covers it, transparent renderers far to near, then
+/// under a pixel wide or wholly behind the scene's occluders are skipped, round primitives a few pixels wide drawn coarse), the sky where nothing covers it, transparent renderers far to near, then
 /// that camera's screen overlays; after all cameras the remaining overlays and the interface. GPU copies of meshes and textures are cached per instance and re-sent only when
 /// their version changes, so a steady frame allocates nothing.
 /// <para>
@@ -187,6 +188,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         DrawCalls = 0;
         Triangles = 0;
+        OccludedRenderers = 0;
         int visible = 0;
         var scenes = loop.Scenes;
         var persistent = scenes.PersistentScene;
@@ -213,6 +215,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             BeginCamera(cam, w, h);
             SetFrameUniforms(cam, settings, persistent, active);
             var frustum = cam.GetFrustum();
+            PrepareOcclusion(cam, active);
             _opaqueCount = _transparentCount = 0;
             visible += Collect(WorldOf(persistent), cam, frustum);
             visible += Collect(WorldOf(active), cam, frustum);
@@ -370,7 +373,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _savedModelView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Projection(cam, w / (float)h));
         // The game's view (left-handed, +z ahead) mirrored into GL's right-handed view (−z ahead).
-        var view = cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
+        // A camera carried by a body moves with its drawn pose.
+        var pose = Matrix4x4.CreateFromQuaternion(RenderPose.Rotation(cam.Node)) * Matrix4x4.CreateTranslation(RenderPose.Position(cam.Node));
+        Matrix4x4.Invert(pose, out var toCamera);
+        var view = toCamera * Matrix4x4.CreateScale(1f, 1f, -1f);
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -500,6 +506,29 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     // ---- gathering ---------------------------------------------------------------------------
 
+    readonly OcclusionBuffer _occlusion = new();
+
+    /// <summary>Renderers left out last frame because occluders hid them.</summary>
+    public int OccludedRenderers { get; private set; }
+
+    /// <summary>Metres within which occluders are drawn into the occlusion picture.</summary>
+    const float OccluderReach = 400f;
+
+    /// <summary>The active scene's occluders as this camera sees them (a full-window perspective camera only).</summary>
+    void PrepareOcclusion(Camera cam, Engine.Scene.Scene active)
+    {
+        var occluders = active.Services.TryGetValue(typeof(Occluders), out var o) ? (Occluders)o : null;
+        if (cam.Orthographic || occluders == null)
+        {
+            _occlusion.Prepare(null, default, 0f, 0f, 0f, 0f);
+            return;
+        }
+        var pose = Matrix4x4.CreateFromQuaternion(RenderPose.Rotation(cam.Node)) * Matrix4x4.CreateTranslation(RenderPose.Position(cam.Node));
+        Matrix4x4.Invert(pose, out var toCamera);
+        int w = Math.Max(1, GetRenderWidth()), h = Math.Max(1, GetRenderHeight());
+        _occlusion.Prepare(occluders, toCamera, cam.FieldOfView, w / (float)h, cam.NearClipPlane, OccluderReach);
+    }
+
     int Collect(RenderWorld? world, Camera cam, in Frustum frustum)
     {
         if (world == null) return 0;
@@ -535,6 +564,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             var bounds = r.Bounds;
             if (!cam.CanSee(bounds, r.Layer, frustum)) continue;
             if (TooSmall(bounds, camPos, pixelsPerRadian)) continue;
+            if (_occlusion.Hides(bounds)) { OccludedRenderers++; continue; }
             EMesh? drawMesh = (r as MeshRenderer)?.Mesh;
             if (drawMesh?.Lod is { VertexCount: > 0 } lod && UseLod(drawMesh, bounds, camPos, pixelsPerRadian)) drawMesh = lod;
             r.MarkVisible(_frame);
@@ -615,7 +645,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         {
             case 0:
                 mesh = item.Mesh!;
-                world = r.Node.LocalToWorld;
+                world = RenderPose.WorldMatrix(r.Node);
                 break;
             case 1:
                 mesh = Scratch(r);
@@ -671,7 +701,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         for (int i = 0; i < count; i++)
         {
             ref var item = ref _opaque[start + i];
-            var m = Matrix4x4.Transpose(item.Renderer.Node.LocalToWorld);
+            var m = Matrix4x4.Transpose(RenderPose.WorldMatrix(item.Renderer.Node));
             // raylib's matrix order: M41..M43 are the spare bottom row the shader reads as the colour.
             var c = item.Material.Color;
             m.M41 = Math.Clamp(c.R, 0f, 1f);

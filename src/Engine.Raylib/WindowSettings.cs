@@ -45,5 +45,22 @@ public sealed record WindowSettings(int Width, int Height, bool Fullscreen, bool
         store.SetInt(AntialiasKey, Antialias ? 1 : 0);
     }
 
+    /// <summary>Most pixels a window may have whatever the display says: 8K, whose colour and depth
+    /// buffers already take about 400 MB on a software renderer.</summary>
+    public const long MaxPixels = 7680L * 4320;
+
+    /// <summary>The size a requested window gets on a display of <paramref name="displayWidth"/> x
+    /// <paramref name="displayHeight"/> (0 when unknown): no larger than the display nor
+    /// <see cref="MaxPixels"/>, keeping its shape, and never under the minimum.</summary>
+    public static (int Width, int Height) Fit(int width, int height, int displayWidth, int displayHeight)
+    {
+        double scale = 1;
+        if (displayWidth > 0) scale = Math.Min(scale, (double)displayWidth / width);
+        if (displayHeight > 0) scale = Math.Min(scale, (double)displayHeight / height);
+        scale = Math.Min(scale, Math.Sqrt((double)MaxPixels / ((double)width * height)));
+        if (scale >= 1) return (width, height);
+        return (Math.Max(MinWidth, (int)(width * scale)), Math.Max(MinHeight, (int)(height * scale)));
+    }
+
     public static bool ValidSize(int w, int h) => w >= MinWidth && h >= MinHeight && w <= MaxSide && h <= MaxSide;
 }

@@ -8,12 +8,13 @@ namespace App.Tests;
 
 /// <summary>
 /// The play-through in the real window, by mouse and keyboard through xdotool: splash, menu,
-/// showroom, free ride, a walk to the motorbike, a ride into a wall and the respawn, off again,
-/// the mission call accepted with its cut-scene, the mission car driven, home, the city set's
+/// showroom, free ride, a walk to the motorbike, a ride with a Left Ctrl wheelie into a wall and
+/// the respawn, off again, the mission call accepted with its cut-scene, the mission car driven
+/// and drifted for coins, a pedestrian knocked down, home, the city set's
 /// first level with its objective, its goal reached, the completion panel counting the coins,
 /// and home again. A picture of every step goes to artifacts/screenshots/playthrough/NN-step.png
 /// in the worktree. Driving to the level's goal needs a steered route, which plain key presses
-/// cannot give: the game runs with --dev, and its F8 puts the car at the goal.
+/// cannot give: the game runs with --dev, and its F8 puts the car at the goal (F9 before a walker).
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
@@ -96,7 +97,13 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         }
         File.WriteAllText(Path.Combine(_dir, Kits.Ads.AdMediationSdk.ConsentFileName), "{\"consent\":true}");
 
-        using var process = GameProcess.Start(["--dev", "--frames", "1000000", "--data-dir", _dir, "--width", "1280", "--height", "720"], display.ProcessEnvironment);
+        // The game plays into a software sound server, recorded throughout: the sound checks are at the end.
+        using var sound = SoundRecorder.Start();
+        var environment = display.ProcessEnvironment;
+        foreach (var (k, v) in sound.GameEnvironment) environment[k] = v;
+        sound.StartRecording();
+        _soundClock = () => sound.Now;
+        using var process = GameProcess.Start(["--dev", "--frames", "1000000", "--data-dir", _dir, "--width", "1280", "--height", "720"], environment);
         var until = DateTime.UtcNow.AddSeconds(60);
         while (_window.Length == 0 && DateTime.UtcNow < until && !process.HasExited)
         {
@@ -139,17 +146,27 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         KeyDown("w");
         var atBike = Shot("at-the-motorbike", p => Near(p, ride, 150, 30, IsGo, 4000), 15);
         Tool(_xdotool, "keyup", "w");
+        double walkedAt = sound.Now;
         Check(atBike, "the walk did not reach the motorbike's ride button");
 
         // E: on the motorbike; W rides it down the road into the wall at its end.
         Key("e");
         Check(Shot("on-the-motorbike", p => !Near(p, ride, 150, 30, IsGo, 4000) && Playing(p), 10), "E did not take the ride");
+        Thread.Sleep(1200); // the engine ticking over
+        double throttleAt = sound.Now;
         KeyDown("w");
         Thread.Sleep(1500);
         var riding = Shot("riding", Playing, 5);
         Check(riding, "no game while riding");
+        // Past a displayed hundred, Left Ctrl lifts the front wheel.
+        Thread.Sleep(1200);
+        Tool(_xdotool, "keydown", "Control_L");
+        Thread.Sleep(900);
+        Check(Shot("wheelie", Playing, 5), "no game in the wheelie");
+        Tool(_xdotool, "keyup", "Control_L");
         // Full throttle until the view stops: the rider lies where the motorbike hit something.
         var stopped = UntilStill(20);
+        double stillAt = sound.Now;
         Keep("crash");
         Tool(_xdotool, "keyup", "w");
         Check(stopped, "the motorbike never stopped against anything");
@@ -174,6 +191,8 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         Check(Shot("phone-hung-up", p => !PhoneShown(p) && Playing(p), 10), "Tab did not hang up");
         var accept = game["GamePlayUI/CallManager/Box/Accept"];
         Check(Shot("mission-call", p => Near(p, accept, 120, 25, IsGo, 2500), 120), "no mission call");
+        double callAt = sound.Now;
+        Thread.Sleep(1500); // a ring or two
         Click(accept);
 
         // The mission's opening: letterbox bars over the cut-scene, then the clock and the mission car.
@@ -184,6 +203,28 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         Check(Shot("mission-clock", p => Near(p, clockAt, 190, 6, IsAccent, 400) && Playing(p), 60), "the mission clock never showed");
         HoldKey("w", 2500);
         Check(Shot("mission-car-driving", p => Near(p, clockAt, 190, 6, IsAccent, 100) && Playing(p), 10), "no mission drive");
+
+        // A hand-brake slide to the left at speed: the drift gauge fills, and once let go the drift pays its coins.
+        int beforeDrift = SavedCoins();
+        KeyDown("w");
+        Tool(_xdotool, "keydown", "a");
+        Tool(_xdotool, "keydown", "space");
+        Thread.Sleep(1000);
+        Capture();
+        Keep("drifting");
+        Thread.Sleep(500);
+        foreach (var k in new[] { "space", "a", "w" }) Tool(_xdotool, "keyup", k);
+        Thread.Sleep(2500);
+        Check(Shot("drift-paid", Playing, 5), "no game after the drift");
+        Assert.True(SavedCoins() > beforeDrift, $"the drift paid nothing ({beforeDrift} coins before and after)");
+
+        // F9 (--dev) sets the car before a walker on the pavement; W runs the walker down.
+        Key("F9");
+        Thread.Sleep(300);
+        Capture();
+        Keep("before-a-pedestrian");
+        HoldKey("w", 1500);
+        Check(Shot("pedestrian-knocked-down", Playing, 5), "no game after the knock-down");
 
         // Escape, and home to the menu.
         Key("Escape");
@@ -243,6 +284,45 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         Assert.Equal("challange", saved.GetString(Game.Progress.Prefs.GameMode, ""));
         Assert.Equal(coins + World.Missions.MissionContent.CompletionReward, saved.GetInt(Game.Progress.Prefs.CoinsEarned, 0));
         Assert.Equal(2, saved.GetInt(Game.Progress.Prefs.UnlockedLevel, 1));
+
+        sound.StopRecording();
+        sound.Save(Path.Combine(_shots, "playthrough.wav"));
+        CheckSound(sound, walkedAt, throttleAt, stillAt, callAt, string.Join(" ", _steps));
+    }
+
+    /// <summary>
+    /// What the recording must hold: the motorbike's engine louder and higher under throttle than
+    /// ticking over, the crash's impact, and the phone ringing while the call waited.
+    /// </summary>
+    static void CheckSound(SoundRecorder sound, double walkedAt, double throttleAt, double stillAt, double callAt, string steps)
+    {
+        string Figures() => string.Create(CultureInfo.InvariantCulture,
+            $"recorded {sound.Length:0.0} s; throttle at {throttleAt:0.0} s, still at {stillAt:0.0} s, call at {callAt:0.0} s; steps: {steps}");
+        // Loudness over what was playing before the ride (the music): the engine's own share.
+        double floor = sound.Rms(walkedAt - 1.2, walkedAt - 0.2);
+        double Over(double rms) => Math.Sqrt(Math.Max(0, rms * rms - floor * floor));
+        double idle = Over(sound.Rms(throttleAt - 0.8, throttleAt - 0.2)), riding = Over(sound.Rms(throttleAt + 1.2, throttleAt + 2.2));
+        Assert.True(idle > 0.01, $"the engine is not heard ticking over (level {idle:0.000} over {floor:0.000}); {Figures()}");
+        Assert.True(riding > 1.5 * idle, $"the engine does not get louder with throttle ({idle:0.000} -> {riding:0.000} over {floor:0.000}); {Figures()}");
+
+        // Its pitch, from the motorbike's own voice, told apart from traffic and music by its waveform.
+        var engine = Engine.Audio.StandardClips.MotorbikeEngine.Samples;
+        int cycle = engine.Length / 48;
+        // Ticking over: its lowest pitch while the player sat on it; under throttle: its highest.
+        (double Pitch, double Match) ticking = (double.MaxValue, 0), revving = (0, 0);
+        for (double t = throttleAt - 1.1; t < throttleAt - 0.3; t += 0.2)
+            if (sound.Voice(engine, cycle, t, t + 0.3) is { Match: > 0.3 } v && v.Pitch < ticking.Pitch) ticking = (v.Pitch, v.Match);
+        for (double t = throttleAt + 1.0; t < Math.Min(stillAt, throttleAt + 2.6); t += 0.2)
+            if (sound.Voice(engine, cycle, t, t + 0.3) is { Match: > 0.3 } v && v.Pitch > revving.Pitch) revving = (v.Pitch, v.Match);
+        Assert.True(ticking.Match > 0 && revving.Match > 0 && revving.Pitch > 1.3 * ticking.Pitch,
+            $"the engine does not rise with throttle (pitch {ticking.Pitch:0.00} -> {revving.Pitch:0.00}, match {ticking.Match:0.00} / {revving.Match:0.00}); {Figures()}");
+
+        var impact = sound.Find(Engine.Audio.StandardClips.Impact.Samples, throttleAt + 0.5, stillAt + 1.0);
+        Assert.True(impact.Match > 0.5, $"no impact sound at the crash (best match {impact.Match:0.00} at {impact.At:0.0} s); {Figures()}");
+
+        var ring = Engine.Audio.StandardClips.PhoneRing.Samples[..SoundRecorder.Rate];
+        var rang = sound.Find(ring, callAt - 4.0, callAt + 1.5);
+        Assert.True(rang.Match > 0.5, $"the call did not ring (best match {rang.Match:0.00} at {rang.At:0.0} s); {Figures()}");
     }
 
     /// <summary>The coins in the running game's save: the store is committed every frame, and a second reader does not disturb it.</summary>
@@ -280,8 +360,13 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         catch (Exception e) when (e is InvalidDataException or IOException) { return null; }
     }
 
+    /// <summary>Each step's picture and when, on the sound recording's clock.</summary>
+    readonly List<string> _steps = new();
+    Func<double>? _soundClock;
+
     void Keep(string name)
     {
+        if (_soundClock != null) _steps.Add(string.Create(CultureInfo.InvariantCulture, $"{name}@{_soundClock():0.0}"));
         if (File.Exists(CapturePath)) File.Copy(CapturePath, Path.Combine(_shots, $"{++_step:00}-{name}.png"), overwrite: true);
     }
 

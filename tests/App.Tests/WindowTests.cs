@@ -58,6 +58,19 @@ public sealed class WindowTests(DisplayFixture display) : IDisposable
     }
 
     [Fact]
+    public void A_window_larger_than_the_display_opens_within_it_and_says_so()
+    {
+        var shot = Path.Combine(_dir, "huge.png");
+        using var game = GameProcess.Run(
+            ["--scene", ShowcaseScene.Name, "--frames", "20", "--screenshot", shot, "--data-dir", _dir, "--width", "16384", "--height", "16384"],
+            display.ProcessEnvironment);
+        Assert.True(game.ExitCode == 0, game.Describe());
+        var png = Png.Load(shot);
+        Assert.True(png.Width <= DisplayFixture.Width && png.Height <= DisplayFixture.Height, $"{png.Width}x{png.Height}");
+        Assert.Contains("does not fit the display", game.StandardError);
+    }
+
+    [Fact]
     public void A_scripted_press_on_the_button_fires_its_click_once()
     {
         var at = ShowcaseScene.ButtonCentre(DisplayFixture.Width, DisplayFixture.Height);

@@ -141,6 +141,8 @@ public sealed class ExitButtonsTests : IDisposable
         foreach (var other in panel.Node.Children.Concat(hud.Node.Children).Select(n => n.Owner).Append(map))
         {
             if (other == exit.SceneObject) continue;
+            // A bare layout container (the drift display's) draws nothing and takes no clicks of its own.
+            if (other.GetComponent<Graphic>() == null && other.GetComponent<Selectable>() == null) continue;
             var r = RectNode.ScreenRectOf(other);
             if (mine.X < r.XMax && r.X < mine.XMax && mine.Y < r.YMax && r.Y < mine.YMax) found.Add($"{other.Name} at {r}");
         }

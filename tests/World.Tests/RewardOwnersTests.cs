@@ -68,6 +68,7 @@ public sealed class RewardOwnersTests : IDisposable
     {
         var units = _settings.ActiveAdUnits;
         Assert.True(_host.StepUntil(() => _sdk.IsRewardedAdReady(units.Rewarded), 600), "no video loaded");
+        _host.Step(); // the button shows it is ready again
         Assert.True(ButtonAt(offer).SimulateClick());
         _host.Step();
         var screen = _sdk.CurrentScreen ?? throw new InvalidOperationException($"'{offer}' showed no video.");

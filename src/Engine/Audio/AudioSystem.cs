@@ -194,6 +194,9 @@ public sealed class AudioSystem
     {
         var backend = _backend;
         var scenes = _loop.Scenes;
+        // The ears are where the picture is taken from: a ride's engine is loud behind it and fades
+        // with distance, and a car across the city is not heard.
+        AudioListener.Node = Engine.Rendering.Camera.Main?.Node;
         AudioSourceRegistry.Find(scenes.PersistentScene)?.Sync(backend);
         if (scenes.ActiveScene != scenes.PersistentScene) AudioSourceRegistry.Find(scenes.ActiveScene)?.Sync(backend);
     }

@@ -6,7 +6,7 @@ namespace Engine.Audio;
 /// repeat seamlessly: their tones complete whole cycles over the clip and their noise is
 /// filtered around the loop.
 /// </summary>
-public static class ClipSynth
+public static partial class ClipSynth
 {
     public const int SampleRate = 44_100;
     const float TwoPi = MathF.PI * 2f;
@@ -373,6 +373,13 @@ public static class StandardClips
     static readonly Lazy<AudioClip> _gearShift = new(() => ClipSynth.GearShift());
     static readonly Lazy<AudioClip> _countTick = new(ClipSynth.CountTick);
     static readonly Lazy<AudioClip> _nightAmbience = new(() => ClipSynth.NightAmbience());
+    static readonly Lazy<AudioClip> _motorbikeEngine = new(() => ClipSynth.MotorbikeEngine());
+    static readonly Lazy<AudioClip> _carEngine = new(() => ClipSynth.CarEngine());
+    static readonly Lazy<AudioClip> _helicopterRotor = new(() => ClipSynth.HelicopterRotor());
+    static readonly Lazy<AudioClip> _boatMotor = new(() => ClipSynth.BoatMotor());
+    static readonly Lazy<AudioClip> _trainDiesel = new(() => ClipSynth.TrainDiesel());
+    static readonly Lazy<AudioClip> _impact = new(() => ClipSynth.Impact());
+    static readonly Lazy<AudioClip> _landing = new(() => ClipSynth.Landing());
 
     public static AudioClip EngineHum => _engineHum.Value;
     public static AudioClip TyreSqueal => _tyreSqueal.Value;
@@ -386,4 +393,11 @@ public static class StandardClips
     public static AudioClip GearShift => _gearShift.Value;
     public static AudioClip CountTick => _countTick.Value;
     public static AudioClip NightAmbience => _nightAmbience.Value;
+    public static AudioClip MotorbikeEngine => _motorbikeEngine.Value;
+    public static AudioClip CarEngine => _carEngine.Value;
+    public static AudioClip HelicopterRotor => _helicopterRotor.Value;
+    public static AudioClip BoatMotor => _boatMotor.Value;
+    public static AudioClip TrainDiesel => _trainDiesel.Value;
+    public static AudioClip Impact => _impact.Value;
+    public static AudioClip Landing => _landing.Value;
 }

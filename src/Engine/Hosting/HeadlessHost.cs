@@ -87,5 +87,10 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
-    public void Dispose() => Loop.Shutdown();
+    /// <summary>Shuts the run down; what it kept in the thread's default store goes with it.</summary>
+    public void Dispose()
+    {
+        Loop.Shutdown();
+        Engine.Storage.PersistentStore.ForgetThreadDefault();
+    }
 }

@@ -11,6 +11,8 @@ namespace Engine.Input;
 public static class GamepadMappings
 {
     public const string RelativePath = "assets/input/gamecontrollerdb.txt";
+    /// <summary>The community table is well under a megabyte; a larger file is not one.</summary>
+    public const int MaxFileBytes = 4 << 20;
 
     static readonly HashSet<string> ButtonFields = new(StringComparer.Ordinal)
     {

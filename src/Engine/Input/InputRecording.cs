@@ -59,6 +59,14 @@ public static class InputRecording
     internal const byte FrameTag = 0xF1, EndTag = 0xFE;
     internal const int MaxStringBytes = 1 << 16, MaxOptions = 1024, MaxAttachmentBytes = 64 << 20;
 
+    /// <summary>Largest recording played: hours of driving plus the progress it started from.
+    /// Checked from the file system before reading, so a huge or endless file is refused at once.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    /// <summary>Most frames and input changes a recording may hold (about 19 hours at 60 frames a
+    /// second), so the player's memory stays within a known bound whatever the file says.</summary>
+    public const int MaxFrames = 4 << 20, MaxChanges = 4 << 20;
+
     internal enum Change : byte
     {
         Key = 1, KeyTap = 2, Pointer = 3, PointerButton = 4, PointerTap = 5, Scroll = 6,
@@ -318,7 +326,7 @@ public sealed class InputPlayer : IInputSource, IFrameTimeSource
     /// throws <see cref="InvalidDataException"/> with a message for the player.</summary>
     public static InputPlayer Load(string path)
     {
-        using var stream = File.OpenRead(path);
+        using var stream = Engine.Storage.BoundedFile.OpenRead(path, InputRecording.MaxFileBytes);
         return Read(stream);
     }
 
@@ -344,12 +352,14 @@ public sealed class InputPlayer : IInputSource, IFrameTimeSource
                 break;
             }
             if (tag != InputRecording.FrameTag) throw Damaged($"frame {dts.Count + 1} is unreadable");
+            if (dts.Count == InputRecording.MaxFrames) throw Damaged("it holds more frames than a recording can");
             int before = changes.Count;
             try
             {
                 float dt = r.ReadSingle();
                 if (!float.IsFinite(dt) || dt < 0f || dt > 60f) throw Damaged($"frame {dts.Count + 1} has no sensible length");
                 int n = r.ReadUInt16();
+                if (changes.Count + n > InputRecording.MaxChanges) throw Damaged($"frame {dts.Count + 1} goes past the most input a recording can hold");
                 for (int i = 0; i < n; i++) changes.Add(ReadChange(r, dts.Count + 1));
                 starts.Add(before);
                 dts.Add(dt);
@@ -426,6 +436,7 @@ public sealed class InputPlayer : IInputSource, IFrameTimeSource
                 string name = ReadString(r);
                 int length = r.ReadInt32();
                 if (length < 0 || length > InputRecording.MaxAttachmentBytes) throw Damaged("its header is unreadable");
+                if (length > Remaining(r.BaseStream)) throw new EndOfStreamException();
                 var bytes = r.ReadBytes(length);
                 if (bytes.Length != length) throw new EndOfStreamException();
                 files[name] = bytes;
@@ -446,10 +457,14 @@ public sealed class InputPlayer : IInputSource, IFrameTimeSource
     {
         int length = r.ReadInt32();
         if (length < 0 || length > InputRecording.MaxStringBytes) throw Damaged("its header is unreadable");
+        if (length > Remaining(r.BaseStream)) throw new EndOfStreamException();
         var bytes = r.ReadBytes(length);
         if (bytes.Length != length) throw new EndOfStreamException();
         return new UTF8Encoding(false, true).GetString(bytes);
     }
+
+    // ReadBytes allocates the whole count before it reads: never ask for more than the file holds.
+    static long Remaining(Stream s) => s.CanSeek ? s.Length - s.Position : long.MaxValue;
 
     static InvalidDataException Damaged(string what) => new($"This recording is damaged: {what}.");
 

@@ -93,6 +93,21 @@ public sealed partial class InputState
     /// <summary>The axis as the previous frame saw it (an axis bound as a button needs its edge).</summary>
     public float GetGamepadAxisPrevious(GamepadAxis a) => _axisPrev[(int)a];
 
+    /// <summary>A keyboard key is down this frame (the pointer's buttons do not count).</summary>
+    public bool AnyKeyboardKey()
+    {
+        foreach (var k in _keyNow) if (k) return true;
+        return false;
+    }
+
+    /// <summary>A gamepad button is down or a stick or trigger is pushed past <paramref name="deadZone"/>.</summary>
+    public bool AnyGamepadInput(float deadZone = 0.5f)
+    {
+        foreach (var b in _padNow) if (b) return true;
+        foreach (var a in _axisNow) if (MathF.Abs(a) > deadZone) return true;
+        return false;
+    }
+
     public bool AnyKey()
     {
         foreach (var k in _keyNow) if (k) return true;

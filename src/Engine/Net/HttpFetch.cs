@@ -76,6 +76,7 @@ public static class HttpFetch
     public const int DefaultMaxTextBytes = 1024 * 1024;
     public const int MaxPictureBytes = 4 * 1024 * 1024;
     public const int DefaultMaxBytes = 16 * 1024 * 1024;
+    public const int MaxRedirects = 5;
 
     static readonly HttpClient Client = CreateClient();
 
@@ -83,8 +84,8 @@ public static class HttpFetch
     {
         var handler = new SocketsHttpHandler
         {
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 5,
+            // Redirects are followed here, so that one to anything but a web address is an ordinary failure.
+            AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.All,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = DefaultTimeout,
@@ -117,7 +118,10 @@ public static class HttpFetch
 
     internal enum BodyKind { Text, Bytes, Picture }
 
-    internal static async Task<WebResponse> GetAsync(string url, TimeSpan? timeout, int maxBytes, BodyKind kind, CancellationToken cancel)
+    internal static Task<WebResponse> GetAsync(string url, TimeSpan? timeout, int maxBytes, BodyKind kind, CancellationToken cancel) =>
+        GetAsync(url, timeout, maxBytes, kind, Png.MaxPixels, cancel);
+
+    internal static async Task<WebResponse> GetAsync(string url, TimeSpan? timeout, int maxBytes, BodyKind kind, long maxPixels, CancellationToken cancel)
     {
         if (!IsWebAddress(url, out var uri)) return new WebResponse(WebResult.InvalidAddress, 0, "not an absolute http or https address");
         var limit = timeout is { } t && t > TimeSpan.Zero ? t : DefaultTimeout;
@@ -125,9 +129,10 @@ public static class HttpFetch
         timer.CancelAfter(limit);
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
+            using var response = await SendFollowingRedirects(uri!, timer.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
+            if (response.RequestMessage?.Options.TryGetValue(RedirectRefused, out string? refused) == true)
+                return new WebResponse(WebResult.HttpError, status, refused);
             if (status < 200 || status > 299) return new WebResponse(WebResult.HttpError, status, $"HTTP {status}");
             if (response.Content.Headers.ContentLength is long announced && announced > maxBytes)
                 return new WebResponse(WebResult.TooLarge, status, $"body of {announced} bytes is over the {maxBytes}-byte limit");
@@ -140,7 +145,7 @@ public static class HttpFetch
                 case BodyKind.Text:
                     return new WebResponse(WebResult.Success, status, null, body, DecodeText(body, response.Content.Headers.ContentType?.CharSet));
                 case BodyKind.Picture:
-                    if (!Png.TryDecode(body, out var image, out var why))
+                    if (!Png.TryDecode(body, maxPixels, out var image, out var why))
                         return new WebResponse(WebResult.BadContent, status, why ?? "picture does not decode");
                     return new WebResponse(WebResult.Success, status, null, body, null, Sprite.FromPixels(image!.Width, image.Height, image.Rgba));
                 default:
@@ -162,6 +167,39 @@ public static class HttpFetch
         catch (IOException e)
         {
             return new WebResponse(WebResult.ConnectionError, 0, $"connection lost ({e.GetType().Name})");
+        }
+        catch (Exception e) when (e is UriFormatException or InvalidOperationException or NotSupportedException)
+        {
+            return new WebResponse(WebResult.HttpError, 0, $"unusable answer ({e.GetType().Name})");
+        }
+    }
+
+    static readonly HttpRequestOptionsKey<string> RedirectRefused = new("CityRider.RedirectRefused");
+
+    /// <summary>GET, following up to <see cref="MaxRedirects"/> redirects to http or https
+    /// addresses (never from https down to http). A redirect elsewhere is answered as it came,
+    /// marked with why it was not followed.</summary>
+    static async Task<HttpResponseMessage> SendFollowingRedirects(Uri uri, CancellationToken cancel)
+    {
+        for (int hop = 0; ; hop++)
+        {
+            var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            if ((int)response.StatusCode is not (301 or 302 or 303 or 307 or 308)) return response;
+            string? refused = null;
+            Uri? next = response.Headers.Location is { } location ? (location.IsAbsoluteUri ? location : new Uri(uri, location)) : null;
+            if (next == null) refused = "redirect without a usable address";
+            else if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps) refused = "redirect to an address that is not http or https";
+            else if (uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp) refused = "redirect from https to plain http";
+            else if (hop == MaxRedirects) refused = $"more than {MaxRedirects} redirects";
+            if (refused != null)
+            {
+                request.Options.Set(RedirectRefused, refused);
+                return response;
+            }
+            response.Dispose();
+            request.Dispose();
+            uri = next!;
         }
     }
 

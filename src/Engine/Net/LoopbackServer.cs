@@ -20,7 +20,7 @@ public sealed class LoopbackServer : IDisposable
     readonly ConcurrentDictionary<string, int> _hits = new(StringComparer.Ordinal);
     readonly Task _accepting;
 
-    sealed record Answer(int Status, byte[] Body, string ContentType, int DelayMs, long? AnnouncedLength);
+    sealed record Answer(int Status, byte[] Body, string ContentType, int DelayMs, long? AnnouncedLength, string? Location = null);
 
     public LoopbackServer()
     {
@@ -46,6 +46,10 @@ public sealed class LoopbackServer : IDisposable
 
     public void MapText(string path, string text, int status = 200, int delayMs = 0, string contentType = "text/plain; charset=utf-8") =>
         Map(path, Encoding.UTF8.GetBytes(text), status, contentType, delayMs);
+
+    /// <summary>Answers GET <paramref name="path"/> with a redirect to <paramref name="location"/>, sent as given.</summary>
+    public void MapRedirect(string path, string location, int status = 302) =>
+        _answers["/" + path.TrimStart('/')] = new Answer(status, [], "text/plain", 0, null, location);
 
     /// <summary>How many requests reached <paramref name="path"/>.</summary>
     public int Hits(string path) => _hits.TryGetValue("/" + path.TrimStart('/'), out var n) ? n : 0;
@@ -89,7 +93,7 @@ public sealed class LoopbackServer : IDisposable
                 return;
             }
             if (answer.DelayMs > 0) await Task.Delay(answer.DelayMs, timeout.Token).ConfigureAwait(false);
-            await Write(stream, answer.Status, answer.ContentType, answer.Body, answer.AnnouncedLength, timeout.Token).ConfigureAwait(false);
+            await Write(stream, answer.Status, answer.ContentType, answer.Body, answer.AnnouncedLength, timeout.Token, answer.Location).ConfigureAwait(false);
         }
         catch (OperationCanceledException) { }
         catch (IOException) { }
@@ -112,10 +116,11 @@ public sealed class LoopbackServer : IDisposable
         return null;
     }
 
-    static async Task Write(NetworkStream stream, int status, string contentType, byte[] body, long? announced, CancellationToken cancel)
+    static async Task Write(NetworkStream stream, int status, string contentType, byte[] body, long? announced, CancellationToken cancel, string? location = null)
     {
         var head = new StringBuilder();
         head.Append("HTTP/1.1 ").Append(status).Append(' ').Append(Reason(status)).Append("\r\n");
+        if (location != null) head.Append("Location: ").Append(location).Append("\r\n");
         head.Append("Content-Type: ").Append(contentType).Append("\r\n");
         if (announced is not < 0) head.Append("Content-Length: ").Append(announced ?? body.Length).Append("\r\n");
         head.Append("Connection: close\r\n\r\n");

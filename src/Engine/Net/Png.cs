@@ -49,12 +49,17 @@ public static class Png
     }
 
     /// <summary>Decodes a whole file; on failure <paramref name="error"/> says why.</summary>
-    public static bool TryDecode(ReadOnlySpan<byte> data, out PngImage? image, out string? error)
+    public static bool TryDecode(ReadOnlySpan<byte> data, out PngImage? image, out string? error) =>
+        TryDecode(data, MaxPixels, out image, out error);
+
+    /// <summary>Decodes a whole file of at most <paramref name="maxPixels"/> pixels (checked from
+    /// the header, before anything is decoded).</summary>
+    public static bool TryDecode(ReadOnlySpan<byte> data, long maxPixels, out PngImage? image, out string? error)
     {
         image = null;
         try
         {
-            var header = Check(data);
+            var header = Check(data, Math.Min(maxPixels, MaxPixels));
             image = header.Depth == 16 ? Decode16(data, header) : Decode8(data, header);
             error = null;
             return true;
@@ -69,7 +74,7 @@ public static class Png
     readonly record struct Header(int Width, int Height, int Depth);
 
     /// <summary>Everything the decoder must not be trusted with: structure, checksums, size caps and the inflated length.</summary>
-    static Header Check(ReadOnlySpan<byte> data)
+    static Header Check(ReadOnlySpan<byte> data, long maxPixels)
     {
         if (!HasSignature(data)) throw Bad("not a PNG file");
         int pos = 8;
@@ -93,7 +98,7 @@ public static class Png
                 if (sawHeader || length != 13) throw Bad("bad header chunk");
                 sawHeader = true;
                 uint w = BinaryPrimitives.ReadUInt32BigEndian(body), h = BinaryPrimitives.ReadUInt32BigEndian(body[4..]);
-                if (w == 0 || h == 0 || w > MaxDimension || h > MaxDimension || (long)w * h > MaxPixels)
+                if (w == 0 || h == 0 || w > MaxDimension || h > MaxDimension || (long)w * h > maxPixels)
                     throw Bad($"picture size {w}x{h} is out of range");
                 width = (int)w; height = (int)h;
                 depth = body[8]; colour = body[9]; interlace = body[12];

@@ -36,6 +36,8 @@ public sealed class WebRequest : IEnumerator
     public string Url { get; }
     public TimeSpan Timeout { get; set; } = HttpFetch.DefaultTimeout;
     public int MaxBytes { get; set; }
+    /// <summary>Largest picture decoded, in pixels, checked from its header before decoding.</summary>
+    public long MaxPixels { get; set; } = Png.MaxPixels;
 
     public bool IsDone { get; private set; }
     public WebResponse? Response { get; private set; }
@@ -58,7 +60,7 @@ public sealed class WebRequest : IEnumerator
         SynchronizationContext? target = SynchronizationContext.Current as MainLoopSynchronizationContext
             ?? FrameLoop.Current?.SynchronizationContext;
         _cancel = new CancellationTokenSource();
-        var task = HttpFetch.GetAsync(Url, Timeout, MaxBytes, _kind, _cancel.Token);
+        var task = HttpFetch.GetAsync(Url, Timeout, MaxBytes, _kind, MaxPixels, _cancel.Token);
         task.ContinueWith(t =>
         {
             var response = t.IsCompletedSuccessfully ? t.Result : new WebResponse(WebResult.ConnectionError, 0, "request failed");

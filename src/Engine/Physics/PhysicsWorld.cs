@@ -53,6 +53,11 @@ internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
         _filters = new WorldFilters(this, J.NarrowPhaseFilter);
         J.BroadPhaseFilter = _filters;
         J.NarrowPhaseFilter = _filters;
+        // Two statics never touch, but the broad phase would keep a pair for every two that
+        // overlap (about 100,000 in the city) and walk them all each step until it had weeded them
+        // out, seconds later: every step of the first seconds cost ten times its due.
+        var pairs = J.DynamicTree.Filter;
+        J.DynamicTree.Filter = (a, b) => !(IsStatic(a) && IsStatic(b)) && pairs(a, b);
         InitQueries();
         J.PostSubStep += OnPostSubStep;
         ApplySettings(PhysicsSettings.SubstepCount);
@@ -250,6 +255,10 @@ internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
         _writeOrderDirty = true;
         rt.Depth = Depth(b.Node);
         PlaceFromNode(b);
+        b.Node.Body = b;
+        rt.FromPos = rt.ToPos = b.Node.Position;
+        rt.FromRot = rt.ToRot = b.Node.Rotation;
+        rt.ToVersion = -1;
         if (!b.IsKinematic)
         {
             j.Velocity = MaskLinear(b.StoredVelocity, b.Constraints).J();
@@ -286,6 +295,7 @@ internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
         foreach (var joint in rt.Joints) Queue(joint);
         J.Remove(j); // takes its constraints with it
         rt.J = null;
+        if (b.Node.Body == b) b.Node.Body = null;
         int i = rt.Index;
         int last = Bodies.Count - 1;
         Bodies[i] = Bodies[last];
@@ -402,6 +412,8 @@ internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
         if (endPairs) EndPairsOf(c);
     }
 
+    static bool IsStatic(Jitter2.Collision.IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
+
     void CreateStatic(Collider c)
     {
         var rt = c.Rt!;
@@ -410,13 +422,15 @@ internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
         j.Tag = c;
         j.AffectedByGravity = false;
         var scale = Vector3.Abs(node.LossyScale);
+        // Placed and made static before its shapes go in, so the broad phase sees them where they
+        // are and as statics (see the pair filter).
+        j.Position = node.TransformPoint(c.ShapeCenter).J();
+        j.Orientation = (node.Rotation * c.PrimitiveRotation).J();
+        j.MotionType = MotionType.Static;
         _shapeBuffer.Clear();
         c.CreateShapes(_shapeBuffer, Vector3.Zero, Quaternion.Identity, scale, forceWrap: false);
         foreach (var s in _shapeBuffer) AddShape(j, c, s);
         _shapeBuffer.Clear();
-        j.Position = node.TransformPoint(c.ShapeCenter).J();
-        j.Orientation = (node.Rotation * c.PrimitiveRotation).J();
-        j.MotionType = MotionType.Static;
         ApplyMaterial(null, j, c);
         rt.Static = j;
         rt.Scale = scale;
@@ -632,7 +646,11 @@ internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
         _step++;
         SyncStatics();
         _awakeJointed = 0;
-        for (int i = 0; i < Bodies.Count; i++) PreStep(Bodies[i], dt);
+        for (int i = 0; i < Bodies.Count; i++)
+        {
+            PreStep(Bodies[i], dt);
+            StartPose(Bodies[i]);
+        }
         // Chains of joints need finer steps to hold together under impacts; pay for it only while one moves.
         ApplySettings(_awakeJointed > 0 ? Math.Max(PhysicsSettings.SubstepCount, PhysicsSettings.JointSubstepCount) : PhysicsSettings.SubstepCount);
         Flush(); // moved child colliders or reparented statics
@@ -646,8 +664,28 @@ internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
 
         if (_writeOrderDirty) RebuildWriteOrder();
         for (int i = 0; i < _writeOrder.Count; i++) PostStep(_writeOrder[i], dt, g);
+        for (int i = 0; i < Bodies.Count; i++) EndPose(Bodies[i]);
         GatherKinematicTriggers();
         AgePairs();
+    }
+
+    /// <summary>Where the body's node starts the step (after any move from code).</summary>
+    static void StartPose(RigidBody b)
+    {
+        var rt = b.Rt!;
+        var node = b.Node;
+        rt.FromPos = node.Position;
+        rt.FromRot = node.Rotation;
+    }
+
+    /// <summary>Where the step left it: drawing runs from the start pose to this one.</summary>
+    static void EndPose(RigidBody b)
+    {
+        var rt = b.Rt!;
+        var node = b.Node;
+        rt.ToPos = node.Position;
+        rt.ToRot = node.Rotation;
+        rt.ToVersion = node.Version;
     }
 
     void StepWheels(float dt)
@@ -916,6 +954,7 @@ internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
             foreach (var c in b.Rt!.Colliders) { Keep(c); Reset(c); }
             foreach (var joint in b.Rt.Joints) { Keep(joint); joint.Rt = null; }
             b.Rt.J = null;
+            if (b.Node.Body == b) b.Node.Body = null;
             b.Rt.Colliders.Clear();
             b.Rt.Joints.Clear();
             b.Rt.World = null;

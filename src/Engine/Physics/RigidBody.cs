@@ -400,6 +400,17 @@ internal sealed class BodyRuntime : ISharedAsset
     public JVector LastPos;
     public JQuaternion LastRot;
 
+    // The node's pose before and after the last step, for drawing between them.
+    public Vector3 FromPos, ToPos;
+    public Quaternion FromRot = Quaternion.Identity, ToRot = Quaternion.Identity;
+    public int ToVersion = -1;
+    // The draw correction of one frame (see RenderPose).
+    public int CorrectionFrame = -1, CorrectionStep = -1;
+    public bool HasCorrection;
+    public Vector3 CorrectionAt;
+    public Quaternion CorrectionTurn = Quaternion.Identity;
+    public System.Numerics.Matrix4x4 Correction = System.Numerics.Matrix4x4.Identity;
+
     // Accumulated by the force calls, consumed by the next step.
     public bool Pending;
     public Vector3 Force, Accel, DeltaV;

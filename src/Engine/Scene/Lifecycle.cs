@@ -143,7 +143,7 @@ internal sealed class Lifecycle
 
     public void RunRoutines()
     {
-        if (_clock.TimeScale <= 0f) return; // game time stands still, and so do routines
+        if (_clock.EffectiveTimeScale <= 0f) return; // game time stands still, and so do routines
         int n = _routines.Count;
         for (int i = 0; i < n; i++)
         {

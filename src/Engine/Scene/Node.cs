@@ -28,6 +28,9 @@ public sealed class Node
 
     internal Node(SceneObject owner) { Owner = owner; }
 
+    /// <summary>The simulated body whose pose this node is, while one is registered (drawn interpolated).</summary>
+    internal Physics.RigidBody? Body;
+
     public SceneObject Owner { get; }
     public Node? Parent => _parent;
     public IReadOnlyList<Node> Children => _children;

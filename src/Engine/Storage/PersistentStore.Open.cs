@@ -6,8 +6,13 @@ namespace Engine.Storage;
 
 public sealed partial class PersistentStore
 {
-    const int SqliteCorrupt = 11;
-    const int SqliteNotADatabase = 26;
+    const int SqlitePerm = 3, SqliteBusy = 5, SqliteLocked = 6, SqliteNoMem = 7, SqliteReadOnly = 8, SqliteIoErr = 10,
+        SqliteCorrupt = 11, SqliteFull = 13, SqliteCantOpen = 14, SqliteNotADatabase = 26;
+
+    /// <summary>Largest store file read into a private copy when the folder cannot be written.</summary>
+    const int MaxCopiedStoreBytes = 64 << 20;
+
+    static readonly string[] Companions = ["-wal", "-shm", "-journal"];
 
     const string TableSql =
         "CREATE TABLE IF NOT EXISTS kv (" +
@@ -70,31 +75,54 @@ public sealed partial class PersistentStore
             return InMemoryBecause(LogLevel.Error,
                 $"The folder for saved progress ({dir}) cannot be created: {e.Message} Progress will not be saved this run.");
         }
+        var store = OpenIn(dir, path);
+        store.DataDirectory = dir;
+        return store;
+    }
+
+    static PersistentStore OpenIn(string dir, string path)
+    {
 
         var values = NewMap();
-        string? problem = null;
-
-        if (File.Exists(path))
+        var claim = FolderLock.TryAcquire(dir, out var folderLock, out string lockProblem);
+        if (claim == FolderLock.Outcome.HeldElsewhere)
         {
-            var found = Inspect(path, values);
-            switch (found.Outcome)
-            {
-                case Outcome.Newer:
-                    return InMemoryBecause(LogLevel.Warning,
-                        $"Saved progress in {path} was written by a newer version of the game (store version {found.Version}; this version reads up to {SchemaVersion}). " +
-                        "It is left untouched, and progress made now will not be saved.", values);
-                case Outcome.Unreadable:
+            ReadWithoutWriting(path, values);
+            return InMemoryBecause(LogLevel.Warning,
+                $"Another copy of the game is already running with the saved progress in {dir}. " +
+                "This copy shows that progress but saves nothing, so the other copy's progress stays as it is. Nothing else was touched.", values);
+        }
+        if (claim == FolderLock.Outcome.NotWritable)
+        {
+            ReadWithoutWriting(path, values);
+            return InMemoryBecause(LogLevel.Error,
+                $"The folder of saved progress ({dir}) cannot be written ({lockProblem}). " +
+                "Your saved progress was read, but progress made now cannot be kept. Nothing else was touched.", values);
+        }
+
+        string? problem = null;
+        bool carryOver = false;
+        var found = Examine(path, values);
+        switch (found.Outcome)
+        {
+            case Outcome.Newer:
+                return InMemoryBecause(LogLevel.Warning,
+                    $"Saved progress in {path} was written by a newer version of the game (store version {found.Version}; this version reads up to {SchemaVersion}). " +
+                    "It is left untouched, and progress of this session will not be kept.", values, folderLock);
+            case Outcome.Unreadable:
+                return InMemoryBecause(LogLevel.Error,
+                    $"Saved progress in {path} cannot be read right now: {found.Reason} It is left as it is, and progress of this session will not be kept.", null, folderLock);
+            case Outcome.Corrupt:
+                carryOver = found.KeepValues && values.Count > 0;
+                if (!carryOver) values.Clear();
+                if (!TrySetAside(path, out string aside, out string? moveError))
                     return InMemoryBecause(LogLevel.Error,
-                        $"Saved progress in {path} cannot be read: {found.Reason} It is left as it is, and progress made now will not be saved.");
-                case Outcome.Corrupt:
-                    values.Clear();
-                    if (!TrySetAside(path, out string aside, out string? moveError))
-                        return InMemoryBecause(LogLevel.Error,
-                            $"Saved progress in {path} is damaged ({found.Reason}) and could not be moved aside: {moveError} Progress will not be saved this run.");
-                    problem = $"Saved progress in {path} was damaged ({found.Reason}). It was moved to {aside} and a fresh store was started.";
-                    Log.Always(LogLevel.Error, problem);
-                    break;
-            }
+                        $"Saved progress in {path} is damaged ({found.Reason}) and could not be moved aside: {moveError} Progress of this session will not be kept.", null, folderLock);
+                problem = carryOver
+                    ? $"Saved progress in {path} was damaged ({found.Reason}). It was moved to {aside}; what it held was read into a fresh save. Nothing else was touched."
+                    : $"Saved progress in {path} was damaged ({found.Reason}). It was moved to {aside} and a fresh save was started. Nothing else was touched.";
+                Log.Always(LogLevel.Error, problem);
+                break;
         }
 
         SqliteConnection? connection = null;
@@ -118,20 +146,34 @@ public sealed partial class PersistentStore
         {
             connection?.Dispose();
             return InMemoryBecause(LogLevel.Error,
-                $"Saved progress in {path} cannot be written: {e.Message} Progress will not be saved this run.", values);
+                $"Saved progress in {path} cannot be written: {PlainReason(e)}. It was read, but progress of this session will not be kept.", values, folderLock);
         }
 
-        var store = new PersistentStore(values, path, problem);
+        var store = new PersistentStore(values, path, problem) { _folderLock = folderLock };
         store.Attach(connection);
+        if (carryOver) store._dirty.UnionWith(values.Keys);
         Log.Info($"Progress store: {path} ({values.Count} keys)");
         return store;
     }
 
-    static PersistentStore InMemoryBecause(LogLevel level, string problem, Dictionary<string, Entry>? values = null)
+    static PersistentStore InMemoryBecause(LogLevel level, string problem, Dictionary<string, Entry>? values = null, FolderLock? folderLock = null)
     {
         Log.Always(level, problem);
-        return new PersistentStore(values ?? NewMap(), null, problem);
+        return new PersistentStore(values ?? NewMap(), null, problem) { _folderLock = folderLock };
     }
+
+    /// <summary>What a SQLite failure means, in words a player can act on.</summary>
+    static string PlainReason(SqliteException e) => e.SqliteErrorCode switch
+    {
+        SqliteFull => "the disk is full",
+        SqliteReadOnly => "the file or its folder is write-protected",
+        SqliteBusy or SqliteLocked => "another program is using the file",
+        SqliteIoErr => "the disk reported an error",
+        SqlitePerm or SqliteCantOpen => "the file cannot be opened",
+        SqliteNotADatabase => "it is not a save file",
+        SqliteCorrupt => "parts of it cannot be read",
+        _ => e.Message.TrimEnd('.'),
+    };
 
     void Attach(SqliteConnection connection)
     {
@@ -170,7 +212,84 @@ public sealed partial class PersistentStore
 
     enum Outcome { Valid, Newer, Corrupt, Unreadable }
 
-    readonly record struct Inspection(Outcome Outcome, long Version = 0, string Reason = "");
+    readonly record struct Inspection(Outcome Outcome, long Version = 0, string Reason = "", bool KeepValues = false);
+
+    /// <summary>
+    /// Checks what SQLite would open blindly: the file and its companions must be plain files (a
+    /// FIFO would block the open for ever), no rollback journal may lie beside it (this store
+    /// only writes WAL; SQLite would roll a stray one into the file), and the header must be one
+    /// this engine can write. Then reads it through <see cref="Inspect"/>.
+    /// </summary>
+    static Inspection Examine(string path, Dictionary<string, Entry> values)
+    {
+        var kind = BoundedFile.KindOf(path);
+        if (kind == PathKind.Missing) return new Inspection(Outcome.Valid);
+        if (kind != PathKind.Regular) return new Inspection(Outcome.Corrupt, 0, "it is not a file");
+        foreach (var suffix in Companions)
+            if (BoundedFile.KindOf(path + suffix) is not (PathKind.Missing or PathKind.Regular))
+                return new Inspection(Outcome.Corrupt, 0, $"its companion {Path.GetFileName(path + suffix)} is not a file");
+        if (File.Exists(path + "-journal"))
+            return new Inspection(Outcome.Corrupt, 0, "a stray rollback journal lay beside it");
+
+        string? headerProblem = HeaderProblem(path);
+        var found = Inspect(path, values);
+        if (headerProblem == null || found.Outcome is Outcome.Unreadable or Outcome.Newer) return found;
+        // Readable, but SQLite would refuse to write it: keep what it holds in a fresh file.
+        return found.Outcome == Outcome.Valid
+            ? new Inspection(Outcome.Corrupt, found.Version, headerProblem, KeepValues: true)
+            : found with { Reason = headerProblem };
+    }
+
+    /// <summary>The parts of the file header SQLite checks only when it writes.</summary>
+    static string? HeaderProblem(string path)
+    {
+        Span<byte> header = stackalloc byte[100];
+        try
+        {
+            using var f = BoundedFile.OpenRead(path, long.MaxValue);
+            if (f.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length) return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; } // Inspect reports it
+        if (!header[..16].SequenceEqual("SQLite format 3\0"u8)) return null; // not a database at all: SQLite says so
+        if (header[18] is not (1 or 2) || header[19] is not (1 or 2))
+            return $"its header asks for file format {header[18]}/{header[19]}, which this game cannot write";
+        uint schemaFormat = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header[44..]);
+        if (schemaFormat > 4) return $"its header names schema format {schemaFormat}";
+        return null;
+    }
+
+    /// <summary>
+    /// Loads the values of a store this copy may not write (another copy owns the folder, or the
+    /// folder is write-protected), without changing a byte of it. When SQLite cannot read it in
+    /// place (a WAL file needs its shared-memory file beside it), a private copy is read instead.
+    /// </summary>
+    static void ReadWithoutWriting(string path, Dictionary<string, Entry> values)
+    {
+        if (BoundedFile.KindOf(path) != PathKind.Regular) return;
+        if (Inspect(path, values).Outcome is Outcome.Valid or Outcome.Newer) return;
+        values.Clear();
+        string? copy = null;
+        try
+        {
+            copy = Directory.CreateTempSubdirectory("cityrider-readonly-").FullName;
+            string copied = Path.Combine(copy, FileName);
+            File.WriteAllBytes(copied, BoundedFile.ReadAllBytes(path, MaxCopiedStoreBytes));
+            if (BoundedFile.KindOf(path + "-wal") == PathKind.Regular)
+                File.WriteAllBytes(copied + "-wal", BoundedFile.ReadAllBytes(path + "-wal", MaxCopiedStoreBytes));
+            if (Inspect(copied, values).Outcome is not (Outcome.Valid or Outcome.Newer)) values.Clear();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            values.Clear();
+            Log.Always(LogLevel.Warning, $"Saved progress in {path} cannot be read: {e.Message}");
+        }
+        finally
+        {
+            if (copy != null)
+                try { Directory.Delete(copy, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
 
     /// <summary>Reads an existing file through a read-only connection, so a file this build
     /// must not touch stays byte-for-byte as it was.</summary>
@@ -208,12 +327,19 @@ public sealed partial class PersistentStore
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteNotADatabase or SqliteCorrupt)
         {
             values.Clear();
-            return new Inspection(Outcome.Corrupt, 0, e.Message.TrimEnd('.'));
+            return new Inspection(Outcome.Corrupt, 0, PlainReason(e));
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked or SqliteNoMem or SqliteIoErr)
+        {
+            values.Clear();
+            return new Inspection(Outcome.Unreadable, 0, PlainReason(e) + ".");
         }
         catch (SqliteException e)
         {
+            // Anything else (an unsupported format, a file that cannot be opened, a journal that
+            // cannot be rolled back) will fail the same way at every launch: treat it as damaged.
             values.Clear();
-            return new Inspection(Outcome.Unreadable, 0, e.Message);
+            return new Inspection(Outcome.Corrupt, 0, PlainReason(e));
         }
     }
 
@@ -283,13 +409,13 @@ public sealed partial class PersistentStore
     {
         string stamp = TimeProvider.System.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         aside = $"{path}.corrupt-{stamp}";
-        for (int i = 1; File.Exists(aside) || File.Exists(aside + "-wal"); i++)
+        for (int i = 1; BoundedFile.KindOf(aside) != PathKind.Missing || BoundedFile.KindOf(aside + "-wal") != PathKind.Missing; i++)
             aside = $"{path}.corrupt-{stamp}-{i.ToString(CultureInfo.InvariantCulture)}";
         try
         {
             File.Move(path, aside);
-            foreach (var suffix in (ReadOnlySpan<string>)["-wal", "-shm", "-journal"])
-                if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
+            foreach (var suffix in Companions)
+                if (BoundedFile.KindOf(path + suffix) != PathKind.Missing) File.Move(path + suffix, aside + suffix);
             error = null;
             return true;
         }

@@ -42,6 +42,7 @@ public sealed partial class PersistentStore : IDisposable
     bool _deleteAllPending;
     bool _commitFailing;
     bool _disposed;
+    FolderLock? _folderLock;
 
     SqliteConnection? _connection;
     // The commit path steps prepared native statements directly: the ADO.NET command layer
@@ -62,12 +63,24 @@ public sealed partial class PersistentStore : IDisposable
     /// from a newer build, an unwritable folder).</summary>
     public string? FilePath { get; }
 
+    /// <summary>The folder the store was opened on, whether or not it writes there (another copy
+    /// owns it, it is write-protected); null for a store made in memory.</summary>
+    public string? DataDirectory { get; private set; }
+
     /// <summary>True when commits reach a file.</summary>
     public bool IsPersistent => _connection is not null;
 
     /// <summary>Why the store is not the normal on-disk store, or that the saved progress was
     /// reset: a message the game can show the player. Null when all went well.</summary>
     public string? StartupProblem { get; }
+
+    /// <summary>Set at the first commit that failed, in words for the player (what happened and
+    /// that nothing is lost yet); it stays set after saving works again, so the game tells the
+    /// player once. Null while every commit has succeeded.</summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>True while the latest commit failed and changes wait in memory.</summary>
+    public bool IsSaveFailing => _commitFailing;
 
     /// <summary>True when writes are waiting for <see cref="Commit"/>.</summary>
     public bool HasPendingChanges => _deleteAllPending || _dirty.Count > 0;
@@ -136,14 +149,16 @@ public sealed partial class PersistentStore : IDisposable
     /// <summary>Writes every pending change in one transaction. Does nothing when nothing is pending.
     /// A failed write (disk full, file gone) is logged once, and the changes stay pending for
     /// the next call; the values in memory are never lost while the game runs.</summary>
-    public void Commit()
+    public void Commit() => TryCommit();
+
+    bool TryCommit()
     {
-        if (!_deleteAllPending && _dirty.Count == 0) return;
+        if (!_deleteAllPending && _dirty.Count == 0) return true;
         if (_connection is null)
         {
             _dirty.Clear();
             _deleteAllPending = false;
-            return;
+            return true;
         }
 
         try
@@ -182,10 +197,11 @@ public sealed partial class PersistentStore : IDisposable
             if (!_commitFailing)
             {
                 _commitFailing = true;
-                Log.Always(LogLevel.Error,
-                    $"Progress could not be saved to {FilePath}: {e.Message} It stays in memory and saving is retried.");
+                SaveProblem ??= $"Progress could not be saved to {FilePath}: {PlainReason(e)}. " +
+                                "What was saved before is kept; the rest stays in memory and saving is tried again.";
+                Log.Always(LogLevel.Error, $"{SaveProblem} ({e.Message})");
             }
-            return;
+            return false;
         }
 
         _dirty.Clear();
@@ -196,6 +212,7 @@ public sealed partial class PersistentStore : IDisposable
             _commitFailing = false;
             Log.Always(LogLevel.Info, $"Progress is being saved to {FilePath} again.");
         }
+        return true;
     }
 
     /// <summary>Same as <see cref="Commit"/>.</summary>
@@ -213,10 +230,38 @@ public sealed partial class PersistentStore : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Commit();
+        CommitAtQuit();
         foreach (var c in new[] { _begin, _commit, _rollback, _upsert, _delete, _deleteAll }) c?.Dispose();
         _connection?.Dispose();
         _connection = null;
+        _folderLock?.Dispose();
+        _folderLock = null;
+    }
+
+    /// <summary>The last commit: a program holding the file gets a few seconds to let go (during
+    /// play a frame never waits for it), and a write that still fails says plainly what is lost.</summary>
+    void CommitAtQuit()
+    {
+        if (_connection is null || !HasPendingChanges) return;
+        SQLitePCL.raw.sqlite3_busy_timeout(_connection.Handle, QuitBusyMilliseconds);
+        for (int attempt = 0; attempt < QuitAttempts; attempt++)
+            if (TryCommit()) return;
+        Log.Always(LogLevel.Error,
+            $"The last changes could not be saved to {FilePath} when the game closed ({SaveProblem}). " +
+            "Progress saved before then is intact.");
+    }
+
+    const int QuitBusyMilliseconds = 3000, QuitAttempts = 3;
+
+    /// <summary>Test seam for a full disk: the file may not grow past the pages it has now, so
+    /// SQLite fails the next commit that needs a page with its real "disk is full" error.</summary>
+    internal void FillDiskForTest()
+    {
+        using var c = _connection!.CreateCommand();
+        c.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+        c.ExecuteNonQuery();
+        c.CommandText = "PRAGMA max_page_count = 1";
+        c.ExecuteNonQuery();
     }
 
     static Dictionary<string, Entry> NewMap() => new(StringComparer.Ordinal);
@@ -227,6 +272,10 @@ public sealed partial class PersistentStore : IDisposable
     // a test), so runs side by side never share one; a thread that set none gets its own in memory.
     static readonly AsyncLocal<PersistentStore?> Scoped = new();
     [ThreadStatic] static PersistentStore? t_default;
+
+    /// <summary>Drops this thread's default in-memory store, so the next run on the thread
+    /// (a test's next host) starts from nothing the last one wrote.</summary>
+    internal static void ForgetThreadDefault() => t_default = null;
 
     /// <summary>
     /// The store the game's static facades read and write. In memory until the host sets the

@@ -11,6 +11,7 @@ public sealed class Clock
 
     float _timeScale = 1f;
     float _fixedDeltaTime = 0.02f;
+    readonly List<object> _holds = new();
 
     /// <summary>Game time in seconds since the loop started.</summary>
     public float Time { get; internal set; }
@@ -24,6 +25,11 @@ public sealed class Clock
     public int FrameCount { get; internal set; }
     /// <summary>True while physics-step hooks run; DeltaTime then reads the fixed step.</summary>
     public bool InFixedStep { get; internal set; }
+    /// <summary>
+    /// How far game time has run past the last fixed step, as a fraction of a step (0..1): drawing
+    /// places moving bodies this far between their last two physics states.
+    /// </summary>
+    public float FixedStepFraction { get; internal set; }
 
     public float FixedDeltaTime
     {
@@ -37,6 +43,24 @@ public sealed class Clock
         get => _timeScale;
         set => _timeScale = float.IsFinite(value) && value >= 0 ? value : 1f;
     }
+
+    /// <summary>
+    /// Something outside the play (a full-screen advertisement, a prompt over the game) stops game
+    /// time until it lets go. The time scale the game sets meanwhile is kept and takes effect on
+    /// release, so nobody who saved and restores a scale can restart the game under the hold.
+    /// </summary>
+    public void Hold(object owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        if (!_holds.Contains(owner)) _holds.Add(owner);
+    }
+
+    public void Release(object owner) => _holds.Remove(owner);
+
+    public bool IsHeld => _holds.Count > 0;
+
+    /// <summary>The scale game time actually runs at: 0 while held, else <see cref="TimeScale"/>.</summary>
+    public float EffectiveTimeScale => _holds.Count > 0 ? 0f : _timeScale;
 
     /// <summary>Frame-rate target the window should honour; -1 means the platform default.</summary>
     public int TargetFrameRate { get; set; } = -1;
@@ -59,6 +83,11 @@ public static class GameTime
     public static float FixedDeltaTime { get => _current.FixedDeltaTime; set => _current.FixedDeltaTime = value; }
     public static float FixedTime => _current.FixedTime;
     public static float TimeScale { get => _current.TimeScale; set => _current.TimeScale = value; }
+    /// <summary>True while game time stands still, by a time scale of 0 or a hold.</summary>
+    public static bool IsStill => _current.EffectiveTimeScale <= 0f;
+    public static bool IsHeld => _current.IsHeld;
+    public static void Hold(object owner) => _current.Hold(owner);
+    public static void Release(object owner) => _current.Release(owner);
     public static int FrameCount => _current.FrameCount;
     public static int TargetFrameRate { get => _current.TargetFrameRate; set => _current.TargetFrameRate = value; }
 }

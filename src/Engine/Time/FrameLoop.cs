@@ -101,7 +101,7 @@ public sealed class FrameLoop
         clock.FrameCount++;
         clock.UnscaledDeltaTime = realDelta;
         clock.UnscaledTime += realDelta;
-        float dt = MathF.Min(realDelta, Clock.MaxFrameTime) * clock.TimeScale;
+        float dt = MathF.Min(realDelta, Clock.MaxFrameTime) * clock.EffectiveTimeScale;
         clock.DeltaTime = dt;
         clock.Time += dt;
 
@@ -111,7 +111,7 @@ public sealed class FrameLoop
         var life = Scenes.Lifecycle;
         life.RunPendingStarts();
 
-        if (clock.TimeScale > 0f)
+        if (clock.EffectiveTimeScale > 0f)
         {
             _accumulator += dt;
             float step = clock.FixedDeltaTime;
@@ -127,6 +127,7 @@ public sealed class FrameLoop
                 clock.FixedTime += step;
             }
             if (steps == MaxStepsPerFrame) _accumulator = 0f;
+            clock.FixedStepFraction = Math.Clamp(_accumulator / step, 0f, 1f);
         }
 
         life.RunPendingStarts();

@@ -4,20 +4,22 @@ using Engine.Scene;
 namespace Game.Bike;
 
 /// <summary>
-/// The scene's control bindings: the on-foot vehicle-entry buttons and the motorbike's keys and
-/// on-screen buttons. Every motorbike reads the same bindings through <see cref="manager"/>.
+/// The scene's control bindings: the on-foot vehicle-entry buttons and the motorbike's controls.
+/// The motorbike reads the game's bound actions (the keys, pad buttons, sticks and triggers the
+/// settings panel rebinds, as cars and walking do) and the on-screen pads; every motorbike reads
+/// them through this one object.
 /// </summary>
 public class ControlBindings : Behaviour
 {
-    /// <summary>The motorbike's six controls: a keyboard key and an optional on-screen button each.</summary>
+    /// <summary>The motorbike's six controls: a bound action and an optional on-screen button each.</summary>
     public sealed class BikeInput
     {
-        public Key Accelerate = Key.W;
-        public Key Reverse = Key.S;
-        public Key HandBrake = Key.Space;
-        public Key SteeringLeft = Key.A;
-        public Key SteeringRight = Key.D;
-        public Key Wheelie = Key.LeftShift;
+        public string Accelerate = InputActions.Throttle;
+        public string Reverse = InputActions.Brake;
+        public string HandBrake = InputActions.HandBrake;
+        public string SteeringLeft = InputActions.SteerLeft;
+        public string SteeringRight = InputActions.SteerRight;
+        public string Wheelie = InputActions.Wheelie;
 
         public MotorbikeButton? AccelerateButton;
         public MotorbikeButton? ReverseButton;
@@ -26,6 +28,9 @@ public class ControlBindings : Behaviour
         public MotorbikeButton? SteeringRightButton;
         public MotorbikeButton? WheelieButton;
     }
+
+    /// <summary>An analogue control (a trigger, a stick) counts as pressed past this value.</summary>
+    public const float PressedValue = 0.05f;
 
     public SceneObject? getInVehicle;
     public SceneObject? getInBike;
@@ -56,15 +61,20 @@ public class ControlBindings : Behaviour
         wheelbutton?.SetActive(false);
     }
 
-    // A control is held while its key is down, or else while its on-screen button reports a press.
-    // Asked anew every time: nothing latches.
-    static bool Held(Key key, MotorbikeButton? button) =>
-        (key != Key.None && Input.GetKey(key)) || (button != null && button.IsPressed);
+    // A control's value is its action's (1 for a key, the travel of a trigger or stick), or 1 while
+    // its on-screen button reports a press. Asked anew every time: nothing latches.
+    static float Value(string action, MotorbikeButton? button) =>
+        button is { IsPressed: true } ? 1f : InputActions.GetActionValue(action);
 
-    internal bool AccelerateHeld => Held(bikeInput.Accelerate, bikeInput.AccelerateButton);
-    internal bool ReverseHeld => Held(bikeInput.Reverse, bikeInput.ReverseButton);
-    internal bool HandBrakeHeld => Held(bikeInput.HandBrake, bikeInput.HandBrakeButton);
-    internal bool SteeringLeftHeld => Held(bikeInput.SteeringLeft, bikeInput.SteeringLeftButton);
-    internal bool SteeringRightHeld => Held(bikeInput.SteeringRight, bikeInput.SteeringRightButton);
-    internal bool WheelieHeld => Held(bikeInput.Wheelie, bikeInput.WheelieButton);
+    internal float AccelerateValue => Value(bikeInput.Accelerate, bikeInput.AccelerateButton);
+    internal float ReverseValue => Value(bikeInput.Reverse, bikeInput.ReverseButton);
+    internal float SteerLeftValue => Value(bikeInput.SteeringLeft, bikeInput.SteeringLeftButton);
+    internal float SteerRightValue => Value(bikeInput.SteeringRight, bikeInput.SteeringRightButton);
+
+    internal bool AccelerateHeld => AccelerateValue > PressedValue;
+    internal bool ReverseHeld => ReverseValue > PressedValue;
+    internal bool HandBrakeHeld => Value(bikeInput.HandBrake, bikeInput.HandBrakeButton) > PressedValue;
+    internal bool SteeringLeftHeld => SteerLeftValue > PressedValue;
+    internal bool SteeringRightHeld => SteerRightValue > PressedValue;
+    internal bool WheelieHeld => Value(bikeInput.Wheelie, bikeInput.WheelieButton) > PressedValue;
 }

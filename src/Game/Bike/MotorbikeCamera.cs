@@ -74,7 +74,8 @@ public class MotorbikeCamera : Behaviour
     protected override void Update()
     {
         if (Count == 0) return;
-        if (Input.GetKeyDown(switchCameraKey)) SwitchCamera();
+        // The switch key, and the game's change-camera action (C or the pad's back button, rebindable).
+        if (Input.GetKeyDown(switchCameraKey) || InputActions.GetActionDown(InputActions.ChangeCamera)) SwitchCamera();
         var bike = bikeController;
         bikeSpeed = bike != null ? bike.LocalBikeVelocity.Length() : 0f;
         if (bikeSpeed > speedThresholdForShake && bike != null && bike.IsActiveAndEnabled) UpdateShake(bikeSpeed);

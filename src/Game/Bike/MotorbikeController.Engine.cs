@@ -30,7 +30,7 @@ public partial class MotorbikeController
         {
             bikeEvents.OnGearChange?.Invoke();
             shift?.Play();
-            if (SceneObject.Scene != null && IsActiveAndEnabled) StartCoroutine(ShiftingGear());
+            if (SceneObject.Scene != null && IsActiveAndEnabled) _shift = StartCoroutine(ShiftingGear());
         }
         if (bikeAudio.engineSound != null) bikeAudio.engineSound.Volume = 0.5f;
     }
@@ -41,7 +41,25 @@ public partial class MotorbikeController
         canAccelerate = false;
         yield return new WaitForSeconds(0.3f);
         canAccelerate = true;
+        _shift = null;
     }
+
+    Routine? _shift;
+
+    /// <summary>
+    /// Ends a gear change's drive cut at once. Its routine dies with the motorbike's object (a
+    /// switch, a crash) and would otherwise leave the motorbike unable to accelerate for good.
+    /// </summary>
+    void EndGearShift()
+    {
+        if (_shift == null) return;
+        StopCoroutine(_shift);
+        _shift = null;
+        canAccelerate = true;
+    }
+
+    /// <summary>Engine volume off the throttle: well below full, so opening it up is heard.</summary>
+    public const float IdleEngineVolume = 0.3f;
 
     void UpdateEngineSound()
     {
@@ -73,7 +91,7 @@ public partial class MotorbikeController
             else engine.Pitch = MathX.MoveTowards(engine.Pitch, a.minPitch + (a.maxPitch - a.minPitch) * ratio, dt * 3f);
         }
 
-        float targetVolume = accelerate || ReverseHeld ? 1f : 0.5f;
+        float targetVolume = accelerate || ReverseHeld ? 1f : IdleEngineVolume;
         engine.Volume = MathX.MoveTowards(engine.Volume, targetVolume, 0.01f);
     }
 

@@ -152,7 +152,7 @@ public partial class MotorbikeController
             {
                 if (vz >= 0f)
                 {
-                    g = MathF.Min(s.acceleration * bikeCurves.AccelerationCurve.Evaluate(Div(speed, s.maxSpeed)), (s.maxSpeed - vz) / step);
+                    g = MathF.Min(s.acceleration * AccelerateValue * bikeCurves.AccelerationCurve.Evaluate(Div(speed, s.maxSpeed)), (s.maxSpeed - vz) / step);
                     isApplyingBrake = false;
                 }
                 else
@@ -165,13 +165,13 @@ public partial class MotorbikeController
             {
                 if (vz >= 0f)
                 {
-                    g = -s.deceleration;
+                    g = -s.deceleration * ReverseValue;
                     isApplyingBrake = true;
                 }
                 else
                 {
                     g = s.reverseMaxSpeed > 0f
-                        ? MathF.Max(-s.reverseAcceleration * bikeCurves.ReverseAccelerationCurve.Evaluate(speed / s.reverseMaxSpeed),
+                        ? MathF.Max(-s.reverseAcceleration * ReverseValue * bikeCurves.ReverseAccelerationCurve.Evaluate(speed / s.reverseMaxSpeed),
                             -(vz + s.reverseMaxSpeed) / step)
                         : 0f;
                     isApplyingBrake = false;

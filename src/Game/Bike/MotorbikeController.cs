@@ -78,6 +78,11 @@ public partial class MotorbikeController : Behaviour
     bool SteeringLeftHeld => Bindings is { SteeringLeftHeld: true };
     bool SteeringRightHeld => Bindings is { SteeringRightHeld: true };
     bool WheelieHeld => Bindings is { WheelieHeld: true };
+    // Analogue shares (a trigger's travel, a stick's push): 1 for a key or an on-screen pad.
+    float AccelerateValue => Bindings?.AccelerateValue ?? 0f;
+    float ReverseValue => Bindings?.ReverseValue ?? 0f;
+    float SteerLeftValue => Bindings?.SteerLeftValue ?? 0f;
+    float SteerRightValue => Bindings?.SteerRightValue ?? 0f;
     internal int currentGearTemp;
     internal float forwardSlip_frontWheel, forwardSlip_rearWheel, sideSlip_frontWheel, sideSlip_rearWheel;
     internal float TotalSlipFrontWheel, TotalSlipRearWheel;
@@ -115,6 +120,8 @@ public partial class MotorbikeController : Behaviour
     public bool RearWheelIsGrounded => rearWheelIsGrounded;
     public bool CanAccelerate { get => canAccelerate; set => canAccelerate = value; }
     public bool IsDoingWheelie => isDoingWheelie;
+    /// <summary>The rider holds the throttle or the brake (a stuck motorbike is one driven without moving).</summary>
+    public bool IsDriveHeld => AccelerateHeld || ReverseHeld;
     /// <summary>The displayed speed: forward velocity × 3.</summary>
     public float CurrentSpeed => currentSpeed;
 
@@ -213,6 +220,7 @@ public partial class MotorbikeController : Behaviour
 
     protected override void OnDisable()
     {
+        EndGearShift();
         if (bikeReferences.BikeRb != null) bikeReferences.BikeRb.UseGravity = true;
     }
 
@@ -232,11 +240,11 @@ public partial class MotorbikeController : Behaviour
         CalculateSurfaceParams();
         AlignRotator(refs.Rotator, projectedBikeForward, projectedBikeUp);
 
-        // Left wins when both are held.
+        // Left wins when both are held; a stick steers and leans as far as it is pushed.
         CurrentSteerInput = 0;
-        if (SteeringLeftHeld) CurrentSteerInput = -1;
-        else if (SteeringRightHeld) CurrentSteerInput = 1;
-        float direction = CurrentSteerInput;
+        float direction = 0f;
+        if (SteeringLeftHeld) { CurrentSteerInput = -1; direction = -SteerLeftValue; }
+        else if (SteeringRightHeld) { CurrentSteerInput = 1; direction = SteerRightValue; }
 
         SteeringAnimation(direction);
         AddTurning(direction);

@@ -4,12 +4,22 @@ using Engine.Ui;
 
 namespace Game.Bike;
 
-/// <summary>On-screen buttons that end a crash on, or reset, the switcher's current motorbike.</summary>
+/// <summary>
+/// On-screen buttons that end a crash on, or reset, the switcher's current motorbike. A motorbike
+/// ridden off the edge of its ground is reset too, once it has fallen below <see cref="fallHeight"/>.
+/// </summary>
 public class ResetBike : Behaviour
 {
     public BikeSwitcher? bikeSwitcher;
     public Button? UnRagdollBikeButton;
     public Button? resetBikeButton;
+    public float fallHeight = -20f;
+
+    protected override void Update()
+    {
+        var bike = bikeSwitcher?.GetCurrentBike();
+        if (bike != null && bike.SceneObject.ActiveInHierarchy && bike.Node.Position.Y < fallHeight) ResetCurrentBike();
+    }
 
     protected override void Start()
     {

@@ -113,6 +113,35 @@ public sealed class CameraMove : Behaviour
 
     protected override void FixedUpdate()
     {
+        Step();
+        _stepPos = Node.Position;
+        _ownVersion = Node.Version;
+        _stepped = HasTarget();
+        if (_stepped) _targetAtStep = target!.Position;
+    }
+
+    Vector3 _stepPos, _targetAtStep;
+    bool _stepped;
+    int _ownVersion;
+
+    // The chase is worked out in the physics step; drawn, it keeps its offset from where the
+    // target is drawn (between its last two steps), so the target does not judder in the view.
+    protected override void LateUpdate()
+    {
+        if (!_stepped || isDecroching || ModeAngle != 0 || !HasTarget()) return;
+        // Placed by something else since the step (a parent moved it, code put it somewhere): that pose stands.
+        if (Node.Version != _ownVersion) { _stepped = false; return; }
+        // The step ran before the solve moved the target: the shift is from where it saw the target.
+        var shift = Engine.Physics.RenderPose.Position(target!) - _targetAtStep;
+        if (shift.LengthSquared() > 100f) return; // the target was put somewhere else
+        Node.Position = _stepPos + shift;
+        _ownVersion = Node.Version;
+    }
+
+    protected override void OnDisable() => _stepped = false;
+
+    void Step()
+    {
         float dt = GameTime.DeltaTime;
         if (isDecroching)
         {

@@ -92,7 +92,7 @@ public class KnockDownToRagdoll : Behaviour
             {
                 var source = copy.GetComponentInChildren<AudioSource>();
                 if (source != null) source.PlayOneShot(clip);
-                else AudioSource.PlayClipAtPoint(clip, Node.Position);
+                else Game.Audio.SoundAt.Play(clip, Node.Position);
             }
             _playHit = false;
             if (ragdollLifetime > 0f) SceneObject.Destroy(copy, ragdollLifetime);

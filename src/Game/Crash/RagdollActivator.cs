@@ -180,6 +180,7 @@ public class RagdollActivator : Behaviour, IRagdollActivator
         CopyPose();
         var velocity = impact ?? bikeRigidbody?.Velocity ?? Vector3.Zero;
         var spin = bikeRigidbody?.AngularVelocity ?? Vector3.Zero;
+        GetComponent<Game.Audio.ImpactSound>()?.PlayImpact(position, 1f, always: true); // thrown off: a full crash
         Launch(bikeRagdollInstance, velocity, spin);
         Launch(CharacterRagdollInstance, velocity, spin);
         KeepCopiesApart(true);

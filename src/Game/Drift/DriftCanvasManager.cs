@@ -48,7 +48,7 @@ public class DriftCanvasManager : Behaviour
         if (textFactor != null) textFactor.Value = "";
         textPointEnd?.SceneObject.SetActive(false);
         Coins = Prefs.GetCoinsValue();
-        if (totalCoins != null) totalCoins.Value = Utils.FormatSpaceNumber(Coins);
+        if (totalCoins != null) totalCoins.Value = Game.Ui.Numbers.Format(Coins);
         animPointEnd = textPointEnd?.GetComponent<Animator>();
         StopRace();
     }
@@ -105,14 +105,14 @@ public class DriftCanvasManager : Behaviour
         int gained = (int)MathF.Floor(point * 0.1f);
         Coins += gained;
         if (totalCoins != null)
-            totalCoins.Value = Utils.FormatSpaceNumber((int)MathF.Floor(lastCoins)) + " <color=yellow><size=24>+" + gained.ToString(CultureInfo.InvariantCulture) + "</size></color>";
+            totalCoins.Value = Game.Ui.Numbers.Format((int)MathF.Floor(lastCoins)) + " <color=yellow><size=24>+" + Game.Ui.Numbers.Format(gained) + "</size></color>";
         StepDrawCoins = 1;
         Prefs.SetCoinsValue(stored + gained);
     }
 
     public void UpdateCoinsTotal()
     {
-        if (totalCoins != null) totalCoins.Value = Utils.FormatSpaceNumber(Coins);
+        if (totalCoins != null) totalCoins.Value = Game.Ui.Numbers.Format(Coins);
     }
 
     public void StopRace()
@@ -152,7 +152,7 @@ public class DriftCanvasManager : Behaviour
                 UpdateCoinsTotal();
             }
             else if (totalCoins != null)
-                totalCoins.Value = Utils.FormatSpaceNumber((int)MathF.Floor(lastCoins + MathX.Clamp01(lastCoinsCount) * (Coins - lastCoins)));
+                totalCoins.Value = Game.Ui.Numbers.Format((int)MathF.Floor(lastCoins + MathX.Clamp01(lastCoinsCount) * (Coins - lastCoins)));
         }
     }
 }

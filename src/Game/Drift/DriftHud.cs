@@ -1,17 +1,16 @@
 using System.Numerics;
 using Engine.Audio;
-using Engine.Input;
 using Engine.Mathematics;
 using Engine.Scene;
 using Engine.Ui;
-using Game.Gameplay;
 
 namespace Game.Drift;
 
 /// <summary>Builds the drift display under a canvas: the gauge, the points, the multiplier, the end result and the coin total.</summary>
 public static class DriftHud
 {
-    public static DriftCanvasManager Build(SceneObject canvas)
+    /// <param name="coinsAnchor">Where the coin total sits (the top right corner by default).</param>
+    public static DriftCanvasManager Build(SceneObject canvas, UiAnchor coinsAnchor = UiAnchor.TopRight, Vector2? coinsAt = null, float gaugeTop = -120f)
     {
         var root = UiBuild.Child(canvas, "DriftCanvas");
         root.AddComponent<RectNode>().Stretch();
@@ -19,7 +18,7 @@ public static class DriftHud
         root.SetActive(false);
 
         var wheel = UiBuild.Child(root, "WheelAll");
-        wheel.AddComponent<RectNode>().Place(UiAnchor.Top, new Vector2(0f, -120f), new Vector2(150f, 150f));
+        wheel.AddComponent<RectNode>().Place(UiAnchor.Top, new Vector2(0f, gaugeTop), new Vector2(150f, 150f));
         var ring = UiBuild.Image(wheel, "GaugeBack", new Color(0f, 0f, 0f, 0.45f));
         ring.Shape = ImageShape.Ellipse;
         ring.Stretch();
@@ -42,12 +41,13 @@ public static class DriftHud
         end.Place(UiAnchor.Top, new Vector2(0f, -330f), new Vector2(500f, 90f));
         end.AddComponent<AutoHide>();
 
-        var coins = UiBuild.Text(root, "TotalCoins", "0", 40f, TextAlign.MiddleRight);
+        bool left = coinsAnchor is UiAnchor.TopLeft or UiAnchor.Left or UiAnchor.BottomLeft;
+        var coins = UiBuild.Text(root, "TotalCoins", "0", 40f, left ? TextAlign.MiddleLeft : TextAlign.MiddleRight);
         coins.RichText = true;
         coins.Bold = true;
         coins.Outline = true;
         coins.Color = new Color(1f, 0.85f, 0.3f);
-        coins.Place(UiAnchor.TopRight, new Vector2(-30f, -30f), new Vector2(420f, 60f));
+        coins.Place(coinsAnchor, coinsAt ?? new Vector2(-30f, -30f), new Vector2(420f, 60f));
 
         var coinSound = UiBuild.Child(root, "CoinSound").AddComponent<AudioSource>();
         coinSound.PlayOnAwake = false;
@@ -70,39 +70,5 @@ public static class DriftHud
         m.audio4x = x4;
         root.SetActive(true);
         return m;
-    }
-}
-
-/// <summary>
-/// The drift control: asks the driven car for a drift while <see cref="key"/> or the hold button is
-/// held, and stops asking when it is let go (one call on each change).
-/// </summary>
-public class DriftInput : Behaviour
-{
-    public Key key = Key.Space;
-    public HoldButton? button;
-    /// <summary>The car to drift; the hub's current car when empty.</summary>
-    public DriftPhysics? target;
-    bool _held;
-    DriftPhysics? _asked;
-
-    protected override void Update()
-    {
-        var car = target ?? (Service<GameManager>() is { TpsStatus: PlayerStatus.CarDriving, CurrentCar: { } c } ? c.GetComponent<DriftPhysics>() : null);
-        bool held = car != null && (Input.GetKey(key) || button is { IsHeld: true });
-        if (car != _asked && _asked != null && _held) _asked.UpdateDriftStatus(false);
-        if (held != _held || car != _asked)
-        {
-            car?.UpdateDriftStatus(held);
-            _held = held;
-            _asked = car;
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        if (_held) _asked?.UpdateDriftStatus(false);
-        _held = false;
-        _asked = null;
     }
 }

@@ -1,15 +1,16 @@
 using Engine.Scene;
 using Engine.Time;
 using Engine.Ui;
-using Game.Services;
-using Game.Ui;
 
 namespace Game.Levels;
 
-/// <summary>Counts down from 7 s while an advertisement loads, then asks for an interstitial and hides itself.</summary>
+/// <summary>
+/// The video offer's countdown: 7 s of real time (the offer holds game time), shown on the offer,
+/// then the offer closes by itself as declined. It never plays an ad: only the player's "Watch" does.
+/// </summary>
 public class AdLoadCountdown : Behaviour
 {
-    public const string Pattern = "Advertisement Is loading (0)";
+    public const string Pattern = "Closes in (0)";
 
     public float currentTime;
     public float startingtime = 7f;
@@ -17,16 +18,18 @@ public class AdLoadCountdown : Behaviour
 
     readonly CountdownLabel _label = new(Pattern);
 
-    protected override void OnEnable() => currentTime = startingtime;
+    protected override void OnEnable()
+    {
+        currentTime = startingtime;
+        _label.Show(countdownText, currentTime); // in sight from the first frame
+    }
 
     protected override void Update()
     {
-        currentTime -= GameTime.DeltaTime;
+        currentTime -= GameTime.UnscaledDeltaTime;
         _label.Show(countdownText, currentTime);
         if (currentTime > 0f) return;
         currentTime = 0f;
         SceneObject.SetActive(false);
-        Service<UiManagerObject>()?.OnAnyPanelAppear();
-        if (Service<AdsHandler>() is { } ads) ads.ShowInterstitial();
     }
 }

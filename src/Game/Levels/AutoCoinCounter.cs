@@ -71,7 +71,6 @@ public class AutoCoinCounter : Behaviour
 
     void Show(int i, int value)
     {
-        if ((uint)i < (uint)rewardMoneyText.Length && rewardMoneyText[i] is { } label)
-            label.Value = value.ToString(CultureInfo.InvariantCulture);
+        if ((uint)i < (uint)rewardMoneyText.Length) Game.Ui.Numbers.Show(rewardMoneyText[i], value);
     }
 }

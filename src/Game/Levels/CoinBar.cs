@@ -25,6 +25,6 @@ public class CoinBar : Behaviour
         int coins = Prefs.GetCoinsValue();
         if (coins == _shown) return; // a new string only when the figure changes
         _shown = coins;
-        _label.Value = coins.ToString(CultureInfo.InvariantCulture);
+        Game.Ui.Numbers.Show(_label, coins);
     }
 }

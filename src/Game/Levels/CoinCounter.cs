@@ -112,7 +112,6 @@ public class CoinCounter : Behaviour, IDoubleRewardCounter
 
     void Show(int i, int value)
     {
-        if ((uint)i < (uint)rewardMoneyText.Length && rewardMoneyText[i] is { } label)
-            label.Value = value.ToString(CultureInfo.InvariantCulture);
+        if ((uint)i < (uint)rewardMoneyText.Length) Game.Ui.Numbers.Show(rewardMoneyText[i], value);
     }
 }

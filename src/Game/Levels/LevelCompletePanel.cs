@@ -34,7 +34,7 @@ public class LevelCompletePanel : Behaviour
         if (level > LevelProgress.LevelCount(mode)) nextbutton?.SetActive(false);
         if (audio is { IsDestroyed: false }) SceneObject.Destroy(audio);
         audio = null;
-        if (allcoin != null) allcoin.Value = Prefs.GetCoinsValue().ToString(CultureInfo.InvariantCulture);
+        Game.Ui.Numbers.Show(allcoin, Prefs.GetCoinsValue());
 
         string tag = ModeTags[mode];
         int counter = LevelProgress.Counter(mode);

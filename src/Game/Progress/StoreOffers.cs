@@ -38,7 +38,7 @@ public class StoreOffers : Behaviour
         reward ??= [];
         for (int i = 0; i < numberOfvideo.Length; i++) ShowProgress(i, PersistentStore.Current.GetInt(WatchVideoKey(i), 0));
         for (int i = 0; i < reward.Length; i++)
-            if (LabelAt(rewardText, i) is { } label) label.Value = reward[i].ToString(CultureInfo.InvariantCulture);
+            Game.Ui.Numbers.Show(LabelAt(rewardText, i), reward[i]);
     }
 
     protected override void OnDestroy() => SceneObject.Scene?.RemoveService(this);

@@ -182,25 +182,6 @@ public static class Utils
         return string.Format(Inv, "{0:00}:{1:00}", minutes, seconds);
     }
 
-    /// <summary>Digit groups of three separated by a plain space: 1234567 → "1 234 567".</summary>
-    public static string FormatSpaceNumber(int number)
-    {
-        long n = number;
-        bool negative = n < 0;
-        ulong m = (ulong)(negative ? -n : n);
-        Span<char> buf = stackalloc char[16];
-        int pos = buf.Length, digits = 0;
-        do
-        {
-            if (digits > 0 && digits % 3 == 0) buf[--pos] = ' ';
-            buf[--pos] = (char)('0' + (int)(m % 10));
-            m /= 10;
-            digits++;
-        } while (m != 0);
-        if (negative) buf[--pos] = '-';
-        return new string(buf[pos..]);
-    }
-
     // ---- colours ------------------------------------------------------------------------------
 
     /// <summary>c1 up to 60 % of the way, blending into c2 at the end; fully opaque throughout.</summary>

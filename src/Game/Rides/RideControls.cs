@@ -48,7 +48,7 @@ public class RideControls : Behaviour
     protected override void Update()
     {
         var hub = Hub;
-        if (hub == null || hub.TpsStatus != Mode || GameTime.TimeScale <= 0f) return; // boarding, or paused
+        if (hub == null || hub.TpsStatus != Mode || GameTime.IsStill) return; // boarding, or paused
 
         // The key that got the player in must not also get him out in the same frame.
         if (GameTime.FrameCount != _enabledFrame && InputActions.GetActionDown(InputActions.Enter))

@@ -41,7 +41,15 @@ public class AttributionStartup : Engine.Scene.Behaviour
         return Service<MonetizationSettings>()?.AttributionAppKey ?? new MonetizationSettings().AttributionAppKey;
     }
 
-    public void OnInitCallback(int code) => Log.Info("initialization Success: " + code.ToString(CultureInfo.InvariantCulture));
+    public void OnInitCallback(int code) => Log.Info(InitLine(code));
+
+    /// <summary>What the start-up result means and what the game does about it.</summary>
+    public static string InitLine(int code) => code switch
+    {
+        AttributionSdk.Success => "Attribution started.",
+        AttributionSdk.InvalidAppKey => "Attribution not started: no valid app key is deployed; ad revenue goes to analytics only.",
+        _ => $"Attribution not started (code {code.ToString(CultureInfo.InvariantCulture)}); ad revenue goes to analytics only.",
+    };
 
     // The attribution values can carry device or campaign identifiers: log which keys came, not their values.
     public void AttributionCallback(int errorCode, IReadOnlyDictionary<string, object>? attribution)
@@ -49,6 +57,6 @@ public class AttributionStartup : Engine.Scene.Behaviour
         if (errorCode == 0)
             Log.Info("attSuccessCallback =" + (attribution == null ? "" : string.Join(",", attribution.Keys)));
         else
-            Log.Info("errorCode = " + errorCode.ToString(CultureInfo.InvariantCulture));
+            Log.Info($"No attribution for this install (code {errorCode.ToString(CultureInfo.InvariantCulture)}); nothing else depends on it.");
     }
 }

@@ -1,6 +1,5 @@
 using Engine.Diagnostics;
 using Engine.Scene;
-using Engine.Time;
 using Kits.Analytics;
 using Kits.RemoteConfig;
 
@@ -28,13 +27,13 @@ public partial class RemoteConfigHolder : Behaviour
     /// <summary>Remote key of the interstitial gap.</summary>
     public string AdFrequencyTime = "AdFrequencyTime";
 
-    /// <summary>Minimum seconds between interstitials; 0 means no limit.</summary>
-    public float AdFrequency = 20f;
+    /// <summary>Minimum seconds between full-screen ads; 0 (set on purpose remotely) means no limit.</summary>
+    public float AdFrequency = RemoteValues.DefaultAdFrequency;
 
     public float CurrentTime, CurrentTimeForSpecialOffer;
 
     /// <summary>Special-offer duration in seconds.</summary>
-    public float SpecialOfferTime = 90f;
+    public float SpecialOfferTime = RemoteValues.DefaultSpecialOfferTime;
 
     public string SpecialOfferTimerKey = "SpecialOfferTimerKey";
 
@@ -46,9 +45,8 @@ public partial class RemoteConfigHolder : Behaviour
     /// <summary>The newest published build number.</summary>
     public float RemoteVersionCode;
 
-    /// <summary>The time scale the update panel stopped; closing the panel brings it back (a pause
-    /// menu or a slow-motion prompt that was up stays as it was).</summary>
-    public float TimeScaleBehindUpdatePanel { get; private set; } = 1f;
+    /// <summary>How the line that reports the values in force begins.</summary>
+    public const string AppliedLine = "Remote configuration applied";
 
     /// <summary>In-app defaults handed to the service (none: absent keys read as static values).</summary>
     public Dictionary<string, object> defaults = new();
@@ -90,12 +88,12 @@ public partial class RemoteConfigHolder : Behaviour
             var status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
             if (status != DependencyStatus.Available)
             {
-                Log.Error($"Could not resolve all Firebase dependencies: {status}");
+                Log.Warning($"Remote configuration unavailable ({status}); running on defaults.");
                 return;
             }
             app = ConfigService.App;
             isFirebaseInitialized = true;
-            Log.Info("Firebase is initialized successfully!");
+            Log.Info("Remote configuration service ready.");
             appAnalytics?.SetAnalyticsCollectionEnabled(true);
             ConfigService.SetDefaultsAsync(defaults).ContinueOnMainLoop(_ =>
             {
@@ -130,27 +128,28 @@ public partial class RemoteConfigHolder : Behaviour
     public void DisplayData()
     {
         if (IsDestroyed) return;
-        ServerAds = ConfigService.GetValue(ADSSwitch).BooleanValue;
-        AdFrequency = ConfigService.GetValue(AdFrequencyTime).LongValue;
-        SpecialOfferTime = ConfigService.GetValue(SpecialOfferTimerKey).LongValue;
-        RemoteVersionCode = ConfigService.GetValue(UpdateVersionCode).LongValue;
+        var values = RemoteValues.Read(ConfigService, this);
+        ServerAds = values.ServerAds;
+        AdFrequency = values.AdFrequency;
+        SpecialOfferTime = values.SpecialOfferTime;
+        RemoteVersionCode = values.RemoteVersionCode;
+        Log.Info(AppliedLine + $": ads {(ServerAds ? "on" : "off")}, {AdFrequency} s between full-screen ads.");
 
-        Log.Error("-10");
         var build = SceneObject.Scene is { } scene ? BuildInfoSource.For(scene).Info : null;
-        if (build == null) return;
-        Log.Error("0");
-        if (RemoteVersionCode > (float)build.BuildId)
+        if (build == null)
         {
-            Log.Error("2");
-            // Pausing with no panel to close would leave the game frozen for good.
-            if (UpdatePanel == null || UpdatePanel.IsDestroyed)
-            {
-                Log.Warning("A newer build is published but there is no update panel to show.");
-                return;
-            }
-            TimeScaleBehindUpdatePanel = GameTime.TimeScale;
-            UpdatePanel.SetActive(true);
-            GameTime.TimeScale = 0f;
+            Log.Warning("No build record; the update check is skipped.");
+            return;
         }
+        if (RemoteVersionCode <= (float)build.BuildId) return;
+        // The panel holds game time itself; with no panel to close nothing may stop the game.
+        if (UpdatePanel == null || UpdatePanel.IsDestroyed)
+        {
+            Log.Warning("A newer build is published but there is no update panel to show.");
+            return;
+        }
+        Log.Info($"Build {RemoteVersionCode} is published (this is {build.BuildId}); offering the update.");
+        var panel = UpdatePanel;
+        DialogQueue.For(SceneObject.Scene!).Request(DialogKind.Update, panel);
     }
 }

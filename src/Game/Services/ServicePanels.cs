@@ -40,6 +40,7 @@ public static class ServicePanels
         var body = UiBuild.Text(box, "Message", "A new version of the game is out, with fixes and new rides. Update now to get it.", 34f);
         body.Place(UiAnchor.Center, new Vector2(0f, 30f), new Vector2(800f, 160f));
 
+        panel.AddComponent<HoldsGameTime>();
         var update = panel.AddComponent<UpdatePrompt>();
         update.Panel = panel;
         var later = UiBuild.Button(box, "Later", "Later", update.CloseButtonClick);

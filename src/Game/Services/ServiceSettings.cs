@@ -99,14 +99,8 @@ public sealed class ServiceSettings
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return;
-            if (info.Length > MaxFileBytes)
-            {
-                Log.Warning($"Service settings file '{path}' is larger than {MaxFileBytes} bytes; ignored.");
-                return;
-            }
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            if (Engine.Storage.BoundedFile.KindOf(path) == Engine.Storage.PathKind.Missing) return;
+            using var doc = JsonDocument.Parse(Engine.Storage.BoundedFile.ReadAllText(path, MaxFileBytes), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 Log.Warning($"Service settings file '{path}' is not a JSON object; ignored.");
@@ -128,6 +122,10 @@ public sealed class ServiceSettings
         catch (JsonException)
         {
             Log.Warning($"Service settings file '{path}' is not valid JSON; ignored.");
+        }
+        catch (Engine.Storage.FileRefusedException e)
+        {
+            Log.Warning($"Service settings file ignored: {e.Message}");
         }
         catch (IOException e)
         {

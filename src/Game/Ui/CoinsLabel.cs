@@ -26,6 +26,6 @@ public class CoinsLabel : Behaviour
         if (coins == _shown) return;
         _shown = coins;
         var label = Label ?? GetComponent<Text>();
-        if (label != null) label.Value = coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        Numbers.Show(label, coins);
     }
 }

@@ -2,13 +2,14 @@ using System.Globalization;
 using Engine.Scene;
 using Engine.Ui;
 using Game.Progress;
+using Game.Services;
 using Kits.Rewards;
 
 namespace Game.Ui;
 
 /// <summary>
 /// The rewards kit's calendar and gift, adapted to the game. Coming straight from the splash
-/// ("ComeSplash" = 1) opens the calendar once and stores 0. The main menu pays the day's claim;
+/// ("ComeSplash" = 1) opens the calendar once, when a reward can be claimed, and stores 0. The main menu pays the day's claim;
 /// this screen pays the timed gift and, after a rewarded video, today's reward a second time.
 /// </summary>
 public class DailyRewardScreen : Behaviour, IDailyRewardDoubler
@@ -51,7 +52,13 @@ public class DailyRewardScreen : Behaviour, IDailyRewardDoubler
         if (Prefs.GetComeFromSplash() == 1)
         {
             Prefs.SetComeFromSplash(0);
-            Calendar?.Open();
+            // Only a reward waiting to be claimed is worth a panel the player did not ask for, and in
+            // its turn: the consent question, an update or a notice may be up first.
+            if (Calendar is { Calendar.CanClaim: true } calendar)
+            {
+                if (DialogQueue.Of(this) is { } queue) queue.Request(DialogKind.DailyReward, calendar.Panel ?? calendar.SceneObject, calendar.Open);
+                else calendar.Open();
+            }
         }
     }
 
@@ -80,14 +87,14 @@ public class DailyRewardScreen : Behaviour, IDailyRewardDoubler
     public static string Describe(int day)
     {
         int coins = MainMenu.CoinsForDay(day);
-        return coins > 0 ? "+" + coins.ToString("N0", CultureInfo.InvariantCulture) + " coins" : day == 7 ? "A new ride unlocked!" : "";
+        return coins > 0 ? "+" + Numbers.Format(coins) + " coins" : day == 7 ? "A new ride unlocked!" : "";
     }
 
     void OnGift(int prize)
     {
         int coins = (uint)prize < (uint)GiftCoins.Length ? GiftCoins[prize] : 0;
         if (coins > 0) Data.AddCoins(coins);
-        if (RewardText != null) RewardText.Value = "Gift: +" + coins.ToString("N0", CultureInfo.InvariantCulture) + " coins";
+        if (RewardText != null) RewardText.Value = "Gift: +" + Numbers.Format(coins) + " coins";
     }
 
     /// <summary>The "2X" button: a rewarded video that pays today's reward again.</summary>

@@ -65,7 +65,7 @@ public class PlayerSelection : Behaviour, ITestDriveOffer, INoCashNotice
         if (Count == 0) return;
         val = Clamp(val);
         ActivePlayervalue = val;
-        if (PriceText != null) PriceText.Value = PriceOf(val).ToString("N0", CultureInfo.InvariantCulture);
+        Numbers.Show(PriceText, PriceOf(val));
         if (NameText != null) NameText.Value = (uint)val < (uint)Names.Length ? Names[val] : "";
         var priceTag = PriceText?.SceneObject.Parent;
         bool unlocked = SelectedVehicle.IsUnlocked(val);
@@ -168,7 +168,7 @@ public class PlayerSelection : Behaviour, ITestDriveOffer, INoCashNotice
 
     void ShowCoins()
     {
-        if (CoinsText != null) CoinsText.Value = Prefs.GetCoinsValue().ToString("N0", CultureInfo.InvariantCulture);
+        Numbers.Show(CoinsText, Prefs.GetCoinsValue());
     }
 
     // ---- canvases

@@ -17,7 +17,7 @@ public sealed class BindingRow
 
 /// <summary>
 /// The desktop settings: master, music and effects volumes; graphics quality; window size,
-/// fullscreen and vsync; gamepad on or off; and the key bindings, rebound by pressing the new
+/// fullscreen and vsync; gamepad on or off; touch pads always shown or not; and the key bindings, rebound by pressing the new
 /// key (Escape cancels). Everything is stored as it changes. In the menu the volume, mute and
 /// quality controls go through <see cref="MainMenu"/>, elsewhere the panel handles them itself.
 /// </summary>
@@ -37,6 +37,8 @@ public class SettingsPanel : Behaviour
 
     public Text? ResolutionText;
     public Toggle? FullscreenToggle, VSyncToggle, GamepadToggle;
+    /// <summary>Keeps the on-screen pads shown while the keyboard or a gamepad is used.</summary>
+    public Toggle? TouchPadsToggle;
 
     public BindingRow[] Bindings = [];
 
@@ -65,6 +67,7 @@ public class SettingsPanel : Behaviour
         FullscreenToggle?.OnValueChanged.AddListener(on => { Display.SetFullscreen(on); Refresh(); });
         VSyncToggle?.OnValueChanged.AddListener(on => { Display.SetVSync(on); Refresh(); });
         GamepadToggle?.OnValueChanged.AddListener(on => GamepadSetting.Enabled = on);
+        TouchPadsToggle?.OnValueChanged.AddListener(on => TouchPadsMode.Ensure(SceneObject.Scene!).SetAlwaysShown(on));
         foreach (var row in Bindings)
         {
             var action = row.Action;
@@ -107,6 +110,7 @@ public class SettingsPanel : Behaviour
         FullscreenToggle?.SetIsOnWithoutNotify(display.Fullscreen);
         VSyncToggle?.SetIsOnWithoutNotify(display.VSync);
         GamepadToggle?.SetIsOnWithoutNotify(GamepadSetting.Enabled);
+        TouchPadsToggle?.SetIsOnWithoutNotify(TouchPadsMode.AlwaysShown);
         RefreshBindings();
     }
 
@@ -184,6 +188,14 @@ public class SettingsPanel : Behaviour
         GraphicsQuality.Apply(n);
         Service<SoundManager>()?.Click();
         ShowQuality(n);
+    }
+
+    /// <summary>A quality chip: picks level <paramref name="index"/> (0 high, 1 medium, 2 low) as the arrows would.</summary>
+    public void SelectQuality(int index)
+    {
+        if ((uint)index >= (uint)GraphicsQuality.Names.Length) return;
+        int current = Menu?.CurrentQuality ?? GraphicsQuality.Stored;
+        if (index != current) QualityStep(index - current);
     }
 
     void ShowQuality(int index)

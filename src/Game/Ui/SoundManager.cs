@@ -71,7 +71,7 @@ public class SoundManager : Behaviour
     /// <summary>Applies the player's music and effects volumes to the two channels.</summary>
     public void ApplyChannelVolumes()
     {
-        if (Music is { } m) m.Volume = GameVolume.Music;
+        if (Music is { } m) m.Volume = GameVolume.Music * MixOf(m.Clip);
         if (Effects is { } e) e.Volume = GameVolume.Effects * _effectsScale;
     }
 
@@ -82,9 +82,14 @@ public class SoundManager : Behaviour
         if (m == null || clip == null) return;
         m.Clip = clip;
         m.Loop = true;
-        m.Volume = GameVolume.Music;
+        m.Volume = GameVolume.Music * MixOf(clip);
         m.Play();
     }
+
+    /// <summary>Under play the music sits below the engines, crashes and the phone; in the menus it leads.</summary>
+    public const float GameplayMusicMix = 0.4f;
+
+    float MixOf(AudioClip? clip) => clip != null && ReferenceEquals(clip, BgSound) ? GameplayMusicMix : 1f;
 
     /// <summary>Plays a clip on the effects channel, replacing the effect playing.</summary>
     public void PlayOneShotSounds(AudioClip? clip)

@@ -4,63 +4,67 @@ using Game.Services;
 
 namespace Game.Ui;
 
-// The mission call, the passed and wasted banners, the player's death and the ad breaks. The
-// breaks wait 1 s of real time, so they run on even while the game is paused; an error in one
-// ends that break only. Each routine is a task started and let go, resumed by the main loop.
+// The mission call, the passed and wasted banners, the player's death and the ad breaks. A break
+// happens only when an interstitial would show: its cover holds game time for 1 s of real time,
+// then the ad, and what follows the break starts once the ad has closed. An error in one ends
+// that break only. Each routine is a task started and let go, resumed by the main loop.
 public partial class UiManagerObject
 {
     const int AdBreakMs = 1000;
 
     public void LoadInter() { }
 
-    // The routines await the real-time wait itself (never a Task), so they always resume on the main loop.
-    Engine.Time.RealtimeDelay BeginAdBreak()
-    {
-        AdBrakepanel?.SetActive(true);
-        return WaitRealtime(AdBreakMs);
-    }
+    const int AdPollMs = 100;
 
-    void EndAdBreak()
+    /// <summary>A mission (its cut-scenes, briefing and clock) runs or a call waits: no ad or offer now.</summary>
+    public bool IsBusy => CallManager is { ActiveInHierarchy: true } || Missions is { IsMissionTime: true };
+
+    // The routines await the real-time wait itself (never a Task), so they always resume on the main loop.
+    async Task AdBreak()
     {
-        Service<AdsHandler>()?.ShowInterstitial();
-        if (AdBrakepanel is { IsDestroyed: false } cover) cover.SetActive(false);
+        var ads = Service<AdsHandler>();
+        var cover = AdBrakepanel;
+        if (ads == null || !ads.WouldShowInterstitial()) return;
+        if (cover != null && !cover.IsDestroyed)
+        {
+            if (DialogQueue.Of(this) is { } queue && !queue.TryShowNow(DialogKind.AdCover, cover)) return;
+            await WaitRealtime(AdBreakMs);
+            if (!cover.IsDestroyed) cover.SetActive(false);
+            if (IsDestroyed) return;
+        }
+        ads.ShowInterstitial();
+        while (!IsDestroyed && ads.IsFullScreenAdShowing) await WaitRealtime(AdPollMs);
     }
 
     public void ShowInterAd() => _ = ShowInterAdRoutine();
 
     async Task ShowInterAdRoutine()
     {
-        try
-        {
-            await BeginAdBreak();
-            EndAdBreak();
-            if (!IsDestroyed) Invoke(nameof(LoadInter), 2f);
-        }
+        try { await AdBreak(); }
         catch (Exception e) { LogRoutine(e, "showInterAd"); }
     }
 
-    public void ShowInter() => _ = ShowInterRoutine();
+    public void ShowInter() => ShowInterAd();
 
-    async Task ShowInterRoutine()
-    {
-        try
-        {
-            await BeginAdBreak();
-            EndAdBreak();
-            if (!IsDestroyed) Invoke(nameof(LoadInter), 1f);
-        }
-        catch (Exception e) { LogRoutine(e, "ShowInter"); }
-    }
-
-    /// <summary>The level's countdown ended: offer the current mission as a phone call.</summary>
+    /// <summary>The level's countdown ended: offer the current mission as a phone call, in its turn among the dialogs.</summary>
     public void CallMission()
     {
-        // A call never rings behind the pause; it comes when the game runs again.
+        // A call never rings behind the pause, nor over another dialog; it comes when they have gone.
+        if (CallManager is { IsDestroyed: false } call && DialogQueue.Of(this) is { } queue)
+        {
+            queue.Request(DialogKind.Call, call, RingCall, () => !IsPaused);
+            return;
+        }
         if (IsPaused)
         {
             Invoke(nameof(CallMission), 1f);
             return;
         }
+        RingCall();
+    }
+
+    void RingCall()
+    {
         var missions = Missions;
         int count = missions?.AllMissionsCount ?? 0;
         if (Prefs.GetCurrentMission() >= count) Prefs.SetCurrentMission(0);
@@ -82,11 +86,9 @@ public partial class UiManagerObject
             OnAnyPanelAppear();
             CallManager?.SetActive(false);
             if (Level is { } level) level.IsPanelOn = true;
-            await BeginAdBreak();
-            EndAdBreak();
+            await AdBreak();
             if (IsDestroyed) return;
-            Invoke(nameof(LoadInter), 1f);
-            Missions?.AcceptMission();
+            Missions?.AcceptMission(); // after the ad: the mission's clock is the player's in full
         }
         catch (Exception e) { LogRoutine(e, "AcceptCall"); }
     }
@@ -104,10 +106,8 @@ public partial class UiManagerObject
                 level.IsPanelOn = false;
                 level.Timer = 90f;
             }
-            await BeginAdBreak();
-            EndAdBreak();
+            await AdBreak();
             if (IsDestroyed) return;
-            Invoke(nameof(LoadInter), 1f);
             ShowGamePlay();
             KeepBehind(false);
         }
@@ -173,9 +173,7 @@ public partial class UiManagerObject
             Invoke(nameof(HideMission), 3f);
             Clock?.StopTimer();
             OnAnyPanelAppear();
-            await BeginAdBreak();
-            EndAdBreak();
-            if (!IsDestroyed) Invoke(nameof(LoadInter), 1f);
+            await AdBreak(); // none while the mission is still being put away: the break after it may show one
         }
         catch (Exception e) { LogRoutine(e, "AirPlaneMissionComple"); }
     }
@@ -194,11 +192,9 @@ public partial class UiManagerObject
             if (missions != null) missions.IsMissionTime = false;
             OnAnyPanelAppear();
             if (Hub?.TpsStatus == PlayerStatus.CarDriving) Level?.SetPlayerPosition();
-            await BeginAdBreak();
-            EndAdBreak();
+            await AdBreak();
             if (IsDestroyed) return;
             ShowGamePlay();
-            await WaitRealtime(AdBreakMs);
         }
         catch (Exception e) { LogRoutine(e, "HideMission"); }
     }
@@ -213,9 +209,7 @@ public partial class UiManagerObject
             MissionWastedPanel?.SetActive(false);
             panels.DeadPanel?.SetActive(true);
             if (Missions?.CurrentPropertyObject is { IsDestroyed: false } current) current.SetActive(false);
-            await BeginAdBreak();
-            EndAdBreak();
-            if (!IsDestroyed) Invoke(nameof(LoadInter), 1f);
+            await AdBreak();
         }
         catch (Exception e) { LogRoutine(e, "StoptAll"); }
     }
@@ -225,13 +219,14 @@ public partial class UiManagerObject
     public void OnRateUsPanel()
     {
         if (!RatingLinks.MayPrompt()) return; // answered once: never asked again
-        if (IsCovered)
+        if (panels.RateUsPanel is not { IsDestroyed: false } panel) return;
+        // Its turn among the dialogs, and never over a panel, a mission or a call.
+        DialogQueue.Of(this)?.Request(DialogKind.Rating, panel, () =>
         {
-            Invoke(nameof(ShowRateUsAgain), 50f);
-            return;
-        }
-        Engine.Time.GameTime.TimeScale = 0f;
-        panels.RateUsPanel?.SetActive(true);
+            if (!RatingLinks.MayPrompt()) return;
+            Engine.Time.GameTime.TimeScale = 0f;
+            panel.SetActive(true);
+        }, () => !IsCovered && !IsBusy && !IsPaused);
     }
 
     public void ShowRateUsAgain() => Invoke(nameof(OnRateUsPanel), 50f);

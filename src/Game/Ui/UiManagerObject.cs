@@ -21,7 +21,7 @@ namespace Game.Ui;
 /// <see cref="ShowGamePlay"/>, so closing any of them shows the controls of the player's mode.
 /// Pausing stops game time; the sound always comes back at the player's own volume.
 /// </summary>
-public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVideo
+public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVideo, IPlayInterruptions
 {
     public delegate void PanelAppear();
 
@@ -89,6 +89,8 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
         GameTime.TimeScale = 1f;
         SceneObject.Scene?.AddService(this);
         SceneObject.Scene?.AddService<IGameplayUi>(this);
+        SceneObject.Scene?.AddService<IPlayInterruptions>(this);
+        HoldsGameTime.On(panels.AdPanel90Sec); // the offer's countdown is the player's, not the mission's
         if (TotalLevels <= 0) TotalLevels = LevelSets.Count(Prefs.GetLevelMode());
         if (Service<SoundManager>() is { } sound) sound.PlayAudio(sound.BgSound);
         Invoke(nameof(FadeImageOff), 3f);
@@ -111,6 +113,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
     {
         SceneObject.Scene?.RemoveService(this);
         SceneObject.Scene?.RemoveService<IGameplayUi>(this);
+        SceneObject.Scene?.RemoveService<IPlayInterruptions>(this);
     }
 
     /// <summary>Panels that take the keys while they are up (the pause key does not open the pause over them).</summary>
@@ -147,11 +150,19 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
         return false;
     }
 
+    /// <summary>
+    /// Every 90 s of play the video offer asks for its turn; it opens at the next moment with no
+    /// mission, call, pause or other panel, and only while a video is ready to be chosen.
+    /// </summary>
     public void AdPanel()
     {
-        panels.AdPanel90Sec?.SetActive(true);
         Invoke(nameof(AdPanel), AdPanelSeconds);
+        if (panels.AdPanel90Sec is not { IsDestroyed: false } offer) return;
+        if (DialogQueue.Of(this) is { } queue) queue.Request(DialogKind.Offer, offer, null, OfferMayOpen);
+        else if (OfferMayOpen()) offer.SetActive(true);
     }
+
+    bool OfferMayOpen() => !IsBusy && !IsPaused && !IsCovered && Service<AdsHandler>() is { RewardedUnavailable: null };
 
     public void FadeImageOff() => blankimage?.SetActive(false);
 

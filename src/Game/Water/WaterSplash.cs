@@ -22,6 +22,6 @@ public class WaterSplash : Behaviour
         float now = Engine.Time.GameTime.Time;
         if (now - _last < 0.5f) return;
         _last = now;
-        AudioSource.PlayClipAtPoint(clip ?? StandardClips.Splash, at);
+        Game.Audio.SoundAt.Play(clip ?? StandardClips.Splash, at);
     }
 }

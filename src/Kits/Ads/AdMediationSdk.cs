@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Engine.Audio;
 using Engine.Diagnostics;
+using Engine.Storage;
 using Engine.Scene;
 using Engine.Time;
 using Engine.Ui;
@@ -14,7 +15,7 @@ namespace Kits.Ads;
 /// simulation says. Banners and medium rectangles load when created and show as labelled boxes.
 /// Every callback arrives on the main loop, never inside the call that caused it. While a
 /// full-screen test ad is up the game is paused as if sent to the background (frame loop pause
-/// notification, time scale 0, audio held) and resumes when it closes. One full-screen ad at a
+/// notification, game time held, audio held) and resumes when it closes. One full-screen ad at a
 /// time: a show request while one is up fails with <see cref="AdError.FullScreenAdAlreadyShowing"/>.
 /// </summary>
 public sealed class AdMediationSdk
@@ -124,10 +125,10 @@ public sealed class AdMediationSdk
 
     bool? ReadConsent()
     {
-        if (_consentPath == null || !File.Exists(_consentPath)) return null;
+        if (_consentPath == null || BoundedFile.KindOf(_consentPath) == PathKind.Missing) return null;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(_consentPath));
+            using var doc = JsonDocument.Parse(BoundedFile.ReadAllText(_consentPath, 4096));
             if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("consent", out var c)
                 && c.ValueKind is JsonValueKind.True or JsonValueKind.False)
                 return c.GetBoolean();
@@ -283,12 +284,13 @@ public sealed class AdMediationSdk
     }
 
     // The player sees a paused game, as if the app were in the background: the frame loop tells
-    // components, game time stops and sound is held. What was there before comes back on close.
+    // components, game time is held and sound is held. The game's own time scale is not touched,
+    // so whatever it set while the ad was up (a pause, a prompt) is what runs on close.
     static void PauseGame(FullScreenSession s)
     {
-        s.SavedTimeScale = GameTime.TimeScale;
+        s.HeldClock = GameTime.Current;
+        s.HeldClock.Hold(s);
         s.SavedAudioPause = AudioListener.Pause;
-        GameTime.TimeScale = 0f;
         AudioListener.Pause = true;
         var loop = FrameLoop.Current;
         if (loop != null && !loop.IsPaused)
@@ -300,8 +302,7 @@ public sealed class AdMediationSdk
 
     static void ResumeGame(FullScreenSession s)
     {
-        // Something that set its own time scale while the ad was up keeps it.
-        if (GameTime.TimeScale == 0f) GameTime.TimeScale = s.SavedTimeScale;
+        s.HeldClock?.Release(s);
         AudioListener.Pause = s.SavedAudioPause;
         s.PausedLoop?.SetPaused(false);
     }

@@ -46,7 +46,7 @@ internal sealed class FullScreenSession
     public AdInfo Info { get; }
     public AdScreen? Screen { get; set; }
 
-    public float SavedTimeScale;
+    public Clock? HeldClock;
     public bool SavedAudioPause;
     public FrameLoop? PausedLoop;
 
@@ -100,13 +100,24 @@ internal sealed class FullScreenSession
         }
     }
 
-    // Text changes once a second, not every frame.
+    // Text changes once a second, not every frame, and each second's text is made once.
     void ShowSeconds(float remaining, string format)
     {
         int s = (int)MathF.Ceiling(remaining);
         if (s == _shownSecond) return;
         _shownSecond = s;
-        Screen!.Status.Value = string.Format(CultureInfo.InvariantCulture, format, s);
+        Screen!.Status.Value = SecondsText(format, s);
+    }
+
+    static readonly Dictionary<string, string[]> s_secondsTexts = new(StringComparer.Ordinal);
+
+    static string SecondsText(string format, int seconds)
+    {
+        if ((uint)seconds >= 128) return string.Format(CultureInfo.InvariantCulture, format, seconds);
+        string[]? texts;
+        lock (s_secondsTexts)
+            if (!s_secondsTexts.TryGetValue(format, out texts)) s_secondsTexts[format] = texts = new string[128];
+        return texts[seconds] ??= string.Format(CultureInfo.InvariantCulture, format, seconds);
     }
 
     public void OnClosePressed()

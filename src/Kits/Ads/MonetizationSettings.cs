@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine.Diagnostics;
+using Engine.Storage;
 
 namespace Kits.Ads;
 
@@ -20,6 +21,8 @@ public sealed record AdUnitSet(string Banner, string MRec, string Interstitial, 
 public sealed class MonetizationSettings
 {
     public const string FileName = "monetization.json";
+    /// <summary>A hand-written settings file is a few hundred bytes; anything past this is not one.</summary>
+    public const int MaxFileBytes = 256 * 1024;
     public const string FileVariable = "CITYRIDER_MONETIZATION_FILE";
     public const string AdSdkKeyVariable = "CITYRIDER_AD_SDK_KEY";
     public const string AttributionKeyVariable = "CITYRIDER_ATTRIBUTION_APP_KEY";
@@ -80,7 +83,7 @@ public sealed class MonetizationSettings
         string? path = environment(FileVariable);
         if (string.IsNullOrWhiteSpace(path) && !string.IsNullOrWhiteSpace(dataDirectory))
             path = Path.Combine(dataDirectory, FileName);
-        if (!string.IsNullOrWhiteSpace(path) && File.Exists(path)) s.ReadFile(path);
+        if (!string.IsNullOrWhiteSpace(path) && BoundedFile.KindOf(path) != PathKind.Missing) s.ReadFile(path);
 
         if (environment(AdSdkKeyVariable) is { Length: > 0 } sdkKey)
         {
@@ -98,7 +101,12 @@ public sealed class MonetizationSettings
     void ReadFile(string path)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        try { doc = JsonDocument.Parse(BoundedFile.ReadAllText(path, MaxFileBytes), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (FileRefusedException e)
+        {
+            Log.Warning($"Monetization settings ignored: {e.Message} The development defaults are used.");
+            return;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             Log.Warning($"Monetization settings in {path} cannot be read ({e.GetType().Name}); the development defaults are used.");

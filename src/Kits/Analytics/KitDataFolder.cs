@@ -5,11 +5,8 @@ namespace Kits;
 /// <summary>Where the service kits keep their files: beside the saved progress.</summary>
 public static class KitDataFolder
 {
-    /// <summary>The folder of the open store, else the default data folder; null when there is none.</summary>
-    public static string? Resolve()
-    {
-        var path = PersistentStore.Current.FilePath;
-        if (!string.IsNullOrEmpty(path)) return Path.GetDirectoryName(path);
-        return PersistentStore.DefaultDataDirectory();
-    }
+    /// <summary>The folder the current store was opened on; null for a store made in memory, whose
+    /// run (a test's host) then keeps the kits' files in memory too instead of sharing the
+    /// player's folder with every other run.</summary>
+    public static string? Resolve() => PersistentStore.Current.DataDirectory;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Time;
@@ -16,6 +17,12 @@ public sealed class CameraDirector : Behaviour
 {
     public Camera? OutputCamera;
     public float DefaultBlend = 0.5f;
+    /// <summary>
+    /// Layers the view may not pass through: with any set, a wall between the live camera's look-at
+    /// target and the camera pulls the real camera in front of it (the virtual camera stays put).
+    /// </summary>
+    public int ObstacleMask;
+    public float ObstacleMargin = 0.3f;
 
     VirtualCamera? _live;
     CameraState _output;
@@ -58,7 +65,7 @@ public sealed class CameraDirector : Behaviour
             _live = best;
         }
 
-        var state = best.State;
+        var state = Unblocked(scene, best, best.State);
         if (_blendTime >= 0f)
         {
             _blendTime += MathF.Max(0f, deltaTime);
@@ -74,5 +81,15 @@ public sealed class CameraDirector : Behaviour
         Node.SetPositionAndRotation(state.Position, state.Rotation);
         var cam = OutputCamera;
         if (cam != null && float.IsFinite(state.FieldOfView) && state.FieldOfView > 0f) cam.FieldOfView = state.FieldOfView;
+    }
+
+    CameraState Unblocked(Engine.Scene.Scene scene, VirtualCamera live, CameraState state)
+    {
+        if (ObstacleMask == 0 || live.LookAt is not { } look) return state;
+        var from = look.Position + live.LookAtOffset;
+        var d = state.Position - from;
+        float len = d.Length();
+        if (len < 0.1f || !Physics.Raycast(scene, from, d / len, out var hit, len, ObstacleMask, QueryTriggerInteraction.Ignore)) return state;
+        return state with { Position = from + d / len * MathF.Max(0.3f, hit.Distance - ObstacleMargin) };
     }
 }

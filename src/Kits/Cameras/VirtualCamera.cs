@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Mathematics;
+using Engine.Physics;
 using Engine.Scene;
 
 namespace Kits.Cameras;
@@ -120,7 +121,7 @@ public sealed class VirtualCamera : Component
         if (follow is { Owner.IsDestroyed: true }) follow = _follow = null;
         if (follow != null)
         {
-            var tp = follow.Position;
+            var tp = RenderPose.Position(follow);
             if (!snap && Vector3.DistanceSquared(tp, _lastTarget) > TeleportDistance * TeleportDistance) snap = true;
             _lastTarget = tp;
             UpdateHeading(follow, deltaTime, snap);
@@ -139,7 +140,7 @@ public sealed class VirtualCamera : Component
         if (look is { Owner.IsDestroyed: true }) look = _lookAt = null;
         if (look != null)
         {
-            var dir = look.Position + LookAtOffset - pos;
+            var dir = RenderPose.Position(look) + LookAtOffset - pos;
             if (dir.LengthSquared() > 1e-8f) rot = MathX.LookRotation(dir, Vector3.UnitY);
         }
         if (IsFinite(pos)) node.SetPositionAndRotation(pos, rot);
@@ -160,7 +161,7 @@ public sealed class VirtualCamera : Component
 
     void UpdateHeading(Node follow, float dt, bool snap)
     {
-        var f = follow.Forward;
+        var f = RenderPose.Forward(follow);
         var flat = new Vector2(f.X, f.Z);
         // A target pointing straight up or down has no heading: keep the last one.
         if (flat.LengthSquared() < 0.04f) return;
@@ -174,7 +175,7 @@ public sealed class VirtualCamera : Component
         switch (Mode)
         {
             case FollowMode.BehindRotation:
-                return Vector3.Transform(FollowOffset, follow.Rotation);
+                return Vector3.Transform(FollowOffset, RenderPose.Rotation(follow));
             case FollowMode.WorldOffset:
                 return FollowOffset;
             case FollowMode.Trailing:

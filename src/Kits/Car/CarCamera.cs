@@ -50,10 +50,11 @@ public class CarCamera : Behaviour
     void Follow(float dt, bool snap)
     {
         var car = playerCar!.Node;
-        var forward = (headingSource ?? car).Forward;
+        var forward = RenderPose.Forward(headingSource ?? car);
+        var carPos = RenderPose.Position(car);
         // Backing up fast, the camera still looks along the car's nose: turning it round is disorienting.
         float targetYaw = MathF.Atan2(forward.X, forward.Z) * MathX.Rad2Deg;
-        float targetHeight = car.Position.Y + TPSHeight;
+        float targetHeight = carPos.Y + TPSHeight;
         if (snap)
         {
             _yaw = targetYaw;
@@ -65,9 +66,9 @@ public class CarCamera : Behaviour
             _yaw = MathX.LerpAngle(_yaw, targetYaw, TPSRotationDamping * dt);
             _height = MathX.Lerp(_height, targetHeight, TPSHeightDamping * dt);
         }
-        var look = car.Position + Vector3.UnitY * lookAtHeight;
+        var look = carPos + Vector3.UnitY * lookAtHeight;
         var back = Vector3.Transform(-Vector3.UnitZ, MathX.Euler(0f, _yaw, 0f));
-        var wanted = car.Position + back * TPSDistance;
+        var wanted = carPos + back * TPSDistance;
         wanted.Y = _height;
         var to = wanted - look;
         float len = to.Length();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Mathematics;
+using Engine.Physics;
 using Engine.Scene;
 using Engine.Time;
 
@@ -22,13 +23,15 @@ public class HelicopterCamera : Behaviour
     {
         var t = Target;
         if (t == null) return;
-        var flat = new Vector3(t.Forward.X, 0f, t.Forward.Z);
+        var tf = RenderPose.Forward(t);
+        var tp = RenderPose.Position(t);
+        var flat = new Vector3(tf.X, 0f, tf.Z);
         flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
-        var want = t.Position - flat * Distance + new Vector3(flat.Z, 0f, -flat.X) * Side + Vector3.UnitY * Height;
+        var want = tp - flat * Distance + new Vector3(flat.Z, 0f, -flat.X) * Side + Vector3.UnitY * Height;
         float k = MathX.Clamp01(GameTime.DeltaTime * Follow);
         var pos = Vector3.Lerp(Node.Position, want, k);
         if (Vector3.DistanceSquared(pos, want) > 400f) pos = want; // after a jump, do not sweep across the map
-        var look = t.Position + Vector3.UnitY * LookHeight - pos;
+        var look = tp + Vector3.UnitY * LookHeight - pos;
         Node.SetPositionAndRotation(pos, look.LengthSquared() > 1e-6f ? MathX.LookRotation(Vector3.Normalize(look), Vector3.UnitY) : Node.Rotation);
     }
 }

@@ -49,6 +49,13 @@ public class PedestrianAI : Behaviour, ITrafficEntity, IRoadCrosser
     RigidBody? _body;
     int _farCounter;
     float _farDt;
+    float _dodge, _dodgeTarget;
+    bool _blocked;
+
+    /// <summary>Room kept round a bystander, centre to centre, m.</summary>
+    public float bystanderClearance = 0.85f;
+    /// <summary>How far a walker steps aside from its way, at most, m.</summary>
+    public float maxDodge = 1.4f;
 
     public SceneObject EntityObject => SceneObject;
     public bool FullRate { get; set; } = true;
@@ -129,6 +136,7 @@ public class PedestrianAI : Behaviour, ITrafficEntity, IRoadCrosser
         _len = Horizontal(g.GetNode(to).Position - g.GetNode(from).Position);
         _s = Math.Clamp(t, 0f, 1f) * _len;
         _waiting = false;
+        _dodge = _dodgeTarget = 0f;
         _crossing = IsCrossingEdge(from, to);
         _pace = walkSpeed * (1f + (GameRandom.Value * 2f - 1f) * speedSpread);
         _speed = _pace;
@@ -162,7 +170,9 @@ public class PedestrianAI : Behaviour, ITrafficEntity, IRoadCrosser
             _waiting = false;
         }
 
-        _speed = MathX.MoveTowards(_speed, FollowSpeed(), 3f * dt);
+        AvoidBystanders(g);
+        _dodge = MathX.MoveTowards(_dodge, _dodgeTarget, 1.6f * dt);
+        _speed = MathX.MoveTowards(_speed, _blocked ? 0f : FollowSpeed(), (_blocked ? 8f : 3f) * dt);
         _s += _speed * dt;
         int guard = 0;
         while (_s >= _len && guard++ < 8)
@@ -178,7 +188,7 @@ public class PedestrianAI : Behaviour, ITrafficEntity, IRoadCrosser
 
     void Move(float dt, NavGraph g)
     {
-        _position = PointOnEdge(g);
+        _position = PointOnEdge(g) + new Vector3(_heading.Z, 0f, -_heading.X) * _dodge;
         var target = _heading;
         var d = g.GetNode(_to).Position - g.GetNode(_from).Position;
         d.Y = 0f;
@@ -192,6 +202,35 @@ public class PedestrianAI : Behaviour, ITrafficEntity, IRoadCrosser
             body.MoveRotation(_rotation);
         }
         else Node.SetPositionAndRotation(_position, _rotation);
+    }
+
+    /// <summary>
+    /// Steps aside from a bystander standing in the way ahead (to the side away from them) and
+    /// stops short of one it has not yet got round; back onto the way once past.
+    /// </summary>
+    void AvoidBystanders(NavGraph g)
+    {
+        _dodgeTarget = 0f;
+        _blocked = false;
+        var list = _system!.Bystanders;
+        if (list.Count == 0) return;
+        var way = PointOnEdge(g);
+        var right = new Vector3(_heading.Z, 0f, -_heading.X);
+        foreach (var b in list)
+        {
+            if (!b.Owner.ActiveInHierarchy) continue;
+            var d = b.Position - way;
+            if (MathF.Abs(d.Y) > 2f) continue;
+            float along = d.X * _heading.X + d.Z * _heading.Z;
+            if (along < -bystanderClearance || along > 3f) continue;
+            float side = d.X * right.X + d.Z * right.Z;
+            if (MathF.Abs(side) >= bystanderClearance) continue;
+            // Pass on the side away from them: left of someone standing right of the way.
+            float target = side >= 0f ? side - bystanderClearance : side + bystanderClearance;
+            if (MathF.Abs(target) > MathF.Abs(_dodgeTarget)) _dodgeTarget = target;
+            if (along > 0f && along < bystanderClearance + 0.3f && MathF.Abs(side - _dodge) < bystanderClearance) _blocked = true;
+        }
+        _dodgeTarget = Math.Clamp(_dodgeTarget, -maxDodge, maxDodge);
     }
 
     float FollowSpeed()

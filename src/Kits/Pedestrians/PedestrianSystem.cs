@@ -23,6 +23,12 @@ public sealed class PedestrianSystem
     public IReadOnlyList<PedestrianAI> People => _people;
     internal List<PedestrianAI> PeopleList => _people;
 
+    /// <summary>
+    /// People who are not part of the crowd (the on-foot player): walkers step round them, and
+    /// wait rather than walk through one standing in a narrow way. Inactive ones are skipped.
+    /// </summary>
+    public List<Engine.Scene.Node> Bystanders { get; } = new(2);
+
     /// <summary>The traffic the crossings check; the scene's traffic when left empty.</summary>
     public TrafficSystem? Traffic { get; set; }
 

@@ -8,7 +8,8 @@ namespace Kits.Rewards;
 /// date): the claim after a claim made yesterday is the next day of the week (after day 7 the
 /// week starts again); a missed date starts the week again at day 1. Whether a claim is due
 /// depends only on the date, never on how long the game has run. A clock turned back before the
-/// last claim's date offers nothing until that date has passed.
+/// last claim's date offers nothing that date, and the claim counts as made on it: the next is due
+/// the date after, so the wait shown is never longer than the calendar's one day.
 /// </summary>
 public sealed class DailyRewardCalendar
 {
@@ -40,14 +41,24 @@ public sealed class DailyRewardCalendar
         DateOnly.TryParseExact(_store.GetString(_dateKey, ""), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : null;
 
     /// <summary>A claim is due today.</summary>
-    public bool CanClaim => LastClaimDate is not { } last || Today > last;
+    public bool CanClaim => Last() is not { } last || Today > last;
+
+    /// <summary>The last claim's date, moved back to today when the clock has been turned back before it.</summary>
+    DateOnly? Last()
+    {
+        if (LastClaimDate is not { } last) return null;
+        var today = Today;
+        if (last <= today) return last;
+        _store.SetString(_dateKey, today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        return today;
+    }
 
     /// <summary>The day a claim made today pays (1..7); when nothing is due, the day the next claim will pay.</summary>
     public int DayToClaim
     {
         get
         {
-            if (LastClaimDate is not { } last) return 1;
+            if (Last() is not { } last) return 1;
             int gap = Today.DayNumber - last.DayNumber;
             if (gap > 1) return 1; // a date was missed: the week starts again
             return LastClaimedDay >= Days ? 1 : LastClaimedDay + 1;
@@ -61,7 +72,7 @@ public sealed class DailyRewardCalendar
         {
             if (CanClaim) return TimeSpan.Zero;
             var now = _clock.GetLocalNow();
-            var due = LastClaimDate!.Value.AddDays(1).ToDateTime(TimeOnly.MinValue);
+            var due = Last()!.Value.AddDays(1).ToDateTime(TimeOnly.MinValue);
             var left = due - now.DateTime;
             return left > TimeSpan.Zero ? left : TimeSpan.Zero;
         }

@@ -77,6 +77,13 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
     public int obstacleMask;
     /// <summary>Seconds knocked before it tries to rejoin the road.</summary>
     public float knockedSettleTime = 2.5f;
+    /// <summary>
+    /// Friction of the car's colliders while it is knocked loose: its wheels roll, so a shove sends
+    /// it coasting on instead of stopping dead on its body box (and the car that shoved it with it).
+    /// </summary>
+    public float knockedFriction = 0.08f;
+    /// <summary>Drag of the body while knocked loose (a parked car's heavy drag would stop it dead).</summary>
+    public float knockedDrag = 0.3f;
     /// <summary>Farthest a car is moved back onto a lane to rejoin it.</summary>
     public float rejoinDistance = 8f;
     /// <summary>How far a car pulls out to pass something standing in its lane (the next lane over), m.</summary>
@@ -102,6 +109,8 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
     int _releaseConnector = -1;
     float _releaseAfter;
     float _knockedTime;
+    readonly List<(Collider Collider, float Friction)> _rolling = new(4);
+    float _drivenDrag = -1f;
     float _blockedTime;
     float _lateral, _lateralTarget, _passLeft;
     Vector3 _worldPos;
@@ -212,6 +221,7 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
         _heading = AxleDirection(net, wheelbase * 0.5f, wheelbase * 0.5f);
         _worldPos = _pathPoint;
         if (_body != null && !_body.IsKinematic) _body.IsKinematic = true;
+        Roll(false);
         State = TrafficState.Driving;
         _car?.Teleport(_pathPoint + Vector3.UnitY * rideHeight, MathX.LookRotation(_heading, Vector3.UnitY));
         _velocity = Vector3.Zero;
@@ -274,6 +284,7 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
             // Something made the body loose (a hard hit): it is the physics' now.
             State = TrafficState.Knocked;
             _knockedTime = 0f;
+            Roll(true);
             _system!.ReleaseAll(this);
             _releaseConnector = _connector = -1;
             _speed = 0f;
@@ -298,6 +309,31 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
         }
         _farDt = 0f;
         Drive(net, dt);
+    }
+
+    /// <summary>Loose, the body slides on <see cref="knockedFriction"/>; driven again, each collider gets its own back.</summary>
+    void Roll(bool loose)
+    {
+        if (loose)
+        {
+            if (_body != null && _drivenDrag < 0f)
+            {
+                _drivenDrag = _body.Drag;
+                _body.Drag = knockedDrag;
+            }
+            if (_rolling.Count > 0) return;
+            foreach (var c in SceneObject.GetComponentsInChildren<Collider>())
+            {
+                if (c.IsTrigger) continue;
+                _rolling.Add((c, c.Friction));
+                c.Friction = knockedFriction;
+            }
+            return;
+        }
+        foreach (var (c, f) in _rolling) if (!c.IsDestroyed) c.Friction = f;
+        _rolling.Clear();
+        if (_body != null && _drivenDrag >= 0f) _body.Drag = _drivenDrag;
+        _drivenDrag = -1f;
     }
 
     void StepKnocked(float dt)

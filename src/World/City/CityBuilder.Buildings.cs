@@ -36,6 +36,8 @@ public sealed partial class CityBuilder
         var roofColor = Shade(b.Color, 0.7f);
         draw.Box(fp, 0f, h, wall, roofColor);
         solid.Box(fp, 0f, h, default, default);
+        // The shell is a solid box: it hides what stands behind it from the renderer.
+        Occluders.For(_scene).AddBox(c, 0f, h);
 
         switch (b.Roof)
         {

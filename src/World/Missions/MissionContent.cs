@@ -341,7 +341,10 @@ public static class MissionContent
         if (ui.Manager.panels.AdPanel90Sec is { } adPanel)
         {
             var loading = adPanel.AddComponent<AdLoadCountdown>();
-            loading.countdownText = UiStyle.Label(adPanel, "Loading", "", UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(800f, 40f), 28f, UiStyle.SoftText);
+            // In the box's top corner, as the call's own countdown: in sight, clear of the buttons.
+            var offerBox = adPanel.FindChild("Box") ?? adPanel;
+            loading.countdownText = UiStyle.Label(offerBox, "Loading", "", UiAnchor.TopRight, new Vector2(-24f, -20f), new Vector2(320f, 36f), 26f, UiStyle.SoftText, TextAlign.MiddleRight);
+            loading.countdownText.RectNode!.Pivot = new Vector2(1f, 1f);
         }
     }
 
@@ -362,7 +365,7 @@ public static class MissionContent
         var doubleButton = UiStyle.Button(box, "DoubleReward", "DOUBLE COINS ▶", () => iap.ShowRewardedAd(DoubleCoinsAdType),
             UiAnchor.Bottom, new Vector2(0f, 185f), new Vector2(420f, 64f), UiStyle.Primary, Key.None, 30f);
         var counter = Counter(complete, CompletionReward, ui.CompleteCoins, total, ui.CompleteButtons, isFail: false);
-        counter.DoubleRewardBtn = doubleButton.SceneObject;
+        counter.DoubleRewardBtn = Game.Services.RewardButtonState.Attach(doubleButton).SceneObject;
 
         var fail = ui.Manager.Fail!;
         var failBox = ui.FailCoins.SceneObject.Parent ?? fail;

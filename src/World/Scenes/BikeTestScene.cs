@@ -16,7 +16,7 @@ namespace World.Scenes;
 /// <summary>
 /// The motorbike's test ground: a flat field with a slope, a ramp, a step and a wall, and two
 /// motorbikes of which the switcher keeps one out, ridden from the keyboard (W/S throttle and
-/// brake, A/D steer, Space hand brake, Left Shift wheelie, C camera) or the on-screen pads, with
+/// brake, A/D steer, Space hand brake, Left Ctrl wheelie, C camera) or the on-screen pads, with
 /// the speedometer, skid marks, smoke, sound, the animated rider and the motorbike's camera rig.
 /// Buttons switch motorbikes, reset the current one to its start and stand it up after a crash.
 /// Until the rider touches a control, a demo rides it: a run, a leaning turn, a hand-brake slide,

@@ -9,6 +9,7 @@ using Game.Bike;
 using Game.Gameplay;
 using Game.Levels;
 using Game.Streets;
+using Kits.Cameras;
 using Kits.Car;
 using Kits.Character;
 using Kits.Helicopter;
@@ -37,7 +38,8 @@ public sealed class GamePlayWorld
     /// <summary>The on-foot camera (the hub's TpsCamera), the one the scene opens with.</summary>
     public required Camera TpsCamera { get; init; }
     public required CarCamera VehicleCamera { get; init; }
-    public required CarCamera BikeCamera { get; init; }
+    /// <summary>The motorbike camera: it shows the live camera of the ridden motorbike's own rig.</summary>
+    public required CameraDirector BikeCamera { get; init; }
     /// <summary>The selectable vehicles in the showroom's order (the level manager's Players), inactive until chosen.</summary>
     public required SceneObject[] Selectable { get; init; }
     /// <summary>The phone's car templates, in the order of its car page.</summary>
@@ -132,11 +134,7 @@ public static class GamePlayScene
         tpsObj.Node.SetPositionAndRotation(start.Position - ahead * orbit.distance + Vector3.UnitY * (orbit.height + 1f), facing);
 
         var vehicleRig = CameraRig(scene, "VehicleCamera", out var vehicleChase);
-        var bikeRig = CameraRig(scene, "BikeCam", out var bikeChase);
-        bikeChase.TPSDistance = 4.6f;
-        bikeChase.TPSHeight = 1.8f;
-        bikeChase.lookAtHeight = 0.9f;
-        bikeRig.AddComponent<FollowCurrentVehicle>();
+        var bikeRig = BikeCameraRig(scene, out var bikeDirector);
         var heliRig = HeliChaseRig(scene);
         // The train's camera rides beside and above the engine, so the engine and the first carriages show.
         var trainRig = FollowRig(scene, "TrainCamera", 16f, 10f);
@@ -196,7 +194,7 @@ public static class GamePlayScene
         var world = new GamePlayWorld
         {
             Plan = plan, City = city, Player = player, Hub = hub, Level = level, Controls = controls, Ui = ui, TpsCamera = tpsCam,
-            VehicleCamera = vehicleChase, BikeCamera = bikeChase, Selectable = selectable, PhoneCars = phoneCars, FunFairWheel = wheel,
+            VehicleCamera = vehicleChase, BikeCamera = bikeDirector, Selectable = selectable, PhoneCars = phoneCars, FunFairWheel = wheel,
         };
         foreach (var (k, v) in parked) world.Parked[k] = v;
         scene.AddService(PlayerAidsPanel.Build(world)); // phone and car-offer buttons, car reset and speed, crash HUD
@@ -210,6 +208,7 @@ public static class GamePlayScene
         }
         world.Missions = MissionContent.Install(scene, world);
         SceneFittings.Place(world, heliRig);
+        GamePlayFittings.Install(scene, world);
         if (RunOptions.For(scene).DevShortcuts) scene.CreateObject("DevShortcuts").AddComponent<DevShortcuts>().World = world;
         world.BuildMilliseconds = clock.Elapsed.TotalMilliseconds;
         Engine.Diagnostics.Log.Info($"GamePlay: city {seed} built in {world.BuildMilliseconds:F0} ms");
@@ -327,6 +326,23 @@ public static class GamePlayScene
         return rig;
     }
 
+    /// <summary>
+    /// The motorbike camera: a real camera that shows the live virtual camera of the ridden
+    /// motorbike's own rig (speed field of view, shake, C to change view, the thrown rider in a crash).
+    /// </summary>
+    static SceneObject BikeCameraRig(Engine.Scene.Scene scene, out CameraDirector director)
+    {
+        var rig = scene.CreateObject("BikeCam");
+        rig.AddComponent<RiddenBikeCamera>();
+        var cam = scene.CreateObject("Camera", rig.Node);
+        cam.Tag = Camera.MainCameraTag;
+        director = cam.AddComponent<CameraDirector>();
+        director.OutputCamera = Lens(cam.AddComponent<Camera>());
+        director.ObstacleMask = Layers.StaticMask;
+        rig.SetActive(false);
+        return rig;
+    }
+
     /// <summary>The bindings of the on-screen controls: entry buttons and motorbike pads.</summary>
     static ControlBindings Controls(Engine.Scene.Scene scene, GamePlayUi ui)
     {
@@ -374,6 +390,7 @@ public static class GamePlayScene
         level.roadMaterial = [city.Materials.Road];
         var weather = hub.Weather!;
         level.RainParticles = Precipitation(scene, weather, "Rain", new Color(0.75f, 0.8f, 0.9f, 0.55f), 28f, 0.08f, 600f);
+        SceneSounds.LoopWhileShown(level.RainParticles, StandardClips.Rain, 0.5f);
         level.Snow = Precipitation(scene, weather, "Snow", new Color(1f, 1f, 1f, 0.85f), 2.5f, 0.16f, 260f);
         level.Thunder = StandardClips.Thunder;
         level.Nightclip = StandardClips.NightAmbience;

@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Scene;
 using Engine.Ui;
 using Game.Bike;
@@ -69,6 +70,7 @@ public static class GamePlayUiBuilder
         PersistentServices.Ensure(scene);
         var ui = scene.CreateObject("GamePlayUI");
         ui.AddComponent<Canvas>().SortOrder = SortOrder;
+        ui.AddComponent<NoBannersInPlay>();
         var nav = scene.CreateObject("HudNavigationSystem").AddComponent<HudNavigationSystem>();
         var markers = nav.SceneObject.AddComponent<MapMarkers>();
         var manager = scene.CreateObject("UiManagerObject").AddComponent<UiManagerObject>();
@@ -118,6 +120,7 @@ public static class GamePlayUiBuilder
         manager.ObjectivePanel = objective.Root;
         var call = MissionDialogs.BuildCall(ui, manager);
         manager.CallManager = call.Root;
+        SceneSounds.LoopWhileShown(call.Root, StandardClips.PhoneRing, 0.8f, throughPause: true);
         manager.CounDown = Banners.Build(ui, Banners.CountDown);
         manager.MissionPassed = Banners.Build(ui, Banners.Passed);
         manager.MissionWastedPanel = Banners.Build(ui, Banners.Failed);

@@ -17,13 +17,14 @@ public static class MenuCrossPromotion
     /// <summary>Promotions the menu has room for; the manager downloads as many.</summary>
     public const int TileCount = 3;
 
-    public const float TileSide = 200f;
-    static readonly Vector2 ShelfSize = new(250f, 56f + TileCount * (TileSide + 20f));
+    public const float TileSide = 170f;
+    const float Heading = 56f, Gap = 20f;
+    static readonly Vector2 ShelfSize = new(250f, Heading + TileCount * (TileSide + Gap));
 
     /// <summary>Builds the shelf under <paramref name="menuCanvas"/>; its tiles, top to bottom.</summary>
     public static PromoShelf Build(SceneObject menuCanvas)
     {
-        var shelfObj = UiBuild.Rect(menuCanvas, "CrossPromotion").Place(UiAnchor.Right, new Vector2(-36f, -80f), ShelfSize).SceneObject;
+        var shelfObj = UiBuild.Rect(menuCanvas, "CrossPromotion").Place(UiAnchor.Right, new Vector2(-36f, 20f), ShelfSize).SceneObject;
         var shelf = shelfObj.AddComponent<PromoShelf>();
 
         var frame = UiBuild.Image(shelfObj, "Frame", new Color(0.03f, 0.04f, 0.08f, 0.78f), 18f);
@@ -36,7 +37,10 @@ public static class MenuCrossPromotion
 
         var tiles = new PromoTile[TileCount];
         for (int i = 0; i < TileCount; i++)
-            tiles[i] = ServicePanels.BuildPromoTile(shelfObj, i, UiAnchor.Center, new Vector2(0f, -i * (TileSide + 20f)), new Vector2(TileSide, TileSide));
+        {
+            // Hung from the shelf's top, under the heading: the column ends above the store button.
+            tiles[i] = ServicePanels.BuildPromoTile(shelfObj, i, UiAnchor.Top, new Vector2(0f, -Heading - i * (TileSide + Gap)), new Vector2(TileSide, TileSide));
+        }
         shelf.Tiles = tiles;
         return shelf;
     }

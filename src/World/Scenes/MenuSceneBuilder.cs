@@ -75,6 +75,7 @@ public static partial class MenuSceneBuilder
         var adBreak = LoadingPanels.AdBreak(ui);
         levels.AdBrakepanel = adBreak;
         StartLoadingPanel.Build(ui, adBreak).SceneObject.Node.SetSiblingIndex(adBreak.Node.GetSiblingIndex()); // under the ad-break cover
+        SaveNoticePanel.Build(ui); // last, so it is drawn over the menu
 
         if (scene.FindObjectOfType<StageCamera>(true) is { } stage2) stage2.MenuCanvas = menuCanvas;
         selection.menuCanvas = menuCanvas;
@@ -145,6 +146,7 @@ public static partial class MenuSceneBuilder
             models[i] = ShowroomModels.Create(scene, spin.Node, i);
             models[i].SetActive(i == 0);
         }
+        stageCamera.Models = models;
         return models;
     }
 
@@ -179,7 +181,8 @@ public static partial class MenuSceneBuilder
 
 /// <summary>
 /// The showroom camera: beside the main menu it frames the stage to the right of the menu's
-/// buttons; everywhere else it frames the vehicle in the middle. It glides between the two. Both
+/// buttons; everywhere else it frames the vehicle in the middle, backing off for a large one so
+/// it shows whole between the top bar and the info card. It glides between the two. Both
 /// framings are in its parent's frame, the turntable rig's pivot, so the camera circles the stage
 /// while keeping them; the rig is told whether the main menu covers the showroom (no dragging there).
 /// </summary>
@@ -192,8 +195,21 @@ public sealed class StageCamera : Behaviour
 
     public SceneObject? MenuCanvas;
     public CameraRotation? Turntable;
+    /// <summary>The showroom's vehicles; the one shown is framed whole.</summary>
+    public SceneObject[] Models = [];
     public float Speed = 3f;
     float _blend;
+
+    /// <summary>
+    /// Half the free height between the top bar and the info card, per unit of camera distance:
+    /// about half the view's height at 45°.
+    /// </summary>
+    const float FreeHalfHeight = 0.22f;
+    /// <summary>How far below the vehicle's centre the camera aims, per unit of distance (it shows above the card).</summary>
+    const float AimBelow = 0.08f;
+    float[] _radius = [], _centreY = [];
+    int _framed = -1;
+    Vector3 _fitPosition = CentrePosition, _fitTarget = CentreTarget;
 
     protected override void LateUpdate()
     {
@@ -202,8 +218,49 @@ public sealed class StageCamera : Behaviour
         float want = inMenu ? 0f : 1f;
         _blend = MathX.MoveTowards(_blend, want, Engine.Time.GameTime.UnscaledDeltaTime * Speed);
         float k = _blend * _blend * (3f - 2f * _blend);
-        Node.LocalPosition = Vector3.Lerp(MenuPosition, CentrePosition, k);
-        var target = Vector3.Lerp(MenuTarget, CentreTarget, k);
+        FrameShownVehicle();
+        Node.LocalPosition = Vector3.Lerp(MenuPosition, _fitPosition, k);
+        var target = Vector3.Lerp(MenuTarget, _fitTarget, k);
         Node.LookAt(Node.Parent?.TransformPoint(target) ?? target);
+    }
+
+    /// <summary>The centre framing for the vehicle shown: never nearer than the standard one, far enough to show it whole.</summary>
+    void FrameShownVehicle()
+    {
+        int shown = -1;
+        for (int i = 0; i < Models.Length; i++)
+            if (Models[i] is { ActiveSelf: true }) { shown = i; break; }
+        if (shown == _framed || shown < 0) return;
+        _framed = shown;
+        if (_radius.Length != Models.Length) { _radius = new float[Models.Length]; _centreY = new float[Models.Length]; }
+        if (_radius[shown] <= 0f) (_radius[shown], _centreY[shown]) = Measure(Models[shown]);
+        var away = CentrePosition - CentreTarget;
+        float standard = away.Length(), needed = _radius[shown] / FreeHalfHeight;
+        _fitTarget = needed <= standard ? CentreTarget : CentreTarget with { Y = _centreY[shown] - needed * AimBelow };
+        _fitPosition = _fitTarget + away / standard * MathF.Max(standard, needed);
+    }
+
+    /// <summary>
+    /// How high the model looks from the framing's pitch, whichever way the stage has turned it
+    /// (half its height, plus its reach round the turn axis foreshortened), and the height of its centre.
+    /// </summary>
+    (float HalfHeight, float CentreY) Measure(SceneObject model)
+    {
+        var renderers = model.GetComponentsInChildren<MeshRenderer>();
+        if (renderers.Count == 0 || !Matrix4x4.Invert(model.Node.LocalToWorld, out var toModel)) return (0.5f, CentreTarget.Y);
+        Bounds box = default;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i].Mesh is not { } mesh) continue;
+            var part = mesh.Bounds.Transform(renderers[i].Node.LocalToWorld * toModel);
+            if (i == 0) box = part;
+            else box.Encapsulate(part);
+        }
+        var away = Vector3.Normalize(CentrePosition - CentreTarget);
+        float sinPitch = away.Y, cosPitch = MathF.Sqrt(1f - sinPitch * sinPitch);
+        float reach = MathF.Sqrt(MathF.Max(box.Min.X * box.Min.X, box.Max.X * box.Max.X) + MathF.Max(box.Min.Z * box.Min.Z, box.Max.Z * box.Max.Z));
+        var centre = Vector3.Transform(box.Center, model.Node.LocalToWorld);
+        float pivotY = Node.Parent?.Position.Y ?? 0f;
+        return (box.Extents.Y * cosPitch + reach * sinPitch, centre.Y - pivotY);
     }
 }

@@ -132,6 +132,7 @@ public static class PersistentServices
             scene.CreateObject("AttributionStartup").AddComponent<AttributionStartup>();
         if (existing.FindObjectOfType<Data>(true) == null && scene.FindObjectOfType<Data>(true) == null)
             scene.CreateObject("Data").AddComponent<Data>();
+        TouchPadsMode.Ensure(scene);
         GamepadSetting.Install(Engine.Time.FrameLoop.Current);
         GraphicsQuality.ApplyStored();
     }

@@ -97,17 +97,28 @@ public static class UiStyle
         return b;
     }
 
-    /// <summary>A small key cap in the button's corner, so keyboard players see the shortcut.</summary>
+    /// <summary>
+    /// A small key cap at the button's right end, so keyboard players see the shortcut. The label
+    /// gives up that end of the button, so the cap sits beside the text, never over it.
+    /// </summary>
     public static void KeyHint(SceneObject button, Key key)
     {
         string cap = KeyName(key);
+        float w = KeyHintWidth(cap);
         var chip = UiBuild.Image(button, "KeyHint", new Color(0f, 0f, 0f, 0.45f), 8f);
-        float w = MathF.Max(44f, 20f + cap.Length * 16f);
-        chip.Place(UiAnchor.TopRight, new Vector2(-6f, -6f), new Vector2(w, 34f));
+        chip.Place(UiAnchor.Right, new Vector2(-KeyHintMargin, 0f), new Vector2(w, 34f));
+        chip.RectNode!.Pivot = new Vector2(1f, 0.5f);
         chip.RaycastTarget = false;
-        var t = Label(chip.SceneObject, "Key", cap, 24f, SoftText);
+        var t = Label(chip.SceneObject, "Key", cap, 24f, TextColor);
         t.RectNode!.Stretch();
+        if (button.FindChild("Label")?.GetComponent<RectNode>() is { } label)
+            label.OffsetMax = new Vector2(label.OffsetMax.X - w - 2f * KeyHintMargin, label.OffsetMax.Y);
     }
+
+    const float KeyHintMargin = 8f;
+
+    /// <summary>How wide the cap of <paramref name="cap"/> is, in canvas units.</summary>
+    public static float KeyHintWidth(string cap) => MathF.Max(44f, 20f + cap.Length * 16f);
 
     public static string KeyName(Key key) => key switch
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Audio;
+using Game.Audio;
 using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Rendering;
@@ -128,10 +129,11 @@ public static class BikeTemplates
         var fx1 = SpeedLines(root, "SpeedLines01", new Vector3(-0.9f, 0.9f, 2.5f));
         var fx2 = SpeedLines(root, "SpeedLines02", new Vector3(0.9f, 0.9f, 2.5f));
 
-        var engine = Sound(root, "EngineSound", StandardClips.EngineHum, loop: true, volume: 0.5f);
+        var engine = Sound(root, "EngineSound", StandardClips.MotorbikeEngine, loop: true, volume: 0.5f);
         var shift = Sound(root, "GearShiftSound", StandardClips.GearShift, loop: false, volume: 0.8f);
         var skid = Sound(root, "SkidSound", StandardClips.TyreSqueal, loop: true, volume: 0f);
         skid.Mute = true;
+        root.AddComponent<ImpactSound>();
 
         var bike = root.AddComponent<MotorbikeController>();
         bike.bikeInput.effect01 = fx1;
@@ -243,8 +245,7 @@ public static class BikeTemplates
         s.Loop = loop;
         s.PlayOnAwake = loop;
         s.Volume = volume;
-        s.SpatialBlend = 0f;
-        return s;
+        return s.Positional();
     }
 
     static void SetLayer(SceneObject o, int layer)

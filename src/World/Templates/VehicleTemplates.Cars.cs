@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Audio;
+using Game.Audio;
 using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Rendering;
@@ -192,11 +193,15 @@ public static partial class VehicleTemplates
         var exit = Exit(root, new Vector3(-(s.Width * 0.5f + 1.1f), ground + 0.05f, s.CabinShift + 0.3f), -90f);
         Handle(root, Tags.Carhandle, new Vector3(0f, ground + 1.3f, 0f), new Vector3(s.Width + 3.2f, 2.6f, s.Length + 2.6f));
         var audio = Child(root, VehicleNodes.Audio);
-        var engine = audio.AddComponent<AudioSource>();
-        engine.Clip = StandardClips.EngineHum;
+        var engine = audio.AddComponent<AudioSource>().Positional();
+        engine.Clip = StandardClips.CarEngine;
         engine.Loop = true;
         engine.PlayOnAwake = true;
         engine.Volume = 0.5f;
+        var squeal = audio.AddComponent<TyreSquealSound>();
+        squeal.Car = car;
+        squeal.Squeal = Sound(audio, "TyreSqueal", StandardClips.TyreSqueal, 0f, active: true);
+        root.AddComponent<ImpactSound>();
         audio.SetActive(false); // parked cars are silent
         car.engineSound = engine;
         var shadow = root.AddComponent<CarShadow>();
@@ -281,8 +286,8 @@ public static partial class VehicleTemplates
         swap.VehicleCarCol = root.FindChild(VehicleNodes.VehicleCarCol);
         swap.VehicleCarWheel = wheels;
         swap.Horn = StandardClips.Horn;
-        swap.EngineSound = StandardClips.EngineHum;
-        root.AddComponent<AudioSource>().Clip = StandardClips.EngineHum;
+        swap.EngineSound = StandardClips.CarEngine;
+        root.AddComponent<AudioSource>().Positional().Clip = StandardClips.CarEngine;
         swap.ChangeToTrafficAi();
         // In traffic the driver carries the car along its lane; taking it frees the body.
         root.GetComponent<RigidBody>()!.IsKinematic = true;

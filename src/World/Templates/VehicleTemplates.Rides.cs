@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Audio;
+using Game.Audio;
 using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Rendering;
@@ -84,6 +85,7 @@ public static partial class VehicleTemplates
         var rb = root.AddComponent<RigidBody>();
         rb.Mass = 1400f;
         rb.IsKinematic = true; // parked; the helicopter routines free it
+        root.AddComponent<ImpactSound>();
         rb.AngularDrag = 2f;
         rb.Drag = 0.3f;
         var box = root.AddComponent<BoxCollider>();
@@ -134,8 +136,8 @@ public static partial class VehicleTemplates
         Draw(tailRotor, tm);
 
         var sound = Child(root, VehicleNodes.HelicopterSound);
-        var engine = sound.AddComponent<AudioSource>();
-        engine.Clip = StandardClips.EngineHum;
+        var engine = sound.AddComponent<AudioSource>().Positional(20f); // the rotor is heard well beyond the camera
+        engine.Clip = StandardClips.HelicopterRotor;
         engine.Loop = true;
         engine.PlayOnAwake = true;
         engine.Pitch = 1.6f;
@@ -243,8 +245,8 @@ public static partial class VehicleTemplates
         }
 
         var audio = Child(root, VehicleNodes.Audio);
-        var engine = audio.AddComponent<AudioSource>();
-        engine.Clip = StandardClips.EngineHum;
+        var engine = audio.AddComponent<AudioSource>().Positional();
+        engine.Clip = StandardClips.BoatMotor;
         engine.Loop = true;
         engine.PlayOnAwake = true;
         engine.Pitch = 1.3f;
@@ -355,9 +357,12 @@ public static partial class VehicleTemplates
         Marker(engine, new Vector3(0f, 5.6f, 0f));
         var exit = Exit(engine, new Vector3(-3.2f, 0.95f, 2f), -90f);
         Handle(engine, Tags.TrainHandle, new Vector3(0f, 1.8f, 0f), new Vector3(6.5f, 3.5f, EngineLength + 2f));
-        Sound(engine, VehicleNodes.Audio, StandardClips.EngineHum, 0.6f, active: false);
+        var diesel = Sound(engine, VehicleNodes.Audio, StandardClips.TrainDiesel, 0.6f, active: false);
         engine.AddComponent<RideIdentity>().Kind = RideKind.Train;
         var driver = engine.AddComponent<TrainManager>();
+        var voice = diesel.SceneObject.AddComponent<TrainEngineVoice>();
+        voice.Train = driver;
+        voice.Engine = diesel;
         driver.Tpspos = exit.Node;
         var cars = engine.AddComponent<TrainCarManager>();
         cars.Manager = driver;

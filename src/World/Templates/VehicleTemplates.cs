@@ -172,6 +172,7 @@ public static partial class VehicleTemplates
         s.Loop = true;
         s.PlayOnAwake = true;
         s.Volume = volume;
+        s.Positional();
         o.SetActive(active);
         return s;
     }

@@ -20,6 +20,13 @@ public class ClipSynthTests
         { nameof(StandardClips.GearShift), 0.18f, false },
         { nameof(StandardClips.CountTick), 0.04f, false },
         { nameof(StandardClips.NightAmbience), 2f, true },
+        { nameof(StandardClips.MotorbikeEngine), 1f, true },
+        { nameof(StandardClips.CarEngine), 1f, true },
+        { nameof(StandardClips.HelicopterRotor), 1f, true },
+        { nameof(StandardClips.BoatMotor), 1f, true },
+        { nameof(StandardClips.TrainDiesel), 2f, true },
+        { nameof(StandardClips.Impact), 0.7f, false },
+        { nameof(StandardClips.Landing), 0.3f, false },
     };
 
     static AudioClip Get(string name) => (AudioClip)typeof(StandardClips).GetProperty(name)!.GetValue(null)!;

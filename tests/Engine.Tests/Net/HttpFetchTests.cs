@@ -28,7 +28,7 @@ public class HttpFetchTests : IDisposable
         Assert.Equal("café", latin1.Text);
     }
 
-    public enum Setup { NotFound, ServerError, Slow, NoServer, AnnouncedTooLarge, StreamedTooLarge }
+    public enum Setup { NotFound, ServerError, Slow, NoServer, AnnouncedTooLarge, StreamedTooLarge, RedirectToFile, RedirectToScript, RedirectLoop }
 
     [Theory]
     [InlineData(Setup.NotFound, WebResult.HttpError, 404)]
@@ -37,6 +37,9 @@ public class HttpFetchTests : IDisposable
     [InlineData(Setup.NoServer, WebResult.ConnectionError, 0)]
     [InlineData(Setup.AnnouncedTooLarge, WebResult.TooLarge, 200)]
     [InlineData(Setup.StreamedTooLarge, WebResult.TooLarge, 200)]
+    [InlineData(Setup.RedirectToFile, WebResult.HttpError, 302)]
+    [InlineData(Setup.RedirectToScript, WebResult.HttpError, 301)]
+    [InlineData(Setup.RedirectLoop, WebResult.HttpError, 307)]
     public async Task Failures_are_reported_as_such_never_as_a_body_and_never_name_the_address(Setup setup, WebResult expected, int status)
     {
         string url = _server.Url("thing");
@@ -52,6 +55,9 @@ public class HttpFetchTests : IDisposable
                 break;
             case Setup.AnnouncedTooLarge: _server.Map("thing", new byte[16], announcedLength: 50_000_000); break;
             case Setup.StreamedTooLarge: _server.Map("thing", new byte[300_000], announcedLength: -1); break;
+            case Setup.RedirectToFile: _server.MapRedirect("thing", "file:///etc/passwd"); break;
+            case Setup.RedirectToScript: _server.MapRedirect("thing", "javascript:alert(1)", status: 301); break;
+            case Setup.RedirectLoop: _server.MapRedirect("thing", "/thing", status: 307); break;
         }
 
         var clock = Stopwatch.StartNew();
@@ -65,6 +71,16 @@ public class HttpFetchTests : IDisposable
         Assert.DoesNotContain("127.0.0.1", r.Error);
         Assert.DoesNotContain(new Uri(url).Port.ToString(), r.Error);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2.5), $"took {clock.Elapsed}");
+    }
+
+    [Fact]
+    public async Task A_redirect_to_another_web_address_is_followed()
+    {
+        _server.MapRedirect("old", "/new");
+        _server.MapText("new", "here");
+        var r = await HttpFetch.GetTextAsync(_server.Url("old"));
+        Assert.True(r.Ok, r.ToString());
+        Assert.Equal("here", r.Text);
     }
 
     [Theory]

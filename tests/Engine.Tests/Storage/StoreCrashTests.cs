@@ -6,11 +6,11 @@ namespace Engine.Tests.Storage;
 
 public class StoreCrashTests
 {
-    static string HelperPath() =>
+    internal static string HelperPath() =>
         typeof(StoreCrashTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .Single(a => a.Key == "StoreKillHelperPath").Value!;
 
-    static string DotnetHost() =>
+    internal static string DotnetHost() =>
         Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
 
     [Fact]

@@ -79,19 +79,26 @@ public class WaitingTests
         Assert.Contains("after seconds", w.Log);
     }
 
-    [Fact]
-    public void Time_scale_zero_stops_routines_and_named_calls_but_not_real_time_waits()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // held from outside the play: the game's own scale of 1 waits for the release
+    public void Time_scale_zero_or_a_hold_stops_routines_and_named_calls_but_not_real_time_waits(bool hold)
     {
         var (host, w) = Make();
         w.StartCoroutine(w.Seconds(0.2f));
         w.StartCoroutine(w.OneFrame());
         w.Invoke(nameof(Waiter.Named), 0.2f);
         OnLoop(host, () => w.RealTime(200));
-        host.Clock.TimeScale = 0f;
+        var holder = new object();
+        if (hold) host.Clock.Hold(holder);
+        else host.Clock.TimeScale = 0f;
+        float time = host.Clock.Time;
         host.Step(60, 0.1f);
         Assert.Equal(new[] { "begin", "after 200 ms real time" }, w.Log);
+        Assert.Equal(time, host.Clock.Time);
 
-        host.Clock.TimeScale = 1f;
+        if (hold) host.Clock.Release(holder);
+        else host.Clock.TimeScale = 1f;
         host.Step(3, 0.1f);
         Assert.Equal(new[] { "begin", "after 200 ms real time", "after frame", "after seconds", "named" }, w.Log);
     }

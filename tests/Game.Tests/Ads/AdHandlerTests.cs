@@ -84,7 +84,7 @@ public class AdHandlerTests
     public static TheoryData<string, RemoteConfigHolder?, bool, bool> Gates => new()
     {
         { "frequency 0: no gap", Remote(adFrequency: 0f), false, true },
-        { "no remote holder: advertising on, no gap", null, false, true },
+        { "no remote holder: advertising on, the default gap (none yet)", null, false, false },
         { "advertising off remotely", Remote(serverAds: false, adFrequency: 0f), false, false },
         { "ads removed by the player", Remote(adFrequency: 0f), true, false },
     };
@@ -146,7 +146,7 @@ public class AdHandlerTests
     }
 
     [Fact]
-    public void Returning_from_a_full_screen_ad_shows_no_app_open_ad_and_the_next_return_does()
+    public void Focus_lost_and_regained_never_brings_an_ad_and_a_launch_has_one_app_open_ad_at_most()
     {
         using var world = new AdWorld(remote: Remote(adFrequency: 0f));
         world.WaitForAds();
@@ -157,22 +157,24 @@ public class AdHandlerTests
         world.Host.Step();
         world.FinishAndClose(); // the kit resumes the game: this return is the game's own
         Assert.False(world.Handler.AdShowing);
+        for (int i = 0; i < 3; i++)
+        {
+            world.Host.Loop.SetPaused(true);
+            world.Host.Loop.SetPaused(false); // an alt-tab
+            world.Host.StepSeconds(1f);
+            Assert.False(world.Sdk.IsFullScreenAdShowing);
+        }
         Assert.Equal(appOpenShows, world.ShowRequests(AdFormatKind.AppOpen));
 
-        world.Host.Loop.SetPaused(true);
-        world.Host.Loop.SetPaused(false); // the player comes back from another app
+        world.Handler.ShowAppOpen();
         world.Host.Step();
-        Assert.Equal(appOpenShows + 1, world.ShowRequests(AdFormatKind.AppOpen));
         Assert.Equal(AdFormatKind.AppOpen, world.Sdk.CurrentScreen!.Format);
-        Assert.False(world.Sdk.IsViewOnScreen(world.Units.Banner));
         world.FinishAndClose();
-
-        AdsRemoval.SetAdsStatus(1);
-        world.Host.StepSeconds(1f);
-        world.Host.Loop.SetPaused(true);
-        world.Host.Loop.SetPaused(false);
+        world.Handler.LoadAppOpen();
+        Assert.True(world.Host.StepUntil(() => world.Sdk.IsAppOpenAdReady(world.Units.AppOpen), 60));
+        world.Handler.ShowAppOpen(); // ready again, but the launch had its one
         world.Host.Step();
-        Assert.False(world.Sdk.IsFullScreenAdShowing); // removed ads: no app-open ad on return either
+        Assert.False(world.Sdk.IsFullScreenAdShowing);
     }
 
     [Fact]
@@ -207,8 +209,8 @@ public class AdHandlerTests
         h.ShowRewardedAd(() => { });
         world.Host.Step();
         world.FinishAndClose();
-        world.Host.Loop.SetPaused(true);
-        world.Host.Loop.SetPaused(false);
+        Assert.True(world.Host.StepUntil(() => world.Sdk.IsAppOpenAdReady(world.Units.AppOpen), 60));
+        h.ShowAppOpen();
         world.Host.Step();
         world.FinishAndClose();
 
@@ -248,6 +250,6 @@ public class AdHandlerTests
         Assert.Equal((1, 1, 1, 1, 1), (h.BannerImpressions, h.MRecImpressions, h.InterstitialImpressions, h.RewardedImpressions, h.AppOpenImpressions));
 
         var shows = world.Analytics.Where(e => e.GetProperty("event").GetString() == "ad").Select(e => (e.GetProperty("adType").GetString(), e.GetProperty("placement").GetString()));
-        Assert.Equal([("Banner", "Banner_Show"), ("Banner", "MREC_Show"), ("Interstitial", "Interstitial_Show"), ("RewardedVideo", "Rewarded_Show")], shows);
+        Assert.Equal([("Banner", "Banner_Show"), ("Banner", "MREC_Show"), ("Interstitial", "Interstitial_Show"), ("RewardedVideo", "Rewarded_Show"), ("OfferWall", "AppOpen_Show")], shows);
     }
 }

@@ -83,7 +83,7 @@ public class RidingTests
     {
         using var rig = BikeRig.Create();
         rig.SettleAndLaunch(speed);
-        if (held) rig.Hold(Key.LeftShift);
+        if (held) rig.Hold(Key.LeftControl);
         rig.Seconds(1f);
         float pitch = MathX.DeltaAngle(0f, rig.Wheelie.LocalEulerAngles.X);
         if (rises)
@@ -94,7 +94,7 @@ public class RidingTests
         }
         else Assert.InRange(pitch, -0.5f, 0.5f);
 
-        rig.Release(Key.LeftShift);
+        rig.Release(Key.LeftControl);
         rig.Seconds(2f);
         Assert.InRange(MathX.DeltaAngle(0f, rig.Wheelie.LocalEulerAngles.X), -0.5f, 0.5f);
     }

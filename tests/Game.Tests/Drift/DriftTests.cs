@@ -179,7 +179,7 @@ public class DriftTests
         Assert.True(d.driftPointTotal >= scored);
         Assert.Equal(d.driftPointTotal / 10, Prefs.GetCoinsValue() - 5000);
         Assert.Contains("<color=yellow><size=24>+", rig.Total);
-        Assert.StartsWith("5 000", rig.Total);
+        Assert.StartsWith("5,000", rig.Total);
         Assert.True(rig.Display.textPointEnd!.SceneObject.ActiveSelf);
         Assert.Equal(1, rig.Display.CountStage);
         rig.Host.StepSeconds(1.2f);
@@ -188,7 +188,7 @@ public class DriftTests
         Assert.Equal(2, rig.Display.CountStage);
         rig.Host.StepSeconds(0.7f);
         Assert.Equal(0, rig.Display.CountStage);
-        Assert.Equal(Utils.FormatSpaceNumber(Prefs.GetCoinsValue()), rig.Total);
+        Assert.Equal(Game.Ui.Numbers.Format(Prefs.GetCoinsValue()), rig.Total);
         // The end text hides itself 3 s after the drift.
         rig.Host.StepSeconds(1.2f);
         Assert.False(rig.Display.textPointEnd.SceneObject.ActiveSelf);

@@ -27,7 +27,7 @@ public class CompletionTests
             if (seen.Count == 0 || seen[^1] != rig.CompleteCoins.Value) seen.Add(rig.CompleteCoins.Value);
         }
         Assert.Equal(["", "33", "66", "99", "100"], seen);
-        Assert.Equal("1100", rig.CompleteTotal.Value);
+        Assert.Equal("1,100", rig.CompleteTotal.Value);
         Assert.Equal(1100, Prefs.GetCoinsValue());
         Assert.True(rig.CompleteCounter.AllButton!.ActiveSelf);
         Assert.Equal(0f, GameTime.TimeScale);
@@ -36,7 +36,7 @@ public class CompletionTests
         rig.CompleteCounter.DoubleReward();
         Assert.Equal(1200, Prefs.GetCoinsValue());
         Assert.Equal("200", rig.CompleteCoins.Value);
-        Assert.Equal("1200", rig.CompleteTotal.Value);
+        Assert.Equal("1,200", rig.CompleteTotal.Value);
         Assert.False(rig.CompleteCounter.DoubleRewardBtn!.ActiveSelf);
     }
 

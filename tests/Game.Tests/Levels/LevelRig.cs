@@ -435,7 +435,7 @@ internal sealed class LevelRig : IDisposable
         Step(2);
         Assert.True(Call.ActiveSelf, "the call panel is up");
         OnMainLoop(Ui.AcceptCall);
-        Seconds(1.1f); // the 1 s ad break
+        Seconds(0.1f); // no ad handler here, so no ad break: the mission starts at once, the hub hands its car over
     }
 
     /// <summary>Puts the player's current car (or the player) into mission <paramref name="i"/>'s goal.</summary>

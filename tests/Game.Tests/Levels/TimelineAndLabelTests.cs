@@ -101,7 +101,7 @@ public class TimelineAndLabelTests
     [Theory]
     [InlineData(CallAutoAccept.Pattern, 6.6f, "Auto Accept in (7)")]
     [InlineData(CallAutoAccept.Pattern, 0.2f, "Auto Accept in (0)")]
-    [InlineData(AdLoadCountdown.Pattern, 3.4f, "Advertisement Is loading (3)")]
+    [InlineData(AdLoadCountdown.Pattern, 3.4f, "Closes in (3)")]
     public void Countdown_labels_round_to_whole_seconds(string pattern, float seconds, string shown) =>
         Assert.Equal(shown, CountdownLabel.Format(pattern, seconds));
 }

@@ -215,20 +215,6 @@ public class UtilsTests
         Assert.Equal(expected, Utils.FormatSeconds(elapsed));
     }
 
-    [Theory]
-    [InlineData(1234567, "1 234 567")]
-    [InlineData(-1234, "-1 234")]
-    [InlineData(999, "999")]
-    [InlineData(1000, "1 000")]
-    [InlineData(0, "0")]
-    [InlineData(-100, "-100")]
-    [InlineData(int.MinValue, "-2 147 483 648")]
-    [InlineData(int.MaxValue, "2 147 483 647")]
-    public void FormatSpaceNumber_cases(int number, string expected)
-    {
-        Assert.Equal(expected, Utils.FormatSpaceNumber(number));
-    }
-
     // ---- colours
 
     [Fact]

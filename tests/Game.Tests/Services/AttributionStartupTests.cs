@@ -28,7 +28,7 @@ public class AttributionStartupTests : IDisposable
         _w.Host.Scenes.PersistentScene.AddService(sdk);
         _w.Host.Load("Splash", s => s.CreateObject("AttributionStartup").AddComponent<AttributionStartup>());
 
-        Assert.True(_w.StepUntil(() => _w.Logged($"initialization Success: {code}"), 5));
+        Assert.True(_w.StepUntil(() => _w.Logged(AttributionStartup.InitLine(code)), 5));
         Assert.Equal(code == AttributionSdk.Success, sdk.IsInitialized);
         using var stream = new FileStream(sdk.FilePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         var records = new StreamReader(stream).ReadToEnd();

@@ -63,9 +63,10 @@ public class CrossPromotionTests : IDisposable
     {
         var links = Serve();
         var (_, tiles) = Build(links, 0, 1, 2, 3, 4);
-        // Each tile and the manager ask once for everything the tile lacks.
-        Assert.True(_w.StepUntil(() => Downloaded(links, 20) && tiles.All(t => !t.Picture!.Enabled || Visible(t)), 15));
+        // The manager fetches each picture once and the tiles wait for it; links are asked for by both.
+        Assert.True(_w.StepUntil(() => Downloaded(links, 15) && links.All(l => l.PictureDone) && tiles.All(t => !t.Picture!.Enabled || Visible(t)), 15));
         _w.Host.Step(3);
+        Assert.All(links, l => Assert.Equal(1, _w.Server.Hits(new Uri(l.ImageUrl).AbsolutePath)));
 
         Assert.Equal([true, false, false, true, true], tiles.Select(Visible).ToArray());
         Assert.Equal(4, tiles[0].Picture!.Sprite!.Width);
@@ -77,11 +78,31 @@ public class CrossPromotionTests : IDisposable
     }
 
     [Fact]
+    public void Pictures_past_the_promotion_size_are_refused_from_their_header_each_fetched_once()
+    {
+        // Three pictures at the decoder's own limit: a few kilobytes each, 64 MB each if decoded.
+        var big = Png.Encode(4096, 4096, new byte[4096 * 4096 * 4]);
+        var links = Enumerable.Range(0, 3).Select(i =>
+        {
+            _w.Server.Map($"big{i}.png", big, contentType: "image/png");
+            return new CrossPromotion.Links { ImageUrl = _w.Server.Url($"big{i}.png"), TextUrl = _w.Server.Url("none.txt") };
+        }).ToArray();
+        var (_, tiles) = Build(links, 0, 1, 2);
+        Assert.True(_w.StepUntil(() => links.All(l => l.PictureDone), 15));
+        _w.Host.Step(3);
+
+        Assert.All(links, l => Assert.Null(l.CpTexture));
+        Assert.All(tiles, t => Assert.False(t.Picture!.Enabled));
+        Assert.All(Enumerable.Range(0, 3), i => Assert.Equal(1, _w.Server.Hits($"big{i}.png")));
+        Assert.Equal(3, _w.Problems.Count(p => p.Contains("out of range")));
+    }
+
+    [Fact]
     public void A_tap_opens_only_an_absolute_http_or_https_link_as_one_address()
     {
         var links = Serve();
         var (_, tiles) = Build(links, 0, 3, 4);
-        Assert.True(_w.StepUntil(() => Downloaded(links, 15), 15));
+        Assert.True(_w.StepUntil(() => Downloaded(links, 13), 15));
         _w.Host.Step(3);
 
         foreach (var t in tiles) t.Picture!.GetComponent<Button>()!.SimulateClick();

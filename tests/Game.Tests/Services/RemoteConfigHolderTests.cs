@@ -36,7 +36,7 @@ public class RemoteConfigHolderTests : IDisposable
         return _w.Server.Url("config.json");
     }
 
-    bool Finished() => _w.Logged("-10") || _w.Lines.Any(l => l.Text.StartsWith("Remote configuration not fetched") || l.Text.StartsWith("Could not resolve"));
+    bool Finished() => _w.Lines.Any(l => l.Text.StartsWith(RemoteConfigHolder.AppliedLine) || l.Text.StartsWith("Remote configuration not fetched") || l.Text.StartsWith("Remote configuration unavailable"));
 
     void RunToEnd() => Assert.True(_w.StepUntil(Finished), "the remote configuration never finished");
 
@@ -65,23 +65,47 @@ public class RemoteConfigHolderTests : IDisposable
         Assert.True(_holder.isFirebaseInitialized);
         Assert.False(_holder.UpdatePanel!.ActiveSelf);
         Assert.Equal(1f, GameTime.TimeScale);
-        Assert.Equal(["-10", "0"], _w.Problems);
+        Assert.Empty(_w.Problems);
     }
 
     [Fact]
-    public void A_config_without_the_switch_key_turns_advertising_off_and_a_zero_gap_means_no_limit()
+    public void A_config_without_the_switch_key_keeps_advertising_on_and_a_zero_gap_set_on_purpose_means_no_limit()
     {
         Launch(ServeConfig("""{ "AdFrequencyTime": 0 }"""));
         RunToEnd();
-        Assert.False(_holder.ServerAds);
+        Assert.True(_holder.ServerAds);
         Assert.Equal(0f, _holder.AdFrequency);
+        Assert.Contains("'ADSSwitch' is missing, ads stay on", Assert.Single(_w.Problems));
     }
 
     [Theory]
-    [InlineData(false, 1f)]
-    [InlineData(true, 1f)]
-    [InlineData(false, 0.3f)] // a slow-motion prompt was up: it keeps its pace
-    public void A_newer_build_stops_the_game_behind_the_update_panel_until_the_player_closes_it_or_updates(bool update, float pace)
+    [InlineData("\"20.5\"", "is not a whole number")]
+    [InlineData("20.5", "is not a whole number")]
+    [InlineData("-5", "is not a whole number")]
+    [InlineData("\"soon\"", "is not a whole number")]
+    [InlineData("86400000", "is not a whole number")]
+    [InlineData(null, "is missing")]
+    public void A_gap_out_of_range_of_the_wrong_kind_or_missing_reads_as_the_default_with_one_log_line(string? gap, string why)
+    {
+        string entry = gap == null ? "" : $", \"AdFrequencyTime\": {gap}";
+        Launch(ServeConfig("{ \"ADSSwitch\": \"maybe\"" + entry + ", \"SpecialOfferTimerKey\": -1 }"));
+        RunToEnd();
+        Assert.True(_holder.ServerAds); // "maybe" is no switch: ads stay on
+        Assert.Equal(20f, _holder.AdFrequency);
+        Assert.Equal(90f, _holder.SpecialOfferTime);
+        var line = Assert.Single(_w.Problems);
+        Assert.Contains("'AdFrequencyTime'", line);
+        Assert.Contains(why, line);
+        Assert.Contains("using 20 s", line);
+        Assert.Contains("'ADSSwitch' = \"maybe\" is not a switch", line);
+    }
+
+    [Theory]
+    [InlineData(false, 1f, 1f)]
+    [InlineData(true, 1f, 1f)]
+    [InlineData(false, 0.3f, 0.3f)] // a slow-motion prompt was up: it keeps its pace
+    [InlineData(false, 0f, 1f)] // a pause was up and closed behind the panel: the game runs
+    public void A_newer_build_stops_the_game_behind_the_update_panel_until_the_player_closes_it_or_updates(bool update, float pace, float after)
     {
         Launch(ServeConfig("""{ "ADSSwitch": true, "UpdateVersionCode": 8 }"""),
             new() { [ServiceSettings.StorePagePrefix] = "https://store.example/details?id=" });
@@ -90,14 +114,18 @@ public class RemoteConfigHolderTests : IDisposable
 
         var panel = _holder.UpdatePanel!;
         Assert.True(panel.ActiveInHierarchy);
-        Assert.Equal(0f, GameTime.TimeScale);
+        Assert.True(GameTime.IsStill);
+        float time = GameTime.Time;
+        GameTime.TimeScale = after; // whatever closed behind the panel
+        _w.Host.Step(10);
+        Assert.Equal(time, GameTime.Time);
         Assert.True(_holder.ServerAds);
-        Assert.Contains("2", _w.Problems);
 
         var button = panel.FindDeep(update ? "UpdateButton" : "Later")!.GetComponent<Button>()!;
         Assert.True(button.SimulateClick());
         Assert.False(panel.ActiveSelf);
-        Assert.Equal(pace, GameTime.TimeScale);
+        Assert.False(GameTime.IsHeld);
+        Assert.Equal(after, GameTime.TimeScale);
         Assert.Equal(update ? ["https://store.example/details?id=com.cityrider.game"] : Array.Empty<string>(),
             _w.Opener.Opened.Select(u => u.AbsoluteUri).ToArray());
     }
@@ -153,7 +181,7 @@ public class RemoteConfigHolderTests : IDisposable
         Assert.Single(problems);
         if (address != null) Assert.DoesNotContain(address, problems[0]);
         Assert.DoesNotContain("127.0.0.1", problems[0]);
-        if (failure == Failure.BadAddress) Assert.Equal("Could not resolve all Firebase dependencies: UnavailableInvalid", problems[0]);
+        if (failure == Failure.BadAddress) Assert.Equal("Remote configuration unavailable (UnavailableInvalid); running on defaults.", problems[0]);
         else Assert.StartsWith("Remote configuration not fetched", problems[0]);
     }
 
@@ -174,8 +202,8 @@ public class RemoteConfigHolderTests : IDisposable
         RunToEnd();
 
         var lines = _w.Lines;
-        var initialised = lines.Single(l => l.Text == "Firebase is initialized successfully!");
-        var published = lines.Single(l => l.Text == "-10");
+        var initialised = lines.Single(l => l.Text == "Remote configuration service ready.");
+        var published = lines.Single(l => l.Text.StartsWith(RemoteConfigHolder.AppliedLine));
         Assert.NotEqual(_w.MainThread, initialised.Thread);
         Assert.Equal(_w.MainThread, published.Thread);
         Assert.True(GameTime.FrameCount > startFrame + 1);

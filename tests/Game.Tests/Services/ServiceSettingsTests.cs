@@ -61,6 +61,42 @@ public class ServiceSettingsTests : IDisposable
             Assert.Equal("https://data.example/c.json", ServiceSettings.Load(_app, environment: _ => null).Get(ServiceSettings.RemoteConfigUrl));
     }
 
+    public enum Hostile { Fifo, Device, Oversize }
+
+    [Theory]
+    [InlineData(Hostile.Fifo)]
+    [InlineData(Hostile.Device)]
+    [InlineData(Hostile.Oversize)]
+    public async Task A_settings_file_that_is_a_pipe_a_device_or_huge_is_refused_at_once_with_a_warning(Hostile kind)
+    {
+        string services = Path.Combine(_data, ServiceSettings.FileName), monetization = Path.Combine(_data, Kits.Ads.MonetizationSettings.FileName);
+        foreach (var path in new[] { services, monetization })
+        {
+            switch (kind)
+            {
+                case Hostile.Fifo:
+                    using (var p = System.Diagnostics.Process.Start("mkfifo", [path])) await p.WaitForExitAsync();
+                    break;
+                case Hostile.Device: File.CreateSymbolicLink(path, "/dev/zero"); break;
+                case Hostile.Oversize:
+                    using (var f = File.Create(path)) f.SetLength(100L << 20);
+                    break;
+            }
+        }
+        long allocated = 0;
+        // The timeout guards against a read that waits for ever; nothing is measured by it.
+        await Task.Run(() =>
+        {
+            Engine.Diagnostics.Log.UseInThisFlow((level, text) => { if (level != LogLevel.Info) lock (_warnings) _warnings.Add(text); });
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.Null(ServiceSettings.Load(_app, _data, _ => null).Get(ServiceSettings.RemoteConfigUrl));
+            Assert.Equal("defaults", Kits.Ads.MonetizationSettings.Load(_data, _ => null).Source);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated");
+        Assert.Equal(2, _warnings.Count(w => w.Contains("ignored") && w.Contains("not read")));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]

@@ -121,9 +121,10 @@ public class InGameUiTests : IDisposable
         _w.Host.Tap(Key.Escape);
         Assert.False(_rig.Pause.ActiveSelf);
         Assert.Equal(1f, GameTime.TimeScale);
-        Assert.Equal("Tps", _rig.Controls());
-        _w.Host.StepSeconds(1.5f);
-        Assert.True(_rig.Call.ActiveSelf); // the call comes once the game runs again
+        _w.Host.Step();
+        Assert.True(_rig.Call.ActiveSelf); // the call comes once the game runs again, in place of the controls
+        Assert.Equal("", _rig.Controls());
+        _w.Host.StepSeconds(0.5f);
         Assert.True(GameTime.Time > paused);
     }
 

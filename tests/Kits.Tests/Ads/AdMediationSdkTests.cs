@@ -93,7 +93,7 @@ public class AdMediationSdkTests
     }
 
     [Fact]
-    public void An_interstitial_shows_once_per_ad_pauses_the_game_and_closes_after_its_countdown()
+    public void An_interstitial_shows_once_per_ad_holds_game_time_and_closes_after_its_countdown()
     {
         using var kit = new AdKit();
         kit.Ready(AdKit.Inter, AdFormatKind.Interstitial);
@@ -114,13 +114,15 @@ public class AdMediationSdkTests
         Assert.Equal([true], probe.Calls);
         Assert.True(Application.IsPaused);
         Assert.True(AudioListener.Pause);
-        Assert.Equal(0f, GameTime.TimeScale);
+        Assert.True(GameTime.IsHeld);
+        Assert.Equal(0.5f, GameTime.TimeScale); // the game's own scale is left alone
 
         var screen = kit.Sdk.CurrentScreen!;
         Assert.Contains(screen.Root.GetComponentsInChildren<Text>(), t => t.Value == "TEST AD");
         Assert.False(screen.CloseButton.SimulateClick()); // not before the countdown ends
+        GameTime.TimeScale = 1f; // a cut-scene starting under the ad
         kit.Host.StepSeconds(1.1f);
-        Assert.Equal(gameTime, GameTime.Time); // the game stood still
+        Assert.Equal(gameTime, GameTime.Time); // the game stood still all the same
         Assert.True(screen.CloseButton.SimulateClick());
         kit.Host.Step();
 
@@ -128,7 +130,8 @@ public class AdMediationSdkTests
         Assert.Equal([true, false], probe.Calls);
         Assert.False(Application.IsPaused);
         Assert.False(AudioListener.Pause);
-        Assert.Equal(0.5f, GameTime.TimeScale);
+        Assert.False(GameTime.IsHeld);
+        Assert.Equal(1f, GameTime.TimeScale); // what the game set meanwhile runs on
         Assert.Equal(AdUnitState.Idle, kit.Sdk.GetState(AdKit.Inter));
         Assert.True(screen.Root.IsDestroyed);
         Assert.False(kit.Sdk.IsFullScreenAdShowing);

@@ -69,8 +69,26 @@ public class DailyRewardCalendarTests
         _clock.Advance(TimeSpan.FromDays(-5)); // the device clock set back
         Assert.False(cal.CanClaim);
         Assert.Equal(0, cal.Claim());
-        _clock.Advance(TimeSpan.FromDays(6)); // the day after the last claim
+        _clock.Advance(TimeSpan.FromDays(1)); // the day after, on the turned-back clock: the week goes on
         Assert.Equal(2, cal.Claim());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(366)]
+    public void A_clock_turned_back_never_shows_a_wait_longer_than_one_day(int daysBack)
+    {
+        var cal = Calendar();
+        _clock.Set(2026, 3, 10, 0, 30);
+        cal.Claim();
+        _clock.Advance(TimeSpan.FromDays(-daysBack));
+        Assert.False(cal.CanClaim);
+        Assert.Equal(TimeSpan.FromHours(23.5), cal.TimeUntilNextClaim);
+        Assert.Equal("23:30:00", DailyRewards.Countdown(Calendar().TimeUntilNextClaim)); // a new calendar over the same store agrees
+        _clock.Advance(TimeSpan.FromHours(23.5));
+        Assert.True(cal.CanClaim);
+        Assert.Equal(2, cal.DayToClaim);
     }
 
     [Fact]

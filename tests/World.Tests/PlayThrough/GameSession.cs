@@ -30,9 +30,13 @@ public sealed class GameSession : IDisposable
     readonly LogLevel _logLevel = Log.MinimumLevel;
     readonly List<string> _errors = new();
 
-    public GameSession(bool devShortcuts = false)
+    /// <param name="adsOn">Advertisements as a new player meets them (otherwise bought away).</param>
+    /// <param name="settings">The deployment's service settings (none: the machine's own).</param>
+    /// <param name="prepareDataDir">Puts files in the data folder before the game opens it (a damaged save).</param>
+    public GameSession(bool devShortcuts = false, bool adsOn = false, ServiceSettings? settings = null, Action<string>? prepareDataDir = null)
     {
         DataDir = Directory.CreateTempSubdirectory("cityrider-play-").FullName;
+        prepareDataDir?.Invoke(DataDir);
         Application.ScreenWidth = Width;
         Application.ScreenHeight = Height;
         Log.Enabled = true;
@@ -41,8 +45,8 @@ public sealed class GameSession : IDisposable
 
         Store = PersistentStore.Open(DataDir);
         _storeScope = PersistentStore.UseInThisFlow(Store);
-        // No advertisements over the screens: the player bought them away and answered the consent question.
-        Store.SetInt(AdsRemoval.RemoveAds, 1);
+        // No advertisements over the screens unless asked: the player bought them away. He answered the consent question.
+        if (!adsOn) Store.SetInt(AdsRemoval.RemoveAds, 1);
         Store.Commit();
         InputBindings.Current = InputBindings.CreateStandard(Store);
         NavMesh.Clear();
@@ -50,14 +54,16 @@ public sealed class GameSession : IDisposable
         Host = new HeadlessHost([.. GameScenes.BuildOrder]);
         // Errors must reach the sink: the splash would switch the log off for the run.
         Host.Scenes.PersistentScene.AddService(new RunOptions { DevelopmentLogging = true, DevShortcuts = devShortcuts });
-        var ads = new Kits.Ads.AdMediationSdk(null, DataDir);
-        ads.SetUserConsent(true);
-        Host.Scenes.PersistentScene.AddService(ads);
+        if (settings != null) Host.Scenes.PersistentScene.AddService(settings);
+        Ads = new Kits.Ads.AdMediationSdk(null, DataDir);
+        Ads.SetUserConsent(true);
+        Host.Scenes.PersistentScene.AddService(Ads);
         Host.Scenes.PersistentScene.AddService(new Kits.Analytics.AnalyticsSdk(DataDir));
         Host.Loop.AddEndOfFrame(Store.Commit);
     }
 
     public HeadlessHost Host { get; }
+    public Kits.Ads.AdMediationSdk Ads { get; }
     public PersistentStore Store { get; }
     public string DataDir { get; }
     public Engine.Scene.Scene Scene => Host.Scene;
@@ -171,27 +177,50 @@ public sealed class GameSession : IDisposable
         Click(path);
     }
 
+    /// <summary>From the splash through the menu, the garage and the mode cards into free ride, past the start cover.</summary>
+    public GamePlayWorld IntoFreeRide()
+    {
+        SplashToShowroom();
+        return IntoFreeRideFromTheGarage();
+    }
+
+    /// <summary>From the garage through the mode cards into free ride, past the start cover.</summary>
+    public GamePlayWorld IntoFreeRideFromTheGarage()
+    {
+        ClickWhenShown("MenuUI/ShowroomCanvas/InfoCard/PlayButton", 5f);
+        ClickWhenShown("MenuUI/LevelSelectionCanvas/Modes/ModeFREERIDE", 5f);
+        WaitForScene(GamePlayScene.Name, 30f);
+        WaitFor(() => World != null && !Shown("GamePlayUI/BlankImage"), 10f, "no GamePlay world, or the start cover stayed");
+        return World!;
+    }
+
     // ---- the way in
 
     public const string MenuCanvas = "MenuUI/MenuCanvas", ShowroomCanvas = "MenuUI/ShowroomCanvas", LevelCanvas = "MenuUI/LevelSelectionCanvas";
 
-    /// <summary>From the splash through the main menu (its calendar closed) into the showroom.</summary>
-    public void SplashToShowroom()
+    /// <summary>From the splash to the main menu, once the start's loading bar over it has filled.</summary>
+    public void SplashToMenu()
     {
         Host.LoadScene(SplashSceneBuilder.Name);
         WaitForScene(MenuSceneBuilder.Name, 10f);
         Step(5);
+        WaitFor(() => !Shown("MenuUI/StartLoading"), 10f, "the start's loading bar stayed");
+    }
+
+    /// <summary>From the splash through the main menu (its calendar closed) into the showroom.</summary>
+    public void SplashToShowroom()
+    {
+        SplashToMenu();
         MenuToShowroom();
     }
 
-    /// <summary>From the main menu into the showroom.</summary>
+    /// <summary>From the main menu into the showroom, with Enter as a keyboard player would.</summary>
     public void MenuToShowroom()
     {
-        // From the splash, the start's loading bar fills over the menu first (5 s).
         WaitFor(() => !Shown("MenuUI/StartLoading"), 10f, "the start's loading bar stayed");
         if (Shown("MenuUI/DailyRewards")) Click("MenuUI/DailyRewards/Box/Close");
         WaitFor(() => Shown(MenuCanvas + "/PlayButton"), 5f, "no main menu");
-        Click(MenuCanvas + "/PlayButton");
+        Tap(Key.Enter);
         WaitFor(() => Shown(ShowroomCanvas + "/InfoCard/PlayButton"), 5f, "no showroom");
     }
 

@@ -193,6 +193,13 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
         var world = _s.World!;
         var hub = world.Hub;
         int used = 0;
+        // The random keys may have left the pause up: the ride is taken from the play.
+        if (_s.Scene.Service<Game.Ui.UiManagerObject>() is { IsPaused: true } ui)
+        {
+            ui.Resume();
+            _s.Step();
+            used++;
+        }
         if (hub.TpsStatus != PlayerStatus.ThirdPerson && !hub.IsRewardedPanelOff)
         {
             _s.Tap(Key.E);

@@ -24,9 +24,11 @@ public sealed class StartLoadingTests : IDisposable
         float seconds = 0f;
         while (_s.Shown(Bar) && seconds < 8f)
         {
-            adBreakShown |= _s.Shown("MenuUI/AdBreak");
+            // The ad-break cover holds game time, and the bar fills in game time.
+            bool cover = _s.Shown("MenuUI/AdBreak");
+            adBreakShown |= cover;
             _s.Step();
-            seconds += _s.Host.FrameTime;
+            if (!cover) seconds += _s.Host.FrameTime;
         }
         Assert.False(_s.Shown(Bar), "the bar never closed");
         Assert.InRange(seconds, 4.5f, 5.5f);

@@ -13,9 +13,11 @@ namespace Game.Services;
 /// The game's only gateway to advertising. Lives for the whole run (the first instance wins),
 /// starts the ad kit, loads every format once the kit is ready, retries failed interstitial and
 /// rewarded loads with a growing delay on real time, applies the switches (ads removed by the
-/// player, the remote switch and the minimum gap between interstitials), hands rewards back to
-/// the caller, shows an app-open ad when the player comes back to the game, and reports every
-/// paid impression to app analytics and attribution.
+/// player, the remote switch and the minimum gap between full-screen ads), hands rewards back to
+/// the caller, shows one app-open ad at start-up, and reports every paid impression to app
+/// analytics and attribution. An interstitial never interrupts the play: none while a mission
+/// (its cut-scenes and clock) runs or a call waits (<see cref="IPlayInterruptions"/>), and none
+/// while another dialog is up.
 /// </summary>
 public class AdsHandler : Behaviour
 {
@@ -49,10 +51,13 @@ public class AdsHandler : Behaviour
     /// <summary>A full-screen ad (or the in-app review) was opened by the game: no app-open ad on the next return.</summary>
     public bool AdShowing;
 
+    /// <summary>A full-screen ad of the kit is on screen.</summary>
+    public bool IsFullScreenAdShowing => _sdk?.IsFullScreenAdShowing ?? false;
+
     public int RetryAttempt { get; private set; }
     public int RewardRetryAttempt { get; private set; }
 
-    /// <summary>Game-time seconds since the interstitial gate last opened.</summary>
+    /// <summary>Game-time seconds since the interstitial gate last opened or a full-screen ad closed.</summary>
     public float CurrentTime { get; set; }
 
     public int BannerImpressions { get; private set; }
@@ -63,7 +68,7 @@ public class AdsHandler : Behaviour
 
     AdMediationSdk? _sdk;
     MonetizationSettings _settings = new();
-    bool _duplicate, _setUp, _startedAtFirstScene;
+    bool _duplicate, _setUp, _startedAtFirstScene, _appOpenShown;
 
     protected override void Awake()
     {
@@ -111,21 +116,24 @@ public class AdsHandler : Behaviour
         if (_setUp) Unsubscribe(_sdk);
     }
 
-    /// <summary>Coming back to the game shows an app-open ad, unless the game itself opened a full-screen ad.</summary>
+    /// <summary>Coming back to the game never shows an ad (an alt-tab is not a new session).</summary>
     protected override void OnApplicationPause(bool paused)
     {
         if (paused || _duplicate) return;
-        bool wasShowing = AdShowing;
         AdShowing = false;
-        if (!wasShowing) ShowAppOpen();
     }
 
     // ---- switches
 
-    // A missing remote-configuration holder counts as its initial values: advertising on, no minimum gap.
-    bool ServerAds => RunServices.Live<RemoteConfigHolder>(SceneObject.Scene) is { } remote ? remote.ServerAds : true;
-    float AdFrequency => RunServices.Live<RemoteConfigHolder>(SceneObject.Scene) is { } remote ? remote.AdFrequency : 0f;
+    // A missing remote-configuration holder counts as the defaults: advertising on, the default gap.
+    bool ServerAds => RunServices.Live<RemoteConfigHolder>(SceneObject.Scene) is { } remote ? remote.ServerAds : RemoteValues.Defaults.ServerAds;
+    float AdFrequency => RunServices.Live<RemoteConfigHolder>(SceneObject.Scene) is { } remote ? remote.AdFrequency : RemoteValues.DefaultAdFrequency;
     static bool AdsRemoved => !AdsRemoval.GetAdsStatus();
+
+    /// <summary>The play of the scene on screen is at a moment no ad may interrupt.</summary>
+    bool PlayIsBusy => SceneObject.Scene?.Manager.Service<IPlayInterruptions>() is { IsBusy: true };
+
+    bool DialogUp => SceneObject.Scene is { } scene && DialogQueue.For(scene).IsBusy;
 
     // ---- set-up once the kit is ready
 
@@ -134,7 +142,6 @@ public class AdsHandler : Behaviour
         if (_setUp || _sdk == null || IsDestroyed) return;
         if (AdsRemoved) return; // nothing is created or loaded in this run
         _setUp = true;
-        Log.Error("2");
         var sdk = _sdk;
 
         LoadAppOpen();
@@ -187,10 +194,12 @@ public class AdsHandler : Behaviour
         sdk.Rewarded.RevenuePaid -= OnRewardedRevenue;
     }
 
+    // At most one app-open ad a launch, and only when the kit is ready with one at start-up.
     void ShowAppOpenAtStart()
     {
-        if (AdsRemoved || _sdk == null) return;
-        if (!_sdk.IsAppOpenAdReady(adUnits.AppOpenAdUnitId)) { LoadAppOpen(); return; }
+        if (AdsRemoved || _sdk == null || _appOpenShown) return;
+        if (!_sdk.IsAppOpenAdReady(adUnits.AppOpenAdUnitId) || _sdk.IsFullScreenAdShowing) return;
+        _appOpenShown = true;
         HideBanner();
         _sdk.ShowAppOpenAd(adUnits.AppOpenAdUnitId);
         Service<AnalyticsSdk>()?.NewAdEvent(AdAction.Show, AnalyticsAdType.OfferWall, _settings.AdNetworkLabel, "AppOpen_Show");
@@ -198,15 +207,25 @@ public class AdsHandler : Behaviour
 
     void OnAppOpenHidden(string unit, AdInfo info)
     {
+        CurrentTime = 0f;
         ShowingBanner();
-        LoadAppOpen();
     }
 
     void OnAppOpenDisplayed(string unit, AdInfo info) => HideBanner();
     void OnInterstitialLoaded(string unit, AdInfo info) => RetryAttempt = 0;
     void OnRewardedLoaded(string unit, AdInfo info) => RewardRetryAttempt = 0;
-    void OnInterstitialHidden(string unit, AdInfo info) => LoadInterstitial();
-    void OnRewardedHidden(string unit, AdInfo info) => LoadRewardedAd();
+    // Every full-screen ad restarts the gap, so none follows another within it.
+    void OnInterstitialHidden(string unit, AdInfo info)
+    {
+        CurrentTime = 0f;
+        LoadInterstitial();
+    }
+
+    void OnRewardedHidden(string unit, AdInfo info)
+    {
+        CurrentTime = 0f;
+        LoadRewardedAd();
+    }
     void OnInterstitialDisplayFailed(string unit, AdError error, AdInfo? info) => LoadInterstitial();
     void OnRewardedDisplayFailed(string unit, AdError error, AdInfo? info) => LoadRewardedAd();
     void OnRewardReceived(string unit, AdReward reward, AdInfo info) => NotifyReward?.Invoke();
@@ -214,13 +233,17 @@ public class AdsHandler : Behaviour
     void OnInterstitialLoadFailed(string unit, AdError error)
     {
         RetryAttempt++;
-        ReloadAfter(RetryDelayMilliseconds(RetryAttempt), LoadInterstitial);
+        int ms = RetryDelayMilliseconds(RetryAttempt);
+        Log.Info($"Interstitial not loaded ({error.Message}); trying again in {ms / 1000} s.");
+        ReloadAfter(ms, LoadInterstitial);
     }
 
     void OnRewardedLoadFailed(string unit, AdError error)
     {
         RewardRetryAttempt++;
-        ReloadAfter(RetryDelayMilliseconds(RewardRetryAttempt), LoadRewardedAd);
+        int ms = RetryDelayMilliseconds(RewardRetryAttempt);
+        Log.Info($"Rewarded video not loaded ({error.Message}); reward buttons wait, trying again in {ms / 1000} s.");
+        ReloadAfter(ms, LoadRewardedAd);
     }
 
     /// <summary>2^min(6, attempt) seconds: 2, 4, 8, 16, 32, 64, 64...</summary>
@@ -239,25 +262,49 @@ public class AdsHandler : Behaviour
 
     // ---- operations for the rest of the game
 
+    /// <summary>Set while the player is at play: banners belong to the menus and stay hidden.</summary>
+    public bool BannersHeldBack { get; private set; }
+
+    /// <summary>Hides the banners and keeps them hidden (<paramref name="held"/>), or lets the menus show them again.</summary>
+    public void HoldBackBanners(bool held)
+    {
+        BannersHeldBack = held;
+        if (!held) return;
+        HideBanner();
+        HideMRecBanner();
+    }
+
     public void ShowingBanner()
     {
-        if (ServerAds && !AdsRemoved) _sdk?.ShowBanner(adUnits.bannerAdUnitId);
+        if (ServerAds && !AdsRemoved && !BannersHeldBack) _sdk?.ShowBanner(adUnits.bannerAdUnitId);
     }
 
     public void HideBanner() => _sdk?.HideBanner(adUnits.bannerAdUnitId);
 
     public void ShowingMRecBanner()
     {
-        if (ServerAds && !AdsRemoved) _sdk?.ShowMRec(adUnits.mrecAdUnitId);
+        if (ServerAds && !AdsRemoved && !BannersHeldBack) _sdk?.ShowMRec(adUnits.mrecAdUnitId);
     }
 
     public void HideMRecBanner() => _sdk?.HideMRec(adUnits.mrecAdUnitId);
 
+    /// <summary>
+    /// True when <see cref="ShowInterstitial"/> would show one now: advertising on and not removed,
+    /// the gap passed, an ad ready, nothing else full-screen or in a dialog, and the play at a quiet moment.
+    /// </summary>
+    public bool WouldShowInterstitial() =>
+        ServerAds && !AdsRemoved && _sdk != null && !_sdk.IsFullScreenAdShowing && GapPassed
+        && _sdk.IsInterstitialReady(adUnits.InterstitialAdUnitId) && !PlayIsBusy && !DialogUp;
+
+    bool GapPassed => AdFrequency is var gap && (gap == 0f || CurrentTime >= gap);
+
     public void ShowInterstitial()
     {
         if (!ServerAds || _sdk == null) return;
-        float gap = AdFrequency;
-        if (CurrentTime < gap && gap != 0f) return; // too soon
+        // Never over a running mission, a cut-scene, a waiting call or another dialog, nor over
+        // another full-screen ad: the request is dropped, and the gap keeps running.
+        if (PlayIsBusy || DialogUp || _sdk.IsFullScreenAdShowing) return;
+        if (!GapPassed) return; // too soon
         CurrentTime = 0f; // the gap restarts even when nothing is shown below
         if (AdsRemoved || !_sdk.IsInterstitialReady(adUnits.InterstitialAdUnitId)) return;
         AdShowing = true;
@@ -274,7 +321,11 @@ public class AdsHandler : Behaviour
     /// </summary>
     public void ShowRewardedAd(RewardUserDelegate callback)
     {
-        if (!ServerAds || _sdk == null || !_sdk.IsRewardedAdReady(adUnits.RewardedAdUnitId)) return;
+        if (RewardedUnavailable is { } why || _sdk == null)
+        {
+            Log.Info($"Rewarded video not shown: {RewardedUnavailable ?? RewardReasons.NoVideo}; no reward.");
+            return;
+        }
         NotifyReward = callback;
         AdShowing = true;
         _sdk.ShowRewardedAd(adUnits.RewardedAdUnitId);
@@ -282,19 +333,40 @@ public class AdsHandler : Behaviour
         Service<AnalyticsSdk>()?.NewAdEvent(AdAction.Show, AnalyticsAdType.RewardedVideo, _settings.AdNetworkLabel, "Rewarded_Show");
     }
 
+    /// <summary>
+    /// Why a rewarded video cannot be shown now, in a few words for the button; null when one is
+    /// ready. The texts are constants, so buttons can ask every frame.
+    /// </summary>
+    public string? RewardedUnavailable
+    {
+        get
+        {
+            if (AdsRemoved) return RewardReasons.AdsRemoved;
+            if (!ServerAds) return RewardReasons.AdsOff;
+            if (_sdk == null) return RewardReasons.NoVideo;
+            var unit = adUnits.RewardedAdUnitId;
+            return _sdk.GetState(unit) switch
+            {
+                AdUnitState.Ready => _sdk.IsFullScreenAdShowing ? RewardReasons.Loading : null,
+                AdUnitState.Loading or AdUnitState.Showing => RewardReasons.Loading,
+                _ => _sdk.LastError(unit) is { Code: AdError.NoFill } ? RewardReasons.NoVideo : RewardReasons.Loading,
+            };
+        }
+    }
+
     /// <summary>Test hook for a button: a rewarded video whose reward only logs.</summary>
     public void WatchReward() => ShowRewardedAd(RewardDone);
 
-    public void RewardDone() => Log.Error("rewardCompleted");
+    public void RewardDone() => Log.Info("Test reward granted.");
 
     public void LoadInterstitial() => _sdk?.LoadInterstitial(adUnits.InterstitialAdUnitId);
     public void LoadRewardedAd() => _sdk?.LoadRewardedAd(adUnits.RewardedAdUnitId);
     public void LoadAppOpen() => _sdk?.LoadAppOpenAd(adUnits.AppOpenAdUnitId);
 
-    /// <summary>The app-open ad on return to the game, when advertising is on and not removed.</summary>
+    /// <summary>The launch's app-open ad, if none has shown yet; never a second one.</summary>
     public void ShowAppOpen()
     {
-        if (ServerAds && !AdsRemoved) _sdk?.ShowAppOpenAd(adUnits.AppOpenAdUnitId);
+        if (ServerAds) ShowAppOpenAtStart();
     }
 
     // ---- revenue

@@ -34,7 +34,17 @@ public class CrossPromotion : Behaviour
 
         /// <summary>The downloaded picture.</summary>
         public Sprite? CpTexture;
+
+        /// <summary>True once the manager's one download of the picture has ended, loaded or not;
+        /// tiles wait for it instead of fetching the picture again.</summary>
+        public bool PictureDone;
     }
+
+    /// <summary>Largest promotion picture decoded: a tile shows it a few hundred pixels wide.</summary>
+    public const long MaxPicturePixels = 1024 * 1024;
+
+    /// <summary>All promotion pictures together stay within this many bytes of pixels.</summary>
+    public const long PictureMemoryBudget = 16L * 1024 * 1024;
 
     /// <summary>A link text is one address; anything longer is not one.</summary>
     public const int MaxLinkTextBytes = 4096;
@@ -111,15 +121,29 @@ public class CrossPromotion : Behaviour
     /// <summary>Promotion <paramref name="cpId"/>, or null when there is none with that number.</summary>
     public Links? Promotion(int cpId) => (uint)cpId < (uint)_links.Length ? _links[cpId] : null;
 
+    // One at a time, so each picture's pixel cap is what the budget has left.
     IEnumerator DownloadPictures()
     {
+        long budget = PictureMemoryBudget;
         for (int i = 0; i < _links.Length; i++)
         {
             var p = _links[i];
             if (p == null) continue;
+            if (budget < 4)
+            {
+                Log.Warning($"Promotion {i}: picture not loaded (the pictures before it used the memory set aside for them).");
+                p.PictureDone = true;
+                continue;
+            }
             var request = PictureRequest(p.ImageUrl);
+            request.MaxPixels = Math.Min(MaxPicturePixels, budget / 4);
             yield return request;
-            if (TakePicture(request, i) is { } picture) p.CpTexture = picture;
+            if (TakePicture(request, i) is { } picture)
+            {
+                p.CpTexture = picture;
+                budget -= 4L * picture.Width * picture.Height;
+            }
+            p.PictureDone = true;
         }
     }
 

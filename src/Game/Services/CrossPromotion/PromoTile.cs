@@ -75,11 +75,8 @@ public class PromoTile : Behaviour
 
     IEnumerator DownloadPicture(CrossPromotion.Links p)
     {
-        var request = CrossPromotion.PictureRequest(p.ImageUrl);
-        yield return request;
-        if (CrossPromotion.TakePicture(request, CpID) is not { } picture) yield break;
-        p.CpTexture = picture;
-        Show(picture);
+        while (!p.PictureDone) yield return null; // the manager downloads each picture once
+        if (p.CpTexture is { } picture) Show(picture);
     }
 
     IEnumerator DownloadLink(CrossPromotion.Links p)

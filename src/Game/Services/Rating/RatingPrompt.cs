@@ -27,11 +27,16 @@ public class RatingPrompt : Behaviour
 
     protected override void OnDestroy() => RunServices.Unregister(this);
 
+    /// <summary>Asks for the prompt's turn among the dialogs; it opens once nothing else is up.</summary>
     public void ActiveRateUs()
     {
-        if (!RatingLinks.MayPrompt() || rateUsObject == null || rateUsObject.IsDestroyed) return;
-        rateUsObject.SetActive(true);
-        Engine.Time.GameTime.TimeScale = PromptTimeScale;
-        Game.Ui.GameVolume.Silence();
+        if (!RatingLinks.MayPrompt() || rateUsObject is not { IsDestroyed: false } prompt) return;
+        DialogQueue.Of(this)?.Request(DialogKind.Rating, prompt, () =>
+        {
+            if (!RatingLinks.MayPrompt() || prompt.IsDestroyed) return;
+            prompt.SetActive(true);
+            Engine.Time.GameTime.TimeScale = PromptTimeScale;
+            Game.Ui.GameVolume.Silence();
+        });
     }
 }

@@ -1,14 +1,13 @@
 using Engine.App;
 using Engine.Diagnostics;
 using Engine.Scene;
-using Engine.Time;
 
 namespace Game.Services;
 
 /// <summary>
 /// The update panel's buttons. "Update" opens this app's page in the store; both it and "Later"
-/// close the panel and let the game run again at the pace it had before the remote configuration
-/// stopped it to show the panel.
+/// close the panel. The panel holds game time while it is up (<see cref="HoldsGameTime"/>), so
+/// closing it lets the game run on at whatever pace it has then, whatever closed in between.
 /// </summary>
 public class UpdatePrompt : Behaviour
 {
@@ -39,6 +38,5 @@ public class UpdatePrompt : Behaviour
         var holder = RunServices.Live<RemoteConfigHolder>(SceneObject.Scene);
         var panel = Panel ?? holder?.UpdatePanel;
         if (panel != null && !panel.IsDestroyed) panel.SetActive(false);
-        GameTime.TimeScale = holder?.TimeScaleBehindUpdatePanel ?? 1f;
     }
 }

@@ -51,7 +51,7 @@ public static class DailyRewardsPanel
         calendar.StatusText = box.Add(Status);
         screen.RewardText = box.Add(Reward);
         calendar.ClaimButton = box.Add(Claim);
-        screen.DoubleButton = box.Add(Double, screen.WatchForDouble).SceneObject;
+        screen.DoubleButton = Game.Services.RewardButtonState.Attach(box.Add(Double, screen.WatchForDouble)).SceneObject;
         box.Add(Close, screen.Close);
         panel.SetActive(false);
         return new DailyRewardsParts(calendar, BuildGift(menuCanvas));
@@ -66,7 +66,7 @@ public static class DailyRewardsPanel
         if (!prize)
         {
             t.Coin("Coin", DayCoin);
-            t.Add(CoinAmount with { Text = MainMenu.CoinsForDay(d).ToString("N0", CultureInfo.InvariantCulture) });
+            t.Add(CoinAmount with { Text = Numbers.Format(MainMenu.CoinsForDay(d)) });
         }
         else
         {

@@ -172,7 +172,7 @@ public static class RunDialogs
         var d = UiKit.Dialog(ui, OutOfFuel);
         d.Box.Add(FuelMessage);
         d.Box.Add(Pay, manager.FillFuelTank);
-        d.Box.Add(FuelVideo, manager.WatchFuelVideo);
+        Game.Services.RewardButtonState.Attach(d.Box.Add(FuelVideo, manager.WatchFuelVideo));
         d.Box.Add(Later, () => d.Root.SetActive(false));
         var error = ui.Tile("Error", UiStyle.Danger.WithAlpha(0.95f), Error, 20f);
         error.RaycastTarget = false;
@@ -185,7 +185,7 @@ public static class RunDialogs
     {
         var d = UiKit.Dialog(ui, Ad);
         d.Box.Add(AdMessage);
-        d.Box.Add(Watch, () => { d.Root.SetActive(false); iap.ShowRewardedAd(0); });
+        Game.Services.RewardButtonState.Attach(d.Box.Add(Watch, () => { d.Root.SetActive(false); iap.ShowRewardedAd(0); }));
         d.Box.Add(NoThanks, () => d.Root.SetActive(false));
         return d.Root;
     }

@@ -3,6 +3,7 @@ using Engine.Input;
 using Engine.Mathematics;
 using Engine.Scene;
 using Engine.Ui;
+using Game.Services;
 using Game.Ui;
 
 namespace World.Scenes;
@@ -21,8 +22,10 @@ public static class MainMenuPage
     const float Step = 118f;
 
     static readonly Spot Sound = Spot.TopRight(-110f, -50f, 160f, 76f).Hang(1f, 1f);
-    static readonly LabelLook Version = new("Version", "v" + Engine.App.Application.Version, Spot.BottomRight(-30f, 20f, 300f, 40f).Hang(1f, 0f), 28f,
-        UiStyle.SoftText, TextAlign.MiddleRight);
+    /// <summary>The version on a dark chip of its own: the stage's lit ring passes behind that corner.</summary>
+    static readonly Spot VersionChip = Spot.BottomRight(-30f, 20f, 180f, 44f).Hang(1f, 0f);
+    static readonly LabelLook Version = new("Version", "v" + Engine.App.Application.Version, Spot.Center(0f, 0f, 160f, 40f), 28f,
+        UiStyle.TextColor);
 
     public static MainMenuParts Build(SceneObject ui, MainMenu menu, DailyRewardScreen rewards)
     {
@@ -40,10 +43,14 @@ public static class MainMenuPage
             ("MoreGamesButton", "MORE GAMES", menu.MoreGamesEvent, UiStyle.Muted, Key.None, UiStyle.ButtonSize),
             ("ExitButton", "EXIT", menu.QuitBtnEvent, UiStyle.Danger, Key.Escape, UiStyle.ButtonSize),
         ];
-        for (int i = 0; i < column.Length; i++)
+        // A link button with no address set would do nothing: it is left out and the column closes up.
+        var links = ServiceSettings.For(ui.Scene!);
+        bool rate = UpdatePrompt.StorePageAddress(links) != null, more = links.Get(MainMenu.PublisherPageSetting) != null;
+        int row = 0;
+        foreach (var c in column)
         {
-            var c = column[i];
-            root.Add(new ButtonLook(c.Name, c.Label, Column.Moved(0f, -Step * i), c.Color, c.Key, c.Font), c.Click);
+            if ((c.Name == "RateButton" && !rate) || (c.Name == "MoreGamesButton" && !more)) continue;
+            root.Add(new ButtonLook(c.Name, c.Label, Column.Moved(0f, -Step * row++), c.Color, c.Key, c.Font), c.Click);
         }
 
         // Top right: coins, the timed gift (added with the daily rewards) and the sound switch.
@@ -53,7 +60,7 @@ public static class MainMenuPage
         var off = root.Add(new ButtonLook("SoundOff", "♪ OFF", Sound, UiStyle.Danger, Font: 32f), menu.UnMuteEvent);
         menu.soundOn = on.SceneObject;
         menu.soundOff = off.SceneObject;
-        root.Add(Version);
+        root.Tile("VersionChip", new Color(0f, 0f, 0f, 0.7f), VersionChip, 12f).SceneObject.Add(Version);
         return new MainMenuParts(root, coins);
     }
 }

@@ -57,7 +57,8 @@ public static class MapPanels
         full.Navigation = nav;
         root.Add(FullTitle);
         root.Add(FullHelp);
-        root.Add(FullClose, close);
+        // M, the map button's key, closes the map too.
+        root.Add(FullClose, close).SceneObject.AddComponent<Game.Ui.SecondKey>().Key = Key.M;
         root.SetActive(false);
         return full;
     }

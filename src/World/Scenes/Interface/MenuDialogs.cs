@@ -57,6 +57,7 @@ public static class LoadingPanels
         var cover = UiKit.Panel(ui, "AdBreak");
         UiStyle.Dim(cover, "Backdrop", new Color(0f, 0f, 0f, 0.85f));
         cover.Add(AdBreakText);
+        cover.AddComponent<Game.Services.HoldsGameTime>();
         cover.SetActive(false);
         return cover;
     }

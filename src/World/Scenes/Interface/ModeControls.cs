@@ -31,8 +31,8 @@ public static class ModeControls
     static readonly Spot HintSpot = Spot.Bottom(0f, 92f, 1000f, 56f).Hang(0.5f, 0f);
 
     public const string OnFootHints = "W A S D walk · Shift run · Space jump · E get in · Tab phone · mouse to look";
-    public const string CarHints = "W/S drive · A/D steer · Space hand brake · Shift nitro · R reset · E get out";
-    public const string BikeHints = "W/S throttle and brake · A/D lean · Space hand brake · Ctrl wheelie · E get off";
+    public const string CarHints = "W/S drive · A/D steer · Space hand brake and drift · Shift nitro · R reset · E get out";
+    public const string BikeHints = "W/S go, brake · A/D lean · Space hand brake · Ctrl wheelie · C view · E get off";
 
     /// <summary>The car's pads; the drive pads use the large label.</summary>
     static readonly PadLook[] CarPads =
@@ -67,6 +67,7 @@ public static class ModeControls
         image.Place(look.Anchor, new Vector2(look.X, look.Y), new Vector2(look.Size, look.Size));
         var pad = image.SceneObject.AddComponent<T>();
         pad.Colors = UiBuild.ButtonColors;
+        image.SceneObject.AddComponent<Game.Ui.TouchPad>();
         UiStyle.Label(image.SceneObject, "Label", look.Label, labelSize ?? (look.Size > 150f ? 40f : 32f)).RectNode!.Stretch();
         return pad;
     }

@@ -26,7 +26,8 @@ public static class SettingsPanelBuilder
     static readonly Vector2 BoxSize = new(1720f, 980f);
     /// <summary>Each column: half the box, inset; the left one nudged right, the right one left.</summary>
     static readonly Vector2 ColumnInset = new(-60f, -150f), LeftShift = new(10f, -45f), RightShift = new(-10f, -45f);
-    static readonly ButtonLook Back = new("Back", "Back", Spot.BottomLeft(60f, 50f, 300f, 84f), UiStyle.Primary, Key.Escape);
+    /// <summary>Bottom right, under the key list's last row, clear of the left column's toggles.</summary>
+    static readonly ButtonLook Back = new("Back", "Back", Spot.BottomRight(-60f, 40f, 300f, 84f), UiStyle.Primary, Key.Escape);
     static readonly ButtonLook Mute = new("Mute", "Mute sound", Spot.TopLeft(SettingsRows.ValueX, 0f, 260f, 62f), UiStyle.Muted, Font: 30f);
     static readonly ButtonLook Unmute = Mute with { Name = "Unmute", Label = "Sound on", Color = UiStyle.Go };
     const float MuteRow = 84f;
@@ -37,10 +38,10 @@ public static class SettingsPanelBuilder
     const float VSyncX = 280f, GamepadX = 520f;
 
     // The key bindings: a row per action.
-    const float BindRow = 41f, BindHeight = 38f, ResetGap = 14f;
-    static readonly LabelLook BindAction = new("Action", "", Spot.Left(0f, 0f, 280f, BindHeight), 28f, UiStyle.SoftText, TextAlign.MiddleLeft);
-    static readonly LabelLook BindControls = new("Controls", "", Spot.Left(290f, 0f, 330f, BindHeight), 28f, UiStyle.TextColor, TextAlign.MiddleLeft);
-    static readonly ButtonLook BindChange = new("Change", "Change", Spot.Right(-80f, 0f, 160f, 36f), UiStyle.Muted, Font: 26f);
+    const float BindRow = 36f, BindHeight = 34f, ResetGap = 12f;
+    static readonly LabelLook BindAction = new("Action", "", Spot.Left(0f, 0f, 280f, BindHeight), 26f, UiStyle.SoftText, TextAlign.MiddleLeft);
+    static readonly LabelLook BindControls = new("Controls", "", Spot.Left(290f, 0f, 330f, BindHeight), 26f, UiStyle.TextColor, TextAlign.MiddleLeft);
+    static readonly ButtonLook BindChange = new("Change", "Change", Spot.Right(-80f, 0f, 160f, 32f), UiStyle.Muted, Font: 24f);
     static readonly ButtonLook ResetKeys = new("ResetKeys", "Reset keys", Spot.TopLeft(0f, 0f, 260f, 56f), UiStyle.Muted, Font: 30f);
 
     /// <summary>
@@ -99,7 +100,7 @@ public static class SettingsPanelBuilder
 
         rows.Section("GraphicsHeader", "Graphics");
         settings.QualityText = rows.Stepper("Quality", "Quality", () => settings.QualityStep(-1), () => settings.QualityStep(1));
-        settings.QualityMarks = QualityMarks(rows);
+        settings.QualityMarks = QualityMarks(rows, settings);
         if (menu != null)
         {
             menu.HMark = settings.QualityMarks[0];
@@ -119,18 +120,23 @@ public static class SettingsPanelBuilder
         settings.FullscreenToggle = rows.Toggle("Fullscreen", "Fullscreen", 0f);
         settings.VSyncToggle = rows.Toggle("VSync", "Vsync", VSyncX, sameRow: true);
         settings.GamepadToggle = rows.Toggle("Gamepad", "Gamepad", GamepadX, sameRow: true);
+        settings.TouchPadsToggle = rows.Toggle("TouchPads", "Always show touch pads", 0f, width: 520f);
     }
 
-    /// <summary>The quality chips under the quality stepper, each with its highlight mark.</summary>
-    static SceneObject[] QualityMarks(SettingsRows rows)
+    /// <summary>The quality chips under the quality stepper, each with its highlight mark; a click picks that level.</summary>
+    static SceneObject[] QualityMarks(SettingsRows rows, SettingsPanel settings)
     {
         var marks = UiBuild.Rect(rows.Parent, "QualityMarks");
         marks.Place(UiAnchor.TopLeft, new Vector2(SettingsRows.ValueX, rows.Here(8f)), new Vector2(520f, 40f));
         var markObjs = new SceneObject[QualityChips.Length];
         for (int i = 0; i < markObjs.Length; i++)
         {
-            var chip = marks.SceneObject.Tile("Chip" + QualityChips[i], new Color(1f, 1f, 1f, 0.08f), Spot.Left(i * ChipStep + ChipX, 0f, ChipSize.X, ChipSize.Y), 8f);
-            UiStyle.Label(chip.SceneObject, "Name", GraphicsQuality.Names[i], 26f, UiStyle.SoftText).RectNode!.Stretch();
+            var chip = marks.SceneObject.Tile("Chip" + QualityChips[i], new Color(1f, 1f, 1f, 0.14f), Spot.Left(i * ChipStep + ChipX, 0f, ChipSize.X, ChipSize.Y), 8f);
+            int level = i;
+            var pick = chip.SceneObject.AddComponent<Button>();
+            pick.Colors = UiBuild.ButtonColors;
+            pick.OnClick.AddListener(() => settings.SelectQuality(level));
+            UiStyle.Label(chip.SceneObject, "Name", GraphicsQuality.Names[i], 26f, UiStyle.TextColor).RectNode!.Stretch();
             var mark = chip.SceneObject.Tile("Mark", UiStyle.Accent.WithAlpha(0.35f), Spot.Center(0f, 0f, ChipSize.X, ChipSize.Y), 8f);
             mark.RaycastTarget = false;
             markObjs[i] = mark.SceneObject;
@@ -208,11 +214,11 @@ sealed class SettingsRows(SceneObject parent)
     }
 
     /// <summary>A toggle at <paramref name="x"/>; <paramref name="sameRow"/> puts it beside the one before.</summary>
-    public Toggle Toggle(string name, string label, float x, bool sameRow = false)
+    public Toggle Toggle(string name, string label, float x, bool sameRow = false, float width = 240f)
     {
         if (sameRow) _y += ToggleHeight;
         var t = UiBuild.Toggle(Parent, name, label, false, 30f);
-        Spot.TopLeft(x, _y, 240f, 56f).Hang(0f, 1f).Apply(t.GetRect());
+        Spot.TopLeft(x, _y, width, 56f).Hang(0f, 1f).Apply(t.GetRect());
         if (t.SceneObject.FindChild("Label")?.GetComponent<Text>() is { } text) text.Color = UiStyle.TextColor;
         Skip(ToggleHeight);
         return t;

@@ -61,12 +61,12 @@ public static class ShowroomPanel
         ps.lockSprite = UiStyle.LockIcon(c, "Lock", UiAnchor.Left, LockAt, LockSize);
         ps.Play = c.Add(Play, ps.PlayEvent).SceneObject;
         ps.unlockPlayerButton = c.Add(Buy, ps.UnlockSelectedDog).SceneObject;
-        ps.TestDriveButton = c.Add(TestDrive, () => iap.ShowRewardedAd(5)).SceneObject;
+        ps.TestDriveButton = Game.Services.RewardButtonState.Attach(c.Add(TestDrive, () => iap.ShowRewardedAd(5))).SceneObject;
 
         // Not enough coins, and the purchase banner.
         var noCash = UiKit.Dialog(root, NoCash);
         noCash.Box.Add(NoCashMessage);
-        noCash.Box.Add(NoCashVideo, () => iap.ShowRewardedAd(16));
+        Game.Services.RewardButtonState.Attach(noCash.Box.Add(NoCashVideo, () => iap.ShowRewardedAd(16)));
         noCash.Box.Add(NoCashOk, ps.OffNoCash);
         ps.notCash = noCash.Root;
 

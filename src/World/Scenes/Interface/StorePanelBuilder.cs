@@ -57,7 +57,7 @@ public static class StorePanelBuilder
             counts[i] = t.Add(Count);
             t.Coin("CoinIcon", OfferCoin);
             rewards[i] = t.Add(Reward);
-            t.Add(Watch, () => store.ShowRewardedAd(row));
+            Game.Services.RewardButtonState.Attach(t.Add(Watch, () => store.ShowRewardedAd(row)));
         }
         store.watchvideoCount = counts;
         store.rewardText = rewards;

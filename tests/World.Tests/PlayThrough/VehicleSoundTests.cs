@@ -1,0 +1,108 @@
+using System.Numerics;
+using Engine.Audio;
+using Engine.Input;
+using Engine.Physics;
+using Engine.Scene;
+using Game.Gameplay;
+using Game.Ui;
+using Game.Vehicles;
+using Kits.Car;
+using World.Layout;
+using World.Scenes;
+
+namespace World.Tests.PlayThrough;
+
+/// <summary>What the rides of "GamePlay" sound like, heard through the sources the device would play.</summary>
+public sealed class VehicleSoundTests : IDisposable
+{
+    readonly GameSession _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    GamePlayWorld EnterGamePlay()
+    {
+        _s.Host.LoadScene(GamePlayScene.Name);
+        _s.WaitForScene(GamePlayScene.Name, 30f);
+        _s.WaitFor(() => !_s.Shown("GamePlayUI/BlankImage") && _s.Scene.Service<UiManagerObject>() != null, 10f, "the start cover stayed");
+        return _s.World!;
+    }
+
+    static IEnumerable<AudioClip> Loops(SceneObject ride)
+    {
+        foreach (var s in ride.GetComponentsInChildren<AudioSource>(includeInactive: true))
+            if (s.Loop && s.Clip != null) yield return s.Clip;
+    }
+
+    [Fact]
+    public void Each_kind_of_ride_has_an_engine_voice_of_its_own()
+    {
+        var world = EnterGamePlay();
+        var voices = new Dictionary<string, AudioClip>
+        {
+            ["Parked_Bike0"] = StandardClips.MotorbikeEngine,
+            ["Parked_Car0"] = StandardClips.CarEngine,
+            ["Parked_Heli"] = StandardClips.HelicopterRotor,
+            ["Parked_Boat0"] = StandardClips.BoatMotor,
+            ["Parked_Train"] = StandardClips.TrainDiesel,
+        };
+        foreach (var (name, voice) in voices)
+        {
+            var ride = world.Parked[name];
+            var engines = Loops(ride).Where(c => voices.ContainsValue(c)).Distinct().ToList();
+            Assert.True(engines.Count == 1 && engines[0] == voice, $"{name} sounds like {string.Join(", ", engines.Select(c => c.Name))}");
+        }
+    }
+
+    [Fact]
+    public void A_driven_car_squeals_in_a_handbrake_slide_and_crunches_into_a_wall()
+    {
+        var world = EnterGamePlay();
+        var car = world.Parked["Parked_Car0"];
+        GameSession.Teleport(world.Player, car.GetComponent<VehicleProperties>()!.TpsPosition!.Position);
+        _s.WaitFor(() => world.Controls.getInVehicle!.ActiveSelf, 2f, "no entry button at the car");
+        _s.Tap(Key.E);
+        _s.WaitFor(() => world.Hub.TpsStatus == PlayerStatus.CarDriving, 5f, "E did not put the player in the car");
+        var driven = world.Hub.CurrentCar!;
+        var squeal = driven.GetComponentInChildren<Game.Audio.TyreSquealSound>()!.Squeal!;
+
+        // Rolling straight: the tyres grip, silent.
+        _s.Host.Press(Key.W);
+        _s.Seconds(2.5f);
+        Assert.True(squeal.IsPlaying && squeal.Volume < 0.1f, $"squeal at {squeal.Volume:0.00} on a straight run");
+
+        // Hand brake and full lock at speed: the rear steps out and the tyres squeal.
+        _s.Host.Press(Key.Space);
+        _s.Host.Press(Key.D);
+        Assert.True(_s.Until(() => squeal.Volume > 0.25f, 2f), $"no squeal in the slide (volume {squeal.Volume:0.00})");
+        foreach (var k in new[] { Key.W, Key.Space, Key.D }) _s.Host.Release(k);
+
+        // Straight into a wall at 20 m/s: a crash sound where it hit.
+        var body = driven.GetComponent<RigidBody>()!;
+        var from = driven.Node.Position + Vector3.UnitY;
+        Vector3? wall = null;
+        for (int i = 0; i < 32 && wall == null; i++)
+        {
+            float a = i * MathF.Tau / 32f;
+            var d = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            if (Physics.Raycast(driven.Scene!, from, d, out var hit, 60f, Layers.StaticMask, QueryTriggerInteraction.Ignore) && hit.Normal.Y < 0.5f && hit.Distance > 8f)
+                wall = d;
+        }
+        Assert.True(wall != null, "no wall within 60 m of the car");
+        var rotation = Engine.Mathematics.MathX.LookRotation(wall!.Value, Vector3.UnitY);
+        body.Rotation = rotation;
+        driven.Node.Rotation = rotation;
+        body.AngularVelocity = Vector3.Zero;
+        body.Velocity = wall.Value * 20f;
+        Assert.True(_s.Until(() => Crashes(driven.Scene!) > 0, 4f), "the car hit the wall without a sound");
+    }
+
+    static int Crashes(Engine.Scene.Scene scene)
+    {
+        int n = 0;
+        var sources = new List<AudioSource>();
+        scene.FindObjectsOfType(sources);
+        foreach (var s in sources)
+            if (s.Clip == StandardClips.Impact && s.IsPlaying) n++;
+        return n;
+    }
+}
