@@ -12,7 +12,7 @@ namespace World.Scenes;
 /// </summary>
 public static class SceneFittings
 {
-    static readonly LabelLook BuildId = new("BuildId", "Build ID: ***", Spot.BottomRight(-60f, 20f, 520f, 36f).Hang(1f, 0f), 26f, UiStyle.SoftText, TextAlign.MiddleRight);
+    static readonly LabelLook BuildId = new("BuildId", "Build ID: ***", Spot.Bottom(0f, 12f, 520f, 36f).Hang(0.5f, 0f), 26f, UiStyle.SoftText);
 
     /// <summary>"GamePlay"'s fittings; call once the missions (and their panels) are in.</summary>
     public static void Place(GamePlayWorld world, SceneObject heliCamera)

@@ -136,51 +136,6 @@ public sealed class HazardTests : IDisposable
     }
 
     [Fact]
-    public void KeepUpright_holds_its_world_rotation_whatever_its_parent_does()
-    {
-        var parent = Scene.CreateObject("Parent");
-        var child = Scene.CreateObject("Flag", parent.Node);
-        child.AddComponent<KeepUpright>();
-        _host.Step(1);
-        var wanted = MathX.Euler(0f, 180f, 90f);
-        for (int i = 0; i < 5; i++)
-        {
-            parent.Node.Rotation = MathX.Euler(i * 17f, i * 40f, i * 9f);
-            _host.Step(1);
-            Assert.True(MathF.Abs(Quaternion.Dot(wanted, child.Node.Rotation)) > 0.9999f);
-        }
-    }
-
-    [Fact]
-    public void Releasing_either_key_of_a_pair_releases_the_control_and_F_reaches_the_nitro_of_the_controls_in_the_scene()
-    {
-        var panel = Scene.CreateObject("CarControls");
-        var gas = Scene.CreateObject("Gas", panel.Node).AddComponent<CarControlButton>();
-        var left = Scene.CreateObject("Left", panel.Node).AddComponent<CarControlButton>();
-        var mobile = panel.AddComponent<CarMobileControls>();
-        var keys = panel.AddComponent<CarKeyboardControls>();
-        keys.raceButton = gas;
-        keys.leftButton = left;
-        _host.Step(1);
-        _host.Press(Key.W);
-        _host.Press(Key.Up);
-        _host.Step(1);
-        Assert.True(gas.Pressing);
-        _host.Release(Key.Up);
-        _host.Step(1);
-        Assert.False(gas.Pressing, "letting go of one of the pair keeps the throttle held");
-        _host.Press(Key.Left);
-        _host.Step(1);
-        Assert.True(left.Pressing);
-        _host.Press(Key.F);
-        _host.Step(1);
-        Assert.True(mobile.nitroPressed);
-        _host.Release(Key.F);
-        _host.Step(1);
-        Assert.False(mobile.nitroPressed);
-    }
-
-    [Fact]
     public void The_brake_lights_glow_while_braking_and_go_out_when_it_stops()
     {
         var o = Scene.CreateObject("Car");

@@ -38,10 +38,10 @@ public static class SettingsPanelBuilder
     const float VSyncX = 280f, GamepadX = 520f;
 
     // The key bindings: a row per action.
-    const float BindRow = 36f, BindHeight = 34f, ResetGap = 12f;
+    const float BindRow = 37f, BindHeight = 35f, ResetGap = 10f;
     static readonly LabelLook BindAction = new("Action", "", Spot.Left(0f, 0f, 280f, BindHeight), 26f, UiStyle.SoftText, TextAlign.MiddleLeft);
     static readonly LabelLook BindControls = new("Controls", "", Spot.Left(290f, 0f, 330f, BindHeight), 26f, UiStyle.TextColor, TextAlign.MiddleLeft);
-    static readonly ButtonLook BindChange = new("Change", "Change", Spot.Right(-80f, 0f, 160f, 32f), UiStyle.Muted, Font: 24f);
+    static readonly ButtonLook BindChange = new("Change", "Change", Spot.Right(-80f, 0f, 160f, 35f), UiStyle.Muted, Font: 24f);
     static readonly ButtonLook ResetKeys = new("ResetKeys", "Reset keys", Spot.TopLeft(0f, 0f, 260f, 56f), UiStyle.Muted, Font: 30f);
 
     /// <summary>
