@@ -101,8 +101,8 @@ public static class Program
         loop.AddEndOfFrame(store.Commit);
         // The run's kits live beside the progress; the persistent scene closes them on quit.
         Kits.KitServices.RegisterMissing(loop.Scenes.PersistentScene, Kits.KitDataFolder.Resolve());
-        // The city of "GamePlay", and the shortcuts with their log lines, which must not be silenced.
-        loop.Scenes.PersistentScene.AddService(new Game.Services.RunOptions { CitySeed = replay.CitySeed, DevShortcuts = options.Dev, DevelopmentLogging = options.Dev });
+        // The city of "GamePlay", and the shortcuts and --log with their log lines, which must not be silenced.
+        loop.Scenes.PersistentScene.AddService(new Game.Services.RunOptions { CitySeed = replay.CitySeed, DevShortcuts = options.Dev, DevelopmentLogging = options.Dev || options.Log });
         foreach (var d in SceneCatalog.BuildOrder) loop.Scenes.AddToBuildOrder(d);
 
         RaylibHost host;

@@ -41,34 +41,5 @@ public class ThirdPersonInput : Behaviour
         c.isSprinting = InputActions.GetAction(InputActions.Sprint);
         if (InputActions.GetActionDown(InputActions.Jump)) c.Jump();
         isAttacking = !c.customAction && InputActions.GetAction(InputActions.Fire);
-        ReadExtra();
-    }
-
-    /// <summary>Further controls of derived inputs, read after the walking controls.</summary>
-    protected virtual void ReadExtra() { }
-}
-
-/// <summary>
-/// The combined shooter and melee input: the melee controls plus aiming (<see cref="isAiming"/>),
-/// held with the right mouse button (<see cref="isAimingByInput"/>) or set by code.
-/// </summary>
-public class ShooterMeleeInput : ThirdPersonInput
-{
-    public bool isAiming;
-    /// <summary>True while the aim control itself is held.</summary>
-    public bool isAimingByInput;
-    /// <summary>Keeps aiming without the control (a scripted aim).</summary>
-    public bool alwaysAim;
-
-    protected override void ReadExtra()
-    {
-        isAimingByInput = Input.Current.GetPointerButton(PointerButton.Right);
-        isAiming = isAimingByInput || alwaysAim;
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        isAiming = isAimingByInput = false;
     }
 }

@@ -8,21 +8,16 @@ namespace World.Scenes;
 
 /// <summary>
 /// The small components a level designer drops onto objects the builders made: the ring road's
-/// camber zones, the banners that follow the pause and the level-end panels, the helicopter
-/// camera's look-at, and the build id under the settings.
+/// camber zones, the helicopter camera's look-at, and the build id under the settings.
 /// </summary>
 public static class SceneFittings
 {
-    static readonly LabelLook BuildId = new("BuildId", "Build ID: ***", Spot.BottomRight(-60f, 20f, 520f, 36f).Hang(1f, 0f), 26f, UiStyle.SoftText, TextAlign.MiddleRight);
+    static readonly LabelLook BuildId = new("BuildId", "Build ID: ***", Spot.Bottom(0f, 12f, 520f, 36f).Hang(0.5f, 0f), 26f, UiStyle.SoftText);
 
     /// <summary>"GamePlay"'s fittings; call once the missions (and their panels) are in.</summary>
     public static void Place(GamePlayWorld world, SceneObject heliCamera)
     {
         foreach (var zone in world.City.CamberZones) zone.AddComponent<CamberZone>();
-        var ui = world.Ui.Manager;
-        ui.Pause?.AddComponent<ShowBanner>();
-        ui.Complete?.AddComponent<RectBannerHandler>();
-        ui.Fail?.AddComponent<RectBannerHandler>();
         heliCamera.AddComponent<HelicopterLookAt>();
         heliCamera.AddComponent<FollowCurrentVehicle>();
         BuildIdUnder(world.Ui.Settings.SceneObject);

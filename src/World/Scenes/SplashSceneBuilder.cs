@@ -46,6 +46,8 @@ public static class SplashSceneBuilder
 
         var splash = scene.CreateObject("Splash").AddComponent<Splash>();
         splash.loader = loader;
+        // Release behaviour for the whole run: the log off (unless --dev or --log), the display's frame rate.
+        scene.CreateObject("Logger").AddComponent<Game.Progress.Logger>();
     }
 
     /// <summary>A soft sunset glow low on the screen: nested ellipses, each a little brighter.</summary>

@@ -188,6 +188,7 @@ public static partial class VehicleTemplates
         lm.Box(new Vector3(s.Width * 0.33f, lampY, s.Length * 0.5f + 0.01f), new Vector3(0.34f, 0.12f, 0.04f), Color.White);
         Draw(lights, lm, Emissive).ShadowCastingMode = ShadowCastingMode.Off;
         lights.SetActive(false);
+        if (!traffic) BrakeLights(root, car, s.Width, s.Length, lampY);
 
         if (model != CarModel.Tank) NightBeams(root, ground, s.Length * 0.5f + 0.1f, -s.Length * 0.5f - 0.1f, s.Width * 0.33f);
         if (!traffic) AddFeedback(root, car, ground, -s.Length * 0.5f, s.Width * 0.28f);
@@ -512,4 +513,21 @@ public static partial class VehicleTemplates
     }
 
     static Color32 Rgb(float r, float g, float b) => ModelBuilder.Rgb(r, g, b);
+
+    /// <summary>
+    /// The player's cars' brake lights: two lenses just behind the tail lamps in a material of the
+    /// car's own, lit by its <see cref="Game.Vehicles.BrakeEmissionController"/> while it brakes.
+    /// </summary>
+    static void BrakeLights(SceneObject root, CarController car, float width, float length, float lampY)
+    {
+        var o = Child(root, "BrakeLights");
+        var m = new ModelBuilder();
+        foreach (float x in (ReadOnlySpan<float>)[-width * 0.33f, width * 0.33f])
+            m.Box(new Vector3(x, lampY, -length * 0.5f - 0.015f), new Vector3(0.32f, 0.11f, 0.02f), Color.White);
+        var lamps = new Material("Brake Lamps") { Color = new Color(0.45f, 0.03f, 0.03f), EmissionColor = new Color(1f, 0.08f, 0.05f) };
+        Draw(o, m, lamps).ShadowCastingMode = ShadowCastingMode.Off;
+        var glow = o.AddComponent<Game.Vehicles.BrakeEmissionController>();
+        glow.carController = car;
+        glow.emissionMaterial = lamps;
+    }
 }

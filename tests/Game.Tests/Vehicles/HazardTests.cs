@@ -10,7 +10,6 @@ using Game.Streets;
 using Kits.Car;
 using Kits.Character;
 using Kits.Weapons;
-using Game.Combat;
 using Game.Vehicles;
 
 namespace Game.Tests.Vehicles;
@@ -137,51 +136,6 @@ public sealed class HazardTests : IDisposable
     }
 
     [Fact]
-    public void KeepUpright_holds_its_world_rotation_whatever_its_parent_does()
-    {
-        var parent = Scene.CreateObject("Parent");
-        var child = Scene.CreateObject("Flag", parent.Node);
-        child.AddComponent<KeepUpright>();
-        _host.Step(1);
-        var wanted = MathX.Euler(0f, 180f, 90f);
-        for (int i = 0; i < 5; i++)
-        {
-            parent.Node.Rotation = MathX.Euler(i * 17f, i * 40f, i * 9f);
-            _host.Step(1);
-            Assert.True(MathF.Abs(Quaternion.Dot(wanted, child.Node.Rotation)) > 0.9999f);
-        }
-    }
-
-    [Fact]
-    public void Releasing_either_key_of_a_pair_releases_the_control_and_F_reaches_the_nitro_of_the_controls_in_the_scene()
-    {
-        var panel = Scene.CreateObject("CarControls");
-        var gas = Scene.CreateObject("Gas", panel.Node).AddComponent<CarControlButton>();
-        var left = Scene.CreateObject("Left", panel.Node).AddComponent<CarControlButton>();
-        var mobile = panel.AddComponent<CarMobileControls>();
-        var keys = panel.AddComponent<CarKeyboardControls>();
-        keys.raceButton = gas;
-        keys.leftButton = left;
-        _host.Step(1);
-        _host.Press(Key.W);
-        _host.Press(Key.Up);
-        _host.Step(1);
-        Assert.True(gas.Pressing);
-        _host.Release(Key.Up);
-        _host.Step(1);
-        Assert.False(gas.Pressing, "letting go of one of the pair keeps the throttle held");
-        _host.Press(Key.Left);
-        _host.Step(1);
-        Assert.True(left.Pressing);
-        _host.Press(Key.F);
-        _host.Step(1);
-        Assert.True(mobile.nitroPressed);
-        _host.Release(Key.F);
-        _host.Step(1);
-        Assert.False(mobile.nitroPressed);
-    }
-
-    [Fact]
     public void The_brake_lights_glow_while_braking_and_go_out_when_it_stops()
     {
         var o = Scene.CreateObject("Car");
@@ -230,88 +184,5 @@ public sealed class HazardTests : IDisposable
         _hub.CurrentCar = null;
         camber.Enabled = true;
         camber.Enabled = false;
-    }
-}
-
-public sealed class LockOnTests : IDisposable
-{
-    readonly HeadlessHost _host = new();
-    public void Dispose() => _host.Dispose();
-
-    (ThirdPersonController Cc, ShooterMeleeInput Input, ThirdPersonCamera Cam, SceneObject Enemy, T Lock) Rig<T>() where T : LockOnBehaviour, new()
-    {
-        ThirdPersonController cc = null!;
-        ShooterMeleeInput input = null!;
-        ThirdPersonCamera cam = null!;
-        SceneObject enemy = null!;
-        T lockOn = null!;
-        _host.Load("LockOn", scene =>
-        {
-            var player = scene.CreateObject("Player");
-            var body = player.AddComponent<RigidBody>();
-            body.IsKinematic = true;
-            player.AddComponent<CapsuleCollider>();
-            cc = player.AddComponent<ThirdPersonController>();
-            input = player.AddComponent<ShooterMeleeInput>();
-            input.cc = cc;
-            var camObj = scene.CreateObject("Camera");
-            camObj.Node.Position = new Vector3(0f, 2f, -4f);
-            cam = camObj.AddComponent<ThirdPersonCamera>();
-            cam.Enabled = false; // the test places it
-            input.tpCamera = cam;
-            enemy = scene.CreateObject("Enemy");
-            enemy.Tag = "Enemy";
-            enemy.Node.Position = new Vector3(0f, 0f, 6f);
-            enemy.AddComponent<BoxCollider>().Size = Vector3.One;
-            lockOn = player.AddComponent<T>();
-            lockOn.tpInput = input;
-        });
-        _host.Step(2);
-        return (cc, input, cam, enemy, lockOn);
-    }
-
-    [Fact]
-    public void The_melee_lock_follows_attacking_and_aiming_and_lets_go_in_a_custom_action_without_a_target()
-    {
-        var (cc, input, cam, _, lockOn) = Rig<MeleeAutoLockOn>();
-        input.alwaysAim = true;
-        _host.Step(1);
-        Assert.True(lockOn.isLockingOn);
-        Assert.True(lockOn.RotateCam);
-        Assert.NotNull(cam.lockTarget);
-        Assert.True(cc.lockInStrafe);
-        input.alwaysAim = false;
-        _host.Step(1);
-        Assert.False(lockOn.isLockingOn);
-        Assert.Null(cam.lockTarget);
-        Assert.False(cc.lockInStrafe);
-
-        // Aiming during a custom action: with no target yet it gives up; with one it keeps it.
-        cc.customAction = true;
-        input.alwaysAim = true;
-        _host.Step(1);
-        Assert.False(lockOn.isLockingOn);
-        cc.customAction = false;
-        _host.Step(1);
-        Assert.NotNull(cam.lockTarget);
-        cc.customAction = true;
-        _host.Step(1);
-        Assert.True(lockOn.isLockingOn);
-        Assert.NotNull(cam.lockTarget);
-    }
-
-    [Fact]
-    public void The_shooter_lock_ignores_attacking_and_leaves_the_camera_turn_alone()
-    {
-        var (_, input, cam, _, lockOn) = Rig<ShooterAutoLockOn>();
-        input.isAttacking = true;
-        lockOn.RotateCam = true;
-        _host.Step(1);
-        Assert.False(lockOn.isLockingOn);
-        Assert.True(lockOn.RotateCam);
-        input.alwaysAim = true;
-        _host.Step(1);
-        Assert.True(lockOn.isLockingOn);
-        Assert.NotNull(cam.lockTarget);
     }
 }

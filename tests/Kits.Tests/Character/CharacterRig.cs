@@ -15,7 +15,7 @@ internal sealed class CharacterRig : IDisposable
     public ThirdPersonCamera Camera { get; private set; } = null!;
     public Engine.Scene.Scene Scene => Host.Scene;
 
-    public CharacterRig(bool shooter = false, Action<Engine.Scene.Scene, SceneObject>? extra = null)
+    public CharacterRig(Action<Engine.Scene.Scene, SceneObject>? extra = null)
     {
         PhysicsSettings.Reset();
         Host.Load("CharacterTest", scene =>
@@ -34,7 +34,7 @@ internal sealed class CharacterRig : IDisposable
             capsule.Center = new Vector3(0f, 0.9f, 0f);
             capsule.Friction = 0f;
             Controller = player.AddComponent<ThirdPersonController>();
-            Input = shooter ? player.AddComponent<ShooterMeleeInput>() : player.AddComponent<ThirdPersonInput>();
+            Input = player.AddComponent<ThirdPersonInput>();
 
             var cam = scene.CreateObject("Camera");
             Camera = cam.AddComponent<ThirdPersonCamera>();

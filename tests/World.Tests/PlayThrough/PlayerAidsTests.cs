@@ -138,6 +138,16 @@ public sealed class PlayerAidsTests : IDisposable
         _s.Hold(Key.W, 2f);
         Assert.True(int.Parse(kmh.Value, System.Globalization.CultureInfo.InvariantCulture) > 10, $"the readout shows {kmh.Value} at speed");
         Assert.Equal("D", gear.Value);
+        // S at speed brakes, and the brake lights glow; let go, they go out.
+        var lamps = car.FindChild("BrakeLights")!.GetComponent<Game.Vehicles.BrakeEmissionController>()!;
+        Assert.False(lamps.IsBraking);
+        _s.Host.Press(Key.S);
+        _s.Step(3);
+        Assert.True(lamps.IsBraking && lamps.emissionMaterial!.Emission, "no brake lights while braking");
+        _s.Host.Release(Key.S);
+        _s.Step(3);
+        Assert.False(lamps.emissionMaterial!.Emission, "the brake lights stayed on");
+        _s.Hold(Key.W, 1f);
         _s.Hold(Key.S, 4f); // brakes, then reverses
         _s.Host.Press(Key.S);
         _s.WaitFor(() => gear.Value == "R", 4f, "reversing never showed R");
@@ -234,7 +244,6 @@ public sealed class PlayerAidsTests : IDisposable
 
         Assert.All(world.City.FailZones, z => Assert.NotNull(z.GetComponent<DeadlyZone>()));
         Assert.All(world.City.CamberZones, z => Assert.NotNull(z.GetComponent<Game.Vehicles.CamberZone>()));
-        Assert.NotNull(world.Ui.Manager.Pause!.GetComponent<Game.Services.ShowBanner>());
 
         // Into the helicopter with E: its camera looks at it.
         var heli = world.Helicopter!;
