@@ -53,6 +53,7 @@ public static partial class VehicleTemplates
         box.Center = new Vector3(0f, 0.55f, 0f);
         box.Size = new Vector3(0.3f, 0.5f, 1.4f);
 
+        NightBeams(root, 0f, half + 0.5f, -half - 0.4f, 0f, reach: 13f);
         var cone = Marker(root, new Vector3(0f, 2.2f, 0f));
         var exit = Exit(root, new Vector3(-1.3f, 0.05f, 0f), -90f);
         var handle = Handle(root, Tags.BikeTrigger, new Vector3(0f, 0.9f, 0f), new Vector3(3.4f, 2.2f, 3.6f));
