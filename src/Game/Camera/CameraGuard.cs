@@ -36,10 +36,20 @@ public sealed class CameraGuard : Behaviour
     Vector3 _lastPosition;
     bool _seen;
 
+    ThirdPersonCamera? _orbit;
+    CarCamera? _chase;
+    HelicopterCamera? _follow;
+    CameraMove? _move;
+
     protected override void Start()
     {
         _camera = GetComponent<Camera>();
         if (_camera != null) _camera.NearFadeDistance = NearFade;
+        // The rig that places this camera: on it, or on the rig object it hangs from.
+        _orbit = GetComponent<ThirdPersonCamera>();
+        _chase = GetComponentInParent<CarCamera>();
+        _follow = GetComponentInParent<HelicopterCamera>();
+        _move = GetComponent<CameraMove>();
     }
 
     protected override void LateUpdate()
@@ -78,11 +88,10 @@ public sealed class CameraGuard : Behaviour
     /// <summary>The point the rig looks from: the followed body at the rig's look height.</summary>
     Vector3? Pivot()
     {
-        if (GetComponent<ThirdPersonCamera>() is { target: { } t } orbit) return t.Position + Vector3.UnitY * orbit.height;
-        if (GetComponentInParent<CarCamera>() is { playerCar: { } car } chase && chase.IsActiveAndEnabled)
-            return car.Node.Position + Vector3.UnitY * chase.lookAtHeight;
-        if (GetComponentInParent<HelicopterCamera>() is { Target: { } h }) return h.Position + Vector3.UnitY;
-        if (GetComponent<CameraMove>() is { target: { } m }) return m.Position + Vector3.UnitY * 1.5f;
+        if (_orbit is { target: { } t } orbit && orbit.IsActiveAndEnabled) return t.Position + Vector3.UnitY * orbit.height;
+        if (_chase is { playerCar: { } car } chase && chase.IsActiveAndEnabled) return car.Node.Position + Vector3.UnitY * chase.lookAtHeight;
+        if (_follow is { Target: { } h } follow && follow.IsActiveAndEnabled) return h.Position + Vector3.UnitY;
+        if (_move is { target: { } m } move && move.IsActiveAndEnabled) return m.Position + Vector3.UnitY * 1.5f;
         return null;
     }
 

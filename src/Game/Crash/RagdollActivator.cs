@@ -186,6 +186,7 @@ public class RagdollActivator : Behaviour, IRagdollActivator
         KeepCopiesApart(true);
 
         SceneObject.SetActive(false);
+        Game.Cameras.CameraShake.For(scene).Kick(1f);
         onRagdollActivated?.Invoke();
 
         if (FrameLoop.Current == null) { Log.Warning($"{SceneObject.Name}: no frame loop; the motorbike is restored only by a reset."); return; }

@@ -121,6 +121,9 @@ public static class BikeTemplates
         Box(fork, "ForkR", new Vector3(0.1f, 0.3f, 0f), new Vector3(0.05f, 0.62f, 0.05f), metal);
         Box(fork, "Handlebar", new Vector3(0f, 0.64f, -0.05f), new Vector3(0.7f, 0.04f, 0.04f), dark);
         Box(fork, "Headlight", new Vector3(0f, 0.45f, 0.1f), new Vector3(0.16f, 0.14f, 0.08f), metal);
+        // The lamp glass and the tail lamp shine (a lit lens reads by day too).
+        Box(fork, "HeadlightGlass", new Vector3(0f, 0.45f, 0.145f), new Vector3(0.12f, 0.1f, 0.02f), _headLamp ??= Lamp("Bike Headlight", new Color(1f, 0.95f, 0.8f)));
+        Box(lean, "TailLamp", new Vector3(0f, 0.8f, -0.78f), new Vector3(0.12f, 0.06f, 0.03f), _tailLamp ??= Lamp("Bike Tail Lamp", new Color(0.9f, 0.08f, 0.05f)));
         var frontMount = Child(fork, "FrontWheelParent");
         var frontWheel = Child(frontMount, "FrontWheel");
         Wheel(frontWheel, r, TyreWidth * 0.8f, dark, metal);
@@ -181,6 +184,15 @@ public static class BikeTemplates
     }
 
     // ---- pieces --------------------------------------------------------------------------------
+
+    static Material? _headLamp, _tailLamp;
+
+    static Material Lamp(string name, Color color)
+    {
+        var m = new Material(name) { Color = color, EmissionColor = color * 0.8f, Emission = true };
+        m.EnableKeyword(Material.EmissionKeyword);
+        return m;
+    }
 
     static SceneObject Child(SceneObject parent, string name, Vector3 position = default, Quaternion? rotation = null)
     {

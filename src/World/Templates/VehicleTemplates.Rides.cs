@@ -54,6 +54,7 @@ public static partial class VehicleTemplates
         box.Center = new Vector3(0f, 0.55f, 0f);
         box.Size = new Vector3(0.3f, 0.5f, 1.4f);
 
+        NightBeams(root, 0f, half + 0.5f, -half - 0.4f, 0f, reach: 13f);
         var cone = Marker(root, new Vector3(0f, 2.2f, 0f));
         var exit = Exit(root, new Vector3(-1.3f, 0.05f, 0f), -90f);
         var handle = Handle(root, Tags.BikeTrigger, new Vector3(0f, 0.9f, 0f), new Vector3(3.4f, 2.2f, 3.6f));
@@ -101,9 +102,16 @@ public static partial class VehicleTemplates
         var m = new ModelBuilder();
         // Cabin: a rounded nose and a taller rear cabin, glass at the front.
         m.Ball(new Vector3(0f, 1.6f, 1.3f), new Vector3(1.0f, 0.95f, 1.35f), Glass, 14, 10);
-        m.Taper(new Vector3(0f, 0.6f, -0.2f), new Vector2(1.9f, 2.6f), new Vector2(1.7f, 2.2f), 1.9f, -0.15f, colour);
-        m.Box(new Vector3(0f, 1.05f, 0.6f), new Vector3(2.02f, 0.22f, 3.2f), stripe);
-        m.Box(new Vector3(0f, 2.65f, -0.35f), new Vector3(1.2f, 0.4f, 1.6f), Shade(colour, 0.85f)); // engine housing
+        // The pod: an egg behind the glass nose, a belly under it and a stripe round its waist.
+        m.Ball(new Vector3(0f, 1.6f, -0.15f), new Vector3(0.98f, 1.02f, 1.6f), colour, 14, 10);
+        m.Taper(new Vector3(0f, 0.6f, -0.1f), new Vector2(1.5f, 2.4f), new Vector2(1.8f, 2.6f), 0.45f, 0f, Shade(colour, 0.92f));
+        m.Ball(new Vector3(0f, 1.15f, 0.1f), new Vector3(1.0f, 0.14f, 1.75f), stripe, 14, 4);
+        m.Taper(new Vector3(0f, 2.45f, -0.35f), new Vector2(1.2f, 1.8f), new Vector2(0.8f, 1.3f), 0.45f, -0.1f, Shade(colour, 0.85f)); // engine housing
+        m.Cylinder(new Vector3(0f, 2.65f, -1.25f), 0.22f, 0.5f, 10, Trim, ModelBuilder.Axis.Z); // exhaust
+        // Lamps: a landing light under the nose, a red beacon on the boom and on the fin.
+        m.Box(new Vector3(0f, 0.72f, 1.45f), new Vector3(0.3f, 0.1f, 0.2f), LampLens);
+        m.Box(new Vector3(0f, 2.2f, -2.0f), new Vector3(0.16f, 0.12f, 0.2f), TailLamp);
+        m.Box(new Vector3(0f, 3.2f, -6.05f), new Vector3(0.1f, 0.1f, 0.14f), TailLamp);
         // Tail boom, fin and stabiliser.
         m.Taper(new Vector3(0f, 1.55f, -3.4f), new Vector2(0.55f, 4.6f), new Vector2(0.3f, 4.6f), 0.55f, 0f, colour);
         m.Taper(new Vector3(0f, 1.9f, -5.85f), new Vector2(0.12f, 0.9f), new Vector2(0.1f, 0.5f), 1.3f, -0.3f, stripe);
@@ -228,6 +236,18 @@ public static partial class VehicleTemplates
         m.Box(new Vector3(0f, 0.38f, -1.0f), new Vector3(1.9f, 0.06f, 2.4f), Rgb(0.55f, 0.4f, 0.28f)); // deck
         m.Taper(new Vector3(0f, 0.38f, 0.55f), new Vector2(1.9f, 0.2f), new Vector2(1.7f, 0.08f), 0.5f, -0.25f, Glass); // windscreen
         m.Box(new Vector3(0f, 0.6f, -0.6f), new Vector3(0.9f, 0.45f, 0.6f), Rgb(0.2f, 0.22f, 0.26f)); // seat
+        // A raked foredeck to the point of the bow, a console with its wheel, rails and the
+        // navigation lamps (red to port, green to starboard) that glow after dark.
+        m.Taper(new Vector3(0f, 0.25f, 1.75f), new Vector2(2.1f, 1.3f), new Vector2(0.5f, 0.5f), 0.22f, 0.5f, hullColour);
+        m.Box(new Vector3(0.35f, 0.55f, 0.1f), new Vector3(0.55f, 0.35f, 0.4f), Rgb(0.85f, 0.85f, 0.83f));
+        m.Cylinder(new Vector3(0.35f, 0.8f, 0.05f), 0.14f, 0.04f, 10, Trim, ModelBuilder.Axis.Z);
+        foreach (float x in new[] { -1.08f, 1.08f })
+        {
+            m.Box(new Vector3(x, 0.5f, -0.9f), new Vector3(0.04f, 0.04f, 2.6f), Chrome);
+            for (int k = 0; k < 3; k++) m.Box(new Vector3(x, 0.37f, -2.0f + k * 1.1f), new Vector3(0.03f, 0.26f, 0.03f), Chrome);
+            m.Box(new Vector3(x * 0.82f, 0.42f, 1.25f), new Vector3(0.1f, 0.08f, 0.14f), x < 0f ? new Color(0.9f, 0.08f, 0.06f, 0.5f) : new Color(0.1f, 0.85f, 0.25f, 0.5f));
+        }
+        m.Box(new Vector3(0f, 1.1f, -2.55f), new Vector3(0.08f, 0.08f, 0.08f), LampLens); // stern lamp on the outboard
         m.Box(new Vector3(0f, 0.5f, -2.55f), new Vector3(0.5f, 0.9f, 0.4f), Trim); // outboard
         Draw(hull, m);
 
@@ -344,7 +364,8 @@ public static partial class VehicleTemplates
             {
                 m.Box(new Vector3(0f, 1.0f, 0f), new Vector3(2.8f, 0.5f, CarriageLength - 0.4f), Trim);
                 m.Taper(new Vector3(0f, 1.25f, 0f), new Vector2(2.9f, CarriageLength - 0.3f), new Vector2(2.8f, CarriageLength - 0.3f), 2.7f, 0f, cream);
-                m.Box(new Vector3(0f, 2.55f, 0f), new Vector3(2.92f, 0.75f, CarriageLength - 1.6f), Glass);
+                // Windows: glass by day, the lit carriage after dark (vertex alpha 0: a window).
+                m.Box(new Vector3(0f, 2.55f, 0f), new Vector3(2.92f, 0.75f, CarriageLength - 1.6f), new Color(0.95f, 0.86f, 0.62f, 0f));
                 for (float z = -CarriageLength * 0.5f + 1.6f; z < CarriageLength * 0.5f - 1f; z += 1.9f)
                     m.Box(new Vector3(0f, 2.55f, z), new Vector3(2.94f, 0.8f, 0.18f), cream);
                 m.Box(new Vector3(0f, 1.7f, 0f), new Vector3(2.93f, 0.3f, CarriageLength - 0.3f), red);

@@ -126,15 +126,16 @@ public static partial class VehicleTemplates
     {
         var o = Child(root, "Night Beams", new Vector3(0f, groundY + 0.06f, 0f));
         var mb = new World.City.MeshBuilder();
-        var warm = new Color32(255, 240, 200, 170);
+        // Dim at the bumper, brightest where the beam meets the road a few metres on, gone at its reach.
+        var near = new Color32(255, 240, 200, 50);
+        var warm = new Color32(255, 240, 200, 125);
         var clear = new Color32(255, 240, 200, 0);
         foreach (float x in lampHalfSpan > 0f ? new[] { -lampHalfSpan, lampHalfSpan } : new[] { 0f })
         {
-            var a = new Vector3(x - 0.25f, 0f, frontZ);
-            var b = new Vector3(x + 0.25f, 0f, frontZ);
-            var c = new Vector3(x * 1.6f + reach * 0.22f, 0f, frontZ + reach);
-            var d = new Vector3(x * 1.6f - reach * 0.22f, 0f, frontZ + reach);
-            mb.ColoredQuad(a, b, c, d, Vector3.UnitY, warm, warm, clear, clear);
+            float mid = reach * 0.3f;
+            Vector3 At(float along, float side) => new(x * (1f + 0.6f * along / reach) + side * (0.25f + along * 0.22f), 0f, frontZ + along);
+            mb.ColoredQuad(At(0f, -1f), At(0f, 1f), At(mid, 1f), At(mid, -1f), Vector3.UnitY, near, near, warm, warm);
+            mb.ColoredQuad(At(mid, -1f), At(mid, 1f), At(reach, 1f), At(reach, -1f), Vector3.UnitY, warm, warm, clear, clear);
         }
         var red = new Color32(255, 30, 20, 120);
         var redClear = new Color32(255, 30, 20, 0);
