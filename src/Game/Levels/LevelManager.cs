@@ -74,7 +74,12 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
     // ---- beyond the phone's weather bar: the light of each weather and the challenge levels
 
     /// <summary>Ambient light and fog of each weather; a missing one leaves the scene's light alone.</summary>
-    public EnvironmentLook? dayLook, nightLook, rainLook;
+    public EnvironmentLook? dayLook, nightLook, rainLook, snowLook, desertLook;
+    public Material? snowSkybox, desertSkybox;
+    /// <summary>What the snow and desert sets add to the scene (snow caps, dust), switched on with their weather.</summary>
+    public SceneObject? SnowCover, Dust;
+    /// <summary>Share of the tyres' grip left on snow.</summary>
+    public float snowGrip = 0.72f;
 
     /// <summary>Every challenge level of the three sets.</summary>
     public ChallengeLevel[] ChallengeLevels = [];
@@ -118,7 +123,7 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
         if (currentMissionManager == null)
             LevelTools.WarnOnce(scene, "LevelManager.missions", "LevelManager: the scene has no mission list; no missions will be offered.");
 
-        _challenge = !string.Equals(Prefs.GetGameMode(), FreeGameMode, StringComparison.Ordinal);
+        _challenge = StoredIsChallenge;
         if (!_challenge)
         {
             GameTime.TimeScale = 1f;
@@ -155,12 +160,21 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
         scene?.RemoveService<ILevelManagerUi>(this);
     }
 
+    /// <summary>The stored game mode is a challenge level (anything but exactly "free").</summary>
+    public static bool StoredIsChallenge => !string.Equals(Prefs.GetGameMode(), FreeGameMode, StringComparison.Ordinal);
+
+    /// <summary>The stored set and level (level 1 when the stored number is out of range).</summary>
+    public static void StoredLevel(out int set, out int number)
+    {
+        set = Prefs.GetLevelMode();
+        number = LevelProgress.LevelOrDefault(set, Prefs.GetCurrentLevel());
+    }
+
     /// <summary>Picks the stored level of the stored set (level 1 when the number is out of range) and its weather.</summary>
     void SetUpChallenge()
     {
         isPanelOn = true; // challenge levels are not interrupted by calls
-        int set = Prefs.GetLevelMode();
-        int number = LevelProgress.LevelOrDefault(set, Prefs.GetCurrentLevel());
+        StoredLevel(out int set, out int number);
         foreach (var l in ChallengeLevels)
             if (l.Set == set && l.Number == number) { _level = l; break; }
         var missions = currentMissionManager;
@@ -380,9 +394,38 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
     /// <summary>Sky, sun, particles, road shading, light and sounds of a weather.</summary>
     public void ApplyWeather(WeatherKind weather)
     {
-        var settings = SceneObject.Scene != null ? RenderSettings.For(SceneObject.Scene) : null;
+        var scene = SceneObject.Scene;
+        var settings = scene != null ? RenderSettings.For(scene) : null;
+        if (scene != null) Engine.Physics.Physics.SetTyreGrip(scene, weather == WeatherKind.Snow ? snowGrip : 1f);
+        SnowCover?.SetActive(weather == WeatherKind.Snow);
+        Dust?.SetActive(weather == WeatherKind.Desert);
         switch (weather)
         {
+            case WeatherKind.Snow:
+                if (settings != null && (snowSkybox ?? nightSkybox) is { } snowSky) settings.Skybox = snowSky;
+                DirectionLightDay?.SetActive(false);
+                Snow?.SetActive(true);
+                RainParticles?.SetActive(false);
+                NightRoad();
+                StopRain = false;
+                if (WeatherSoundPlayer != null)
+                {
+                    WeatherSoundPlayer.Clip = Nightclip;
+                    WeatherSoundPlayer.PlayOneShot(Nightclip);
+                    WeatherSoundPlayer.Loop = true;
+                }
+                ApplyLook(settings, snowLook ?? nightLook);
+                break;
+            case WeatherKind.Desert:
+                if (settings != null && (desertSkybox ?? daySkybox) is { } desertSky) settings.Skybox = desertSky;
+                DirectionLightDay?.SetActive(true);
+                Snow?.SetActive(false);
+                RainParticles?.SetActive(false);
+                DaySetting();
+                StopRain = false;
+                WeatherSoundPlayer?.Stop();
+                ApplyLook(settings, desertLook ?? dayLook);
+                break;
             case WeatherKind.Day:
                 if (settings != null && daySkybox != null) settings.Skybox = daySkybox;
                 DirectionLightDay?.SetActive(true);

@@ -45,6 +45,8 @@ public class MissionGoalTrigger : Behaviour
         if (_passing || !LevelTools.IsPlayer(other, out var body)) return;
         var missions = Service<LevelManager>()?.currentMissionManager;
         if (missions != null && !missions.IsMissionTime) return;
+        // A race's checkpoint before the last moves the goal on instead.
+        if (GetComponent<CheckpointChain>() is { } chain && chain.Advance()) return;
         _passing = true;
 
         StartCutScene();

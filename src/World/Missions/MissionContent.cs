@@ -70,20 +70,14 @@ public static class MissionContent
 
         var sites = new List<MissionSite>();
         var missions = new List<MissionProperty>();
-        var times = new List<int>();
         var catalog = MissionCatalog.All;
         for (int i = 0; i < catalog.Count; i++)
         {
             var def = catalog[i];
             var site = def.Site(city);
             sites.Add(site);
-            int time = def.TimeLimit(site);
-            times.Add(time);
-            missions.Add(BuildMission(scene, root, i, def, site, time));
+            missions.Add(BuildMission(scene, root, i, def, site, def.TimeLimit(site), $"MISSION {i + 1}  ·  {def.Title.ToUpperInvariant()}"));
         }
-        manager.AllMissions = missions.ToArray();
-        manager.TotalMission = missions.Count;
-
         var pool = new List<SceneObject>();
         var parkAt = sites[0].Car;
         for (int k = 0; k < PoolCars.Length; k++)
@@ -95,6 +89,34 @@ public static class MissionContent
             pool.Add(car);
         }
         manager.SomeDefaultCars = pool.ToArray();
+
+        // A challenge level is laid out in this city and built alone: its mission follows the free-ride ones.
+        var challenge = new List<ChallengeLevel>();
+        LevelPlan? levelPlan = null;
+        int themeSet = -1;
+        if (LevelManager.StoredIsChallenge)
+        {
+            LevelManager.StoredLevel(out int set, out int number);
+            themeSet = set;
+            int index = LevelCatalog.IndexOf(set, number);
+            if (index >= 0)
+            {
+                levelPlan = LevelCatalog.Lay(city)[index];
+                var (property, car) = BuildLevel(scene, root, levelPlan, ui);
+                missions.Add(property);
+                sites.Add(levelPlan.Site);
+                if (car != null) manager.SomeDefaultCars = [car];
+                var l = levelPlan.Level;
+                challenge.Add(new ChallengeLevel
+                {
+                    Set = set, Number = number, Mission = missions.Count - 1, TimeForMission = levelPlan.TimeLimit,
+                    Weather = ChallengeWeather[set], Title = l.Title, Kind = l.Kind,
+                });
+            }
+        }
+        manager.AllMissions = missions.ToArray();
+        manager.TotalMission = catalog.Count;
+        SetThemes.Install(scene, world, themeSet);
 
         var clockObj = scene.CreateObject("MissionClock");
         var clock = clockObj.AddComponent<TimeController>();
@@ -108,7 +130,7 @@ public static class MissionContent
 
         var level = world.Level;
         level.currentMissionManager = manager;
-        level.ChallengeLevels = ChallengeCatalog.Build(times);
+        level.ChallengeLevels = challenge.ToArray();
 
         return new MissionScene
         {
@@ -128,7 +150,57 @@ public static class MissionContent
         return o.Node;
     }
 
-    static MissionProperty BuildMission(Engine.Scene.Scene scene, SceneObject root, int index, MissionDefinition def, MissionSite site, int time)
+    /// <summary>The weather of each set: the city by day, snow by night, the desert.</summary>
+    public static readonly WeatherKind[] ChallengeWeather = [WeatherKind.Day, WeatherKind.Snow, WeatherKind.Desert];
+
+    /// <summary>The level's mission, its car (null on foot), checkpoints and cargo.</summary>
+    static (MissionProperty Property, SceneObject? Car) BuildLevel(Engine.Scene.Scene scene, SceneObject root, LevelPlan plan, GamePlayUi ui)
+    {
+        var l = plan.Level;
+        bool handsCar = l.Kind is not (MissionKind.TakeTheCar or MissionKind.OnFoot);
+        var def = new MissionDefinition
+        {
+            Title = l.Title, Kind = l.Kind, Call = plan.Call, Briefing = plan.Briefing, HandsCar = handsCar,
+            Site = _ => plan.Site, ChaseSpeed = plan.ChaseSpeed,
+        };
+        var property = BuildMission(scene, root, LevelObjectIndex, def, plan.Site, plan.TimeLimit, l.Heading);
+        property.ParkCar = l.Kind != MissionKind.OnFoot;
+        if (plan.Site.Checkpoints.Length > 1 && property.Goal is { } goal)
+        {
+            var chain = goal.Owner.AddComponent<CheckpointChain>();
+            float up = plan.Site.GoalSize.Y * 0.5f;
+            chain.points = plan.Site.Checkpoints.Select(c => c.Position + new Vector3(0f, up, 0f)).ToArray();
+        }
+        if (!property.ParkCar) return (property, null);
+        var car = GamePlayScene.Place(scene, VehicleTemplates.CreateCar(l.Car, LevelPaint(l), name: $"Mission {VehicleTemplates.DisplayName(l.Car)}"),
+            plan.Site.Car.Position, plan.Site.Car.Heading);
+        car.SetActive(false);
+        if (plan.DamagePenalty > 0f)
+        {
+            var damage = car.AddComponent<CargoDamage>();
+            damage.penalty = plan.DamagePenalty;
+            var flash = UiStyle.Label(ui.Hud, "CargoFlash", "", UiAnchor.Top, new Vector2(0f, -170f), new Vector2(900f, 60f), 44f, UiStyle.Accent);
+            flash.Bold = true;
+            flash.SceneObject.SetActive(false);
+            damage.flash = flash;
+        }
+        return (property, car);
+    }
+
+    /// <summary>The object index of a challenge level's mission (after the free-ride ones).</summary>
+    const int LevelObjectIndex = 100;
+
+    static Color LevelPaint(LevelDefinition l)
+    {
+        var h = (l.Set * 37 + l.Number * 11) % 6;
+        return h switch
+        {
+            0 => new Color(0.1f, 0.35f, 0.85f), 1 => new Color(0.85f, 0.12f, 0.1f), 2 => new Color(0.9f, 0.9f, 0.88f),
+            3 => new Color(0.1f, 0.55f, 0.3f), 4 => new Color(0.95f, 0.7f, 0.1f), _ => new Color(0.2f, 0.2f, 0.22f),
+        };
+    }
+
+    static MissionProperty BuildMission(Engine.Scene.Scene scene, SceneObject root, int index, MissionDefinition def, MissionSite site, int time, string heading)
     {
         var obj = Child(root, $"Mission{index}");
         obj.SetActive(false);
@@ -156,7 +228,7 @@ public static class MissionContent
         property.TimeLine = cut.TimeLine;
         property.Director = cut.Director;
         property.lookAtCar = cut.Aim;
-        property.displayText = Overlay(cut.TimeLine, $"MISSION {index + 1}  ·  {def.Title.ToUpperInvariant()}", KindLine(def.Kind), out var typing);
+        property.displayText = Overlay(cut.TimeLine, heading, KindLine(def.Kind), out var typing);
         property.typingSound = typing;
 
         // The goal: on the ground, in the air past a ramp, or riding on a chase's quarry.
@@ -248,7 +320,9 @@ public static class MissionContent
         MissionKind.DriveToPoint => "Drive there against the clock",
         MissionKind.TakeTheCar => "Take the car and deliver it",
         MissionKind.OnFoot => "On foot",
-        MissionKind.Stunt => "Stunt",
+        MissionKind.Stunt => "Stunt jump",
+        MissionKind.CheckpointRace => "Checkpoint race",
+        MissionKind.CargoRun => "Fragile cargo: knocks cost time",
         _ => "Chase",
     };
 
