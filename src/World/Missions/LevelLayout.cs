@@ -32,13 +32,31 @@ sealed class LevelLayout
             var (s, e) = _plan.TrimmedEnds(r);
             float length = Vector2.Distance(s, e);
             if (length < 40f) continue;
-            for (float t = 0.3f; t <= 0.71f; t += length > 120f ? 0.2f : 0.4f) _spots.Add((r, t));
+            for (float t = 0.3f; t <= 0.71f; t += length > 120f ? 0.2f : 0.4f)
+                if (Clear(Plan2D.At(Vector2.Lerp(s, e, t)), r.HalfWidth + r.SidewalkWidth + 3f)) _spots.Add((r, t));
         }
         _loops = _plan.Blocks
             .Where(b => b.Use == BlockUse.Buildings && b.Corners.Length >= 4 && b.District is District.Downtown or District.Midtown)
             .OrderBy(b => Plan2D.Centroid(b.Corners).LengthSquared())
             .ToList();
     }
+
+    /// <summary>Nothing parked, standing or placed within <paramref name="radius"/> of a spot: a car put there would start inside it.</summary>
+    bool Clear(Vector3 p, float radius)
+    {
+        float r2 = radius * radius;
+        foreach (var v in _plan.ParkedVehicles)
+            if (Vector3.DistanceSquared(Flat(v.Position), p) < r2) return false;
+        foreach (var prop in _plan.Props)
+            if (Vector3.DistanceSquared(Flat(prop.Position), p) < 9f) return false;
+        foreach (var pl in _plan.Placements)
+            if (Vector3.DistanceSquared(Flat(pl.Position), p) < r2) return false;
+        foreach (var z in _plan.FailZones)
+            if (Vector3.DistanceSquared(Flat(z.Center), p) < 40f * 40f) return false;
+        return true;
+    }
+
+    static Vector3 Flat(Vector3 v) => v with { Y = 0f };
 
     public LevelPlan[] LayAll(IReadOnlyList<LevelDefinition> levels)
     {

@@ -188,12 +188,13 @@ public static class BikeTemplates
         return o;
     }
 
-    static readonly Dictionary<Vector3, Mesh> BoxMeshes = new();
+    // Scenes are built on several threads at once (the headless tests): the cache must take that.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Vector3, Mesh> BoxMeshes = new();
 
     static void Box(SceneObject parent, string name, Vector3 position, Vector3 size, Material material, Quaternion? rotation = null)
     {
         var o = Child(parent, name, position, rotation);
-        if (!BoxMeshes.TryGetValue(size, out var mesh)) BoxMeshes[size] = mesh = Mesh.CreateBox(size);
+        var mesh = BoxMeshes.GetOrAdd(size, Mesh.CreateBox);
         var mr = o.AddComponent<MeshRenderer>();
         mr.Mesh = mesh;
         mr.SharedMaterial = material;

@@ -56,7 +56,8 @@ public static class HumanoidTemplates
         new(HumanBodyBones.RightFoot, HumanBodyBones.RightLowerLeg, new(0f, -0.42f, 0f), new(0.1f, 0.07f, 0.25f), new(0f, -0.04f, 0.06f)),
     ];
 
-    static readonly Dictionary<Vector3, Mesh> BoxMeshes = new();
+    // Scenes are built on several threads at once (the headless tests): the cache must take that.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Vector3, Mesh> BoxMeshes = new();
     static Mesh? _headMesh;
 
     /// <summary>
@@ -252,8 +253,7 @@ public static class HumanoidTemplates
 
     static Mesh BoxMesh(Vector3 size)
     {
-        if (!BoxMeshes.TryGetValue(size, out var mesh)) BoxMeshes[size] = mesh = Mesh.CreateBox(size);
-        return mesh;
+        return BoxMeshes.GetOrAdd(size, Mesh.CreateBox);
     }
 
     static void Render(SceneObject o, Mesh mesh, Material material)

@@ -201,15 +201,18 @@ public static partial class VehicleTemplates
     static readonly Color LampLens = new(0.95f, 0.93f, 0.82f);
     static readonly Color TailLamp = new(0.75f, 0.05f, 0.04f);
 
-    static readonly Dictionary<(float, float), Mesh> WheelMeshes = new();
+    // Scenes are built on several threads at once (the headless tests): the cache must take that.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(float, float), Mesh> WheelMeshes = new();
 
     /// <summary>A spinning wheel's model (axle along x): tyre, rim and two spokes, so the turn shows.</summary>
     static Mesh WheelModel(float radius, float width)
     {
-        if (WheelMeshes.TryGetValue((radius, width), out var mesh)) return mesh;
-        var m = new ModelBuilder();
-        AddWheel(m, Vector3.Zero, radius, width);
-        return WheelMeshes[(radius, width)] = m.ToMesh("Wheel");
+        return WheelMeshes.GetOrAdd((radius, width), key =>
+        {
+            var m = new ModelBuilder();
+            AddWheel(m, Vector3.Zero, key.Item1, key.Item2);
+            return m.ToMesh("Wheel");
+        });
     }
 
     static void AddWheel(ModelBuilder m, Vector3 at, float radius, float width)
