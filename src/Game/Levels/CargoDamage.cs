@@ -13,7 +13,7 @@ public class CargoDamage : Behaviour
     /// <summary>Seconds a knock costs; 0 switches the damage off (the car is not on a cargo run).</summary>
     public float penalty;
     /// <summary>The collision impulse, in newton-seconds, of a knock that counts.</summary>
-    public float threshold = 5000f;
+    public float threshold = 9000f;
     public Text? flash;
     public float flashSeconds = 1.5f;
 

@@ -89,6 +89,9 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
     WaitForSeconds? _lightningWait;
     readonly WaitForSeconds _flashHold = new(0.1f);
 
+    /// <summary>The stars of the last finish of this level in this scene (0 before one).</summary>
+    public int LastStars { get; set; }
+
     /// <summary>True in a challenge level (any stored game mode but exactly "free").</summary>
     public bool IsChallenge => _challenge;
 

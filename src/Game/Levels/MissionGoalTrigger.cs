@@ -51,7 +51,12 @@ public class MissionGoalTrigger : Behaviour
 
         StartCutScene();
         Invoke(nameof(StopCXar), 2f);
-        if (Service<TimeController>() is { } clock) clock.StopTimer();
+        if (Service<TimeController>() is { } clock)
+        {
+            if (Service<LevelManager>() is { IsChallenge: true, Level: { } level } manager)
+                manager.LastStars = LevelStars.Record(level.Set, level.Number, clock.FullTime, clock.timeToCompleteLevel);
+            clock.StopTimer();
+        }
         else if (missions != null) missions.IsMissionTime = false;
         lookAtCar?.SetTarget(body);
         // Without a cut-scene the mission is passed at once.

@@ -365,15 +365,12 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
             ObjectivePanel?.SetActive(false);
             GameTime.TimeScale = 1f;
         }
-        else if (Prefs.GetLevelMode() == 0)
+        else
         {
+            // Every set's level opens with its objective, read until the player closes it.
             ObjectivePanel?.SetActive(true);
             GameTime.TimeScale = 1f;
             HideGamePlay();
-        }
-        else if (Prefs.GetLevelMode() == 1)
-        {
-            ObjectivePanel?.SetActive(false);
         }
         SetCovered(true);
     }

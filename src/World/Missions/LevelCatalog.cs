@@ -133,7 +133,7 @@ public static class LevelCatalog
     {
         MissionKind.CargoRun => CarModel.Pickup,
         MissionKind.Chase or MissionKind.CheckpointRace => n % 2 == 0 ? CarModel.SportsCar : CarModel.Taxi,
-        MissionKind.Stunt => n % 2 == 0 ? CarModel.BigFoot : CarModel.SportsCar,
+        MissionKind.Stunt => CarModel.SportsCar,
         _ => n % 3 == 0 ? CarModel.Taxi : n % 3 == 1 ? CarModel.FamilyCar : CarModel.SportsCar,
     };
 

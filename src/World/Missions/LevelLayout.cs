@@ -51,6 +51,8 @@ sealed class LevelLayout
             if (Vector3.DistanceSquared(Flat(prop.Position), p) < 9f) return false;
         foreach (var pl in _plan.Placements)
             if (Vector3.DistanceSquared(Flat(pl.Position), p) < r2) return false;
+        foreach (var c in _plan.Rail.Crossings)
+            if (Vector3.DistanceSquared(Flat(c.Position), p) < 30f * 30f) return false;
         foreach (var z in _plan.FailZones)
             if (Vector3.DistanceSquared(Flat(z.Center), p) < 40f * 40f) return false;
         return true;
@@ -84,8 +86,8 @@ sealed class LevelLayout
             case MissionKind.Chase:
             {
                 var site = Chase(level);
-                float speed = Lerp(9.5f, 14f, d);
-                return Plan(level, site, (int)MathF.Round(Lerp(120f, 90f, d) / 5f) * 5,
+                float speed = Lerp(8f, 11.5f, d);
+                return Plan(level, site, (int)MathF.Round(Lerp(135f, 105f, d) / 5f) * 5,
                     $"A {level.Subject} is circling the block. Catch it and ram it.",
                     $"The {level.Subject} is just ahead of you. Follow the line, catch up and drive into it before the clock runs out.") with { ChaseSpeed = speed };
             }
@@ -96,8 +98,8 @@ sealed class LevelLayout
                 {
                     Car = start, Player = start, Goal = goal, GoalSize = new Vector3(7f, 4f, 7f), Distance = distance,
                 };
-                float pace = Lerp(4.4f, 5.2f, d);
-                return Plan(level, site, Limit(distance, pace, Lerp(30f, 18f, d), 40, 150),
+                float pace = Lerp(4f, 4.8f, d);
+                return Plan(level, site, Limit(distance, pace, Lerp(30f, 20f, d), 40, 150),
                     $"On foot to the {level.Subject}, quick. No car this time.",
                     $"Run! Follow the line along the pavement to the {level.Subject} before time runs out.");
             }
@@ -105,7 +107,7 @@ sealed class LevelLayout
             {
                 int count = 3 + (int)MathF.Round(2f * d);
                 var site = Checkpoints(rng, count, Lerp(130f, 220f, d));
-                return Plan(level, site, Limit(site.Distance, Lerp(8.5f, 10.5f, d), Lerp(35f, 18f, d), 45, 300),
+                return Plan(level, site, Limit(site.Distance, Lerp(7.5f, 9f, d), Lerp(40f, 25f, d) + 8f * count, 45, 300),
                     $"A street race: {count} checkpoints, one clock.",
                     $"Drive through all {count} checkpoints in order. The line always shows the next one.");
             }
@@ -117,10 +119,10 @@ sealed class LevelLayout
                 var player = start;
                 if (level.Kind == MissionKind.TakeTheCar) player = Kerb(start, 5.5f);
                 var site = new MissionSite { Car = start, Player = player, Goal = goal, GoalSize = new Vector3(10f, 5f, 10f), Distance = distance };
-                float pace = Lerp(8.5f, 11f, d);
-                float slack = Lerp(35f, 18f, d) + (level.Kind == MissionKind.TakeTheCar ? 12f : 0f);
+                float pace = Lerp(7.5f, 9.5f, d);
+                float slack = Lerp(40f, 25f, d) + (level.Kind == MissionKind.TakeTheCar ? 12f : 0f);
                 var plan = Plan(level, site, Limit(distance, pace, slack, 45, 300), CallFor(level), BriefingFor(level));
-                return cargo ? plan with { DamagePenalty = MathF.Round(Lerp(3f, 6f, d)) } : plan;
+                return cargo ? plan with { DamagePenalty = MathF.Round(Lerp(2f, 4f, d)) } : plan;
             }
         }
     }
@@ -267,6 +269,6 @@ sealed class LevelLayout
     MissionSite Chase(LevelDefinition level)
     {
         var block = _loops[_loop++ % _loops.Count];
-        return MissionSites.BlockChase(_plan, block, lead: 40f + 20f * level.Difficulty);
+        return MissionSites.BlockChase(_plan, block, lead: 30f + 15f * level.Difficulty);
     }
 }

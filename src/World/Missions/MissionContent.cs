@@ -122,7 +122,19 @@ public static class MissionContent
         var clock = clockObj.AddComponent<TimeController>();
         clock.TimerObject = ui.Manager.TimeBar;
         clock.timeCounterText = ui.TimerText;
+        clock.timerFill = ui.TimerFill;
+        var warning = clockObj.AddComponent<AudioSource>();
+        warning.Clip = StandardClips.CountTick;
+        warning.PlayOnAwake = false;
+        warning.Volume = 0.7f;
+        clock.warningSound = warning;
         ui.Manager.TimeBar?.SetActive(false);
+        if (ui.Manager.CounDown is { } countdown && countdown.GetComponentInChildren<Text>(includeInactive: true) is { } figure)
+        {
+            var banner = countdown.AddComponent<CountdownBanner>();
+            banner.label = figure;
+            banner.seconds = 4f;
+        }
 
         var route = BuildRoute(scene, ui);
         WireCallPanel(ui);
@@ -421,6 +433,8 @@ public static class MissionContent
         var complete = ui.Manager.Complete!;
         var box = ui.CompleteCoins.SceneObject.Parent ?? complete;
         var total = UiStyle.Label(box, "Total", "", UiAnchor.Center, new Vector2(0f, -15f), new Vector2(700f, 50f), 38f, UiStyle.SoftText);
+        var stars = UiStyle.Label(box, "Stars", "", UiAnchor.Top, new Vector2(0f, -105f), new Vector2(700f, 60f), 46f, UiStyle.Accent);
+        complete.AddComponent<LevelResultLabel>().label = stars;
         var script = complete.AddComponent<LevelCompletePanel>();
         script.allcoin = total;
         script.LOADING = ui.Manager.Loading;
