@@ -113,7 +113,7 @@ public static class LevelCatalog
             for (int n = 1; n <= count; n++)
             {
                 var kind = n == 1 ? MissionKind.DriveToPoint : Rotation[(n - 1 + set * 3) % Rotation.Length];
-                if (kind == MissionKind.Stunt && seen.GetValueOrDefault(kind) >= StuntsPerSet) kind = MissionKind.DriveToPoint;
+                if (kind == MissionKind.Stunt && seen.GetValueOrDefault(kind) >= StuntsPerSet) kind = MissionKind.TakeTheCar;
                 int occurrence = seen.GetValueOrDefault(kind);
                 seen[kind] = occurrence + 1;
                 var names = Names[kind];

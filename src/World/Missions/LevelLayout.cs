@@ -163,6 +163,14 @@ sealed class LevelLayout
         return Plan2D.At(Vector2.Lerp(s, e, t));
     }
 
+    bool Taken(Vector3 p) => Near(_usedStarts, Flat(p), Spacing) || Near(_usedGoals, Flat(p), Spacing);
+
+    void Use(MissionSite site)
+    {
+        _usedStarts.Add(Flat(site.Car.Position));
+        _usedGoals.Add(Flat(site.Goal.Position));
+    }
+
     static bool Near(List<Vector3> used, Vector3 p, float spacing)
     {
         foreach (var u in used)
@@ -257,18 +265,67 @@ sealed class LevelLayout
         };
     }
 
-    /// <summary>A jump off the next ramp (the stunt park's, then the runway's), the car <paramref name="runUp"/> metres back.</summary>
+    /// <summary>
+    /// A jump off the next ramp with a clear run-up and landing (the stunt park's, then the
+    /// runway's), the car as far back as the park allows up to <paramref name="runUp"/> metres.
+    /// </summary>
     MissionSite Jump(float runUp)
     {
-        var ramps = _plan.Ramps.Where(r => r.Name.StartsWith("Ramp_Stunt", StringComparison.Ordinal) || r.Name == "MegaRamp").ToList();
-        var ramp = ramps[_ramp++ % ramps.Count];
-        return MissionSites.Jump(_plan, ramp.Name, ramp.Name == "MegaRamp" ? 130f : runUp);
+        _jumps ??= Jumps(runUp);
+        var (name, distance) = _jumps[_ramp++ % _jumps.Count];
+        var site = MissionSites.Jump(_plan, name, distance);
+        Use(site);
+        return site;
+    }
+
+    List<(string Ramp, float RunUp)>? _jumps;
+
+    List<(string, float)> Jumps(float runUp)
+    {
+        var list = new List<(string, float)>();
+        var park = _plan.Blocks.FirstOrDefault(b => b.Use == BlockUse.StuntPark);
+        foreach (var ramp in _plan.Ramps)
+        {
+            if (!ramp.Name.StartsWith("Ramp_Stunt", StringComparison.Ordinal)) continue;
+            for (float d = runUp; d >= 16f; d -= 4f)
+                if (Clear(ramp, d, park)) { list.Add((ramp.Name, d)); break; }
+        }
+        list.Add(("MegaRamp", 130f));
+        return list;
+    }
+
+    /// <summary>No other ramp on the run-up or where the car comes down, and the run-up inside the park.</summary>
+    bool Clear(Ramp ramp, float runUp, Block? park)
+    {
+        var forward = Plan2D.Forward(ramp.Heading);
+        var foot = Plan2D.XZ(ramp.Position);
+        var top = foot + forward * ramp.Run;
+        for (float d = 0f; d <= runUp + 3f; d += 1.5f)
+            if (!Open(foot - forward * d, ramp, park, inside: true)) return false;
+        for (float d = 0f; d <= 26f; d += 1.5f)
+            if (!Open(top + forward * d, ramp, park, inside: false)) return false;
+        return true;
+    }
+
+    bool Open(Vector2 p, Ramp ramp, Block? park, bool inside)
+    {
+        if (inside && park != null && !Plan2D.Contains(park.Inner, p)) return false;
+        foreach (var other in _plan.Ramps)
+            if (other.Name != ramp.Name && other.Footprint.Contains(p, 3f)) return false;
+        return true;
     }
 
     /// <summary>A chase round the next block out from the centre.</summary>
     MissionSite Chase(LevelDefinition level)
     {
-        var block = _loops[_loop++ % _loops.Count];
-        return MissionSites.BlockChase(_plan, block, lead: 30f + 15f * level.Difficulty);
+        MissionSite? site = null;
+        // The next block whose start and quarry are clear of every other level's.
+        for (int tries = 0; tries < _loops.Count; tries++)
+        {
+            site = MissionSites.BlockChase(_plan, _loops[_loop++ % _loops.Count], lead: 30f + 15f * level.Difficulty);
+            if (!Taken(site.Car.Position) && !Taken(site.Goal.Position)) break;
+        }
+        Use(site!);
+        return site!;
     }
 }

@@ -85,6 +85,7 @@ public static class MissionContent
             var (model, paint) = PoolCars[k];
             var car = GamePlayScene.Place(scene, VehicleTemplates.CreateCar(model, paint, name: $"Mission {VehicleTemplates.DisplayName(model)}"),
                 parkAt.Position + Plan2D.At(Plan2D.Right(parkAt.Heading)) * (6f * (k + 1)), parkAt.Heading);
+            car.AddComponent<Kits.Traffic.VehicleObstacle>();
             car.SetActive(false);
             pool.Add(car);
         }
@@ -186,6 +187,7 @@ public static class MissionContent
         if (!property.ParkCar) return (property, null);
         var car = GamePlayScene.Place(scene, VehicleTemplates.CreateCar(l.Car, LevelPaint(l), name: $"Mission {VehicleTemplates.DisplayName(l.Car)}"),
             plan.Site.Car.Position, plan.Site.Car.Heading);
+        car.AddComponent<Kits.Traffic.VehicleObstacle>();
         car.SetActive(false);
         if (plan.DamagePenalty > 0f)
         {

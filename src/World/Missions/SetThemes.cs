@@ -70,6 +70,7 @@ public static class SetThemes
     {
         material.Color = color;
         material.EmissionColor = emission;
+        material.Emission = true;
     }
 
     /// <summary>Snow in a tall box round the camera, so flakes fall past it wherever it looks.</summary>
@@ -113,7 +114,8 @@ public static class SetThemes
     {
         var root = scene.CreateObject("SnowCover");
         var material = Material.Opaque(Color.White, "Snow");
-        material.EmissionColor = new Color(0.25f, 0.26f, 0.3f);
+        material.EmissionColor = new Color(0.35f, 0.37f, 0.42f);
+        material.Emission = true;
         var mb = new MeshBuilder();
         int chunk = 0;
         foreach (var b in world.Plan.Buildings)

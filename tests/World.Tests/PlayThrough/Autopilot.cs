@@ -188,18 +188,26 @@ sealed class Autopilot(GameSession session, GamePlayWorld world)
 
         bool stunt = mission.Kind == MissionKind.Stunt;
         var target = Ahead(at, 7f + MathF.Abs(forwardSpeed) * 0.6f, 10f + speed * speed / 10f, out var leg, out float turn);
-        // Keep to the right-hand lane, and pull out past whatever stands in it.
-        if (!stunt && leg != Vector3.Zero)
+        // A jump is driven straight at its goal: the car starts lined up with the ramp.
+        if (stunt && mission.Goal is { } jumpGoal) target = jumpGoal.Position;
+        // Keep to the right-hand lane, and pull out past whatever stands in it: further right
+        // first (lamps stand on an avenue's middle), then left.
+        if (!stunt && leg != Vector3.Zero && (mission.Kind != MissionKind.Chase || Vector3.Distance(Flat(target), Flat(mission.Goal?.Position ?? target)) > 20f))
         {
             var right = new Vector3(leg.Z, 0f, -leg.X);
-            float side = 1.7f;
-            if (Blocked(car, at, forward, 6f + speed * 0.9f, out float gap)) side = -1.7f;
-            else if (gap < 0f) side = 1.7f;
-            if (mission.Kind != MissionKind.Chase || Vector3.Distance(Flat(target), Flat(mission.Goal?.Position ?? target)) > 20f) target += right * side;
+            float reach = 6f + speed * 0.9f;
+            var lane = target + right * 1.7f;
+            foreach (float side in Sides)
+            {
+                var candidate = target + right * side;
+                var way = Flat(candidate - at);
+                if (way.LengthSquared() < 1e-3f || !Blocked(car, at, Vector3.Normalize(way), reach)) { lane = candidate; break; }
+            }
+            target = lane;
         }
         float cruise = stunt ? 40f : mission.Kind == MissionKind.Chase ? 24f : 20f;
         float wanted = stunt ? cruise : MathF.Max(7f, cruise - turn * 12f);
-        if (!stunt && mission.Goal is { } goal && Vector3.Distance(Flat(goal.Position), Flat(at)) < 25f) wanted = MathF.Min(wanted, 12f);
+        if (!stunt && mission.Kind != MissionKind.Chase && mission.Goal is { } goal && Vector3.Distance(Flat(goal.Position), Flat(at)) < 25f) wanted = MathF.Min(wanted, 12f);
 
         var to = Flat(target - at);
         float angle = to.LengthSquared() > 1e-4f ? SignedAngle(forward, Vector3.Normalize(to)) : 0f;
@@ -233,16 +241,15 @@ sealed class Autopilot(GameSession session, GamePlayWorld world)
     }
 
     /// <summary>A vehicle or a wall in the lane ahead, within <paramref name="reach"/> metres.</summary>
-    static bool Blocked(SceneObject car, Vector3 at, Vector3 forward, float reach, out float gap)
+    static readonly float[] Sides = [1.7f, 3.6f, -1.7f];
+
+    static bool Blocked(SceneObject car, Vector3 at, Vector3 forward, float reach)
     {
-        gap = -1f;
         var scene = car.Scene!;
         var from = at + Vector3.UnitY * 0.8f + forward * 2.6f;
         int mask = (1 << World.Layout.Layers.Vehicle) | (1 << World.Layout.Layers.Traffic) | (1 << World.Layout.Layers.Props);
         if (!Physics.SphereCast(scene, from, 0.9f, forward, out var hit, reach, mask, QueryTriggerInteraction.Ignore)) return false;
-        if (hit.Collider?.SceneObject is { } other && IsPartOf(other, car)) return false;
-        gap = hit.Distance;
-        return true;
+        return hit.Collider?.SceneObject is not { } other || !IsPartOf(other, car);
     }
 
     static bool IsPartOf(SceneObject o, SceneObject root)

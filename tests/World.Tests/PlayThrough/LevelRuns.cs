@@ -30,6 +30,8 @@ public abstract class LevelRuns(ITestOutputHelper output) : IDisposable
     protected void Play(int set, int number)
     {
         _s.Host.FrameTime = 1f / 30f;
+        // The traffic and the people are drawn from the game's random sequence: the same each run.
+        Engine.Mathematics.GameRandom.Seed(set * 100 + number);
         Prefs.SetGameMode("challange");
         Prefs.SetLevelMode(set);
         Prefs.SetCurrentLevel(number);
@@ -70,7 +72,13 @@ public abstract class LevelRuns(ITestOutputHelper output) : IDisposable
         pilot.Release(car: false);
         var where = world.Hub.CurrentCar?.Node.Position ?? world.Player.Node.Position;
         output.WriteLine($"{set}/{number} {level.Kind} '{level.Title}': {limit - left:F1} of {limit:F0} s, ended at {where}, goal {mission.Goal?.Position}");
-        if (!_s.Shown(Hud + "/Complete")) output.WriteLine(trace.ToString());
+        if (!_s.Shown(Hud + "/Complete"))
+        {
+            output.WriteLine(trace.ToString());
+            var near = new List<Engine.Physics.Collider>();
+            Engine.Physics.Physics.OverlapSphere(_s.Scene, where, 4f, near);
+            output.WriteLine("near the end: " + string.Join(", ", near.Select(c => c.SceneObject.Name + "@" + c.SceneObject.Layer)));
+        }
         Assert.True(done && _s.Shown(Hud + "/Complete"),
             $"level {set}/{number} ({level.Kind} '{level.Title}') was not completed: {left:F1} of {limit:F0} s left, at {where}, goal {mission.Goal?.Position}");
         Assert.True(left > 0f);
