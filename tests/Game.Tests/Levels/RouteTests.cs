@@ -41,7 +41,8 @@ public class RouteTests
         var line = rig.RouteLine;
         var points = line.Positions.ToArray();
         AlongStreets(points);
-        Assert.True(Vector3.Distance(points[0], LevelRig.CarSpot(0)) < 1f, "starts at the car");
+        // It starts a little ahead of the car along its way, not with a step sideways to the street.
+        Assert.InRange(Vector3.Distance(points[0], LevelRig.CarSpot(0)), DrawMapPath.LeadIn - 1f, DrawMapPath.LeadIn + 1f);
         Assert.True(Vector3.Distance(points[^1], LevelRig.GoalSpot(0)) < 1f, "ends at the goal");
         // Car on the south street, goal on the east street: round the south-east corner, not across the block.
         Assert.Contains(points, p => Vector3.Distance(p, new Vector3(100f, 0f, 0f)) < 1f);
