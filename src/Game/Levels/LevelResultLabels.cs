@@ -27,3 +27,14 @@ public class LevelTileStars : Behaviour
         if (label != null) label.Value = LevelStars.Row(LevelStars.Stars(set, level));
     }
 }
+
+/// <summary>The fail panel's line saying why the level was lost.</summary>
+public class FailReasonLabel : Behaviour
+{
+    public Text? label;
+
+    protected override void OnEnable()
+    {
+        if (label != null) label.Value = Service<Game.Ui.UiManagerObject>()?.FailReason ?? "";
+    }
+}

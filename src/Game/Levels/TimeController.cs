@@ -141,6 +141,7 @@ public class TimeController : Behaviour, ITimeControllerUi
         if (Service<LevelManager>() is { IsChallenge: true })
         {
             StopTimer();
+            ui.FailReason = UiManagerObject.TimeUpReason;
             ui.ShowFail();
         }
         else ui.MissionWasted();

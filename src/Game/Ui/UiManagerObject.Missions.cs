@@ -122,6 +122,7 @@ public partial class UiManagerObject
         if (Service<Game.Levels.LevelManager>() is { IsChallenge: true })
         {
             Clock?.StopTimer();
+            FailReason = OutOfBoundsReason;
             ShowFail();
             return;
         }
@@ -142,10 +143,17 @@ public partial class UiManagerObject
         Invoke(nameof(StoptAll), 4f);
     }
 
-    /// <summary>The goal's cut-scene ended: the mission is passed and the next one is stored.</summary>
+    /// <summary>Coins a free-ride mission pays.</summary>
+    public const int MissionReward = 250;
+    static readonly string PassedText = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"MISSION PASSED  +{MissionReward} COINS");
+
+    /// <summary>The goal's cut-scene ended: the mission is passed, paid (the banner says how much) and the next one is stored.</summary>
     public void MissionPassedCall()
     {
         OnAnyPanelAppear();
+        Data.AddCoins(MissionReward);
+        if (MissionPassed != null)
+            foreach (var label in MissionPassed.GetComponentsInChildren<Engine.Ui.Text>(includeInactive: true)) label.Value = PassedText;
         MissionPassed?.SetActive(true);
         Prefs.SetCurrentMission(Prefs.GetCurrentMission() + 1);
         Invoke(nameof(HideMission), 3f);

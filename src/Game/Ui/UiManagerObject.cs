@@ -42,6 +42,9 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
 
     public Panels panels = new();
     public SceneObject? ObjectivePanel, Pause, Fail, Complete, Loading, OutOfFuel, error, wasted;
+    /// <summary>Why the level was lost, for the fail panel: set by what fails it.</summary>
+    public string FailReason { get; set; } = "";
+    public const string TimeUpReason = "TIME UP: the clock ran out", OutOfBoundsReason = "OUT OF BOUNDS: you left the course";
     public Text? ObjectiveText, NosCountText;
     /// <summary>Levels of the current set (numbered from 1); going past it makes <see cref="Next"/> return to the menu (0: the set's own count).</summary>
     public int TotalLevels;

@@ -455,6 +455,8 @@ public static class MissionContent
         var failBox = ui.FailCoins.SceneObject.Parent ?? fail;
         var failTotal = UiStyle.Label(failBox, "Total", "", UiAnchor.Center, new Vector2(0f, -15f), new Vector2(700f, 50f), 38f, UiStyle.SoftText);
         var failCounter = Counter(fail, FailureReward, ui.FailCoins, failTotal, ui.FailButtons, isFail: true);
+        var reason = UiStyle.Label(failBox, "Reason", "", UiAnchor.Top, new Vector2(0f, -105f), new Vector2(900f, 50f), 36f, UiStyle.Danger);
+        fail.AddComponent<FailReasonLabel>().label = reason;
         return (script, counter, failCounter);
     }
 
