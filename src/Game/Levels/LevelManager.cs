@@ -139,6 +139,14 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
             }
             SetTransform(currentMissionManager?.PlayerPosition);
         }
+        else if (scene != null && Players.Length > 0)
+        {
+            // A level hands over its own car: a test drive chosen before it is given back here,
+            // so it never comes out later as a locked car in free roaming.
+            var choice = SelectedVehicle.For(scene);
+            choice.CancelTestDrive();
+            choice.EnsureAllowed(Players.Length);
+        }
         SelectedPlayer?.SetActive(true);
         TpsPlayer?.SetActive(true);
         LevelTools.PrepareVehicle(SelectedPlayer);

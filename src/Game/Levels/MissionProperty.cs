@@ -161,6 +161,16 @@ public class MissionProperty : Behaviour
         }
     }
 
+    /// <summary>Enter, Space or a click skips the opening once its briefing has been read (or not).</summary>
+    protected override void Update()
+    {
+        if (TimeLine is not { ActiveSelf: true }) return;
+        if (!Engine.Input.Input.GetKeyDown(Engine.Input.Key.Enter) && !Engine.Input.Input.GetKeyDown(Engine.Input.Key.Space)
+            && !Engine.Input.Input.GetMouseButtonDown(0)) return;
+        CancelInvoke(nameof(HideTimeline));
+        HideTimeline();
+    }
+
     /// <summary>End of the opening cut-scene: the mode's camera comes back, then the countdown or the clock.</summary>
     public void HideTimeline()
     {

@@ -49,6 +49,8 @@ public static class MissionContent
     /// <summary>The double-coins reward kind of a rewarded video.</summary>
     public const int DoubleCoinsAdType = 3;
     const int OverlaySortOrder = 5;
+    /// <summary>Seconds the whole briefing stays up after its last letter.</summary>
+    public const float ReadingSeconds = 4.5f;
 
     static readonly (CarModel Model, Color Paint)[] PoolCars =
     [
@@ -193,7 +195,7 @@ public static class MissionContent
         {
             var damage = car.AddComponent<CargoDamage>();
             damage.penalty = plan.DamagePenalty;
-            var flash = UiStyle.Label(ui.Hud, "CargoFlash", "", UiAnchor.Top, new Vector2(0f, -170f), new Vector2(900f, 60f), 44f, UiStyle.Accent);
+            var flash = UiStyle.Label(ui.Hud, "CargoFlash", "", UiAnchor.Top, new Vector2(0f, -200f), new Vector2(900f, 60f), 44f, UiStyle.Accent);
             flash.Bold = true;
             flash.SceneObject.SetActive(false);
             damage.flash = flash;
@@ -234,8 +236,9 @@ public static class MissionContent
         property.Kind = def.Kind;
         property.isCutScene = true;
 
-        // The opening: circling the car (or the player) while the briefing is typed, long enough to read it.
-        float opening = MathF.Max(5.5f, def.Briefing.Length * property.typingSpeed + 1.6f);
+        // The opening: circling the car (or the player) while the briefing is typed, and as long
+        // again to read it whole; Enter, Space or a click skips it.
+        float opening = MathF.Max(7f, def.Briefing.Length * property.typingSpeed + ReadingSeconds);
         var focus = def.HandsCar ? carPlace : playerPlace;
         var cut = CutScene(obj, "TimeLine", focus, opening,
             [new(-7f, 9f, -18f), new(15f, 5f, -7f), new(6f, 2.4f, 11f)], focus);
@@ -300,6 +303,8 @@ public static class MissionContent
         var head = UiStyle.Label(top, "Title", title, UiAnchor.Center, new Vector2(0f, 14f), new Vector2(1700f, 70f), 54f, UiStyle.Accent);
         head.Bold = true;
         UiStyle.Label(top, "Limit", subtitle, UiAnchor.Center, new Vector2(0f, -40f), new Vector2(1700f, 40f), 30f, UiStyle.SoftText);
+        UiStyle.Label(bottom, "Skip", "Enter / Space: skip ▶", UiAnchor.BottomRight, new Vector2(-30f, 14f), new Vector2(500f, 30f), 24f, UiStyle.SoftText, TextAlign.MiddleRight)
+            .RectNode!.Pivot = new Vector2(1f, 0f);
         var text = UiStyle.Label(bottom, "Briefing", "", UiAnchor.Center, Vector2.Zero, new Vector2(1600f, 150f), 42f);
         text.Wrap = true;
         var sound = Child(canvas, "Typing").AddComponent<AudioSource>();
@@ -356,7 +361,18 @@ public static class MissionContent
         renderer.SharedMaterial = material;
         renderer.ShadowCastingMode = ShadowCastingMode.Off;
         renderer.ReceiveShadows = false;
+        if (inTheAir) return;
+        // A tall light column over the ring, seen over the roofs from streets away.
+        var beacon = Child(goal, "Beacon");
+        beacon.Node.LocalPosition = new Vector3(0f, BeaconHeight * 0.5f - size.Y * 0.5f, 0f);
+        var column = beacon.AddComponent<MeshRenderer>();
+        column.Mesh = Mesh.CreateCylinder(1.2f, BeaconHeight, 12);
+        column.SharedMaterial = material;
+        column.ShadowCastingMode = ShadowCastingMode.Off;
+        column.ReceiveShadows = false;
     }
+
+    const float BeaconHeight = 90f;
 
     /// <summary>The van a chase runs after: it drives the loop while the clock runs; the goal rides on it.</summary>
     static SceneObject Quarry(SceneObject mission, Vector3[] route, float speed)
@@ -408,6 +424,13 @@ public static class MissionContent
         var map = obj.AddComponent<MissionMapMarkers>();
         map.Route = route;
         map.Markers = ui.Markers;
+        // Under the clock: the goal's distance and the next turn.
+        var guideLabel = UiStyle.Label(ui.Hud, "RouteGuide", "", UiAnchor.Top, new Vector2(0f, -150f), new Vector2(900f, 44f), 32f);
+        guideLabel.Bold = true;
+        guideLabel.SceneObject.SetActive(false);
+        var guide = obj.AddComponent<RouteGuide>();
+        guide.route = route;
+        guide.label = guideLabel;
         return route;
     }
 

@@ -92,4 +92,20 @@ public class RouteTests
         Assert.Same(route.Node, route.Target);
         Assert.Equal(0, rig.RouteLine.PositionCount);
     }
+
+    [Fact]
+    public void The_guide_measures_the_way_to_the_goal_and_finds_the_next_turn_and_its_side()
+    {
+        // North 100 m, then east (a right turn, x being right of z), then 50 m on.
+        Vector3[] right = [new(0f, 0f, 0f), new(0f, 0f, 100f), new(50f, 0f, 100f)];
+        RouteGuide.Measure(right, new Vector3(0f, 0f, -10f), 35f, out float goal, out float turn, out int side);
+        Assert.Equal((160f, 110f, 1), (goal, turn, side));
+        Vector3[] left = [new(0f, 0f, 0f), new(0f, 0f, 40f), new(-30f, 0f, 40f)];
+        RouteGuide.Measure(left, Vector3.Zero, 35f, out _, out turn, out side);
+        Assert.Equal((40f, -1), (turn, side));
+        // A gentle bend is no turn.
+        Vector3[] straight = [new(0f, 0f, 0f), new(0f, 0f, 100f), new(20f, 0f, 200f)];
+        RouteGuide.Measure(straight, Vector3.Zero, 35f, out _, out turn, out side);
+        Assert.Equal((-1f, 0), (turn, side));
+    }
 }

@@ -256,4 +256,28 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal(1, Prefs.GetLevelLocking()); // a failed level opens nothing
         Assert.Empty(_s.Errors);
     }
+
+    [Fact]
+    public void A_test_drive_chosen_before_a_level_is_given_back_and_never_hands_over_the_locked_car_later()
+    {
+        // Vehicle 2 is locked; the showroom granted a test drive of it, then the player picked a level.
+        Assert.False(SelectedVehicle.IsUnlocked(2));
+        var choice = SelectedVehicle.For(_s.Host.Scenes.PersistentScene);
+        choice.BeginTestDrive(2);
+        Prefs.SetSelectedPlayerValue(2);
+        Prefs.SetGameMode("challange");
+        Prefs.SetLevelMode(0);
+        Prefs.SetCurrentLevel(1);
+        _s.Host.LoadScene(GamePlayScene.Name);
+        EnterGamePlay();
+        Assert.Equal(-1, choice.TestDriveVehicle);
+        Assert.True(SelectedVehicle.IsUnlocked(Prefs.GetSelectedPlayerValue()));
+
+        // A free ride afterwards starts on an owned vehicle.
+        Prefs.SetGameMode(LevelManager.FreeGameMode);
+        _s.Host.LoadScene(GamePlayScene.Name);
+        var world = EnterGamePlay();
+        Assert.NotSame(world.Level.Players[2], world.Level.SelectedPlayer);
+        Assert.Empty(_s.Errors);
+    }
 }
