@@ -38,3 +38,36 @@ public class FailReasonLabel : Behaviour
         if (label != null) label.Value = Service<Game.Ui.UiManagerObject>()?.FailReason ?? "";
     }
 }
+
+/// <summary>
+/// On the completion panel of a set's last level: the set is done, says so and pays its reward,
+/// once per set (kept in the store under a key of its own).
+/// </summary>
+public class SetCompleteNotice : Behaviour
+{
+    public Text? label;
+    public int reward = 2000;
+    public string[] setNames = [];
+
+    public static string Key(int set) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"SetComplete_{set}");
+
+    protected override void OnEnable()
+    {
+        if (label == null) return;
+        var level = Service<LevelManager>()?.Level;
+        bool last = level != null && LevelProgress.IsLast(level.Set, level.Number);
+        label.SceneObject.SetActive(last);
+        if (!last) return;
+        var store = Engine.Storage.PersistentStore.Current;
+        string name = (uint)level!.Set < (uint)setNames.Length ? setNames[level.Set] : "SET";
+        bool first = store.GetInt(Key(level.Set), 0) == 0;
+        if (first)
+        {
+            store.SetInt(Key(level.Set), 1);
+            Game.Progress.Data.AddCoins(reward);
+        }
+        label.Value = first
+            ? name + " SET COMPLETE!  +" + reward.ToString(System.Globalization.CultureInfo.InvariantCulture) + " COINS"
+            : name + " SET COMPLETE!";
+    }
+}

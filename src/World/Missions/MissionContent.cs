@@ -44,6 +44,8 @@ public sealed class MissionScene
 public static class MissionContent
 {
     public const int CompletionReward = 300;
+    /// <summary>Coins for finishing a set's last level the first time.</summary>
+    public const int SetReward = 2000;
     public const int FailureReward = 1000;
     public const float CountRate = 0.05f;
     /// <summary>The double-coins reward kind of a rewarded video.</summary>
@@ -460,6 +462,13 @@ public static class MissionContent
         var total = UiStyle.Label(box, "Total", "", UiAnchor.Center, new Vector2(0f, -15f), new Vector2(700f, 50f), 38f, UiStyle.SoftText);
         var stars = UiStyle.Label(box, "Stars", "", UiAnchor.Top, new Vector2(0f, -105f), new Vector2(700f, 60f), 46f, UiStyle.Accent);
         complete.AddComponent<LevelResultLabel>().label = stars;
+        var setDone = UiStyle.Label(complete, "SetComplete", "", UiAnchor.Top, new Vector2(0f, -40f), new Vector2(1400f, 80f), 60f, UiStyle.Go);
+        setDone.Bold = true;
+        setDone.SceneObject.SetActive(false);
+        var notice = complete.AddComponent<SetCompleteNotice>();
+        notice.label = setDone;
+        notice.reward = SetReward;
+        notice.setNames = LevelCatalog.SetNames;
         var script = complete.AddComponent<LevelCompletePanel>();
         script.allcoin = total;
         script.LOADING = ui.Manager.Loading;

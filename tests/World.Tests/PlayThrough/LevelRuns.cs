@@ -82,6 +82,9 @@ public abstract class LevelRuns(ITestOutputHelper output) : IDisposable
         Assert.True(done && _s.Shown(Hud + "/Complete"),
             $"level {set}/{number} ({level.Kind} '{level.Title}') was not completed: {left:F1} of {limit:F0} s left, at {where}, goal {mission.Goal?.Position}");
         Assert.True(left > 0f);
+        // A set's last level says the set is done and pays for it, once.
+        Assert.Equal(LevelProgress.IsLast(set, number), _s.Shown(Hud + "/Complete/SetComplete"));
+        Assert.Equal(LevelProgress.IsLast(set, number) ? 1 : 0, _s.Store.GetInt(Game.Levels.SetCompleteNotice.Key(set), 0));
         // The finish earned stars and a best time, kept under the level's own keys.
         Assert.InRange(Game.Levels.LevelStars.Stars(set, number), 1, 3);
         Assert.InRange(Game.Levels.LevelStars.Best(set, number), 1f, limit);
