@@ -111,6 +111,13 @@ sealed class LevelLayout
                     $"A street race: {count} checkpoints, one clock.",
                     $"Drive through all {count} checkpoints in order. The line always shows the next one.");
             }
+            case MissionKind.DriveToPoint when level.Number == 1:
+            {
+                // A set opens with a run straight down the long avenue: no turn to miss.
+                var (start, goal, distance) = Straight(level.Set);
+                var site = new MissionSite { Car = start, Player = start, Goal = goal, GoalSize = new Vector3(12f, 5f, 12f), Distance = distance };
+                return Plan(level, site, Limit(distance, 7f, 40f, 45, 300), CallFor(level), BriefingFor(level));
+            }
             default:
             {
                 bool cargo = level.Kind == MissionKind.CargoRun;
@@ -225,6 +232,41 @@ sealed class LevelLayout
         }
     }
 
+    /// <summary>
+    /// A start and a goal in the same lane of the long straight avenue, each clear of a junction
+    /// by 25 m and 250–450 m apart; each set takes a different stretch.
+    /// </summary>
+    (Spot Start, Spot Goal, float Distance) Straight(int set)
+    {
+        var (a, b) = _plan.LongStraight;
+        var along = Vector3.Normalize(b - a);
+        float length = Vector3.Distance(a, b);
+        var junctions = new List<float> { 0f, length };
+        foreach (var n in _plan.Nodes)
+        {
+            var d = n.Position - a;
+            float t = Vector3.Dot(d, along);
+            if (n.Roads.Count >= 3 && (d - along * t).Length() < 2f) junctions.Add(t);
+        }
+        junctions.Sort();
+        var stretches = new List<(float From, float To)>();
+        for (int i = 0; i < junctions.Count; i++)
+        for (int j = i + 1; j < junctions.Count; j++)
+        {
+            float from = junctions[i] + 25f, to = junctions[j] - 25f;
+            if (to - from is >= 250f and <= 450f) stretches.Add((from, to));
+        }
+        var (f, g) = stretches.Count > 0 ? stretches[(set * 5) % stretches.Count] : (25f, MathF.Min(length - 25f, 325f));
+        var road = _plan.Roads.OrderBy(r => Plan2D.SegmentDistance(Plan2D.XZ(a + along * f), Plan2D.XZ(_plan.NodePosition(r.A)), Plan2D.XZ(_plan.NodePosition(r.B)), out _)).First();
+        var side = Plan2D.At(Plan2D.RightOf(Plan2D.XZ(along))) * (road.HalfWidth - road.LaneWidth * 0.5f);
+        float heading = Plan2D.Heading(Plan2D.XZ(along));
+        var start = new Spot(a + along * f + side, heading);
+        var goal = new Spot(a + along * g + side, heading);
+        _usedStarts.Add(Flat(a + along * f));
+        _usedGoals.Add(Flat(a + along * g));
+        return (start, goal, g - f);
+    }
+
     /// <summary>A spot on the pavement beside a car's lane spot, facing the car.</summary>
     static Spot Kerb(Spot car, float side)
     {
@@ -320,9 +362,11 @@ sealed class LevelLayout
     {
         MissionSite? site = null;
         // The next block whose start and quarry are clear of every other level's.
-        for (int tries = 0; tries < _loops.Count; tries++)
+        for (int tries = 0; tries < _loops.Count * 4; tries++)
         {
-            site = MissionSites.BlockChase(_plan, _loops[_loop++ % _loops.Count], lead: 30f + 15f * level.Difficulty);
+            var block = _loops[_loop % _loops.Count];
+            site = MissionSites.BlockChase(_plan, block, lead: 30f + 15f * level.Difficulty, corner: tries / _loops.Count);
+            _loop++;
             if (!Taken(site.Car.Position) && !Taken(site.Goal.Position)) break;
         }
         Use(site!);

@@ -164,9 +164,12 @@ public static class MissionSites
     }
 
     /// <summary>A chase round <paramref name="block"/>, the player's car <paramref name="lead"/> metres behind the quarry.</summary>
-    public static MissionSite BlockChase(CityPlan plan, Block block, float lead)
+    /// <remarks>The quarry waits at corner <paramref name="corner"/> of the block (wrapping round).</remarks>
+    public static MissionSite BlockChase(CityPlan plan, Block block, float lead, int corner = 0)
     {
         var loop = block.Corners.Select(c => Plan2D.At(c)).ToList();
+        int k = ((corner % loop.Count) + loop.Count) % loop.Count;
+        loop = [.. loop.Skip(k), .. loop.Take(k)];
         var route = KeepRight(loop, plan.Settings.LaneWidth * 0.5f);
         return ChaseFrom(Densify(route, 25f), lead);
     }
