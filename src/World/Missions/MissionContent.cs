@@ -460,7 +460,8 @@ public static class MissionContent
         var complete = ui.Manager.Complete!;
         var box = ui.CompleteCoins.SceneObject.Parent ?? complete;
         var total = UiStyle.Label(box, "Total", "", UiAnchor.Center, new Vector2(0f, -15f), new Vector2(700f, 50f), 38f, UiStyle.SoftText);
-        var stars = UiStyle.Label(box, "Stars", "", UiAnchor.Top, new Vector2(0f, -105f), new Vector2(700f, 60f), 46f, UiStyle.Accent);
+        // Above the panel: the run's stars and the best time.
+        var stars = UiStyle.Label(complete, "Stars", "", UiAnchor.Center, new Vector2(0f, 345f), new Vector2(900f, 60f), 46f, UiStyle.Accent);
         complete.AddComponent<LevelResultLabel>().label = stars;
         var setDone = UiStyle.Label(complete, "SetComplete", "", UiAnchor.Top, new Vector2(0f, -40f), new Vector2(1400f, 80f), 60f, UiStyle.Go);
         setDone.Bold = true;
@@ -487,7 +488,9 @@ public static class MissionContent
         var failBox = ui.FailCoins.SceneObject.Parent ?? fail;
         var failTotal = UiStyle.Label(failBox, "Total", "", UiAnchor.Center, new Vector2(0f, -15f), new Vector2(700f, 50f), 38f, UiStyle.SoftText);
         var failCounter = Counter(fail, FailureReward, ui.FailCoins, failTotal, ui.FailButtons, isFail: true);
-        var reason = UiStyle.Label(failBox, "Reason", "", UiAnchor.Top, new Vector2(0f, -105f), new Vector2(900f, 50f), 36f, UiStyle.Danger);
+        // Above the panel: why the level was lost.
+        var reason = UiStyle.Label(fail, "Reason", "", UiAnchor.Center, new Vector2(0f, 345f), new Vector2(1400f, 60f), 44f, UiStyle.Danger);
+        reason.Bold = true;
         fail.AddComponent<FailReasonLabel>().label = reason;
         return (script, counter, failCounter);
     }

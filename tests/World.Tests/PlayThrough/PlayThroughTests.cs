@@ -249,7 +249,7 @@ public sealed class PlayThroughTests : IDisposable
         var zone = Assert.IsType<SceneObject>(world.City.FailZones.FirstOrDefault(), exactMatch: false);
         GameSession.Teleport(Ride(world), zone.Node.Position + Vector3.UnitY * 0.5f, Ride(world).Node.Rotation);
         _s.WaitFor(() => _s.Shown(Hud + "/Fail"), 5f, "the fail volume did not fail the level");
-        Assert.Equal(UiManagerObject.OutOfBoundsReason, _s.Find(Hud + "/Fail/Box/Reason")!.GetComponent<Text>()!.Value);
+        Assert.Equal(UiManagerObject.OutOfBoundsReason, _s.Find(Hud + "/Fail/Reason")!.GetComponent<Text>()!.Value);
         Assert.False(_s.Shown(Hud + "/MissionWastedPanel"));
         Assert.False(missions.IsMissionTime);
         _s.WaitFor(() => world.Missions!.FailCounter.Credited, 10f, "the failure coins were never counted");
