@@ -412,33 +412,10 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
         Dust?.SetActive(weather == WeatherKind.Desert);
         switch (weather)
         {
-            case WeatherKind.Snow:
-                if (settings != null && (snowSkybox ?? nightSkybox) is { } snowSky) settings.Skybox = snowSky;
-                DirectionLightDay?.SetActive(false);
-                Snow?.SetActive(true);
-                RainParticles?.SetActive(false);
-                NightRoad();
-                StopRain = false;
-                if (WeatherSoundPlayer != null)
-                {
-                    WeatherSoundPlayer.Clip = Nightclip;
-                    WeatherSoundPlayer.PlayOneShot(Nightclip);
-                    WeatherSoundPlayer.Loop = true;
-                }
-                ApplyLook(settings, snowLook ?? nightLook);
-                break;
-            case WeatherKind.Desert:
-                if (settings != null && (desertSkybox ?? daySkybox) is { } desertSky) settings.Skybox = desertSky;
-                DirectionLightDay?.SetActive(true);
-                Snow?.SetActive(false);
-                RainParticles?.SetActive(false);
-                DaySetting();
-                StopRain = false;
-                WeatherSoundPlayer?.Stop();
-                ApplyLook(settings, desertLook ?? dayLook);
-                break;
             case WeatherKind.Day:
-                if (settings != null && daySkybox != null) settings.Skybox = daySkybox;
+            case WeatherKind.Desert:
+                bool desert = weather == WeatherKind.Desert;
+                if (settings != null && (desert ? desertSkybox ?? daySkybox : daySkybox) is { } daySky) settings.Skybox = daySky;
                 DirectionLightDay?.SetActive(true);
                 Snow?.SetActive(false);
                 RainParticles?.SetActive(false);
@@ -449,10 +426,13 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
                     WeatherSoundPlayer.Stop();
                     WeatherSoundPlayer.Loop = false;
                 }
-                ApplyLook(settings, dayLook);
+                ApplyLook(settings, desert ? desertLook ?? dayLook : dayLook);
                 break;
             case WeatherKind.Night:
-                if (settings != null && nightSkybox != null) settings.Skybox = nightSkybox;
+            case WeatherKind.Snow:
+                // The snow set is a snowy night: the night's light with its own sky and look.
+                bool snow = weather == WeatherKind.Snow;
+                if (settings != null && (snow ? snowSkybox ?? nightSkybox : nightSkybox) is { } nightSky) settings.Skybox = nightSky;
                 DirectionLightDay?.SetActive(false);
                 Snow?.SetActive(true);
                 RainParticles?.SetActive(false);
@@ -464,7 +444,7 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
                     WeatherSoundPlayer.PlayOneShot(Nightclip);
                     WeatherSoundPlayer.Loop = true;
                 }
-                ApplyLook(settings, nightLook);
+                ApplyLook(settings, snow ? snowLook ?? nightLook : nightLook);
                 break;
             case WeatherKind.Rain:
                 if (settings != null && RainSkybox != null) settings.Skybox = RainSkybox;

@@ -86,26 +86,17 @@ public static class SetThemes
         p.StartColor = new ColorRange(Snowfall, Snowfall);
     }
 
+    /// <summary>Dust drifting sideways round the camera, low over the street.</summary>
     static SceneObject Dust(Engine.Scene.Scene scene, Node anchor)
     {
-        var o = scene.CreateObject("Dust", anchor);
+        var o = GamePlayScene.Precipitation(scene, anchor, "Dust", DustColor, 0f, 0.6f, 260f);
         o.Node.LocalPosition = new Vector3(0f, 2f, 0f);
-        var p = o.AddComponent<ParticleEffect>();
-        p.PlayOnAwake = true;
-        p.Looping = true;
-        p.SimulationSpace = ParticleSpace.World;
-        p.Shape = EmitterShape.Box;
+        var p = o.GetComponent<ParticleEffect>()!;
         p.ShapeBoxSize = new Vector3(60f, 6f, 60f);
         p.StartLifetime = new FloatRange(3f, 5f);
-        p.StartSpeed = 0f;
         p.Force = new Vector3(3f, 0.1f, 1.2f);
         p.StartSize = new FloatRange(0.25f, 0.6f);
-        p.EmissionRate = 260f;
         p.MaxParticles = 1400;
-        p.StartColor = new ColorRange(DustColor, DustColor);
-        p.RenderMode = ParticleRenderMode.Billboard;
-        p.SharedMaterial = new Material("Dust") { Surface = SurfaceType.Transparent, MainTexture = Texture2D.SoftDisc(16), Cull = CullMode.Off, Unlit = true };
-        o.SetActive(false);
         return o;
     }
 
