@@ -30,6 +30,15 @@ public static class Physics
 
     public static bool GetIgnoreLayerCollision(int layerA, int layerB) => PhysicsSettings.GetIgnoreLayerCollision(layerA, layerB);
 
+    /// <summary>How much of its grip every tyre in <paramref name="scene"/> has (1 = a dry road, less on snow and ice).</summary>
+    public static void SetTyreGrip(Scene.Scene scene, float grip)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        PhysicsWorld.For(scene).TyreGrip = Math.Clamp(grip, 0.05f, 2f);
+    }
+
+    public static float GetTyreGrip(Scene.Scene scene) => PhysicsWorld.Existing(scene)?.TyreGrip ?? 1f;
+
     /// <summary>Stops (or restores) contacts between two particular colliders.</summary>
     public static void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {

@@ -77,6 +77,8 @@ internal sealed partial class PhysicsWorld : IScenePhysics, ISharedAsset
     internal static PhysicsWorld? Existing(Scene.Scene? scene) => scene?.Physics as PhysicsWorld is { _disposed: false } w ? w : null;
 
     internal bool IsDisposed => _disposed;
+    /// <summary>Scales every tyre's grip in this world (1 = dry road).</summary>
+    internal float TyreGrip { get; set; } = 1f;
     internal int StepIndex => _step;
     internal float LastDt => _lastDt;
 

@@ -286,8 +286,8 @@ public sealed class WheelCollider : Collider
         float slipX = (surface - vLong) / MathF.Max(MathF.Max(MathF.Abs(vLong), MathF.Abs(surface)), SlipSpeedFloor);
         float slipY = MathF.Atan2(vLat, MathF.Max(MathF.Abs(vLong), SlipSpeedFloor));
 
-        float peakX = _forward.ExtremumValue * _forward.Stiffness * load;
-        float peakY = _sideways.ExtremumValue * _sideways.Stiffness * load;
+        float peakX = _forward.ExtremumValue * _forward.Stiffness * load * world.TyreGrip;
+        float peakY = _sideways.ExtremumValue * _sideways.Stiffness * load * world.TyreGrip;
         float fx, fy, omega;
         float ex = peakX > 0f ? longStick / peakX : float.PositiveInfinity;
         float ey = peakY > 0f ? latStick / peakY : float.PositiveInfinity;

@@ -11,7 +11,8 @@ namespace Game.Levels;
 
 /// <summary>
 /// The coin counter of the completion and failure panels: when the panel opens it counts the
-/// panel's reward up, then the player's new total, and credits the reward when the count ends, so
+/// panel's reward up, then the player's total from what he had to what he has with it, and credits
+/// the reward when the count ends, so
 /// the figures shown are what the player owns. The failure panel's reward is the scene's reward
 /// less 800, never below 0. The double-reward video credits the same reward once more.
 /// </summary>
@@ -51,6 +52,8 @@ public class CoinCounter : Behaviour, IDoubleRewardCounter
         addCoinList.Add(_paid);
         addCoinList.Add(Prefs.GetCoinsValue() + _paid);
         GameTime.TimeScale = 1f;
+        Show(0, 0);
+        Show(1, Prefs.GetCoinsValue());
         Invoke(nameof(StartOn), 0.5f);
         Invoke(nameof(ScoreCounter), 0.5f);
     }
@@ -69,8 +72,10 @@ public class CoinCounter : Behaviour, IDoubleRewardCounter
         {
             int value = addCoinList[i];
             numOfIterations = i == 0 ? 3 : 30;
-            tempMoney = 0;
-            int step = value / numOfIterations, rest = value % numOfIterations;
+            // The total counts up from what the player had to what he has now, never down first.
+            tempMoney = i == 0 ? 0 : Math.Max(0, value - _paid);
+            int span = value - tempMoney;
+            int step = span / numOfIterations, rest = span % numOfIterations;
             for (int k = 0; k < numOfIterations; k++)
             {
                 if (coinsSource != null && coinsCountSound != null) coinsSource.PlayOneShot(coinsCountSound);

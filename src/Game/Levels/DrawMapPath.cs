@@ -9,7 +9,10 @@ namespace Game.Levels;
 /// <summary>
 /// A live route line from its own object to <see cref="Target"/> along the streets: the path over
 /// the navigation area "Walkable" is recomputed every few frames and its corners drawn on
-/// <see cref="line"/>. Away from the streets (more than 2 m off them) the last good route stays.
+/// <see cref="line"/>. The line starts a little ahead on the street rather than with a sideways
+/// step to it, and ends with a straight piece to a goal off the streets. Away from the streets
+/// (more than 2 m off them) the last good route to the same target stays; with none, a straight
+/// line to the target is drawn, so a line from an earlier target never shows.
 /// </summary>
 public class DrawMapPath : Behaviour
 {
@@ -38,6 +41,11 @@ public class DrawMapPath : Behaviour
     public float lineLift;
 
     Vector3[] _draw = [];
+    Node? _storedFor;
+    /// <summary>How far along its first leg the drawn line starts.</summary>
+    public const float LeadIn = 6f;
+    /// <summary>A goal further than this from the streets' end of the route gets a last straight piece.</summary>
+    public const float OffStreetGap = 2.5f;
 
     public bool IsTaxi => isTaxi;
     /// <summary>The area mask the last recomputation used (0 when "Walkable" is not defined).</summary>
@@ -65,6 +73,9 @@ public class DrawMapPath : Behaviour
     {
         Target = Node;
         isTaxi = true;
+        totalPositions = 0;
+        _storedFor = null;
+        if (line != null) line.PositionCount = 0;
     }
 
     /// <summary>Computes and draws the route from <paramref name="startTrans"/> to the target at once, without keeping it.</summary>
@@ -82,7 +93,8 @@ public class DrawMapPath : Behaviour
         RoadArea = area >= 0 ? 1 << area : 0;
         if (RoadArea == 0 || !NavMesh.SamplePosition(from, out _, OnAreaDistance, RoadArea))
         {
-            Draw(aa, totalPositions);
+            if (ReferenceEquals(_storedFor, Target) && totalPositions > 0) Draw(aa, totalPositions);
+            else Straight(from);
             return;
         }
         Compute(from, store);
@@ -102,20 +114,64 @@ public class DrawMapPath : Behaviour
         if (ReferenceEquals(target, Node)) path.ClearCorners();
         else NavMesh.CalculatePath(from, target.Position, RoadArea, path);
         var corners = path.Corners;
-        if (line != null)
+        bool toGoal = !ReferenceEquals(target, Node);
+        if (toGoal && corners.Count == 0)
         {
-            int n = corners.Count;
-            EnsureSize(ref _draw, n);
-            for (int i = 0; i < n; i++) _draw[i] = corners[i];
-            Draw(_draw, n);
+            Straight(from);
+            return;
         }
-        if (store && corners.Count >= 1)
+        int n = Shape(corners, toGoal ? target.Position : (Vector3?)null);
+        if (line != null) Draw(_draw, n);
+        if (store && n >= 1)
         {
-            EnsureSize(ref aa, corners.Count);
-            for (int i = 0; i < corners.Count; i++) aa[i] = corners[i];
-            totalPositions = corners.Count;
+            EnsureSize(ref aa, n);
+            Array.Copy(_draw, aa, n);
+            totalPositions = n;
+            _storedFor = target;
         }
-        else if (store && ReferenceEquals(target, Node)) totalPositions = 0;
+        else if (store && !toGoal) totalPositions = 0;
+    }
+
+    /// <summary>
+    /// The corners as drawn into <see cref="_draw"/>: the first moved a little along the first leg
+    /// (the street point beside the player, not a step sideways to it), and the goal added when it
+    /// lies off the streets. Returns the count.
+    /// </summary>
+    int Shape(IReadOnlyList<Vector3> corners, Vector3? goal)
+    {
+        int n = corners.Count;
+        EnsureSize(ref _draw, n + 1);
+        for (int i = 0; i < n; i++) _draw[i] = corners[i];
+        if (n >= 2)
+        {
+            var leg = _draw[1] - _draw[0];
+            float length = leg.Length();
+            if (length > 1e-3f) _draw[0] += leg * (MathF.Min(LeadIn, length * 0.5f) / length);
+        }
+        if (goal is { } g && n >= 1 && Vector3.Distance(Flat(_draw[n - 1]), Flat(g)) > OffStreetGap)
+        {
+            float y = _draw[n - 1].Y;
+            _draw[n] = g with { Y = y };
+            n++;
+        }
+        return n;
+    }
+
+    static Vector3 Flat(Vector3 v) => v with { Y = 0f };
+
+    /// <summary>No route over the streets: a straight line from here to the target.</summary>
+    void Straight(Vector3 from)
+    {
+        var target = Target;
+        if (target == null || ReferenceEquals(target, Node))
+        {
+            Draw(_draw, 0);
+            return;
+        }
+        EnsureSize(ref _draw, 2);
+        _draw[0] = from;
+        _draw[1] = target.Position with { Y = from.Y };
+        Draw(_draw, 2);
     }
 
     void Draw(Vector3[] points, int count)

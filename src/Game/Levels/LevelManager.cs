@@ -74,7 +74,12 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
     // ---- beyond the phone's weather bar: the light of each weather and the challenge levels
 
     /// <summary>Ambient light and fog of each weather; a missing one leaves the scene's light alone.</summary>
-    public EnvironmentLook? dayLook, nightLook, rainLook;
+    public EnvironmentLook? dayLook, nightLook, rainLook, snowLook, desertLook;
+    public Material? snowSkybox, desertSkybox;
+    /// <summary>What the snow and desert sets add to the scene (snow caps, dust), switched on with their weather.</summary>
+    public SceneObject? SnowCover, Dust;
+    /// <summary>Share of the tyres' grip left on snow.</summary>
+    public float snowGrip = 0.72f;
 
     /// <summary>Every challenge level of the three sets.</summary>
     public ChallengeLevel[] ChallengeLevels = [];
@@ -83,6 +88,9 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
     ChallengeLevel? _level;
     WaitForSeconds? _lightningWait;
     readonly WaitForSeconds _flashHold = new(0.1f);
+
+    /// <summary>The stars of the last finish of this level in this scene (0 before one).</summary>
+    public int LastStars { get; set; }
 
     /// <summary>True in a challenge level (any stored game mode but exactly "free").</summary>
     public bool IsChallenge => _challenge;
@@ -118,7 +126,7 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
         if (currentMissionManager == null)
             LevelTools.WarnOnce(scene, "LevelManager.missions", "LevelManager: the scene has no mission list; no missions will be offered.");
 
-        _challenge = !string.Equals(Prefs.GetGameMode(), FreeGameMode, StringComparison.Ordinal);
+        _challenge = StoredIsChallenge;
         if (!_challenge)
         {
             GameTime.TimeScale = 1f;
@@ -130,6 +138,14 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
                 else Log.Warning($"LevelManager: vehicle {index} is missing from the level; the scene's vehicle is kept.");
             }
             SetTransform(currentMissionManager?.PlayerPosition);
+        }
+        else if (scene != null && Players.Length > 0)
+        {
+            // A level hands over its own car: a test drive chosen before it is given back here,
+            // so it never comes out later as a locked car in free roaming.
+            var choice = SelectedVehicle.For(scene);
+            choice.CancelTestDrive();
+            choice.EnsureAllowed(Players.Length);
         }
         SelectedPlayer?.SetActive(true);
         TpsPlayer?.SetActive(true);
@@ -155,12 +171,21 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
         scene?.RemoveService<ILevelManagerUi>(this);
     }
 
+    /// <summary>The stored game mode is a challenge level (anything but exactly "free").</summary>
+    public static bool StoredIsChallenge => !string.Equals(Prefs.GetGameMode(), FreeGameMode, StringComparison.Ordinal);
+
+    /// <summary>The stored set and level (level 1 when the stored number is out of range).</summary>
+    public static void StoredLevel(out int set, out int number)
+    {
+        set = Prefs.GetLevelMode();
+        number = LevelProgress.LevelOrDefault(set, Prefs.GetCurrentLevel());
+    }
+
     /// <summary>Picks the stored level of the stored set (level 1 when the number is out of range) and its weather.</summary>
     void SetUpChallenge()
     {
         isPanelOn = true; // challenge levels are not interrupted by calls
-        int set = Prefs.GetLevelMode();
-        int number = LevelProgress.LevelOrDefault(set, Prefs.GetCurrentLevel());
+        StoredLevel(out int set, out int number);
         foreach (var l in ChallengeLevels)
             if (l.Set == set && l.Number == number) { _level = l; break; }
         var missions = currentMissionManager;
@@ -380,11 +405,17 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
     /// <summary>Sky, sun, particles, road shading, light and sounds of a weather.</summary>
     public void ApplyWeather(WeatherKind weather)
     {
-        var settings = SceneObject.Scene != null ? RenderSettings.For(SceneObject.Scene) : null;
+        var scene = SceneObject.Scene;
+        var settings = scene != null ? RenderSettings.For(scene) : null;
+        if (scene != null) Engine.Physics.Physics.SetTyreGrip(scene, weather == WeatherKind.Snow ? snowGrip : 1f);
+        SnowCover?.SetActive(weather == WeatherKind.Snow);
+        Dust?.SetActive(weather == WeatherKind.Desert);
         switch (weather)
         {
             case WeatherKind.Day:
-                if (settings != null && daySkybox != null) settings.Skybox = daySkybox;
+            case WeatherKind.Desert:
+                bool desert = weather == WeatherKind.Desert;
+                if (settings != null && (desert ? desertSkybox ?? daySkybox : daySkybox) is { } daySky) settings.Skybox = daySky;
                 DirectionLightDay?.SetActive(true);
                 Snow?.SetActive(false);
                 RainParticles?.SetActive(false);
@@ -395,10 +426,13 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
                     WeatherSoundPlayer.Stop();
                     WeatherSoundPlayer.Loop = false;
                 }
-                ApplyLook(settings, dayLook);
+                ApplyLook(settings, desert ? desertLook ?? dayLook : dayLook);
                 break;
             case WeatherKind.Night:
-                if (settings != null && nightSkybox != null) settings.Skybox = nightSkybox;
+            case WeatherKind.Snow:
+                // The snow set is a snowy night: the night's light with its own sky and look.
+                bool snow = weather == WeatherKind.Snow;
+                if (settings != null && (snow ? snowSkybox ?? nightSkybox : nightSkybox) is { } nightSky) settings.Skybox = nightSky;
                 DirectionLightDay?.SetActive(false);
                 Snow?.SetActive(true);
                 RainParticles?.SetActive(false);
@@ -410,7 +444,7 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
                     WeatherSoundPlayer.PlayOneShot(Nightclip);
                     WeatherSoundPlayer.Loop = true;
                 }
-                ApplyLook(settings, nightLook);
+                ApplyLook(settings, snow ? snowLook ?? nightLook : nightLook);
                 break;
             case WeatherKind.Rain:
                 if (settings != null && RainSkybox != null) settings.Skybox = RainSkybox;

@@ -3,8 +3,8 @@ using Game.Progress;
 
 namespace Game.Levels;
 
-/// <summary>The weather a level is played in (the phone's weather bar offers the same three).</summary>
-public enum WeatherKind { Day, Night, Rain }
+/// <summary>The weather a level is played in (the phone's weather bar offers the first three; the sets add snow and desert).</summary>
+public enum WeatherKind { Day, Night, Rain, Snow, Desert }
 
 /// <summary>
 /// One challenge level: which of the scene's missions it plays, how long the player has, and the
@@ -19,8 +19,10 @@ public sealed class ChallengeLevel
     /// <summary>The level's time limit in seconds; 0 keeps the mission's own.</summary>
     public int TimeForMission { get; init; }
     public WeatherKind Weather { get; init; }
+    public string Title { get; init; } = "";
+    public MissionKind Kind { get; init; }
 
-    public override string ToString() => $"set {Set} level {Number}: mission {Mission}, {TimeForMission} s, {Weather}";
+    public override string ToString() => $"set {Set} level {Number} ({Kind} '{Title}'): mission {Mission}, {TimeForMission} s, {Weather}";
 }
 
 /// <summary>

@@ -45,11 +45,18 @@ public class MissionGoalTrigger : Behaviour
         if (_passing || !LevelTools.IsPlayer(other, out var body)) return;
         var missions = Service<LevelManager>()?.currentMissionManager;
         if (missions != null && !missions.IsMissionTime) return;
+        // A race's checkpoint before the last moves the goal on instead.
+        if (GetComponent<CheckpointChain>() is { } chain && chain.Advance()) return;
         _passing = true;
 
         StartCutScene();
         Invoke(nameof(StopCXar), 2f);
-        if (Service<TimeController>() is { } clock) clock.StopTimer();
+        if (Service<TimeController>() is { } clock)
+        {
+            if (Service<LevelManager>() is { IsChallenge: true, Level: { } level } manager)
+                manager.LastStars = LevelStars.Record(level.Set, level.Number, clock.FullTime, clock.timeToCompleteLevel);
+            clock.StopTimer();
+        }
         else if (missions != null) missions.IsMissionTime = false;
         lookAtCar?.SetTarget(body);
         // Without a cut-scene the mission is passed at once.

@@ -128,7 +128,7 @@ public class MissionManager : Behaviour, IMissionManagerUi
         if (plane)
         {
             // A car already handed over is reused: a second one at the same placement would stand inside it.
-            var parked = handed ?? Draw();
+            var parked = handed ?? (property!.ParkCar ? Draw() : null);
             LevelTools.CopyPose(gm.TPSPlayer, playerposition);
             if (parked != null && handed == null)
             {

@@ -11,7 +11,7 @@ using Kits.Timeline;
 namespace Game.Levels;
 
 /// <summary>What a mission asks of the player (content and the route display use it; the logic does not).</summary>
-public enum MissionKind { DriveToPoint, TakeTheCar, OnFoot, Stunt, Chase }
+public enum MissionKind { DriveToPoint, TakeTheCar, OnFoot, Stunt, Chase, CheckpointRace, CargoRun }
 
 /// <summary>
 /// One mission: where it starts, whether the player is handed a car, the cut-scene and typed
@@ -47,6 +47,8 @@ public class MissionProperty : Behaviour
     public bool IsMegaRamp = true;
     /// <summary>The player's body is moved to <see cref="TpsPlayer"/> and the standing aeroplane is hidden.</summary>
     public bool IsPlaneMission = true;
+    /// <summary>A mission that moves the player parks a car beside him; an on-foot one does not.</summary>
+    public bool ParkCar = true;
     /// <summary>Seconds the countdown stays up after the cut-scene.</summary>
     public int OffCountTimer = 5;
     /// <summary>Time limit in seconds.</summary>
@@ -157,6 +159,16 @@ public class MissionProperty : Behaviour
             int n = label.MaxVisibleCharacters;
             return n < 0 || n >= label.Value.Length ? label.Value : label.Value[..n];
         }
+    }
+
+    /// <summary>Enter, Space or a click skips the opening once its briefing has been read (or not).</summary>
+    protected override void Update()
+    {
+        if (TimeLine is not { ActiveSelf: true }) return;
+        if (!Engine.Input.Input.GetKeyDown(Engine.Input.Key.Enter) && !Engine.Input.Input.GetKeyDown(Engine.Input.Key.Space)
+            && !Engine.Input.Input.GetMouseButtonDown(0)) return;
+        CancelInvoke(nameof(HideTimeline));
+        HideTimeline();
     }
 
     /// <summary>End of the opening cut-scene: the mode's camera comes back, then the countdown or the clock.</summary>

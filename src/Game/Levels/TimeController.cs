@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Diagnostics;
 using Engine.Mathematics;
 using Engine.Scene;
@@ -23,6 +24,19 @@ public class TimeController : Behaviour, ITimeControllerUi
     /// <summary>The clock's display, shown while it runs.</summary>
     public SceneObject? TimerObject;
     public bool StartTimer = true;
+    /// <summary>The bar under the clock: full at the start, empty at the end.</summary>
+    public Image? timerFill;
+    /// <summary>Ticks once a second through the last <see cref="WarningSeconds"/>.</summary>
+    public AudioSource? warningSound;
+    public const float WarningSeconds = 10f;
+    static readonly Color Warning = new(1f, 0.22f, 0.18f);
+
+    float _full;
+    Color _fillColor = Color.White;
+    int _lastTick = int.MaxValue;
+
+    /// <summary>The time limit the clock started from.</summary>
+    public float FullTime => _full;
 
     protected override void Awake()
     {
@@ -42,6 +56,14 @@ public class TimeController : Behaviour, ITimeControllerUi
     public void UpdateTimer(float time)
     {
         if (timeCounterText != null) timeCounterText.Color = Color.White;
+        if (timerFill != null)
+        {
+            if (_full <= 0f) _fillColor = timerFill.Color;
+            timerFill.Color = _fillColor;
+            timerFill.FillAmount = 1f;
+        }
+        _full = time;
+        _lastTick = int.MaxValue;
         timeToCompleteLevel = time;
         StartTimer = true;
         TimerObject?.SetActive(true);
@@ -59,6 +81,8 @@ public class TimeController : Behaviour, ITimeControllerUi
                 Span<char> clock = stackalloc char[MaxClockChars];
                 timeCounterText.SetValue(clock[..FormatTime(timeToCompleteLevel, clock)]);
             }
+            if (timerFill != null && _full > 0f) timerFill.FillAmount = MathX.Clamp01(timeToCompleteLevel / _full);
+            if (timeToCompleteLevel <= WarningSeconds) LowTime();
         }
         else if (!isTimeOver) TimeUp();
     }
@@ -95,6 +119,17 @@ public class TimeController : Behaviour, ITimeControllerUi
         return at;
     }
 
+    /// <summary>The last seconds: the clock and its bar turn red, and the timer sound ticks each second.</summary>
+    void LowTime()
+    {
+        if (timeCounterText != null) timeCounterText.Color = Warning;
+        if (timerFill != null) timerFill.Color = Warning;
+        int second = (int)MathF.Ceiling(timeToCompleteLevel);
+        if (second >= _lastTick) return;
+        _lastTick = second;
+        if (warningSound is { IsActiveAndEnabled: true }) warningSound.Play();
+    }
+
     void TimeUp()
     {
         isTimeOver = true;
@@ -106,6 +141,7 @@ public class TimeController : Behaviour, ITimeControllerUi
         if (Service<LevelManager>() is { IsChallenge: true })
         {
             StopTimer();
+            ui.FailReason = UiManagerObject.TimeUpReason;
             ui.ShowFail();
         }
         else ui.MissionWasted();

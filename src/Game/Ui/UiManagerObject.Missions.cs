@@ -123,7 +123,7 @@ public partial class UiManagerObject
     public void MissionWasted()
     {
         if (Missions is not { IsMissionTime: true }) return;
-        if (FailChallenge()) return;
+        if (FailChallenge(OutOfBoundsReason)) return;
         OnAnyPanelAppear();
         MissionWastedPanel?.SetActive(true);
         HideGamePlay();
@@ -134,7 +134,7 @@ public partial class UiManagerObject
     /// <summary>The player died.</summary>
     public void MainPlayerKill()
     {
-        if (FailChallenge()) return;
+        if (FailChallenge(WreckedReason)) return;
         OnAnyPanelAppear();
         HideGamePlay();
         MissionWastedPanel?.SetActive(true);
@@ -142,19 +142,27 @@ public partial class UiManagerObject
         Invoke(nameof(StoptAll), 4f);
     }
 
-    /// <summary>A challenge level is its one mission: losing it (the clock, a "Fail" volume, a death) fails the level.</summary>
-    bool FailChallenge()
+    /// <summary>A challenge level is its one mission: losing it (the clock, a "Fail" volume, a death) fails the level, saying why.</summary>
+    bool FailChallenge(string reason)
     {
         if (Service<Game.Levels.LevelManager>() is not { IsChallenge: true }) return false;
         Clock?.StopTimer();
+        FailReason = reason;
         ShowFail();
         return true;
     }
 
-    /// <summary>The goal's cut-scene ended: the mission is passed and the next one is stored.</summary>
+    /// <summary>Coins a free-ride mission pays.</summary>
+    public const int MissionReward = 250;
+    static readonly string PassedText = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"MISSION PASSED  +{MissionReward} COINS");
+
+    /// <summary>The goal's cut-scene ended: the mission is passed, paid (the banner says how much) and the next one is stored.</summary>
     public void MissionPassedCall()
     {
         OnAnyPanelAppear();
+        Data.AddCoins(MissionReward);
+        if (MissionPassed != null)
+            foreach (var label in MissionPassed.GetComponentsInChildren<Engine.Ui.Text>(includeInactive: true)) label.Value = PassedText;
         MissionPassed?.SetActive(true);
         Prefs.SetCurrentMission(Prefs.GetCurrentMission() + 1);
         Invoke(nameof(HideMission), 3f);

@@ -42,6 +42,9 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
 
     public Panels panels = new();
     public SceneObject? ObjectivePanel, Pause, Fail, Complete, Loading, OutOfFuel, error, wasted;
+    /// <summary>Why the level was lost, for the fail panel: set by what fails it.</summary>
+    public string FailReason { get; set; } = "";
+    public const string TimeUpReason = "TIME UP: the clock ran out", OutOfBoundsReason = "OUT OF BOUNDS: you left the course", WreckedReason = "WRECKED: you went down";
     public Text? ObjectiveText, NosCountText;
     /// <summary>Levels of the current set (numbered from 1); going past it makes <see cref="Next"/> return to the menu (0: the set's own count).</summary>
     public int TotalLevels;
@@ -393,15 +396,12 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
             ObjectivePanel?.SetActive(false);
             GameTime.TimeScale = 1f;
         }
-        else if (Prefs.GetLevelMode() == 0)
+        else
         {
+            // Every set's level opens with its objective, read until the player closes it.
             ObjectivePanel?.SetActive(true);
             GameTime.TimeScale = 1f;
             HideGamePlay();
-        }
-        else if (Prefs.GetLevelMode() == 1)
-        {
-            ObjectivePanel?.SetActive(false);
         }
         SetCovered(true);
     }

@@ -70,7 +70,9 @@ public sealed class MapView : Behaviour
         _player = UiBuild.Image(SceneObject, "PlayerArrow", PlayerColor);
         _player.Shape = ImageShape.TriangleUp;
         _player.RaycastTarget = false;
-        _player.RectNode!.SizeDelta = new Vector2(PlayerSize * 0.8f, PlayerSize);
+        _player.OutlineWidth = 2f;
+        _player.OutlineColor = new Color(0.05f, 0.05f, 0.08f);
+        _player.RectNode!.SizeDelta = new Vector2(PlayerSize * ArrowWidth, PlayerSize);
     }
 
     /// <summary>
@@ -98,6 +100,9 @@ public sealed class MapView : Behaviour
         PlacePlayer(centre, scale, size * 0.5f, player, headingDegrees);
     }
 
+    /// <summary>The arrow's width as a share of its length: narrow, so its point reads at a glance.</summary>
+    const float ArrowWidth = 0.55f;
+
     void PlacePlayer(Vector2 centre, float scale, Vector2 half, Vector2? player, float heading)
     {
         var arrow = _player!;
@@ -112,7 +117,7 @@ public sealed class MapView : Behaviour
         if (!inside) return;
         var rect = arrow.RectNode!;
         rect.AnchoredPosition = at;
-        rect.SizeDelta = new Vector2(PlayerSize * 0.8f, PlayerSize);
+        rect.SizeDelta = new Vector2(PlayerSize * ArrowWidth, PlayerSize);
         arrow.Color = PlayerColor;
         // Clockwise heading on the map is a negative turn about the screen's z.
         arrow.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -heading * (MathF.PI / 180f));

@@ -28,8 +28,8 @@ public sealed record MissionDefinition
     public int FixedTime { get; init; }
     /// <summary>Quarry speed in a chase, metres per second.</summary>
     public float ChaseSpeed { get; init; } = 15f;
-    /// <summary>Seconds of the countdown banner after the cut-scene.</summary>
-    public int CountDown { get; init; } = 3;
+    /// <summary>Seconds of the countdown banner after the cut-scene: 3, 2, 1 and a second of GO.</summary>
+    public int CountDown { get; init; } = 4;
 
     /// <summary>The time limit for a site: the street distance at <see cref="Pace"/> plus <see cref="Slack"/>, in whole 5 s.</summary>
     public int TimeLimit(MissionSite site)

@@ -44,11 +44,15 @@ public sealed class MissionScene
 public static class MissionContent
 {
     public const int CompletionReward = 300;
+    /// <summary>Coins for finishing a set's last level the first time.</summary>
+    public const int SetReward = 2000;
     public const int FailureReward = 1000;
     public const float CountRate = 0.05f;
     /// <summary>The double-coins reward kind of a rewarded video.</summary>
     public const int DoubleCoinsAdType = 3;
     const int OverlaySortOrder = 5;
+    /// <summary>Seconds the whole briefing stays up after its last letter.</summary>
+    public const float ReadingSeconds = 4.5f;
 
     static readonly (CarModel Model, Color Paint)[] PoolCars =
     [
@@ -70,20 +74,14 @@ public static class MissionContent
 
         var sites = new List<MissionSite>();
         var missions = new List<MissionProperty>();
-        var times = new List<int>();
         var catalog = MissionCatalog.All;
         for (int i = 0; i < catalog.Count; i++)
         {
             var def = catalog[i];
             var site = def.Site(city);
             sites.Add(site);
-            int time = def.TimeLimit(site);
-            times.Add(time);
-            missions.Add(BuildMission(scene, root, i, def, site, time));
+            missions.Add(BuildMission(scene, root, i, def, site, def.TimeLimit(site), $"MISSION {i + 1}  ·  {def.Title.ToUpperInvariant()}"));
         }
-        manager.AllMissions = missions.ToArray();
-        manager.TotalMission = missions.Count;
-
         var pool = new List<SceneObject>();
         var parkAt = sites[0].Car;
         for (int k = 0; k < PoolCars.Length; k++)
@@ -91,16 +89,57 @@ public static class MissionContent
             var (model, paint) = PoolCars[k];
             var car = GamePlayScene.Place(scene, VehicleTemplates.CreateCar(model, paint, name: $"Mission {VehicleTemplates.DisplayName(model)}"),
                 parkAt.Position + Plan2D.At(Plan2D.Right(parkAt.Heading)) * (6f * (k + 1)), parkAt.Heading);
+            car.AddComponent<Kits.Traffic.VehicleObstacle>();
             car.SetActive(false);
             pool.Add(car);
         }
         manager.SomeDefaultCars = pool.ToArray();
 
+        // A challenge level is laid out in this city and built alone: its mission follows the free-ride ones.
+        var challenge = new List<ChallengeLevel>();
+        LevelPlan? levelPlan = null;
+        int themeSet = -1;
+        if (LevelManager.StoredIsChallenge)
+        {
+            LevelManager.StoredLevel(out int set, out int number);
+            themeSet = set;
+            int index = LevelCatalog.IndexOf(set, number);
+            if (index >= 0)
+            {
+                levelPlan = LevelCatalog.Lay(city)[index];
+                var (property, car) = BuildLevel(scene, root, levelPlan, ui);
+                missions.Add(property);
+                sites.Add(levelPlan.Site);
+                if (car != null) manager.SomeDefaultCars = [car];
+                var l = levelPlan.Level;
+                challenge.Add(new ChallengeLevel
+                {
+                    Set = set, Number = number, Mission = missions.Count - 1, TimeForMission = levelPlan.TimeLimit,
+                    Weather = ChallengeWeather[set], Title = l.Title, Kind = l.Kind,
+                });
+            }
+        }
+        manager.AllMissions = missions.ToArray();
+        manager.TotalMission = catalog.Count;
+        SetThemes.Install(scene, world, themeSet);
+
         var clockObj = scene.CreateObject("MissionClock");
         var clock = clockObj.AddComponent<TimeController>();
         clock.TimerObject = ui.Manager.TimeBar;
         clock.timeCounterText = ui.TimerText;
+        clock.timerFill = ui.TimerFill;
+        var warning = clockObj.AddComponent<AudioSource>();
+        warning.Clip = StandardClips.CountTick;
+        warning.PlayOnAwake = false;
+        warning.Volume = 0.7f;
+        clock.warningSound = warning;
         ui.Manager.TimeBar?.SetActive(false);
+        if (ui.Manager.CounDown is { } countdown && countdown.GetComponentInChildren<Text>(includeInactive: true) is { } figure)
+        {
+            var banner = countdown.AddComponent<CountdownBanner>();
+            banner.label = figure;
+            banner.seconds = 4f;
+        }
 
         // The missions' fail volumes (the quay's drop into the sea) are deadly on foot, by boat and on a motorbike.
         foreach (var zone in city.FailZones) zone.AddComponent<DeadlyZone>();
@@ -111,7 +150,7 @@ public static class MissionContent
 
         var level = world.Level;
         level.currentMissionManager = manager;
-        level.ChallengeLevels = ChallengeCatalog.Build(times);
+        level.ChallengeLevels = challenge.ToArray();
 
         return new MissionScene
         {
@@ -131,7 +170,58 @@ public static class MissionContent
         return o.Node;
     }
 
-    static MissionProperty BuildMission(Engine.Scene.Scene scene, SceneObject root, int index, MissionDefinition def, MissionSite site, int time)
+    /// <summary>The weather of each set: the city by day, snow by night, the desert.</summary>
+    public static readonly WeatherKind[] ChallengeWeather = [WeatherKind.Day, WeatherKind.Snow, WeatherKind.Desert];
+
+    /// <summary>The level's mission, its car (null on foot), checkpoints and cargo.</summary>
+    static (MissionProperty Property, SceneObject? Car) BuildLevel(Engine.Scene.Scene scene, SceneObject root, LevelPlan plan, GamePlayUi ui)
+    {
+        var l = plan.Level;
+        bool handsCar = l.Kind is not (MissionKind.TakeTheCar or MissionKind.OnFoot);
+        var def = new MissionDefinition
+        {
+            Title = l.Title, Kind = l.Kind, Call = plan.Call, Briefing = plan.Briefing, HandsCar = handsCar,
+            Site = _ => plan.Site, ChaseSpeed = plan.ChaseSpeed,
+        };
+        var property = BuildMission(scene, root, LevelObjectIndex, def, plan.Site, plan.TimeLimit, l.Heading);
+        property.ParkCar = l.Kind != MissionKind.OnFoot;
+        if (plan.Site.Checkpoints.Length > 1 && property.Goal is { } goal)
+        {
+            var chain = goal.Owner.AddComponent<CheckpointChain>();
+            float up = plan.Site.GoalSize.Y * 0.5f;
+            chain.points = plan.Site.Checkpoints.Select(c => c.Position + new Vector3(0f, up, 0f)).ToArray();
+        }
+        if (!property.ParkCar) return (property, null);
+        var car = GamePlayScene.Place(scene, VehicleTemplates.CreateCar(l.Car, LevelPaint(l), name: $"Mission {VehicleTemplates.DisplayName(l.Car)}"),
+            plan.Site.Car.Position, plan.Site.Car.Heading);
+        car.AddComponent<Kits.Traffic.VehicleObstacle>();
+        car.SetActive(false);
+        if (plan.DamagePenalty > 0f)
+        {
+            var damage = car.AddComponent<CargoDamage>();
+            damage.penalty = plan.DamagePenalty;
+            var flash = UiStyle.Label(ui.Hud, "CargoFlash", "", UiAnchor.Top, new Vector2(0f, -200f), new Vector2(900f, 60f), 44f, UiStyle.Accent);
+            flash.Bold = true;
+            flash.SceneObject.SetActive(false);
+            damage.flash = flash;
+        }
+        return (property, car);
+    }
+
+    /// <summary>The object index of a challenge level's mission (after the free-ride ones).</summary>
+    const int LevelObjectIndex = 100;
+
+    static Color LevelPaint(LevelDefinition l)
+    {
+        var h = (l.Set * 37 + l.Number * 11) % 6;
+        return h switch
+        {
+            0 => new Color(0.1f, 0.35f, 0.85f), 1 => new Color(0.85f, 0.12f, 0.1f), 2 => new Color(0.9f, 0.9f, 0.88f),
+            3 => new Color(0.1f, 0.55f, 0.3f), 4 => new Color(0.95f, 0.7f, 0.1f), _ => new Color(0.2f, 0.2f, 0.22f),
+        };
+    }
+
+    static MissionProperty BuildMission(Engine.Scene.Scene scene, SceneObject root, int index, MissionDefinition def, MissionSite site, int time, string heading)
     {
         var obj = Child(root, $"Mission{index}");
         obj.SetActive(false);
@@ -151,15 +241,16 @@ public static class MissionContent
         property.Kind = def.Kind;
         property.isCutScene = true;
 
-        // The opening: circling the car (or the player) while the briefing is typed, long enough to read it.
-        float opening = MathF.Max(5.5f, def.Briefing.Length * property.typingSpeed + 1.6f);
+        // The opening: circling the car (or the player) while the briefing is typed, and as long
+        // again to read it whole; Enter, Space or a click skips it.
+        float opening = MathF.Max(7f, def.Briefing.Length * property.typingSpeed + ReadingSeconds);
         var focus = def.HandsCar ? carPlace : playerPlace;
         var cut = CutScene(obj, "TimeLine", focus, opening,
             [new(-7f, 9f, -18f), new(15f, 5f, -7f), new(6f, 2.4f, 11f)], focus);
         property.TimeLine = cut.TimeLine;
         property.Director = cut.Director;
         property.lookAtCar = cut.Aim;
-        property.displayText = Overlay(cut.TimeLine, $"MISSION {index + 1}  ·  {def.Title.ToUpperInvariant()}", KindLine(def.Kind), out var typing);
+        property.displayText = Overlay(cut.TimeLine, heading, KindLine(def.Kind), out var typing);
         property.typingSound = typing;
 
         // The goal: on the ground, in the air past a ramp, or riding on a chase's quarry.
@@ -217,6 +308,8 @@ public static class MissionContent
         var head = UiStyle.Label(top, "Title", title, UiAnchor.Center, new Vector2(0f, 14f), new Vector2(1700f, 70f), 54f, UiStyle.Accent);
         head.Bold = true;
         UiStyle.Label(top, "Limit", subtitle, UiAnchor.Center, new Vector2(0f, -40f), new Vector2(1700f, 40f), 30f, UiStyle.SoftText);
+        UiStyle.Label(bottom, "Skip", "Enter / Space: skip ▶", UiAnchor.BottomRight, new Vector2(-30f, 14f), new Vector2(500f, 30f), 24f, UiStyle.SoftText, TextAlign.MiddleRight)
+            .RectNode!.Pivot = new Vector2(1f, 0f);
         var text = UiStyle.Label(bottom, "Briefing", "", UiAnchor.Center, Vector2.Zero, new Vector2(1600f, 150f), 42f);
         text.Wrap = true;
         var sound = Child(canvas, "Typing").AddComponent<AudioSource>();
@@ -251,7 +344,9 @@ public static class MissionContent
         MissionKind.DriveToPoint => "Drive there against the clock",
         MissionKind.TakeTheCar => "Take the car and deliver it",
         MissionKind.OnFoot => "On foot",
-        MissionKind.Stunt => "Stunt",
+        MissionKind.Stunt => "Stunt jump",
+        MissionKind.CheckpointRace => "Checkpoint race",
+        MissionKind.CargoRun => "Fragile cargo: knocks cost time",
         _ => "Chase",
     };
 
@@ -271,7 +366,18 @@ public static class MissionContent
         renderer.SharedMaterial = material;
         renderer.ShadowCastingMode = ShadowCastingMode.Off;
         renderer.ReceiveShadows = false;
+        if (inTheAir) return;
+        // A tall light column over the ring, seen over the roofs from streets away.
+        var beacon = Child(goal, "Beacon");
+        beacon.Node.LocalPosition = new Vector3(0f, BeaconHeight * 0.5f - size.Y * 0.5f, 0f);
+        var column = beacon.AddComponent<MeshRenderer>();
+        column.Mesh = Mesh.CreateCylinder(1.2f, BeaconHeight, 12);
+        column.SharedMaterial = material;
+        column.ShadowCastingMode = ShadowCastingMode.Off;
+        column.ReceiveShadows = false;
     }
+
+    const float BeaconHeight = 90f;
 
     /// <summary>The van a chase runs after: it drives the loop while the clock runs; the goal rides on it.</summary>
     static SceneObject Quarry(SceneObject mission, Vector3[] route, float speed)
@@ -323,6 +429,13 @@ public static class MissionContent
         var map = obj.AddComponent<MissionMapMarkers>();
         map.Route = route;
         map.Markers = ui.Markers;
+        // Under the clock: the goal's distance and the next turn.
+        var guideLabel = UiStyle.Label(ui.Hud, "RouteGuide", "", UiAnchor.Top, new Vector2(0f, -150f), new Vector2(900f, 44f), 32f);
+        guideLabel.Bold = true;
+        guideLabel.SceneObject.SetActive(false);
+        var guide = obj.AddComponent<RouteGuide>();
+        guide.route = route;
+        guide.label = guideLabel;
         return route;
     }
 
@@ -353,6 +466,16 @@ public static class MissionContent
         var complete = ui.Manager.Complete!;
         var box = ui.CompleteCoins.SceneObject.Parent ?? complete;
         var total = UiStyle.Label(box, "Total", "", UiAnchor.Center, new Vector2(0f, -15f), new Vector2(700f, 50f), 38f, UiStyle.SoftText);
+        // Above the panel: the run's stars and the best time.
+        var stars = UiStyle.Label(complete, "Stars", "", UiAnchor.Center, new Vector2(0f, 345f), new Vector2(900f, 60f), 46f, UiStyle.Accent);
+        complete.AddComponent<LevelResultLabel>().label = stars;
+        var setDone = UiStyle.Label(complete, "SetComplete", "", UiAnchor.Top, new Vector2(0f, -40f), new Vector2(1400f, 80f), 60f, UiStyle.Go);
+        setDone.Bold = true;
+        setDone.SceneObject.SetActive(false);
+        var notice = complete.AddComponent<SetCompleteNotice>();
+        notice.label = setDone;
+        notice.reward = SetReward;
+        notice.setNames = LevelCatalog.SetNames;
         var script = complete.AddComponent<LevelCompletePanel>();
         script.allcoin = total;
         script.LOADING = ui.Manager.Loading;
@@ -371,6 +494,10 @@ public static class MissionContent
         var failBox = ui.FailCoins.SceneObject.Parent ?? fail;
         var failTotal = UiStyle.Label(failBox, "Total", "", UiAnchor.Center, new Vector2(0f, -15f), new Vector2(700f, 50f), 38f, UiStyle.SoftText);
         var failCounter = Counter(fail, FailureReward, ui.FailCoins, failTotal, ui.FailButtons, isFail: true);
+        // Above the panel: why the level was lost.
+        var reason = UiStyle.Label(fail, "Reason", "", UiAnchor.Center, new Vector2(0f, 345f), new Vector2(1400f, 60f), 44f, UiStyle.Danger);
+        reason.Bold = true;
+        fail.AddComponent<FailReasonLabel>().label = reason;
         return (script, counter, failCounter);
     }
 

@@ -21,6 +21,8 @@ public sealed record MissionSite
     public float GoalLift { get; init; }
     /// <summary>The quarry's loop in a chase; empty otherwise.</summary>
     public Vector3[] ChaseRoute { get; init; } = [];
+    /// <summary>A race's checkpoints in order, the last one the goal; empty otherwise.</summary>
+    public Spot[] Checkpoints { get; init; } = [];
     /// <summary>Metres the player covers from his start to the goal, along the streets.</summary>
     public float Distance { get; init; }
 }
@@ -109,9 +111,10 @@ public static class MissionSites
     /// A jump: the car lined up on a ramp of the plan (the stunt park's first, or the one named),
     /// the goal a volume in the air beyond its top edge that only a car leaving the ramp flies through.
     /// </summary>
-    public static MissionSite Jump(CityScene city, string? rampName, float runUp)
+    public static MissionSite Jump(CityScene city, string? rampName, float runUp) => Jump(city.Plan, rampName, runUp);
+
+    public static MissionSite Jump(CityPlan plan, string? rampName, float runUp)
     {
-        var plan = city.Plan;
         Ramp ramp = default;
         bool found = false;
         foreach (var r in plan.Ramps)
@@ -157,9 +160,18 @@ public static class MissionSites
             .OrderBy(b => b.District == District.Downtown ? 0 : 1)
             .ThenBy(b => Plan2D.Centroid(b.Corners).LengthSquared())
             .First();
+        return BlockChase(plan, block, lead: 45f);
+    }
+
+    /// <summary>A chase round <paramref name="block"/>, the player's car <paramref name="lead"/> metres behind the quarry.</summary>
+    /// <remarks>The quarry waits at corner <paramref name="corner"/> of the block (wrapping round).</remarks>
+    public static MissionSite BlockChase(CityPlan plan, Block block, float lead, int corner = 0)
+    {
         var loop = block.Corners.Select(c => Plan2D.At(c)).ToList();
+        int k = ((corner % loop.Count) + loop.Count) % loop.Count;
+        loop = [.. loop.Skip(k), .. loop.Take(k)];
         var route = KeepRight(loop, plan.Settings.LaneWidth * 0.5f);
-        return ChaseFrom(Densify(route, 25f), lead: 45f);
+        return ChaseFrom(Densify(route, 25f), lead);
     }
 
     static MissionSite ChaseFrom(List<Vector3> route, float lead)

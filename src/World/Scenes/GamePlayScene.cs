@@ -268,7 +268,7 @@ public static class GamePlayScene
     };
 
     /// <summary>Rain and snow falling round <paramref name="anchor"/> (the hub keeps it on the live camera).</summary>
-    static SceneObject Precipitation(Engine.Scene.Scene scene, Node anchor, string name, Color color, float speed, float size, float rate)
+    internal static SceneObject Precipitation(Engine.Scene.Scene scene, Node anchor, string name, Color color, float speed, float size, float rate)
     {
         var o = scene.CreateObject(name, anchor);
         o.Node.LocalPosition = new Vector3(0f, 14f, 0f);

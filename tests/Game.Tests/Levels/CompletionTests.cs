@@ -20,13 +20,18 @@ public class CompletionTests
         using var rig = InLevel(0, 2);
         rig.Step(2);
         var seen = new List<string>();
+        var totals = new List<int>();
         rig.Complete.SetActive(true);
         for (int i = 0; i < 150; i++)
         {
             rig.Step();
             if (seen.Count == 0 || seen[^1] != rig.CompleteCoins.Value) seen.Add(rig.CompleteCoins.Value);
+            totals.Add(int.Parse(rig.CompleteTotal.Value, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture));
         }
-        Assert.Equal(["", "33", "66", "99", "100"], seen);
+        Assert.Equal(["0", "33", "66", "99", "100"], seen);
+        // The total counts up from the 1,000 the player had, never down first.
+        Assert.Equal(1000, totals[0]);
+        Assert.True(totals.Zip(totals.Skip(1)).All(p => p.Second >= p.First), string.Join(",", totals.Distinct()));
         Assert.Equal("1,100", rig.CompleteTotal.Value);
         Assert.Equal(1100, Prefs.GetCoinsValue());
         Assert.True(rig.CompleteCounter.AllButton!.ActiveSelf);

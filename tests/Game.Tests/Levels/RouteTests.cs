@@ -41,7 +41,8 @@ public class RouteTests
         var line = rig.RouteLine;
         var points = line.Positions.ToArray();
         AlongStreets(points);
-        Assert.True(Vector3.Distance(points[0], LevelRig.CarSpot(0)) < 1f, "starts at the car");
+        // It starts a little ahead of the car along its way, not with a step sideways to the street.
+        Assert.InRange(Vector3.Distance(points[0], LevelRig.CarSpot(0)), DrawMapPath.LeadIn - 1f, DrawMapPath.LeadIn + 1f);
         Assert.True(Vector3.Distance(points[^1], LevelRig.GoalSpot(0)) < 1f, "ends at the goal");
         // Car on the south street, goal on the east street: round the south-east corner, not across the block.
         Assert.Contains(points, p => Vector3.Distance(p, new Vector3(100f, 0f, 0f)) < 1f);
@@ -90,5 +91,21 @@ public class RouteTests
         rig.Step(3);
         Assert.Same(route.Node, route.Target);
         Assert.Equal(0, rig.RouteLine.PositionCount);
+    }
+
+    [Fact]
+    public void The_guide_measures_the_way_to_the_goal_and_finds_the_next_turn_and_its_side()
+    {
+        // North 100 m, then east (a right turn, x being right of z), then 50 m on.
+        Vector3[] right = [new(0f, 0f, 0f), new(0f, 0f, 100f), new(50f, 0f, 100f)];
+        RouteGuide.Measure(right, new Vector3(0f, 0f, -10f), 35f, out float goal, out float turn, out int side);
+        Assert.Equal((160f, 110f, 1), (goal, turn, side));
+        Vector3[] left = [new(0f, 0f, 0f), new(0f, 0f, 40f), new(-30f, 0f, 40f)];
+        RouteGuide.Measure(left, Vector3.Zero, 35f, out _, out turn, out side);
+        Assert.Equal((40f, -1), (turn, side));
+        // A gentle bend is no turn.
+        Vector3[] straight = [new(0f, 0f, 0f), new(0f, 0f, 100f), new(20f, 0f, 200f)];
+        RouteGuide.Measure(straight, Vector3.Zero, 35f, out _, out turn, out side);
+        Assert.Equal((-1f, 0), (turn, side));
     }
 }

@@ -148,9 +148,11 @@ public sealed class PlayThroughTests : IDisposable
         _s.WaitFor(() => _s.Scene.Service<TimeController>() is { IsRunning: true }, 40f, "the mission clock never started");
         Assert.True(_s.Shown(Hud + "/HUD/TimeBar"));
 
-        // At the goal: the closing cut-scene, then "mission passed" and the next mission stored.
+        // At the goal: the closing cut-scene, then "mission passed" with its coins, and the next mission stored.
+        int before = Prefs.GetCoinsValue();
         DeliverToGoal(world);
         _s.WaitFor(() => _s.Shown(Hud + "/MissionPassed"), 10f, "the goal did not pass the mission");
+        Assert.Equal(before + UiManagerObject.MissionReward, Prefs.GetCoinsValue());
         Assert.Equal(1, Prefs.GetCurrentMission());
         _s.WaitFor(() => !missions.IsMissionTime && !_s.Shown(Hud + "/MissionPassed") && _s.Scene.Service<UiManagerObject>() is not { IsCovered: true }, 10f, "the play did not come back after the mission");
         Assert.Equal(1, _s.Store.GetInt(Prefs.CurrentMission, 0)); // on disk, not only in memory
@@ -182,7 +184,13 @@ public sealed class PlayThroughTests : IDisposable
         DeliverToGoal(world);
         _s.WaitFor(() => _s.Shown(Hud + "/Complete"), 10f, "the goal did not complete the level");
         var counter = world.Missions!.CompleteCounter;
-        _s.WaitFor(() => counter.Credited && _s.Shown(Hud + "/Complete/Box/Buttons/Home"), 10f, "the coins were never counted");
+        // The total counts up from what the player had, never below it.
+        var totalLabel = _s.Find(Hud + "/Complete/Box/Total")!.GetComponent<Text>()!;
+        _s.WaitFor(() =>
+        {
+            Assert.True(!int.TryParse(totalLabel.Value, out int shown) || shown >= coins, $"the total showed {totalLabel.Value} below {coins}");
+            return counter.Credited && _s.Shown(Hud + "/Complete/Box/Buttons/Home");
+        }, 10f, "the coins were never counted");
         int reward = World.Missions.MissionContent.CompletionReward;
         Assert.Equal(coins + reward, Prefs.GetCoinsValue());
         Assert.Equal(reward.ToString(), world.Ui.CompleteCoins.Value);
@@ -248,10 +256,35 @@ public sealed class PlayThroughTests : IDisposable
         var zone = Assert.IsType<SceneObject>(world.City.FailZones.FirstOrDefault(), exactMatch: false);
         GameSession.Teleport(Ride(world), zone.Node.Position + Vector3.UnitY * 0.5f, Ride(world).Node.Rotation);
         _s.WaitFor(() => _s.Shown(Hud + "/Fail"), 5f, "the fail volume did not fail the level");
+        Assert.Equal(UiManagerObject.OutOfBoundsReason, _s.Find(Hud + "/Fail/Reason")!.GetComponent<Text>()!.Value);
         Assert.False(_s.Shown(Hud + "/MissionWastedPanel"));
         Assert.False(missions.IsMissionTime);
         _s.WaitFor(() => world.Missions!.FailCounter.Credited, 10f, "the failure coins were never counted");
         Assert.Equal(1, Prefs.GetLevelLocking()); // a failed level opens nothing
+        Assert.Empty(_s.Errors);
+    }
+
+    [Fact]
+    public void A_test_drive_chosen_before_a_level_is_given_back_and_never_hands_over_the_locked_car_later()
+    {
+        // Vehicle 2 is locked; the showroom granted a test drive of it, then the player picked a level.
+        Assert.False(SelectedVehicle.IsUnlocked(2));
+        var choice = SelectedVehicle.For(_s.Host.Scenes.PersistentScene);
+        choice.BeginTestDrive(2);
+        Prefs.SetSelectedPlayerValue(2);
+        Prefs.SetGameMode("challange");
+        Prefs.SetLevelMode(0);
+        Prefs.SetCurrentLevel(1);
+        _s.Host.LoadScene(GamePlayScene.Name);
+        EnterGamePlay();
+        Assert.Equal(-1, choice.TestDriveVehicle);
+        Assert.True(SelectedVehicle.IsUnlocked(Prefs.GetSelectedPlayerValue()));
+
+        // A free ride afterwards starts on an owned vehicle.
+        Prefs.SetGameMode(LevelManager.FreeGameMode);
+        _s.Host.LoadScene(GamePlayScene.Name);
+        var world = EnterGamePlay();
+        Assert.NotSame(world.Level.Players[2], world.Level.SelectedPlayer);
         Assert.Empty(_s.Errors);
     }
 }

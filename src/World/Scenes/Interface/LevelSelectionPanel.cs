@@ -65,7 +65,7 @@ public static class LevelSelectionPanel
             list.Add(new ButtonLook("Back", "◀ MODES", BackSpot, UiStyle.Muted, Key.Escape), levels.BackToModes);
             var grid = UiBuild.Rect(list, "Grid");
             Grid.Apply(grid);
-            for (int n = 1; n <= MenuSceneBuilder.LevelCounts[set]; n++) content.Add(LevelButton(grid.SceneObject, ps, n));
+            for (int n = 1; n <= MenuSceneBuilder.LevelCounts[set]; n++) content.Add(LevelButton(grid.SceneObject, ps, set, n));
             list.SetActive(false);
             lists[set] = list;
         }
@@ -95,7 +95,7 @@ public static class LevelSelectionPanel
         else levels.Desertmode = card.SceneObject;
     }
 
-    static SceneObject LevelButton(SceneObject grid, PlayerSelection ps, int n)
+    static SceneObject LevelButton(SceneObject grid, PlayerSelection ps, int set, int n)
     {
         int col = (n - 1) % Columns, row = (n - 1) / Columns;
         string number = n.ToString(CultureInfo.InvariantCulture);
@@ -106,6 +106,14 @@ public static class LevelSelectionPanel
         lockIcon.Node.SetSiblingIndex(1);
         b.Interactable = false;
         b.SceneObject.AddComponent<LevelLock>().ID = n;
+        // The level's name along the top and its stars along the bottom.
+        var title = UiStyle.Label(b.SceneObject, "Name", World.Missions.LevelCatalog.Find(set, n)?.Title ?? "", UiAnchor.Top, new Vector2(0f, -6f), new Vector2(LevelSize - 8f, 40f), 17f);
+        title.Wrap = true;
+        title.RaycastTarget = false;
+        var stars = UiStyle.Label(b.SceneObject, "Stars", "", UiAnchor.Bottom, new Vector2(-10f, 8f), new Vector2(LevelSize - 40f, 30f), 24f, UiStyle.Accent);
+        stars.RaycastTarget = false;
+        var tile = b.SceneObject.AddComponent<Game.Levels.LevelTileStars>();
+        (tile.label, tile.set, tile.level) = (stars, set, n);
         return b.SceneObject;
     }
 }
