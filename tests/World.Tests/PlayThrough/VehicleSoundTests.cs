@@ -19,13 +19,7 @@ public sealed class VehicleSoundTests : IDisposable
 
     public void Dispose() => _s.Dispose();
 
-    GamePlayWorld EnterGamePlay()
-    {
-        _s.Host.LoadScene(GamePlayScene.Name);
-        _s.WaitForScene(GamePlayScene.Name, 30f);
-        _s.WaitFor(() => !_s.Shown("GamePlayUI/BlankImage") && _s.Scene.Service<UiManagerObject>() != null, 10f, "the start cover stayed");
-        return _s.World!;
-    }
+    GamePlayWorld EnterGamePlay() => _s.IntoFreeRide();
 
     static IEnumerable<AudioClip> Loops(SceneObject ride)
     {
@@ -99,7 +93,7 @@ public sealed class VehicleSoundTests : IDisposable
     [Fact]
     public void Turned_to_a_wall_at_speed_with_F10_the_motorbike_crashes_and_the_crash_is_heard()
     {
-        var world = _s.IntoFreeRide();
+        var world = EnterGamePlay();
         var bike = world.Level.Players.First(v => v!.ActiveSelf)!;
         GameSession.Teleport(world.Player, bike.GetComponent<BikeProperties>()!.bikePos!.Position + Vector3.UnitY * 0.1f);
         _s.WaitFor(() => world.Controls.getInBike!.ActiveSelf, 2f, "no ride button at the motorbike");
