@@ -61,6 +61,9 @@ public partial class MotorbikeController
     /// <summary>Engine volume off the throttle: well below full, so opening it up is heard.</summary>
     public const float IdleEngineVolume = 0.3f;
 
+    /// <summary>How fast the engine's volume follows the throttle, per second.</summary>
+    public const float EngineVolumeRate = 0.6f;
+
     void UpdateEngineSound()
     {
         var engine = bikeAudio.engineSound;
@@ -92,7 +95,8 @@ public partial class MotorbikeController
         }
 
         float targetVolume = accelerate || ReverseHeld ? 1f : IdleEngineVolume;
-        engine.Volume = MathX.MoveTowards(engine.Volume, targetVolume, 0.01f);
+        // By time, not by frame (a hundredth a frame at 60 frames a second): a slow or capped frame rate must not mute the throttle.
+        engine.Volume = MathX.MoveTowards(engine.Volume, targetVolume, EngineVolumeRate * dt);
     }
 
     /// <summary>
