@@ -61,8 +61,8 @@ public partial class MotorbikeController
     /// <summary>Engine volume off the throttle: well below full, so opening it up is heard.</summary>
     public const float IdleEngineVolume = 0.3f;
 
-    /// <summary>How fast the engine volume follows the throttle, per second.</summary>
-    const float EngineVolumeRate = 1.5f;
+    /// <summary>How fast the engine's volume follows the throttle, per second.</summary>
+    public const float EngineVolumeRate = 1.5f;
 
     void UpdateEngineSound()
     {
@@ -95,7 +95,7 @@ public partial class MotorbikeController
         }
 
         float targetVolume = accelerate || ReverseHeld ? 1f : IdleEngineVolume;
-        // Per second, not per frame: the engine opens up as fast at 30 frames a second as at 144.
+        // By time, not by frame: a slow or capped frame rate must not mute the throttle.
         engine.Volume = MathX.MoveTowards(engine.Volume, targetVolume, EngineVolumeRate * dt);
     }
 

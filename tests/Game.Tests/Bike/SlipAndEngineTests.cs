@@ -40,6 +40,22 @@ public class SlipAndEngineTests
         Assert.True(marks.MarksMesh!.VertexCount > 0);
     }
 
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 144f)]
+    public void The_engine_swells_with_the_throttle_at_the_same_pace_at_any_frame_rate(float frameTime)
+    {
+        using var rig = BikeRig.Create(o => o.Sounds = true);
+        rig.Host.FrameTime = frameTime;
+        rig.Seconds(1f);
+        var engine = rig.Bike.bikeAudio.engineSound!;
+        float idle = engine.Volume;
+        rig.Hold(Key.W);
+        rig.Seconds(0.5f);
+        // 0.6 a second: half a second of throttle adds 0.3 (a gear change may cut it back to 0.5).
+        Assert.InRange(engine.Volume - idle, 0.2f, 0.36f);
+    }
+
     [Fact]
     public void A_gear_change_under_throttle_cuts_the_drive_for_three_tenths_of_a_second()
     {
