@@ -572,6 +572,14 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                     continue;
             }
             var bounds = r.Bounds;
+            // A moving body is drawn up to a step behind its node: cull over both places.
+            var shift = RenderPose.Shift(r.Node);
+            if (shift != Vector3.Zero)
+            {
+                var drawn = bounds;
+                drawn.Center += shift;
+                bounds.Encapsulate(drawn);
+            }
             if (!cam.CanSee(bounds, r.Layer, frustum)) continue;
             if (TooSmall(bounds, camPos, pixelsPerRadian)) continue;
             if (_occlusion.Hides(bounds)) { OccludedRenderers++; continue; }

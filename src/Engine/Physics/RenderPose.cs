@@ -38,6 +38,15 @@ public static class RenderPose
         return rt == null ? r : Quaternion.Normalize(rt.CorrectionTurn * r);
     }
 
+    /// <summary>How far the node is drawn from where it is (zero when it is drawn in place).</summary>
+    public static Vector3 Shift(Node node)
+    {
+        var rt = CorrectionOf(node);
+        if (rt == null) return Vector3.Zero;
+        var p = node.Position;
+        return Vector3.Transform(p - rt.ToPos, rt.CorrectionTurn) + rt.CorrectionAt - p;
+    }
+
     /// <summary>The node's forward axis as drawn.</summary>
     public static Vector3 Forward(Node node) => Vector3.Transform(Vector3.UnitZ, Rotation(node));
 

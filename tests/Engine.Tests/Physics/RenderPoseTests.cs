@@ -46,6 +46,7 @@ public class RenderPoseTests
             Near(10f / hz, cx - lastChild, 1e-3f, $"child's drawn travel in frame {f}");
             // Drawn no further than the simulation, and less than a step behind it.
             Assert.InRange(body.Node.Position.X - x, -1e-4f, 10f * 0.02f + 1e-4f);
+            Near(x - body.Node.Position.X, RenderPose.Shift(child).X, 1e-4f, "the child's shift");
             if (body.Node.Position.X == lastNode) still++;
             (last, lastChild, lastNode) = (x, cx, body.Node.Position.X);
         }

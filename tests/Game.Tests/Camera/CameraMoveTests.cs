@@ -233,3 +233,37 @@ public class CameraMoveTests
         Assert.InRange(Vector3.Distance(w.CameraObject.Node.Position, late.Node.Position + Vector3.UnitY * 3f), 8.99f, 9.01f);
     }
 }
+
+public class CameraMoveSmoothnessTests
+{
+    /// <summary>
+    /// The chase works in the physics step; at 60 frames a second over 50 steps it is drawn moving
+    /// in every frame, and keeps its place against where its gliding target is drawn, so the
+    /// target does not judder in the view.
+    /// </summary>
+    [Fact]
+    public void Over_a_gliding_body_the_chase_camera_moves_every_60_Hz_frame_and_holds_the_drawn_target_steady()
+    {
+        using var w = new ChaseWorld();
+        var body = w.Player.AddComponent<Engine.Physics.RigidBody>();
+        body.UseGravity = false;
+        body.Drag = 0f;
+        w.Settle();
+        body.Velocity = new Vector3(0f, 0f, 8f);
+        w.Host.Step(100);
+        w.Host.FrameTime = 1f / 60f;
+        w.Host.Step(10);
+        Vector3 Offset() => w.CameraObject.Node.Position - Engine.Physics.RenderPose.Position(w.Player.Node);
+        var lastCam = w.CameraObject.Node.Position;
+        var lastOffset = Offset();
+        for (int f = 0; f < 60; f++)
+        {
+            w.Host.Step();
+            var cam = w.CameraObject.Node.Position;
+            Assert.True(Vector3.Distance(cam, lastCam) > 0.05f, $"the camera stood still in frame {f}");
+            Assert.True(Vector3.Distance(Offset(), lastOffset) < 0.02f, $"the drawn target jumped against the camera in frame {f}");
+            lastCam = cam;
+            lastOffset = Offset();
+        }
+    }
+}
