@@ -272,9 +272,11 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         var engine = Engine.Audio.StandardClips.MotorbikeEngine.Samples;
         int cycle = engine.Length / 48;
         var ticking = sound.Voice(engine, cycle, throttleAt - 0.7, throttleAt - 0.4);
+        // Over the ride the revs rise and fall (gear, slope, the slide before the crash): the highest
+        // pitch at which the voice is clearly the motorbike's is what throttle reached.
         var revving = (Pitch: 0.0, Level: 0.0, Match: 0.0);
         for (double t = throttleAt + 1.0; t + 0.3 <= rideEnd; t += 0.2)
-            if (sound.Voice(engine, cycle, t, t + 0.3) is var v && v.Match > revving.Match) revving = v;
+            if (sound.Voice(engine, cycle, t, t + 0.3) is var v && v.Match > 0.3 && v.Pitch > revving.Pitch) revving = v;
         Assert.True(ticking.Match > 0.3 && revving.Match > 0.3 && revving.Pitch > 1.3 * ticking.Pitch,
             $"the engine does not rise with throttle (pitch {ticking.Pitch:0.00} -> {revving.Pitch:0.00}, match {ticking.Match:0.00} / {revving.Match:0.00}); {Figures()}");
 
