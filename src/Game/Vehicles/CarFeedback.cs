@@ -28,7 +28,7 @@ public sealed class CarFeedback : Behaviour
     CarController? _car;
     RigidBody? _body;
     float _airTime, _fallSpeed;
-    bool _flaming;
+    bool _flaming, _awake = true;
 
     protected override void Start()
     {
@@ -39,11 +39,15 @@ public sealed class CarFeedback : Behaviour
     protected override void Update()
     {
         var car = _car;
-        if (car == null || !car.Enabled || _body == null) return;
+        var body = _body;
+        bool driven = car != null && car.Enabled && body != null;
+        // The effects sleep while the car is parked or in traffic: a parked car's emitters cost nothing.
+        if (driven != _awake) Wake(driven);
+        if (car == null || body == null || !driven) return;
         float dt = GameTime.DeltaTime;
         bool grounded = Grounded(car.RearLeftWheelCollider) || Grounded(car.RearRightWheelCollider)
                         || Grounded(car.FrontLeftWheelCollider) || Grounded(car.FrontRightWheelCollider);
-        float vy = _body.Velocity.Y;
+        float vy = body.Velocity.Y;
         if (!grounded)
         {
             _airTime += dt;
@@ -71,11 +75,19 @@ public sealed class CarFeedback : Behaviour
         }
     }
 
+    void Wake(bool on)
+    {
+        _awake = on;
+        foreach (var e in (ReadOnlySpan<ParticleEffect?>)[Sparks, Debris, Dust, Flame])
+            if (e != null && e.SceneObject.ActiveSelf != on) e.SceneObject.SetActive(on);
+        if (!on) _flaming = false;
+    }
+
     static bool Grounded(CarWheel? w) => w?.Wheel is { IsGrounded: true };
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (_car is not { Enabled: true } || _body == null || collision.ContactCount == 0) return;
+        if (!_awake || _car is not { Enabled: true } || _body == null || collision.ContactCount == 0) return;
         float change = collision.Impulse.Length() / MathF.Max(1f, _body.Mass);
         if (change < HardHit) return;
         var at = collision.GetContact(0).Point;

@@ -8,7 +8,7 @@ namespace World.City;
 
 /// <summary>
 /// Light baked when the city is built: each building, tree and lamp post throws its sun shadow
-/// on the ground and darkens the ground round its foot (one transparent mesh per ground cell),
+/// on the ground (one transparent mesh per few ground cells),
 /// and each street lamp has a pool of light that comes on after dark (one additive mesh per cell).
 /// Software GL draws these as a few big triangles instead of a shadow map per frame.
 /// </summary>
@@ -16,7 +16,7 @@ public sealed partial class CityBuilder
 {
     /// <summary>Height of the shadow layer: just over the pavements, so it lies on every walkable surface.</summary>
     const float ShadowHeight = CityPlan.SidewalkHeight + 0.025f;
-    const byte ShadowAlpha = 105, ContactAlpha = 120;
+    const byte ShadowAlpha = 105;
 
     readonly Dictionary<(int X, int Z), MeshBuilder> _shadows = new();
     readonly Dictionary<(int X, int Z), MeshBuilder> _pools = new();
@@ -37,7 +37,7 @@ public sealed partial class CityBuilder
         return b;
     }
 
-    /// <summary>The building's sun shadow (its footprint swept along the sunlight) and a dark band round its foot.</summary>
+    /// <summary>The building's sun shadow: its footprint swept along the sunlight (the plinth darkens its foot).</summary>
     void BuildingShadow(in Rect2 fp, float height)
     {
         var mb = ShadowMesh(fp.Center);
@@ -54,21 +54,6 @@ public sealed partial class CityBuilder
         centre /= n;
         for (int k = 0; k < n; k++)
             mb.ColoredTriangle(Plan2D.At(centre, ShadowHeight), Plan2D.At(hull[k], ShadowHeight), Plan2D.At(hull[(k + 1) % n], ShadowHeight), Vector3.UnitY, shade, shade, shade);
-        // Contact darkening: a band that fades out a metre and a half from the walls.
-        var clear = new Color32(0, 0, 10, 0);
-        var dark = new Color32(0, 0, 10, ContactAlpha);
-        var sun = Vector2.Normalize(CityLight.ShadowPerMetre);
-        for (int k = 0; k < 4; k++)
-        {
-            var a = c[k];
-            var b = c[(k + 1) % 4];
-            // The walls facing away from the sun stand in their own shadow: no band there.
-            if (Vector2.Dot((a + b) * 0.5f - fp.Center, sun) > 0f) continue;
-            var na = Vector2.Normalize(a - fp.Center) * 2.1f;
-            var nb = Vector2.Normalize(b - fp.Center) * 2.1f;
-            mb.ColoredQuad(Plan2D.At(a, ShadowHeight + 0.005f), Plan2D.At(b, ShadowHeight + 0.005f), Plan2D.At(b + nb, ShadowHeight + 0.005f), Plan2D.At(a + na, ShadowHeight + 0.005f),
-                Vector3.UnitY, dark, dark, clear, clear);
-        }
     }
 
     /// <summary>A soft round shadow: a disc dark in the middle, clear at its rim.</summary>
@@ -86,12 +71,11 @@ public sealed partial class CityBuilder
         }
     }
 
-    /// <summary>A tree's crown shadow, thrown along the sunlight, and its trunk's dark foot.</summary>
+    /// <summary>A tree's crown shadow, thrown along the sunlight.</summary>
     void TreeShadow(Vector2 at, float height, float crown)
     {
         var mb = ShadowMesh(at);
         SoftShadow(mb, at + CityLight.ShadowPerMetre * (height * 0.6f), crown * 1.25f, 120);
-        SoftShadow(mb, at, 0.9f, 110, ShadowHeight + 0.005f);
     }
 
     /// <summary>A lamp's pool of warm light on the pavement and road below its head, and its post's shadow.</summary>

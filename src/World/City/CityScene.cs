@@ -23,7 +23,7 @@ public sealed class CityMaterials
         Color = new Engine.Mathematics.Color(1f, 0.8f, 0.15f), EmissionColor = new Engine.Mathematics.Color(0.45f, 0.32f, 0.02f), Emission = true,
     };
 
-    /// <summary>The baked sun shadows and contact darkening on the ground (vertex alpha is the darkness).</summary>
+    /// <summary>The baked sun shadows on the ground (vertex alpha is the darkness).</summary>
     public Material Shadows { get; } = new Material("City Shadows")
     {
         Color = Engine.Mathematics.Color.White, Surface = SurfaceType.Transparent, Unlit = true, ReceiveFog = true,
