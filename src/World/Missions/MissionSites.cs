@@ -51,6 +51,20 @@ public static class MissionSites
         return false;
     }
 
+    /// <summary>The spot turned to face the way its route to <paramref name="goal"/> leaves (unchanged with no route).</summary>
+    public static Spot FacingRoute(CityScene city, Spot spot, Vector3 goal)
+    {
+        var corners = new List<Vector3>();
+        if (!city.Graphs.Streets.FindPath(spot.Position, goal, corners)) return spot;
+        var from = spot.Position;
+        foreach (var c in corners)
+        {
+            var d = Plan2D.XZ(c - from);
+            if (d.Length() > 4f) return spot with { Heading = Plan2D.Heading(d) };
+        }
+        return spot;
+    }
+
     /// <summary>Metres along the streets between two points (straight line × 1.4 when there is no route).</summary>
     public static float StreetDistance(CityScene city, Vector3 from, Vector3 to)
     {
@@ -64,17 +78,17 @@ public static class MissionSites
     /// <summary>The generator's mission <paramref name="m"/>: car, player and goal placements.</summary>
     public static MissionSite Generated(CityScene city, int m)
     {
-        var car = At(city, PlacementNames.MissionCar(m));
-        var player = At(city, PlacementNames.MissionPlayer(m));
         var goal = At(city, PlacementNames.MissionGoal(m));
+        var car = FacingRoute(city, At(city, PlacementNames.MissionCar(m)), goal.Position);
+        var player = At(city, PlacementNames.MissionPlayer(m));
         return new MissionSite { Car = car, Player = player, Goal = goal, Distance = StreetDistance(city, car.Position, goal.Position) };
     }
 
     /// <summary>From a named vehicle start across town to the generator's goal of mission <paramref name="goalOf"/>.</summary>
     public static MissionSite Sprint(CityScene city, string start, int goalOf)
     {
-        var car = At(city, start);
         var goal = At(city, PlacementNames.MissionGoal(goalOf));
+        var car = FacingRoute(city, At(city, start), goal.Position);
         var player = new Spot(car.Position + Right(car.Heading) * -3f, car.Heading);
         return new MissionSite { Car = car, Player = player, Goal = goal, Distance = StreetDistance(city, car.Position, goal.Position) };
     }

@@ -39,7 +39,7 @@ public static class LevelSelectionPanel
     static readonly LabelLook SetTitle = new("Title", "", Spot.Top(0f, -90f, 1400f, 100f), 64f, UiStyle.Accent, Bold: true);
 
     const int Columns = 9, Rows = 4;
-    const float Cell = 170f, LevelSize = 150f, LevelFont = 56f, LevelLockSize = 54f;
+    const float Cell = 170f, LevelSize = 150f, LevelFont = 56f, LevelLockSize = 54f, TileText = 24f, TileNumber = 42f;
     static readonly Spot Grid = Spot.Center(0f, -60f, Columns * Cell, Rows * Cell);
     static readonly LabelLook Alert = new("Alert", "", Spot.Bottom(0f, 40f, 1200f, 50f), 30f, UiStyle.Accent);
 
@@ -106,11 +106,16 @@ public static class LevelSelectionPanel
         lockIcon.Node.SetSiblingIndex(1);
         b.Interactable = false;
         b.SceneObject.AddComponent<LevelLock>().ID = n;
-        // The level's name along the top and its stars along the bottom.
-        var title = UiStyle.Label(b.SceneObject, "Name", World.Missions.LevelCatalog.Find(set, n)?.Title ?? "", UiAnchor.Top, new Vector2(0f, -6f), new Vector2(LevelSize - 8f, 40f), 17f);
+        // The level's name along the top (two lines at most), its number below, its stars along the bottom.
+        var title = UiStyle.Label(b.SceneObject, "Name", World.Missions.LevelCatalog.Find(set, n)?.Title ?? "", UiAnchor.Top, new Vector2(0f, -3f), new Vector2(LevelSize - 6f, 58f), TileText);
         title.Wrap = true;
         title.RaycastTarget = false;
-        var stars = UiStyle.Label(b.SceneObject, "Stars", "", UiAnchor.Bottom, new Vector2(-10f, 8f), new Vector2(LevelSize - 40f, 30f), 24f, UiStyle.Accent);
+        if (b.SceneObject.FindChild("Label") is { } numberLabel && numberLabel.GetComponent<Text>() is { } figure)
+        {
+            figure.FontSize = TileNumber;
+            numberLabel.GetComponent<RectNode>()!.AnchoredPosition = new Vector2(0f, -14f);
+        }
+        var stars = UiStyle.Label(b.SceneObject, "Stars", "", UiAnchor.Bottom, new Vector2(-14f, 4f), new Vector2(LevelSize - 50f, 30f), TileText, UiStyle.Accent);
         stars.RaycastTarget = false;
         var tile = b.SceneObject.AddComponent<Game.Levels.LevelTileStars>();
         (tile.label, tile.set, tile.level) = (stars, set, n);
