@@ -62,7 +62,7 @@ public partial class MotorbikeController
     public const float IdleEngineVolume = 0.3f;
 
     /// <summary>How fast the engine's volume follows the throttle, per second.</summary>
-    public const float EngineVolumeRate = 1.5f;
+    public const float EngineVolumeRate = 0.6f;
 
     void UpdateEngineSound()
     {
