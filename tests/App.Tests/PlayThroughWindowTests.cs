@@ -258,13 +258,7 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         // Loudness over what was playing before the ride (the music): the engine's own share.
         double floor = sound.Rms(walkedAt - 1.2, walkedAt - 0.2);
         double Over(double rms) => Math.Sqrt(Math.Max(0, rms * rms - floor * floor));
-        // The ride lasts from opening the throttle to the crash's impact. On a busy machine the game
-        // runs slower than the clock, so the engine is looked for over that whole stretch, not at
-        // fixed seconds after the key went down.
-        var impact = sound.Find(Engine.Audio.StandardClips.Impact.Samples, throttleAt + 0.5, stillAt + 1.0);
-        double rideEnd = Math.Max(throttleAt + 2.2, impact.Match > 0.5 ? impact.At - 0.2 : stillAt);
-        double idle = Over(sound.Rms(throttleAt - 0.8, throttleAt - 0.2)), riding = 0;
-        for (double t = throttleAt + 1.2; t + 1.0 <= rideEnd; t += 0.25) riding = Math.Max(riding, Over(sound.Rms(t, t + 1.0)));
+        double idle = Over(sound.Rms(throttleAt - 0.8, throttleAt - 0.2)), riding = Over(sound.Rms(throttleAt + 1.2, throttleAt + 2.2));
         Assert.True(idle > 0.01, $"the engine is not heard ticking over (level {idle:0.000} over {floor:0.000}); {Figures()}");
         Assert.True(riding > 1.5 * idle, $"the engine does not get louder with throttle ({idle:0.000} -> {riding:0.000} over {floor:0.000}); {Figures()}");
 
@@ -272,14 +266,13 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         var engine = Engine.Audio.StandardClips.MotorbikeEngine.Samples;
         int cycle = engine.Length / 48;
         var ticking = sound.Voice(engine, cycle, throttleAt - 0.7, throttleAt - 0.4);
-        // Over the ride the revs rise and fall (gear, slope, the slide before the crash): the highest
-        // pitch at which the voice is clearly the motorbike's is what throttle reached.
         var revving = (Pitch: 0.0, Level: 0.0, Match: 0.0);
-        for (double t = throttleAt + 1.0; t + 0.3 <= rideEnd; t += 0.2)
-            if (sound.Voice(engine, cycle, t, t + 0.3) is var v && v.Match > 0.3 && v.Pitch > revving.Pitch) revving = v;
+        for (double t = throttleAt + 1.0; t < Math.Min(stillAt, throttleAt + 2.6); t += 0.2)
+            if (sound.Voice(engine, cycle, t, t + 0.3) is var v && v.Match > revving.Match) revving = v;
         Assert.True(ticking.Match > 0.3 && revving.Match > 0.3 && revving.Pitch > 1.3 * ticking.Pitch,
             $"the engine does not rise with throttle (pitch {ticking.Pitch:0.00} -> {revving.Pitch:0.00}, match {ticking.Match:0.00} / {revving.Match:0.00}); {Figures()}");
 
+        var impact = sound.Find(Engine.Audio.StandardClips.Impact.Samples, throttleAt + 0.5, stillAt + 1.0);
         Assert.True(impact.Match > 0.5, $"no impact sound at the crash (best match {impact.Match:0.00} at {impact.At:0.0} s); {Figures()}");
 
         var ring = Engine.Audio.StandardClips.PhoneRing.Samples[..SoundRecorder.Rate];
