@@ -199,5 +199,18 @@ public sealed class FrameLoop
         RunEndOfFrameWork();
         Scenes.UnloadAll();
         RunEndOfFrameWork();
+        LetGoOfThread();
+    }
+
+    /// <summary>The thread's ambients forget this loop: a pool thread that ran it (a test, a
+    /// worker) would otherwise keep its last world alive until it happens to run another loop.</summary>
+    void LetGoOfThread()
+    {
+        if (!ReferenceEquals(t_current, this)) return;
+        Current = null;
+        GameTime.Current = null!;
+        Engine.Input.Input.Current = null!;
+        SceneManager.Current = null;
+        Engine.Audio.AudioListener.Node = null;
     }
 }

@@ -112,10 +112,20 @@ public class CurveTests
     public void Evaluate_does_not_allocate()
     {
         var c = new Curve(new Keyframe(0f, 1f), new Keyframe(0.1f, 0.5f), new Keyframe(1f, 0.1f));
-        float sum = c.Evaluate(0.3f);
+        // The first pass is not measured: a loop this long is recompiled on this thread while it
+        // runs (on-stack replacement), and the compiler's own bytes would be counted, under load,
+        // as if the curve had allocated.
+        float sum = EvaluateMany(c);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10_000; i++) sum += c.Evaluate(i * 0.0001f);
+        sum += EvaluateMany(c);
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
         Assert.True(sum > 0f);
+    }
+
+    static float EvaluateMany(Curve c)
+    {
+        float sum = 0f;
+        for (int i = 0; i < 10_000; i++) sum += c.Evaluate(i * 0.0001f);
+        return sum;
     }
 }
