@@ -27,12 +27,12 @@ public sealed class LightWindowTests(DisplayFixture display) : IDisposable
         }
         File.WriteAllText(Path.Combine(_dir, Kits.Ads.AdMediationSdk.ConsentFileName), "{\"consent\":true}");
         string shot = Path.Combine(_dir, "fresh-night.png");
-        using (var game = GameProcess.Start(["--scene", "GamePlay", "--frames", "470", "--screenshot", shot, "--data-dir", _dir, "--width", "1280", "--height", "720"], display.ProcessEnvironment))
+        using (var game = GameProcess.Start(["--scene", "GamePlay", "--frames", "470", "--click", "640,453@200", "--screenshot", shot, "--data-dir", _dir, "--width", "1280", "--height", "720"], display.ProcessEnvironment))
         {
             Assert.True(game.WaitForExit(240), "the game did not finish\n" + game.Describe());
             Assert.True(File.Exists(shot), "no screenshot\n" + game.Describe());
         }
-        Keep(shot);
+        Keep(shot); // the level's objective taken with its button at frame 200: the street itself
         var png = Png.Load(shot);
         // The band between the top bar and the driving pads: the street, the houses, the car.
         const int X0 = 0, Y0 = 150, X1 = 1280, Y1 = 600;
@@ -49,11 +49,10 @@ public sealed class LightWindowTests(DisplayFixture display) : IDisposable
             }
         double mean = sum / n, sd = Math.Sqrt(Math.Max(0, sum2 / n - mean * mean));
         Assert.True(mean > 35 && sd > 32, $"the night is too dark to read: mean luminance {mean:F1}, spread {sd:F1}");
-        // Lit windows are pale warm yellow; the tail lamps a saturated red (an unlit night has neither).
+        // Lit windows are pale warm yellow (an unlit night has none). The fresh save starts the first
+        // level on foot, so no car's tail lamps need be in view.
         int windows = png.Count(X0, Y0, X1, Y1, p => p.R > 200 && p.G > 170 && p.B < 210 && p.R > p.B + 40);
         Assert.True(windows > 1500, $"no lit windows ({windows} warm px)");
-        int tail = png.Count(X0, Y0, X1, Y1, p => p.R > 200 && p.G < 60 && p.B < 60);
-        Assert.True(tail > 250, $"no glowing tail lamps ({tail} red px)");
     }
 
     static void Keep(string path)

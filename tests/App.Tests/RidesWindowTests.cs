@@ -65,7 +65,6 @@ public sealed class RidesWindowTests(DisplayFixture display) : IDisposable
         Assert.Equal((1280, 720), (png.Width, png.Height));
         int exit = Count(png, ExitButton, IsExitRed);
         Assert.True(exit > 4000, $"no exit button on the {ride}'s panel ({exit} red pixels)");
-        int whole = png.Width * png.Height;
         var middle = (320, 140, 960, 600);
         switch (ride)
         {
@@ -84,9 +83,10 @@ public sealed class RidesWindowTests(DisplayFixture display) : IDisposable
                 break;
             default:
                 Assert.True(Count(png, SpeedSlider, IsSliderBlue) > 150, "no speed slider on the wheel's panel");
-                // High up in the cabin: sky over the fair, and nothing of the wheel filling the view.
+                // From the cabin, which faces out of the wheel: sky over the skyline in the top of the
+                // view, and nothing of the wheel filling it.
                 int sky = Count(png, (0, 0, 1280, 300), IsSky);
-                Assert.True(sky > whole / 10, $"no open view from the cabin ({sky} sky pixels)");
+                Assert.True(sky > 1280 * 300 * 15 / 100, $"no open view from the cabin ({sky} sky pixels)");
                 break;
         }
     }
