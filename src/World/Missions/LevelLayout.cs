@@ -115,7 +115,8 @@ sealed class LevelLayout
             {
                 // A set opens with a run straight down the long avenue: no turn to miss.
                 var (start, goal, distance) = Straight(level.Set);
-                var site = new MissionSite { Car = start, Player = start, Goal = goal, GoalSize = new Vector3(12f, 5f, 12f), Distance = distance };
+                // The goal spans the whole avenue, pavements and all: a first run is not lost to a drift.
+                var site = new MissionSite { Car = start, Player = start, Goal = goal, GoalSize = new Vector3(34f, 6f, 14f), Distance = distance };
                 return Plan(level, site, Limit(distance, 7f, 40f, 45, 300), CallFor(level), BriefingFor(level));
             }
             default:
