@@ -13,8 +13,9 @@ namespace App.Tests;
 /// and drifted for coins, a pedestrian knocked down, home, the city set's
 /// first level with its objective, its goal reached, the completion panel counting the coins,
 /// and home again. A picture of every step goes to artifacts/screenshots/playthrough/NN-step.png
-/// in the worktree. The first level is driven to its goal: it runs straight down the avenue. The
-/// game runs with --dev: F9 puts the car before a walker, F10 turns the motorbike to a wall.
+/// in the worktree. Driving to the level's goal needs a steered route, which plain key presses
+/// cannot give: the game runs with --dev, and its F8 puts the car at the goal (F9 puts the car
+/// before a walker, F10 turns the motorbike to a wall).
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
@@ -262,23 +263,17 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         Key("Escape");
         Check(Shot("level-resumed", p => !Near(p, title, 90, 20, IsAccent, 300) && Playing(p), 15), "the level did not play on");
 
-        // The first level runs straight down the avenue: W drives the car to the gold ring, whose
-        // trigger completes the level. The panel counts the reward up, then the player's new total;
-        // its buttons come when the count is done.
+        // F8 (--dev): the car at the level's goal, whose trigger completes the level. The panel
+        // counts the reward up, then the player's new total; its buttons come when the count is done.
         int coins = SavedCoins();
+        Key("F8");
         var next = done[complete + "/Buttons/Next"];
         bool CompleteShown(Png p) => Near(p, done[complete + "/TitleBar"], 150, 20, IsAccent, 600) && Near(p, done[complete + "/Coins"], 100, 35, IsAccent, 300);
         bool Counted(Png p) => CompleteShown(p) && Near(p, next, 120, 30, IsGo, 3000) && Near(p, done[complete + "/Buttons/Home"], 110, 30, IsMuted, 3000)
                                && Near(p, done[complete + "/Total"], 150, 16, IsSoftText, 60);
-        // Pulses of throttle keep the speed where a knock from traffic does not throw the car off the avenue.
-        Png? reached = null;
-        for (int i = 0; i < 40 && reached == null; i++)
-        {
-            HoldKey("w", 1200);
-            if (Capture() is { } p && CompleteShown(p)) reached = p;
-        }
-        Check(reached ?? Shot("level-complete", CompleteShown, 5), "driving did not complete the level");
-        Keep("level-complete");
+        // Counting: the reward is up (three digits, where the panel opens on a single "0") and the buttons still wait.
+        bool Counting(Png p) => CompleteShown(p) && Near(p, done[complete + "/Coins"], 100, 35, IsAccent, 900) && !Near(p, next, 120, 30, IsGo, 3000);
+        Check(Shot("level-complete", Counting, 20), "F8 did not complete the level, or its coins were not counted up");
         Check(Shot("level-complete-coins", Counted, 15), "the coins were never counted");
 
         // MENU: home, with the reward in the saved progress and the set's level 2 open.
