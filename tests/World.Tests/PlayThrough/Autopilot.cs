@@ -72,11 +72,32 @@ sealed class Autopilot(GameSession session, GamePlayWorld world)
                 _sidestep -= dt;
                 way = new Vector3(way.Z, 0f, -way.X) + way * 0.2f;
             }
+            // A car coming: wait at the kerb as a player would (one driven into at speed kills).
+            if (TrafficComing(at, way)) { Walk(Vector3.Zero, sprint: false); State = "waiting for a car"; return; }
+            State = "";
             Walk(way, sprint: true);
             return;
         }
         Release(car: false);
         if (hub.CurrentCar is { } ride) Drive(ride, mission, dt);
+    }
+
+    /// <summary>A traffic car that would pass within reach of the player walking <paramref name="way"/> in the next seconds.</summary>
+    bool TrafficComing(Vector3 at, Vector3 way)
+    {
+        if (session.Scene.Service<Kits.Traffic.TrafficSystem>() is not { } traffic) return false;
+        var step = Flat(way);
+        step = step.LengthSquared() > 1e-4f ? Vector3.Normalize(step) * 7f : Vector3.Zero;
+        foreach (var car in traffic.Cars)
+        {
+            var p = Flat(car.ObstaclePosition - at);
+            if (p.LengthSquared() > 40f * 40f) continue;
+            var v = Flat(car.ObstacleVelocity);
+            if (v.LengthSquared() < 2f * 2f) continue;
+            for (float t = 0f; t <= 2f; t += 0.1f)
+                if (Vector3.DistanceSquared(p + v * t, step * t) < 3.2f * 3.2f) return true;
+        }
+        return false;
     }
 
     public void Release(bool car)
