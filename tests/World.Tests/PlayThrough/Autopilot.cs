@@ -241,10 +241,13 @@ sealed class Autopilot(GameSession session, GamePlayWorld world)
             Pad.SetGamepadAxis(GamepadAxis.LeftX, _reverseSteer);
             return;
         }
+        // Facing away from the route (it doubles back after a checkpoint): slow to a walk and turn
+        // hard, or the turn runs wide off the street into the buildings.
+        bool turningRound = MathF.Abs(angle) > 1.3f;
+        if (turningRound) wanted = MathF.Min(wanted, 5f);
         float throttle = speed < wanted ? Math.Clamp((wanted - speed) * 0.35f + 0.4f, 0f, 1f) : 0f;
         float brake = speed > wanted + 2f ? Math.Clamp((speed - wanted) * 0.2f, 0f, 1f) : 0f;
-        // Facing away from the route: slow, and turn hard.
-        if (MathF.Abs(angle) > 1.3f) { throttle = MathF.Min(throttle, 0.5f); if (speed > 8f) brake = 0.6f; }
+        if (turningRound) { throttle = MathF.Min(throttle, 0.5f); if (speed > 8f) brake = MathF.Max(brake, 0.6f); }
         Pad.SetGamepadAxis(GamepadAxis.RightTrigger, throttle);
         Pad.SetGamepadAxis(GamepadAxis.LeftTrigger, brake);
         State = System.FormattableString.Invariant($"v={speed:F1} want={wanted:F1} turn={turn:F2} angle={angle:F2} thr={throttle:F2} brk={brake:F2}");
