@@ -19,7 +19,7 @@ public sealed class OnFootDeath : Behaviour
     public OnFootTriggers? Triggers;
     /// <summary>Layers whose bodies count as vehicles.</summary>
     public int VehicleLayers;
-    /// <summary>Closing speed along the ground (m/s) from which a vehicle's hit kills: about 22 km/h.</summary>
+    /// <summary>The vehicle's speed towards the player along the ground (m/s) from which its hit kills: about 22 km/h.</summary>
     public float HitSpeed = 6f;
 
     protected override void Awake()
@@ -37,8 +37,11 @@ public sealed class OnFootDeath : Behaviour
         var other = collision.RigidBody?.SceneObject ?? collision.SceneObject;
         if ((VehicleLayers & (1 << other.Layer)) == 0 && (VehicleLayers & (1 << collision.SceneObject.Layer)) == 0) return;
         // A driven traffic car is a kinematic body placed by its driver: its speed is the driver's, not the contact's.
-        var v = VelocityOf(other, collision.RigidBody) - (walker.Body?.Velocity ?? Vector3.Zero);
-        if (new Vector2(v.X, v.Z).Length() < HitSpeed) return;
+        // Only the vehicle's own speed towards the player counts: sprinting into a standing car is not a hit.
+        var v = VelocityOf(other, collision.RigidBody);
+        var toPlayer = walker.Node.Position - other.Node.Position;
+        var flat = new Vector2(toPlayer.X, toPlayer.Z);
+        if (flat.LengthSquared() < 1e-4f || Vector2.Dot(new Vector2(v.X, v.Z), Vector2.Normalize(flat)) < HitSpeed) return;
         walker.Die();
     }
 

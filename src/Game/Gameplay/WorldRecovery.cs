@@ -37,10 +37,13 @@ public class WorldRecovery : Behaviour
     /// <summary>Seconds of driving without moving, or of lying on a side, before the vehicle is put back.</summary>
     public float stuckSeconds = 4f;
     public float stuckSpeed = 0.7f;
+    /// <summary>How far a stuck vehicle may rock about where it stopped and still count as stuck (m).</summary>
+    public float stuckRadius = 1.5f;
     /// <summary>Heights above the road a vehicle and a person are put at; they settle from there.</summary>
     public float carLift = 0.6f, bikeLift = 0.15f, footLift = 0.1f;
 
     float _seaTime, _stuckTime, _checkTime, _cooldown;
+    Vector3 _stuckAt;
     SceneObject? _watched;
 
     /// <summary>How many times the player has been put back (for tests and tools).</summary>
@@ -81,7 +84,8 @@ public class WorldRecovery : Behaviour
 
         if (vehicle)
         {
-            _stuckTime = IsStuck(target) ? _stuckTime + dt : 0f;
+            if (_stuckTime <= 0f) _stuckAt = p;
+            _stuckTime = IsStuck(target, p) ? _stuckTime + dt : 0f;
             if (_stuckTime > stuckSeconds) Recover(hub!, target, vehicle, "stuck");
         }
     }
@@ -123,13 +127,15 @@ public class WorldRecovery : Behaviour
             && (hit.Collider!.SceneObject.LayerMaskBit & waterMask) != 0;
     }
 
-    bool IsStuck(SceneObject vehicle)
+    bool IsStuck(SceneObject vehicle, Vector3 at)
     {
         var body = vehicle.GetComponent<RigidBody>();
         float speed = body?.Velocity.Length() ?? 0f;
         // On its side or roof and (nearly) still: nobody can drive on from there.
         if (vehicle.Node.Up.Y < 0.35f && speed < 2f) return true;
-        if (speed >= stuckSpeed) return false;
+        // Wedged in a gap, a car rocks to and fro at a jolt of speed between forward and reverse
+        // without getting anywhere: it stays stuck while it keeps near where it stopped.
+        if (speed >= stuckSpeed && !(_stuckTime > 0f && Vector3.DistanceSquared(at, _stuckAt) < stuckRadius * stuckRadius)) return false;
         if (vehicle.GetComponent<MotorbikeController>() is { } bike) return bike.Enabled && bike.IsDriveHeld;
         // A car out of fuel stands still by right: its own panel offers the way on.
         return vehicle.GetComponent<CarController>() is { Enabled: true, EngineRunning: true, fuelEnded: false } car

@@ -72,11 +72,32 @@ sealed class Autopilot(GameSession session, GamePlayWorld world)
                 _sidestep -= dt;
                 way = new Vector3(way.Z, 0f, -way.X) + way * 0.2f;
             }
+            // A car coming: wait at the kerb as a player would (one driven into at speed kills).
+            if (TrafficComing(at, way)) { Walk(Vector3.Zero, sprint: false); State = "waiting for a car"; return; }
+            State = "";
             Walk(way, sprint: true);
             return;
         }
         Release(car: false);
         if (hub.CurrentCar is { } ride) Drive(ride, mission, dt);
+    }
+
+    /// <summary>A traffic car that would pass within reach of the player walking <paramref name="way"/> in the next seconds.</summary>
+    bool TrafficComing(Vector3 at, Vector3 way)
+    {
+        if (session.Scene.Service<Kits.Traffic.TrafficSystem>() is not { } traffic) return false;
+        var step = Flat(way);
+        step = step.LengthSquared() > 1e-4f ? Vector3.Normalize(step) * 7f : Vector3.Zero;
+        foreach (var car in traffic.Cars)
+        {
+            var p = Flat(car.ObstaclePosition - at);
+            if (p.LengthSquared() > 40f * 40f) continue;
+            var v = Flat(car.ObstacleVelocity);
+            if (v.LengthSquared() < 2f * 2f) continue;
+            for (float t = 0f; t <= 2f; t += 0.1f)
+                if (Vector3.DistanceSquared(p + v * t, step * t) < 3.2f * 3.2f) return true;
+        }
+        return false;
     }
 
     public void Release(bool car)
@@ -220,10 +241,13 @@ sealed class Autopilot(GameSession session, GamePlayWorld world)
             Pad.SetGamepadAxis(GamepadAxis.LeftX, _reverseSteer);
             return;
         }
+        // Facing away from the route (it doubles back after a checkpoint): slow to a walk and turn
+        // hard, or the turn runs wide off the street into the buildings.
+        bool turningRound = MathF.Abs(angle) > 1.3f;
+        if (turningRound) wanted = MathF.Min(wanted, 5f);
         float throttle = speed < wanted ? Math.Clamp((wanted - speed) * 0.35f + 0.4f, 0f, 1f) : 0f;
         float brake = speed > wanted + 2f ? Math.Clamp((speed - wanted) * 0.2f, 0f, 1f) : 0f;
-        // Facing away from the route: slow, and turn hard.
-        if (MathF.Abs(angle) > 1.3f) { throttle = MathF.Min(throttle, 0.5f); if (speed > 8f) brake = 0.6f; }
+        if (turningRound) { throttle = MathF.Min(throttle, 0.5f); if (speed > 8f) brake = MathF.Max(brake, 0.6f); }
         Pad.SetGamepadAxis(GamepadAxis.RightTrigger, throttle);
         Pad.SetGamepadAxis(GamepadAxis.LeftTrigger, brake);
         State = System.FormattableString.Invariant($"v={speed:F1} want={wanted:F1} turn={turn:F2} angle={angle:F2} thr={throttle:F2} brk={brake:F2}");

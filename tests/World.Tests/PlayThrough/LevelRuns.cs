@@ -61,9 +61,15 @@ public abstract class LevelRuns(ITestOutputHelper output) : IDisposable
                 var line = world.Missions!.Route.line!;
                 trace.Append(System.FormattableString.Invariant($"  t={limit - left:F0} {world.Hub.TpsStatus} at ({p.X:F0},{p.Z:F0}) line {line.PositionCount}"));
                 if (line.PositionCount > 0) trace.Append(System.FormattableString.Invariant($" from ({line.GetPosition(0).X:F0},{line.GetPosition(0).Z:F0})"));
+                if (_s.Scene.Service<Game.Gameplay.WorldRecovery>() is { Recoveries: > 0 } rec) trace.Append(System.FormattableString.Invariant($" put back {rec.Recoveries}x ({rec.LastReason})"));
                 trace.Append(' ').Append(pilot.State).Append('\n');
             }
-            if (_s.Shown(Hud + "/Complete") || _s.Shown(Hud + "/Fail")) return true;
+            if (_s.Shown(Hud + "/Complete") || _s.Shown(Hud + "/Fail"))
+            {
+                var at = world.Hub.CurrentCar?.Node.Position ?? world.Player.Node.Position;
+                trace.Append(System.FormattableString.Invariant($"  ended t={limit - left:F1} {world.Hub.TpsStatus} at ({at.X:F1},{at.Z:F1}) {pilot.State} dead={world.Player.GetComponent<Kits.Character.ThirdPersonController>()?.isDead} {_s.Find(Hud + "/Fail/Reason")?.GetComponent<Engine.Ui.Text>()?.Value}\n"));
+                return true;
+            }
             if (clock.IsRunning) pilot.Frame(mission, _s.Host.FrameTime);
             else pilot.Release(car: true);
             return false;

@@ -350,9 +350,25 @@ public sealed class VehicleFeelTests : IDisposable
         _s.Host.Release(Key.W);
         OnTheRoad("stuck");
 
+        // Stuck: wedged between two walls, rocked to and fro (forward, reverse), jolting a little each way.
+        WorldRecovery.PutAt(car, at + Vector3.UnitY * 0.6f, MathX.LookRotation(forward, Vector3.UnitY));
+        var walls = new List<SceneObject>();
+        foreach (float end in new[] { -1f, 1f })
+        {
+            var wall = _s.Scene.CreateObject("Wedge");
+            wall.Node.SetPositionAndRotation(at + forward * (end * 3.4f) + Vector3.UnitY, MathX.LookRotation(forward, Vector3.UnitY));
+            wall.AddComponent<BoxCollider>().Size = new Vector3(4f, 2f, 1f);
+            walls.Add(wall);
+        }
+        _s.Seconds(0.5f);
+        for (int i = 0; i < 8 && recovery.Recoveries == 2; i++) _s.Hold(i % 2 == 0 ? Key.W : Key.S, 1.5f);
+        foreach (var wall in walls) SceneObject.Destroy(wall);
+        Assert.True(recovery.Recoveries == 3, "the car wedged between two walls stayed");
+        OnTheRoad("stuck");
+
         // Into the sea: fetched out onto the road.
         Launch(car, FindWater(world) + Vector3.UnitY * 1f, Vector3.UnitX, 5f);
-        _s.WaitFor(() => recovery.Recoveries == 3, 6f, "the car was left in the sea");
+        _s.WaitFor(() => recovery.Recoveries == 4, 6f, "the car was left in the sea");
         OnTheRoad(recovery.LastReason == "fell" ? "fell" : "sea");
 
         // Out with E: the on-foot camera is not inside the car.
