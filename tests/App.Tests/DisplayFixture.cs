@@ -19,7 +19,7 @@ public sealed class DisplayFixture : IDisposable
         var xvfb = FindTool("Xvfb") ?? throw new InvalidOperationException("The window tests need Xvfb (apt-get install -y xvfb) or a DISPLAY.");
         for (int n = 90; n < 190; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (InUse(n)) continue;
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
@@ -40,6 +40,26 @@ public sealed class DisplayFixture : IDisposable
     }
 
     public string Display { get; } = "";
+
+    /// <summary>A display number is in use while the server that holds its lock lives; the lock and
+    /// socket of a server that was killed (a test run stopped half way) are cleared and the number reused.</summary>
+    static bool InUse(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(lockFile)) return File.Exists(socket);
+        try
+        {
+            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && pid > 0 && !Directory.Exists($"/proc/{pid}"))
+            {
+                File.Delete(lockFile);
+                File.Delete(socket);
+                return false;
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return true;
+    }
 
     public Dictionary<string, string?> ProcessEnvironment => new() { ["DISPLAY"] = Display };
 
