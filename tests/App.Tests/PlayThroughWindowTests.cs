@@ -312,7 +312,9 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         int cycle = engine.Length / 48;
         // Ticking over: its lowest pitch while the player sat on it; under throttle: its highest.
         (double Pitch, double Match) ticking = (double.MaxValue, 0), revving = (0, 0);
-        for (double t = idleFrom; t + 0.3 <= idleTo; t += 0.2)
+        // A single window can match a multiple of the slow idle bark, so many short ones are tried from
+        // just after E to just before W: the lowest is the idle.
+        for (double t = walkedAt + 0.4; t + 0.3 <= throttleAt - 0.2; t += 0.1)
             if (sound.Voice(engine, cycle, t, t + 0.3) is { Match: > 0.3 } v && v.Pitch < ticking.Pitch) ticking = (v.Pitch, v.Match);
         for (double t = rideFrom; t + 0.3 <= rideTo; t += 0.2)
             if (sound.Voice(engine, cycle, t, t + 0.3) is { Match: > 0.3 } v && v.Pitch > revving.Pitch) revving = (v.Pitch, v.Match);
