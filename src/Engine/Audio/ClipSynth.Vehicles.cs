@@ -25,7 +25,7 @@ public static partial class ClipSynth
 
     /// <summary>A four-cylinder car: a smooth, even drone, the firing order's second harmonic strongest.</summary>
     public static AudioClip CarEngine(float seconds = 1f, int seed = 12) =>
-        Harmonics("car engine", 38f, seconds, seed, [0.55f, 1f, 0.35f, 0.5f, 0.18f, 0.22f, 0.08f, 0.1f], rumble: 1.2f);
+        Make("car engine", Drone(38f, seconds, seed, [0.55f, 1f, 0.35f, 0.5f, 0.18f, 0.22f, 0.08f, 0.1f], rumble: 1.2f), 0.8f);
 
     /// <summary>A helicopter: the thump of the main blades over a turbine's whine and rushing air.</summary>
     public static AudioClip HelicopterRotor(float seconds = 1f, int seed = 13)
@@ -73,9 +73,7 @@ public static partial class ClipSynth
     {
         int n = Samples(seconds);
         var rng = new Noise(seed);
-        var diesel = Harmonics("diesel", 26f, seconds, seed, [1f, 0.7f, 0.6f, 0.4f, 0.3f, 0.2f, 0.15f, 0.1f], rumble: 2f).Samples;
-        var s = new float[n];
-        for (int i = 0; i < n; i++) s[i] = diesel[i] / 32768f;
+        var s = Drone(26f, seconds, seed, [1f, 0.7f, 0.6f, 0.4f, 0.3f, 0.2f, 0.15f, 0.1f], rumble: 2f);
         // Two wheel sets over each joint: clack-clack, every half second.
         int clackLen = Samples(0.05f);
         for (int k = 0; k < 4; k++)
@@ -141,8 +139,8 @@ public static partial class ClipSynth
     }
 
     /// <summary>A looping drone of whole harmonics over <paramref name="fundamentalHz"/>, with a rumble
-    /// of low noise that swells with each turn of the crank.</summary>
-    static AudioClip Harmonics(string name, float fundamentalHz, float seconds, int seed, ReadOnlySpan<float> partials, float rumble)
+    /// of low noise that swells with each firing stroke (samples not yet levelled).</summary>
+    static float[] Drone(float fundamentalHz, float seconds, int seed, ReadOnlySpan<float> partials, float rumble)
     {
         int n = Samples(seconds);
         float f = LoopFrequency(fundamentalHz, n);
@@ -159,6 +157,6 @@ public static partial class ClipSynth
             float stroke = 0.5f + 0.5f * MathF.Sin(TwoPi * f * t);
             s[i] = v + rumble * low[i] * stroke;
         }
-        return Make(name, s, 0.8f);
+        return s;
     }
 }

@@ -13,28 +13,8 @@ public static partial class ClipSynth
 
     /// <summary>Engine drone for looping. Its pitch is the engine's: set the source's pitch from
     /// the revs (see <see cref="EnginePitch"/>) and the harmonics follow.</summary>
-    public static AudioClip EngineHum(float fundamentalHz = 55f, float seconds = 1f, int seed = 1)
-    {
-        int n = Samples(seconds);
-        float f = LoopFrequency(fundamentalHz, n);
-        var s = new float[n];
-        ReadOnlySpan<float> partials = [1f, 0.55f, 0.45f, 0.3f, 0.22f, 0.15f, 0.1f, 0.07f];
-        var rng = new Noise(seed);
-        Span<float> phase = stackalloc float[partials.Length];
-        for (int h = 0; h < partials.Length; h++) phase[h] = rng.Next() * MathF.PI;
-
-        // A rumble of low noise that swells with each firing stroke.
-        var rumble = LoopedNoise(n, rng, 0.02f, 0.02f);
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)SampleRate;
-            float v = 0f;
-            for (int h = 0; h < partials.Length; h++) v += partials[h] * MathF.Sin(TwoPi * f * (h + 1) * t + phase[h]);
-            float stroke = 0.5f + 0.5f * MathF.Sin(TwoPi * f * t);
-            s[i] = v + 1.5f * rumble[i] * stroke;
-        }
-        return Make("engine hum", s, 0.8f);
-    }
+    public static AudioClip EngineHum(float fundamentalHz = 55f, float seconds = 1f, int seed = 1) =>
+        Make("engine hum", Drone(fundamentalHz, seconds, seed, [1f, 0.55f, 0.45f, 0.3f, 0.22f, 0.15f, 0.1f, 0.07f], rumble: 1.5f), 0.8f);
 
     /// <summary>Source pitch for an engine at <paramref name="rpm"/>: <paramref name="minPitch"/> at idle,
     /// <paramref name="maxPitch"/> at the limiter.</summary>
