@@ -154,9 +154,12 @@ public class CameraWiringTests
         host.Input.SetPointer(new Vector2(650f, 400f));
         host.Step(30);
         Assert.InRange(Yaw(turntable.target) - held, 10f - 0.4f, 10f + 0.4f);
-        // Framing the vehicle from the rig's frame: it looks at the stage's centre line.
-        var toCentre = Vector3.Normalize(camera.Node.Parent!.TransformPoint(StageCamera.CentreTarget) - camera.Node.Position);
-        Assert.True(Vector3.Dot(toCentre, camera.Node.Forward) > 0.9999f);
+        // Framing the vehicle from the rig's frame: its line of sight crosses the stage's centre line.
+        var rig = camera.Node.Parent!;
+        var eye = rig.InverseTransformPoint(camera.Node.Position);
+        var ahead = rig.InverseTransformPoint(camera.Node.Position + camera.Node.Forward) - eye;
+        float t = -(eye.X * ahead.X + eye.Z * ahead.Z) / (ahead.X * ahead.X + ahead.Z * ahead.Z);
+        Assert.True(t > 0f && Flat(eye + ahead * t).Length() < 0.01f, $"the garage camera looks past the stage's centre line ({Flat(eye + ahead * t).Length():0.000} m)");
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

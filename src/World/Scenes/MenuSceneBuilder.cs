@@ -201,13 +201,12 @@ public sealed class StageCamera : Behaviour
     float _blend;
 
     /// <summary>
-    /// Half the free height between the top bar and the info card, per unit of camera distance:
-    /// about half the view's height at 45°.
+    /// The free band between the top bar and the info card, in the view's vertical units (+1 top,
+    /// -1 bottom) at 16:9, with a small margin; the vehicle is framed inside it.
     /// </summary>
-    const float FreeHalfHeight = 0.22f;
-    /// <summary>How far below the vehicle's centre the camera aims, per unit of distance (it shows above the card).</summary>
-    const float AimBelow = 0.12f;
-    float[] _radius = [], _centreY = [];
+    const float BandTop = 0.68f, BandBottom = -0.27f, BandMid = (BandTop + BandBottom) * 0.5f, MaxAcross = 0.92f;
+    /// <summary>Points round each shown vehicle's box, in the rig's frame, at every turn of the stage.</summary>
+    Vector3[][] _outline = [];
     int _framed = -1;
     Vector3 _fitPosition = CentrePosition, _fitTarget = CentreTarget;
 
@@ -224,7 +223,11 @@ public sealed class StageCamera : Behaviour
         Node.LookAt(Node.Parent?.TransformPoint(target) ?? target);
     }
 
-    /// <summary>The centre framing for the vehicle shown: never nearer than the standard one, far enough to show it whole.</summary>
+    /// <summary>
+    /// The centre framing for the vehicle shown: never nearer than the standard one, and far enough
+    /// that the vehicle, seen in perspective from every side the stage turns it to, stays whole in
+    /// the free band, centred in it.
+    /// </summary>
     void FrameShownVehicle()
     {
         int shown = -1;
@@ -232,35 +235,76 @@ public sealed class StageCamera : Behaviour
             if (Models[i] is { ActiveSelf: true }) { shown = i; break; }
         if (shown == _framed || shown < 0) return;
         _framed = shown;
-        if (_radius.Length != Models.Length) { _radius = new float[Models.Length]; _centreY = new float[Models.Length]; }
-        if (_radius[shown] <= 0f) (_radius[shown], _centreY[shown]) = Measure(Models[shown]);
+        if (_outline.Length != Models.Length) _outline = new Vector3[Models.Length][];
+        var outline = _outline[shown] ??= Outline(Models[shown]);
+        if (outline.Length == 0) { (_fitPosition, _fitTarget) = (CentrePosition, CentreTarget); return; }
         var away = CentrePosition - CentreTarget;
-        float standard = away.Length(), needed = _radius[shown] / FreeHalfHeight;
-        _fitTarget = needed <= standard ? CentreTarget : CentreTarget with { Y = _centreY[shown] - needed * AimBelow };
-        _fitPosition = _fitTarget + away / standard * MathF.Max(standard, needed);
+        float standard = away.Length();
+        away /= standard;
+        float tanHalf = MathF.Tan(MathX.Deg2Rad * (GetComponent<Camera>()?.FieldOfView ?? 45f) * 0.5f);
+        float aspect = GetComponent<Camera>() is { PixelHeight: > 0 } cam ? cam.Aspect : 16f / 9f;
+        var target = CentreTarget;
+        for (float d = standard; ; d += 0.1f)
+        {
+            float low = 0f, high = 0f, across = 0f;
+            for (int pass = 0; pass < 4; pass++) // aim so the spread sits in the band's middle
+            {
+                (low, high, across, float depth) = Spread(outline, target + away * d, target, tanHalf, aspect);
+                target.Y += ((low + high) * 0.5f - BandMid) * depth * tanHalf;
+            }
+            if ((high - low <= BandTop - BandBottom && across <= MaxAcross) || d > standard * 4f)
+            {
+                (_fitPosition, _fitTarget) = (target + away * d, target);
+                return;
+            }
+        }
     }
 
-    /// <summary>
-    /// How high the model looks from the framing's pitch, whichever way the stage has turned it
-    /// (half its height, plus its reach round the turn axis foreshortened), and the height of its centre.
-    /// </summary>
-    (float HalfHeight, float CentreY) Measure(SceneObject model)
+    /// <summary>The lowest and highest view heights, the widest view sideways, and the mean depth of the points seen from <paramref name="eye"/>.</summary>
+    static (float Low, float High, float Across, float Depth) Spread(Vector3[] points, Vector3 eye, Vector3 target, float tanHalf, float aspect)
+    {
+        var forward = Vector3.Normalize(target - eye);
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+        var up = Vector3.Cross(forward, right);
+        float low = float.MaxValue, high = float.MinValue, across = 0f, depth = 0f;
+        foreach (var p in points)
+        {
+            var v = p - eye;
+            float z = MathF.Max(0.1f, Vector3.Dot(v, forward));
+            float y = Vector3.Dot(v, up) / (z * tanHalf);
+            low = MathF.Min(low, y);
+            high = MathF.Max(high, y);
+            across = MathF.Max(across, MathF.Abs(Vector3.Dot(v, right)) / (z * tanHalf * aspect));
+            depth += z;
+        }
+        return (low, high, across, depth / points.Length);
+    }
+
+    /// <summary>The corners of the model's box in the rig's frame, turned about the stage's axis in 15° steps.</summary>
+    Vector3[] Outline(SceneObject model)
     {
         var renderers = model.GetComponentsInChildren<MeshRenderer>();
-        if (renderers.Count == 0 || !Matrix4x4.Invert(model.Node.LocalToWorld, out var toModel)) return (0.5f, CentreTarget.Y);
+        if (renderers.Count == 0 || !Matrix4x4.Invert(model.Node.LocalToWorld, out var toModel)) return [];
         Bounds box = default;
+        bool any = false;
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i].Mesh is not { } mesh) continue;
             var part = mesh.Bounds.Transform(renderers[i].Node.LocalToWorld * toModel);
-            if (i == 0) box = part;
+            if (!any) box = part;
             else box.Encapsulate(part);
+            any = true;
         }
-        var away = Vector3.Normalize(CentrePosition - CentreTarget);
-        float sinPitch = away.Y, cosPitch = MathF.Sqrt(1f - sinPitch * sinPitch);
-        float reach = MathF.Sqrt(MathF.Max(box.Min.X * box.Min.X, box.Max.X * box.Max.X) + MathF.Max(box.Min.Z * box.Min.Z, box.Max.Z * box.Max.Z));
-        var centre = Vector3.Transform(box.Center, model.Node.LocalToWorld);
-        float pivotY = Node.Parent?.Position.Y ?? 0f;
-        return (box.Extents.Y * cosPitch + reach * sinPitch, centre.Y - pivotY);
+        if (!any) return [];
+        var toRig = Node.Parent != null && Matrix4x4.Invert(Node.Parent.LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+        var points = new List<Vector3>(8 * 24);
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? box.Min.X : box.Max.X, (k & 2) == 0 ? box.Min.Y : box.Max.Y, (k & 4) == 0 ? box.Min.Z : box.Max.Z);
+            var inRig = Vector3.Transform(Vector3.Transform(corner, model.Node.LocalToWorld), toRig);
+            for (int step = 0; step < 24; step++)
+                points.Add(Vector3.Transform(inRig, Quaternion.CreateFromAxisAngle(Vector3.UnitY, step * MathF.PI / 12f)));
+        }
+        return [.. points];
     }
 }

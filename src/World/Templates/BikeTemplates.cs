@@ -77,11 +77,8 @@ public static class BikeTemplates
     /// on when the player sits down.
     /// </summary>
     public static SceneObject CreateMotorbike(string name = "Vantor", Color? paint = null, bool startEnabled = false,
-        SceneObject? skidmarks = null, SceneObject? tireSmoke = null)
+        SceneObject? skidmarks = null, SceneObject? tireSmoke = null, BikeModel model = BikeModel.StreetVantor)
     {
-        var body = new Material(name + " Paint") { Color = paint ?? new Color(0.85f, 0.12f, 0.1f) };
-        var dark = new Material("Bike Dark") { Color = new Color(0.08f, 0.08f, 0.09f) };
-        var metal = new Material("Bike Metal") { Color = new Color(0.7f, 0.7f, 0.72f) };
         float half = Wheelbase * 0.5f;
         float r = WheelRadius;
 
@@ -102,31 +99,24 @@ public static class BikeTemplates
         var wheelie = Child(rotator, "WheelieTransform", new Vector3(0f, 0f, -half));
         var lean = Child(wheelie, "LeanTransform", new Vector3(0f, 0f, half));
 
-        // Frame: tank and seat, engine block, tail, exhaust.
-        Box(lean, "Tank", new Vector3(0f, 0.78f, 0.2f), new Vector3(0.3f, 0.22f, 0.55f), body);
-        Box(lean, "Seat", new Vector3(0f, 0.8f, -0.3f), new Vector3(0.26f, 0.1f, 0.5f), dark);
-        Box(lean, "Engine", new Vector3(0f, 0.45f, 0.05f), new Vector3(0.28f, 0.3f, 0.45f), metal);
-        Box(lean, "Tail", new Vector3(0f, 0.78f, -0.62f), new Vector3(0.2f, 0.14f, 0.3f), body);
-        Box(lean, "Swingarm", new Vector3(0f, r, -half * 0.5f), new Vector3(0.12f, 0.08f, half), metal);
-        Box(lean, "Exhaust", new Vector3(0.18f, 0.38f, -0.45f), new Vector3(0.09f, 0.09f, 0.6f), metal);
+        // The look: frame, front end and wheels, one mesh each (see BikeLook); the lenses glow.
+        VehicleTemplates.Draw(Child(lean, "Frame"), BikeLook.Frame(paint ?? DefaultPaint, model));
+        var tail = Child(lean, "TailLamp");
+        VehicleTemplates.Draw(tail, BikeLook.TailLens(model), _tailLamp ??= Lamp("Bike Tail Lamp", new Color(0.9f, 0.08f, 0.05f))).ShadowCastingMode = ShadowCastingMode.Off;
 
         // Rear wheel: mount at the rest centre, axis vertical.
         var rearMount = Child(lean, "RearWheelParent", new Vector3(0f, r, -half));
         var rearWheel = Child(rearMount, "RearWheel");
-        Wheel(rearWheel, r, TyreWidth, dark, metal);
+        VehicleTemplates.Draw(rearWheel, WheelMesh(r, TyreWidth, model));
 
         // Front: the fork is raked; its mount follows the fork axis, so steering turns the wheel but never the ray.
         var fork = Child(lean, "BikeSteering", new Vector3(0f, r, half), MathX.Euler(-Rake, 0f, 0f));
-        Box(fork, "ForkL", new Vector3(-0.1f, 0.3f, 0f), new Vector3(0.05f, 0.62f, 0.05f), metal);
-        Box(fork, "ForkR", new Vector3(0.1f, 0.3f, 0f), new Vector3(0.05f, 0.62f, 0.05f), metal);
-        Box(fork, "Handlebar", new Vector3(0f, 0.64f, -0.05f), new Vector3(0.7f, 0.04f, 0.04f), dark);
-        Box(fork, "Headlight", new Vector3(0f, 0.45f, 0.1f), new Vector3(0.16f, 0.14f, 0.08f), metal);
-        // The lamp glass and the tail lamp shine (a lit lens reads by day too).
-        Box(fork, "HeadlightGlass", new Vector3(0f, 0.45f, 0.145f), new Vector3(0.12f, 0.1f, 0.02f), _headLamp ??= Lamp("Bike Headlight", new Color(1f, 0.95f, 0.8f)));
-        Box(lean, "TailLamp", new Vector3(0f, 0.8f, -0.78f), new Vector3(0.12f, 0.06f, 0.03f), _tailLamp ??= Lamp("Bike Tail Lamp", new Color(0.9f, 0.08f, 0.05f)));
+        VehicleTemplates.Draw(fork, BikeLook.Fork(paint ?? DefaultPaint, model));
+        var lens = Child(fork, "HeadlightGlass");
+        VehicleTemplates.Draw(lens, BikeLook.HeadlightLens(), _headLamp ??= Lamp("Bike Headlight", new Color(1f, 0.95f, 0.8f))).ShadowCastingMode = ShadowCastingMode.Off;
         var frontMount = Child(fork, "FrontWheelParent");
         var frontWheel = Child(frontMount, "FrontWheel");
-        Wheel(frontWheel, r, TyreWidth * 0.8f, dark, metal);
+        VehicleTemplates.Draw(frontWheel, WheelMesh(r, TyreWidth * 0.8f, model));
 
         // Speed effects: streaks around the motorbike at high displayed speed.
         var fx1 = SpeedLines(root, "SpeedLines01", new Vector3(-0.9f, 0.9f, 2.5f));
@@ -183,6 +173,32 @@ public static class BikeTemplates
         return root;
     }
 
+    /// <summary>
+    /// A motorbike's look alone, standing on its origin facing +z: the same meshes as the ridden one,
+    /// with no physics and no components, for stages that only show it (the showroom's turntable).
+    /// </summary>
+    public static SceneObject CreateDisplayModel(string name, Color paint, BikeModel model)
+    {
+        var root = new SceneObject(name);
+        VehicleTemplates.Draw(root, BikeLook.Frame(paint, model));
+        VehicleTemplates.Draw(Child(root, "TailLamp"), BikeLook.TailLens(model), _tailLamp ??= Lamp("Bike Tail Lamp", new Color(0.9f, 0.08f, 0.05f)));
+        float half = Wheelbase * 0.5f;
+        VehicleTemplates.Draw(Child(root, "RearWheel", new Vector3(0f, WheelRadius, -half)), WheelMesh(WheelRadius, TyreWidth, model));
+        var fork = Child(root, "Fork", new Vector3(0f, WheelRadius, half), MathX.Euler(-Rake, 0f, 0f));
+        VehicleTemplates.Draw(fork, BikeLook.Fork(paint, model));
+        VehicleTemplates.Draw(Child(fork, "HeadlightGlass"), BikeLook.HeadlightLens(), _headLamp ??= Lamp("Bike Headlight", new Color(1f, 0.95f, 0.8f)));
+        VehicleTemplates.Draw(Child(fork, "FrontWheel"), WheelMesh(WheelRadius, TyreWidth * 0.8f, model));
+        return root;
+    }
+
+    static readonly Color DefaultPaint = new(0.85f, 0.12f, 0.1f);
+
+    // Shared by every loop of the process (test classes build scenes side by side).
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(float, float, bool), Mesh> WheelMeshes = new();
+
+    static Mesh WheelMesh(float radius, float width, BikeModel model) =>
+        WheelMeshes.GetOrAdd((radius, width, BikeLook.IsOffRoad(model)), static k => BikeLook.Wheel(k.Item1, k.Item2, k.Item3));
+
     // ---- pieces --------------------------------------------------------------------------------
 
     static Material? _headLamp, _tailLamp;
@@ -200,33 +216,6 @@ public static class BikeTemplates
         o.Node.SetParent(parent.Node, worldPositionStays: false);
         o.Node.SetLocalPose(position, rotation ?? Quaternion.Identity);
         return o;
-    }
-
-    // Shared by every loop of the process (test classes build scenes side by side).
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Vector3, Mesh> BoxMeshes = new();
-
-    static void Box(SceneObject parent, string name, Vector3 position, Vector3 size, Material material, Quaternion? rotation = null)
-    {
-        var o = Child(parent, name, position, rotation);
-        var mr = o.AddComponent<MeshRenderer>();
-        mr.Mesh = BoxMeshes.GetOrAdd(size, static s => Mesh.CreateBox(s));
-        mr.SharedMaterial = material;
-    }
-
-    static void Wheel(SceneObject wheel, float radius, float width, Material tyre, Material hub)
-    {
-        // Cylinders stand along y; lay them along the axle (x).
-        var turn = MathX.Euler(0f, 0f, 90f);
-        var t = Child(wheel, "Tyre", default, turn);
-        var mr = t.AddComponent<MeshRenderer>();
-        mr.Mesh = Mesh.CreateCylinder(radius, width, 20);
-        mr.SharedMaterial = tyre;
-        var h = Child(wheel, "Hub", default, turn);
-        var hr = h.AddComponent<MeshRenderer>();
-        hr.Mesh = Mesh.CreateCylinder(radius * 0.55f, width * 1.1f, 12);
-        hr.SharedMaterial = hub;
-        // A spoke, so the spin shows.
-        Box(wheel, "Spoke", Vector3.Zero, new Vector3(width * 1.15f, radius * 1.6f, 0.05f), hub);
     }
 
     static ParticleEffect SpeedLines(SceneObject root, string name, Vector3 position)

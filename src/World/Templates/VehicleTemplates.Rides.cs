@@ -36,6 +36,9 @@ public static partial class VehicleTemplates
         _ => new Color(0.12f, 0.3f, 0.7f),
     };
 
+    /// <summary>A motorbike's look alone, as it stands parked (the showroom's turntable).</summary>
+    public static SceneObject CreateDisplayModel(BikeModel model) => BikeTemplates.CreateDisplayModel(DisplayName(model), BikePaint(model), model);
+
     /// <summary>
     /// A parked motorbike: the motorbike controller's template with the hub's parts. Parked, two tyre
     /// blocks and a root box hold it up; ridden, its own suspension does.
@@ -43,7 +46,7 @@ public static partial class VehicleTemplates
     public static SceneObject CreateMotorbike(BikeModel model, string? name = null)
     {
         var root = BikeTemplates.CreateMotorbike(name ?? DisplayName(model), BikePaint(model), startEnabled: false,
-            skidmarks: BikeTemplates.CreateSkidmarks(), tireSmoke: BikeTemplates.CreateTireSmoke());
+            skidmarks: BikeTemplates.CreateSkidmarks(), tireSmoke: BikeTemplates.CreateTireSmoke(), model: model);
         root.Tag = Tags.Vehicle;
         float half = BikeTemplates.Wheelbase * 0.5f;
         var front = Child(root, "FrontTyreStand", new Vector3(0f, 0.3f, half));
