@@ -121,10 +121,6 @@ public static partial class MenuSceneBuilder
         stageCamera.Turntable = CameraRigs.AddTurntable(cam.Node, Vector3.Zero, StageCamera.TurnSpeed);
         stageCamera.Turntable.isMainMenu = true;
 
-        var floor = scene.CreateObject("Floor");
-        var fr = floor.AddComponent<MeshRenderer>();
-        fr.Mesh = Mesh.CreatePlane(80f, 80f);
-        fr.SharedMaterial = new Material("Showroom Floor") { Color = new Color(0.16f, 0.17f, 0.2f) };
         var disc = scene.CreateObject("Turntable");
         var dr = disc.AddComponent<MeshRenderer>();
         dr.Mesh = Mesh.CreateCylinder(3.4f, 0.16f, 48);
@@ -151,26 +147,67 @@ public static partial class MenuSceneBuilder
     }
 
     /// <summary>
-    /// Eight wall panels round the stage, each with a light strip, so the circling camera sees the
-    /// room from every side. Two meshes: the walls and the strips.
+    /// The garage round the stage, so the circling camera sees a room from every side: a tiled
+    /// floor, eight wall bays between pilasters with a light strip each, and in the bays roller
+    /// doors, tyre racks and poster boards in turn. Vertex-coloured: two meshes (the room, the strips).
     /// </summary>
     static void BuildRoom(Engine.Scene.Scene scene)
     {
-        const float apothem = 11f, height = 12f, thickness = 0.5f;
-        float width = 2f * apothem * MathF.Tan(MathF.PI / 8f) + 0.4f;
-        var walls = new World.Templates.ModelBuilder();
+        const float apothem = 11f, height = 9f, thickness = 0.5f;
+        float width = 2f * apothem * MathF.Tan(MathF.PI / 8f);
+        var room = new World.Templates.ModelBuilder();
         var strips = new World.Templates.ModelBuilder();
+        var wall = World.Templates.ModelBuilder.Rgb(0.2f, 0.22f, 0.27f);
+        var skirting = World.Templates.ModelBuilder.Rgb(0.12f, 0.13f, 0.16f);
+        var pillar = World.Templates.ModelBuilder.Rgb(0.3f, 0.32f, 0.37f);
+        var door = World.Templates.ModelBuilder.Rgb(0.42f, 0.44f, 0.47f);
+        var slat = World.Templates.ModelBuilder.Rgb(0.34f, 0.36f, 0.39f);
+        var rack = World.Templates.ModelBuilder.Rgb(0.55f, 0.2f, 0.12f);
+        var tyre = World.Templates.ModelBuilder.Rgb(0.06f, 0.06f, 0.07f);
+        Color32[] posters = [World.Templates.ModelBuilder.Rgb(0.95f, 0.62f, 0.1f), World.Templates.ModelBuilder.Rgb(0.15f, 0.45f, 0.85f), World.Templates.ModelBuilder.Rgb(0.85f, 0.15f, 0.12f)];
+
+        // Floor tiles of 2 m in two greys, within the walls.
+        for (int x = -6; x < 6; x++)
+            for (int z = -6; z < 6; z++)
+            {
+                var tile = ((x + z) & 1) == 0 ? World.Templates.ModelBuilder.Rgb(0.17f, 0.18f, 0.21f) : World.Templates.ModelBuilder.Rgb(0.21f, 0.22f, 0.25f);
+                room.Box(new Vector3(x * 2f + 1f, -0.01f, z * 2f + 1f), new Vector3(1.96f, 0.02f, 1.96f), tile);
+            }
         for (int k = 0; k < 8; k++)
         {
             var turn = MathX.Euler(0f, k * 45f, 0f);
             var inward = Vector3.Transform(Vector3.UnitZ, turn);
-            walls.At(inward * (apothem + thickness * 0.5f), turn).Box(new Vector3(0f, height * 0.5f, 0f), new Vector3(width, height, thickness), Color32.White);
-            strips.At(inward * (apothem - 0.05f), turn).Box(new Vector3(0f, 3.2f, 0f), new Vector3(width * 0.55f, 0.12f, 0.1f), Color32.White);
+            room.At(inward * (apothem + thickness * 0.5f), turn);
+            room.Box(new Vector3(0f, height * 0.5f, 0f), new Vector3(width + 0.4f, height, thickness), wall);
+            room.Box(new Vector3(0f, 0.3f, -thickness * 0.5f - 0.04f), new Vector3(width, 0.6f, 0.08f), skirting);
+            room.Box(new Vector3(width * 0.5f, height * 0.5f, -thickness * 0.5f - 0.2f), new Vector3(0.6f, height, 0.4f), pillar);
+            switch (k % 3)
+            {
+                case 0: // a roller door with its slats
+                    room.Box(new Vector3(0f, 2.2f, -thickness * 0.5f - 0.05f), new Vector3(width * 0.6f, 4.4f, 0.1f), door);
+                    for (int s = 0; s < 11; s++)
+                        room.Box(new Vector3(0f, 0.25f + s * 0.4f, -thickness * 0.5f - 0.11f), new Vector3(width * 0.6f, 0.05f, 0.04f), slat);
+                    break;
+                case 1: // a rack of tyres
+                    for (int shelf = 0; shelf < 3; shelf++)
+                    {
+                        float y = 0.4f + shelf * 1.1f;
+                        room.Box(new Vector3(0f, y, -thickness * 0.5f - 0.45f), new Vector3(width * 0.7f, 0.06f, 0.8f), rack);
+                        for (int t = 0; t < 5; t++)
+                            room.Cylinder(new Vector3((t - 2) * width * 0.13f, y + 0.38f, -thickness * 0.5f - 0.45f), 0.34f, 0.26f, 12, tyre);
+                    }
+                    break;
+                default: // poster boards
+                    for (int b = 0; b < 3; b++)
+                        room.Box(new Vector3((b - 1) * width * 0.28f, 2.6f + (b == 1 ? 0.4f : 0f), -thickness * 0.5f - 0.04f), new Vector3(width * 0.22f, 1.6f, 0.06f), posters[(b + k) % posters.Length]);
+                    break;
+            }
+            strips.At(inward * (apothem - 0.05f), turn).Box(new Vector3(0f, 5.6f, 0f), new Vector3(width * 0.7f, 0.14f, 0.1f), Color32.White);
         }
-        var wall = scene.CreateObject("Walls");
-        var wr = wall.AddComponent<MeshRenderer>();
-        wr.Mesh = walls.ToMesh("Showroom Walls");
-        wr.SharedMaterial = new Material("Showroom Wall") { Color = new Color(0.12f, 0.13f, 0.17f) };
+        var walls = scene.CreateObject("Walls");
+        var wr = walls.AddComponent<MeshRenderer>();
+        wr.Mesh = room.ToMesh("Showroom Room");
+        wr.SharedMaterial = Material.Opaque(Color.White, "Showroom Room");
         var strip = scene.CreateObject("LightStrips");
         var sr = strip.AddComponent<MeshRenderer>();
         sr.Mesh = strips.ToMesh("Showroom Light Strips");
