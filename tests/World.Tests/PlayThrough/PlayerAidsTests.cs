@@ -286,6 +286,25 @@ public sealed class PlayerAidsTests : IDisposable
         Assert.DoesNotContain(_s.Errors, e => e != "2"); // the ad handler's start-up line
     }
 
+    [Fact]
+    public void With_the_ads_bought_away_the_car_videos_say_why_they_cannot_play_and_bring_nothing()
+    {
+        var world = FreeRoam(); // this session's player bought the ads away
+        _s.Tap(Key.Tab);
+        _s.Click(Screen + "/MainBar/Cars");
+        var car = _s.Find(Screen + "/CarBar/Car0")!;
+        Assert.Equal((false, Game.Services.RewardReasons.AdsRemoved), (car.GetComponent<Button>()!.Interactable, car.FindChild("Label")!.GetComponent<Text>()!.Value));
+        _s.Click(Screen + "/CarBar/Car0");
+        _s.Seconds(1f);
+        Assert.Null(world.Hub.DefaultRewardedCar);
+        _s.Tap(Key.Escape);
+
+        _s.Click(Hud + "/TpsControle/CarOffersButton");
+        var shown = Assert.Single(world.Hub.AllCarPanels, p => p!.ActiveSelf)!;
+        var take = shown.FindChild("Take")!;
+        Assert.Equal((false, Game.Services.RewardReasons.AdsRemoved), (take.GetComponent<Button>()!.Interactable, take.FindChild("Label")!.GetComponent<Text>()!.Value));
+    }
+
     /// <summary>Steps frames at about the display's pace: the ad network loads and plays on the wall clock.</summary>
     void InRealTime(Func<bool> condition, float seconds, string what)
     {

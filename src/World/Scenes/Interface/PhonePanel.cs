@@ -67,7 +67,9 @@ public static class PhonePanel
         for (int i = 0; i < cars.Length; i++)
         {
             int index = i;
-            cars[i] = Add(carPage, "Car" + i, CarNames[i], i, () => { hub()?.ForMobileCars(index); mobile.SetActive(false); });
+            // A called car comes through a rewarded video: greyed, with the reason, while none can play.
+            cars[i] = Game.Services.RewardButtonState.Attach(
+                Add(carPage, "Car" + i, CarNames[i], i, () => { hub()?.ForMobileCars(index); mobile.SetActive(false); })).Target!;
         }
         Recolour(Add(carPage, "Back", "BACK", cars.Length, phone.Main), UiStyle.Muted);
 

@@ -71,12 +71,12 @@ public static class PlayerAidsPanel
             var offer = UiKit.Panel(dialog.Box, world.PhoneCars[i].Name);
             offer.Add(OfferName with { Text = world.PhoneCars[i].Name });
             offer.Add(OfferText);
-            offer.Add(Take, () =>
+            Game.Services.RewardButtonState.Attach(offer.Add(Take, () =>
             {
                 hub.CloseCarPanel();
                 CarDropNearPlayer(world);
                 hub.ForMobileCars(index);
-            });
+            }));
             offer.SetActive(false);
             offers[i] = offer;
         }
