@@ -54,6 +54,12 @@ public sealed class PlayerAidsTests : IDisposable
         Assert.True(_s.Shown(Screen + "/MainBar"));
         _s.Tap(Key.Tab);
         Assert.False(_s.Shown(Phone));
+        // From a page of its own too.
+        _s.Tap(Key.Tab);
+        _s.Click(Screen + "/MainBar/Cars");
+        _s.Tap(Key.Tab);
+        Assert.False(_s.Shown(Phone), "Tab did not hang up from the car page");
+        Assert.Equal("Esc", KeyCap(Screen + "/Esc"));
 
         // Weather: each choice applies and puts the phone away.
         (string Button, Material? Sky)[] weathers = [("Weather1", level.RainSkybox), ("Weather2", level.nightSkybox), ("Weather0", level.daySkybox)];
