@@ -189,8 +189,9 @@ public sealed class InterfaceOverlapTests : IDisposable
             var labelRect = RectNode.ScreenRectOf(label);
             var textRect = TextExtent(text, labelRect, cap.PixelScale.X);
             if (Intersect(cap.Rect, textRect)) found.Add($"the key cap of {PathOf(cap.Object.Parent!)} covers its text \"{text.Value}\"");
-            // A best-fit text shrinks as far as its smallest size to stay on the line.
-            else if (text.PreferredWidth * (text.BestFit ? MathF.Min(1f, text.MinSize / text.FontSize) : 1f) * cap.PixelScale.X > labelRect.Width + 1f)
+            // A best-fit text shrinks as far as its smallest size to stay on the line (a wrapping one may take a second line instead).
+            else if (text.PreferredWidth * (text.BestFit ? MathF.Min(1f, text.MinSize / text.FontSize) : 1f) * cap.PixelScale.X > labelRect.Width + 1f
+                || text.Value.Length > 0 && text.GetLayout().LineCount > 1)
                 found.Add($"\"{text.Value}\" does not fit on one line beside the key cap of {PathOf(cap.Object.Parent!)}");
         }
         return (found, controls.Count);

@@ -3,7 +3,7 @@ namespace Game.Services;
 /// <summary>The short reasons a reward button gives when no video can be shown.</summary>
 public static class RewardReasons
 {
-    public const string AdsRemoved = "Ads removed: no video";
+    public const string AdsRemoved = "Ads removed";
     public const string AdsOff = "Videos off";
     public const string NoVideo = "No video now";
     public const string Loading = "Video loading…";
