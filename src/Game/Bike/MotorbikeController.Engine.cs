@@ -14,19 +14,44 @@ public partial class MotorbikeController
 
     void UpdateGearShift()
     {
-        var table = gearSpeeds;
-        if (table == null) return;
-        float s = LocalBikeVelocity.Length();
-        for (int i = 0; i < table.Length && s > table[i]; i++) currentGear = i + 1;
+        if (gearSpeeds == null) return;
+        currentGear = GearFor(LocalBikeVelocity.Length());
         if (currentGear != currentGearTemp) CurrntGearProperty = currentGear;
+    }
+
+    /// <summary>
+    /// The gear for a speed, both ways: the last table entry it exceeds, and 1 up to the second
+    /// entry (a crash or a hard stop that drops below the first entry shifts down too).
+    /// </summary>
+    int GearFor(float speed)
+    {
+        var table = gearSpeeds;
+        int gear = 1;
+        for (int i = 0; table != null && i < table.Length && speed > table[i]; i++) gear = i + 1;
+        return gear;
+    }
+
+    /// <summary>
+    /// Mounting: the gear the speed calls for, taken silently, and the engine at the pitch and
+    /// volume of that speed off the throttle, so getting on is not heard as a rev.
+    /// </summary>
+    void SettleEngine()
+    {
+        float s = LocalBikeVelocity.Length();
+        currentGear = currentGearTemp = GearFor(s);
+        if (bikeAudio.engineSound is not { } engine) return;
+        engine.Pitch = bikeAudio.minPitch + (bikeAudio.maxPitch - bikeAudio.minPitch) * PitchRatio(s);
+        engine.Volume = IdleEngineVolume;
     }
 
     void AnnounceGear(int gear)
     {
+        bool up = gear > currentGearTemp;
         currentGearTemp = gear;
         var shift = bikeAudio.gearShiftSound;
         bool shiftPlaying = shift != null && shift.IsPlaying;
-        if (AccelerateHeld && LocalBikeVelocity.Z > 0f && !shiftPlaying && bikeIsGrounded)
+        // Only an up-shift under throttle is heard and cuts the drive; a down-shift is taken quietly.
+        if (up && AccelerateHeld && LocalBikeVelocity.Z > 0f && !shiftPlaying && bikeIsGrounded)
         {
             bikeEvents.OnGearChange?.Invoke();
             shift?.Play();
@@ -64,6 +89,15 @@ public partial class MotorbikeController
     /// <summary>How fast the engine's volume follows the throttle, per second.</summary>
     public const float EngineVolumeRate = 0.6f;
 
+    /// <summary>How far up its gear the engine is at <paramref name="s"/> (0..1).</summary>
+    float PitchRatio(float s)
+    {
+        var table = gearSpeeds;
+        if (table == null || table.Length == 0) return 0f;
+        if (currentGear == table.Length) return MathX.Clamp01(Div(s, bikeSettings.maxSpeed));
+        return MathX.Clamp01(Div(s, table[Math.Clamp(currentGear, 0, table.Length - 1)]));
+    }
+
     void UpdateEngineSound()
     {
         var engine = bikeAudio.engineSound;
@@ -72,14 +106,7 @@ public partial class MotorbikeController
         float s = LocalBikeVelocity.Length();
         float dt = GameTime.DeltaTime;
 
-        float ratio = 0f;
-        var table = gearSpeeds;
-        if (table != null && table.Length > 0)
-        {
-            int g = Math.Clamp(currentGear, 0, table.Length - 1);
-            ratio = MathX.Clamp01(Div(s, table[g]));
-            if (currentGear == table.Length) ratio = MathX.Clamp01(Div(s, bikeSettings.maxSpeed));
-        }
+        float ratio = PitchRatio(s);
 
         bool accelerate = AccelerateHeld;
         if (bikeIsGrounded)

@@ -187,6 +187,7 @@ public partial class MotorbikeController : Behaviour
         // A scene without one simply rides without a display.
         __metterUiHandler = Service<Speedometer>();
         if (bikeReferences.BikeRb != null) bikeReferences.BikeRb.UseGravity = false;
+        SettleEngine();
     }
 
     protected override void Start()

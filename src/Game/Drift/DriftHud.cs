@@ -38,7 +38,8 @@ public static class DriftHud
         var end = UiBuild.Text(root, "PointEnd", "", 64f);
         end.Bold = true;
         end.Outline = true;
-        end.Place(UiAnchor.Top, new Vector2(0f, -330f), new Vector2(500f, 90f));
+        // Below the gauge and its points: a new drift can start while the last one's result shows.
+        end.Place(UiAnchor.Top, new Vector2(0f, gaugeTop - 210f), new Vector2(500f, 90f));
         end.AddComponent<AutoHide>();
 
         bool left = coinsAnchor is UiAnchor.TopLeft or UiAnchor.Left or UiAnchor.BottomLeft;

@@ -56,9 +56,11 @@ public partial class GameManager
     {
         try
         {
+            // The cover only in front of a video that can play: otherwise the reward button says why.
+            if (Service<AdsHandler>() is not { RewardedUnavailable: null }) return;
             var cover = Ui?.AdBrakepanel;
             cover?.SetActive(true);
-            await WaitRealtime(1000);
+            await WaitRealtime(Services.AdBreak.CoverMs);
             cover?.SetActive(false);
             Prefs.SetMobileCar(lValue);
             Service<Data>()?.AdType = 10;

@@ -110,10 +110,7 @@ public class LevelSelection : Behaviour
     {
         try
         {
-            AdBrakepanel?.SetActive(true);
-            await WaitRealtime(1000);
-            Service<AdsHandler>()?.ShowInterstitial();
-            if (AdBrakepanel is { IsDestroyed: false } cover) cover.SetActive(false);
+            await Services.AdBreak.Run(this, AdBrakepanel);
         }
         catch (Exception e) { Log.Exception(e, "level selection ad break"); }
     }

@@ -7,9 +7,11 @@ using Game.Services;
 namespace Game.Ui;
 
 /// <summary>
-/// A timed loading bar with one advertisement break: it fills in 5 s of game time, shows the
-/// ad-break cover for 1 s of real time (then asks for an interstitial) the first time it passes
-/// 65 %, and closes its own object once full.
+/// A timed loading bar with one advertisement break: it fills in 5 s of game time, breaks once
+/// the first time it passes 65 % and closes its own object once full. The break shows the
+/// ad-break cover for 1 s of real time and then the interstitial, but only when one would show
+/// (ads on, one loaded, the gap since the last passed, nothing in the way): a cover with no ad
+/// behind it only keeps the player waiting.
 /// </summary>
 public class LoadingScreen : Behaviour
 {
@@ -19,8 +21,6 @@ public class LoadingScreen : Behaviour
     public Slider? loadingSlider;
     bool oneTime, Single;
     public SceneObject? AdBrake;
-
-    public int AdBreaks { get; private set; }
 
     protected override void OnEnable()
     {
@@ -52,15 +52,15 @@ public class LoadingScreen : Behaviour
 
     void AdBreak() => _ = AdBreakRoutine();
 
+    /// <summary>How many times the bar reached its break, with an ad behind it or not.</summary>
+    public int AdBreaks { get; private set; }
+
     async Task AdBreakRoutine()
     {
         try
         {
             AdBreaks++;
-            AdBrake?.SetActive(true);
-            await WaitRealtime(1000);
-            Service<AdsHandler>()?.ShowInterstitial();
-            if (AdBrake is { IsDestroyed: false } cover) cover.SetActive(false);
+            await Services.AdBreak.Run(this, AdBrake);
         }
         catch (Exception e) { Log.Exception(e, "loading bar ad break"); }
     }

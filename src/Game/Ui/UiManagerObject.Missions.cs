@@ -10,8 +10,6 @@ namespace Game.Ui;
 // that break only. Each routine is a task started and let go, resumed by the main loop.
 public partial class UiManagerObject
 {
-    const int AdBreakMs = 1000;
-
     public void LoadInter() { }
 
     const int AdPollMs = 100;
@@ -27,17 +25,7 @@ public partial class UiManagerObject
     // The routines await the real-time wait itself (never a Task), so they always resume on the main loop.
     async Task AdBreak()
     {
-        var ads = Service<AdsHandler>();
-        var cover = AdBrakepanel;
-        if (ads == null || !ads.WouldShowInterstitial()) return;
-        if (cover != null && !cover.IsDestroyed)
-        {
-            if (DialogQueue.Of(this) is { } queue && !queue.TryShowNow(DialogKind.AdCover, cover)) return;
-            await WaitRealtime(AdBreakMs);
-            if (!cover.IsDestroyed) cover.SetActive(false);
-            if (IsDestroyed) return;
-        }
-        ads.ShowInterstitial();
+        if (!await Services.AdBreak.Run(this, AdBrakepanel) || Service<AdsHandler>() is not { } ads) return;
         while (!IsDestroyed && ads.IsFullScreenAdShowing) await WaitRealtime(AdPollMs);
     }
 

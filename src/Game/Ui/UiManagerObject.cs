@@ -120,7 +120,7 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
         SceneObject.Scene?.RemoveService<IPlayInterruptions>(this);
     }
 
-    /// <summary>Panels that take the keys while they are up (the pause key does not open the pause over them).</summary>
+    /// <summary>Panels that take the keys while they are up (the pause key does not open the pause over them), besides the run's queued dialogs.</summary>
     public SceneObject?[] ModalPanels = [];
 
     int _modalSeenFrame = -10;
@@ -149,6 +149,8 @@ public partial class UiManagerObject : Behaviour, IGameplayUi, IFullTankWithVide
     bool AnyModalUp()
     {
         if (SettingsPanel is { ActiveInHierarchy: true }) return true;
+        // The run's dialogs (the update prompt, the rating, a full-screen ad…) take their keys too.
+        if (DialogQueue.Of(this) is { IsBusy: true }) return true;
         foreach (var p in ModalPanels)
             if (p is { ActiveInHierarchy: true }) return true;
         return false;

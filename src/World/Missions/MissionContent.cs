@@ -432,6 +432,7 @@ public static class MissionContent
         // Under the clock: the goal's distance and the next turn.
         var guideLabel = UiStyle.Label(ui.Hud, "RouteGuide", "", UiAnchor.Top, new Vector2(0f, -150f), new Vector2(900f, 44f), 32f);
         guideLabel.Bold = true;
+        guideLabel.Outline = true; // over the bare sky, bright or dark
         guideLabel.SceneObject.SetActive(false);
         var guide = obj.AddComponent<RouteGuide>();
         guide.route = route;

@@ -17,6 +17,8 @@ public sealed class ActionButton : Behaviour
     public Button? Button;
     /// <summary>The key cap's text (the one <see cref="UiStyle.KeyHint"/> makes), if any.</summary>
     public Text? KeyCap;
+    /// <summary>The button keeps its own key cap: the action is a second key for it.</summary>
+    public bool KeepCap;
 
     IReadOnlyList<InputBinding>? _shownFor;
 
@@ -43,7 +45,7 @@ public sealed class ActionButton : Behaviour
     /// <summary>Writes the cap when the action's controls changed (a rebind swaps the list), so a steady frame writes nothing.</summary>
     void ShowKey()
     {
-        if (KeyCap == null || InputBindings.Current.Find(Action) is not { } action) return;
+        if (KeepCap || KeyCap == null || InputBindings.Current.Find(Action) is not { } action) return;
         var bindings = action.Bindings;
         if (ReferenceEquals(bindings, _shownFor)) return;
         _shownFor = bindings;

@@ -22,9 +22,9 @@ namespace World.Scenes;
 /// </summary>
 public static class GamePlayFittings
 {
-    /// <summary>The drift display: the coin total (counting up a payout) beside the HUD's coin chip, the gauge below the mission timer.</summary>
+    /// <summary>The drift display: the coin total (counting up a payout) beside the HUD's coin chip, the gauge below the mission timer and the route guide under it.</summary>
     static readonly Vector2 DriftCoinsAt = new(490f, -36f);
-    const float DriftGaugeTop = -150f;
+    const float DriftGaugeTop = -205f;
 
     public static void Install(Engine.Scene.Scene scene, GamePlayWorld world)
     {

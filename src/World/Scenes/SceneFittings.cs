@@ -12,7 +12,7 @@ namespace World.Scenes;
 /// </summary>
 public static class SceneFittings
 {
-    static readonly LabelLook BuildId = new("BuildId", "Build ID: ***", Spot.Bottom(0f, 12f, 520f, 36f).Hang(0.5f, 0f), 26f, UiStyle.SoftText);
+    static readonly LabelLook BuildId = new("BuildId", "Build ID: ***", Spot.BottomLeft(40f, 12f, 520f, 36f).Hang(0f, 0f), 26f, UiStyle.SoftText, TextAlign.MiddleLeft);
 
     /// <summary>"GamePlay"'s fittings; call once the missions (and their panels) are in.</summary>
     public static void Place(GamePlayWorld world, SceneObject heliCamera)

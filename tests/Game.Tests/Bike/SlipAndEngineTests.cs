@@ -97,6 +97,20 @@ public class SlipAndEngineTests
     }
 
     [Fact]
+    public void The_gear_follows_the_speed_down_as_well_as_up()
+    {
+        using var rig = BikeRig.Create(o => o.Tune = b => b.gearSpeeds = new[] { 5, 10, 20, 30, 40 });
+        rig.Seconds(0.5f);
+        rig.Hold(Key.W);
+        Assert.True(rig.Host.StepUntil(() => rig.Bike.currentGear >= 3, 900), $"gear {rig.Bike.currentGear} at {rig.ForwardSpeed:F1} m/s");
+        rig.Release(Key.W);
+        // Stopped dead (a wall, a crash): the speed skips the low gears' band.
+        rig.Body.Velocity = System.Numerics.Vector3.Zero;
+        rig.Step(3);
+        Assert.Equal((1, 1), (rig.Bike.currentGear, rig.Bike.CurrntGearProperty));
+    }
+
+    [Fact]
     public void The_engine_pitch_stays_in_range_climbs_with_speed_and_bounces_on_the_limiter()
     {
         using var rig = BikeRig.Create(o =>

@@ -316,7 +316,7 @@ public class LoadingAndSoundTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     [Fact]
-    public void The_loading_bar_breaks_for_an_ad_once_at_65_percent_and_closes_when_full()
+    public void The_loading_bar_reaches_its_ad_break_once_at_65_percent_and_closes_when_full()
     {
         LoadingScreen screen = null!;
         SceneObject cover = null!;
@@ -331,15 +331,15 @@ public class LoadingAndSoundTests : IDisposable
             screen.AdBrake = cover;
         });
         _w.Host.StepSeconds(3.2f, 0.05f);
-        Assert.False(cover.ActiveSelf);
+        Assert.Equal(0, screen.AdBreaks);
         _w.Host.StepSeconds(0.1f, 0.05f);
-        Assert.True(cover.ActiveSelf);
-        _w.Host.StepSeconds(1.1f, 0.05f);
-        Assert.False(cover.ActiveSelf);
         Assert.Equal(1, screen.AdBreaks);
+        Assert.False(cover.ActiveSelf); // no ad to follow it here (the cover with one: LoadingBarAdBreakTests)
         Assert.True(screen.SceneObject.ActiveSelf);
-        _w.Host.StepSeconds(0.7f, 0.05f);
-        Assert.False(screen.SceneObject.ActiveSelf); // full after about 5 s
+        _w.Host.StepSeconds(1.4f, 0.05f);
+        Assert.True(screen.SceneObject.ActiveSelf);
+        _w.Host.StepSeconds(0.4f, 0.05f);
+        Assert.False(screen.SceneObject.ActiveSelf); // full after 5 s
         Assert.Equal(1, screen.AdBreaks);
         screen.SceneObject.SetActive(true); // a new showing starts again from 0
         Assert.Equal(0f, screen.loadingSlider!.Value);

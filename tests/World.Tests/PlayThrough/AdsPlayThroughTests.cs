@@ -164,6 +164,23 @@ public sealed class AdsPlayThroughTests : IDisposable
     }
 
     [Fact]
+    public void Escape_declines_the_video_offer_and_does_not_pause_as_well()
+    {
+        IntoFreeRide();
+        var offer = _s.Find(Hud + "/AdPanel90Sec")!;
+        var ads = _s.Scene.Service<AdsHandler>()!;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (ads.RewardedUnavailable != null && wall.Elapsed < TimeSpan.FromSeconds(10)) _s.Step(); // the video loads on the wall clock
+        Ui.AdPanel(); // its time has come
+        _s.WaitFor(() => offer.ActiveInHierarchy, 2f, "the offer did not open");
+        _s.Step(10);
+        _s.Tap(Engine.Input.Key.Escape);
+        _s.Step(3);
+        Assert.False(offer.ActiveInHierarchy, "Escape did not decline the offer");
+        Assert.False(_s.Shown(Hud + "/Pause"), "the Escape that declined the offer also paused the game");
+    }
+
+    [Fact]
     public void An_update_prompt_that_arrives_during_an_ad_opens_after_it_and_leaves_the_game_running()
     {
         IntoFreeRide();
@@ -190,8 +207,11 @@ public sealed class AdsPlayThroughTests : IDisposable
         float at = GameTime.Time;
         _s.Seconds(1f);
         Assert.Equal(at, GameTime.Time);
-        Assert.True(update.FindDeep("Later")!.GetComponent<Button>()!.SimulateClick());
+        // Escape is the prompt's "Later": the one press closes it and does not pause the game as well.
+        _s.Tap(Engine.Input.Key.Escape);
+        Assert.False(update.ActiveInHierarchy, "Escape did not close the update prompt");
         _s.Seconds(1f);
+        Assert.False(_s.Shown(Hud + "/Pause"), "the Escape that closed the update prompt also paused the game");
         Assert.False(GameTime.IsHeld);
         Assert.Equal(1f, GameTime.TimeScale);
         Assert.True(GameTime.Time > at + 0.5f, "the game stayed frozen after the prompt");

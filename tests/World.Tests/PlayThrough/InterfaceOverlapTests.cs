@@ -71,6 +71,16 @@ public sealed class InterfaceOverlapTests : IDisposable
         _s.WaitFor(() => _s.World != null, 10f, "no GamePlay world");
         var world = _s.World!;
         Check("on foot");
+        const string PhoneScreen = "GamePlayUI/Mobile/Phone/Screen";
+        _s.Tap(Key.Tab);
+        Check("phone");
+        foreach (var (entry, page) in new[] { ("Cars", "CarBar"), ("Weather", "WeatherBar"), ("Teleport", "TravelBar") })
+        {
+            _s.Click($"{PhoneScreen}/MainBar/{entry}");
+            Check($"phone, {page}");
+            _s.Click($"{PhoneScreen}/{page}/Back");
+        }
+        _s.Tap(Key.Tab);
         var car = world.Parked["Parked_Car0"];
         GameSession.Teleport(world.Player, car.GetComponent<Game.Gameplay.VehicleProperties>()!.TpsPosition!.Position);
         _s.WaitFor(() => world.Controls.getInVehicle!.ActiveSelf, 2f, "no entry button at the car");
@@ -78,6 +88,9 @@ public sealed class InterfaceOverlapTests : IDisposable
         _s.Tap(Key.E);
         _s.WaitFor(() => world.Hub.TpsStatus == Game.Gameplay.PlayerStatus.CarDriving, 5f, "E did not put the player in the car");
         Check("driving");
+        var readouts = ShowMissionReadouts();
+        Check("drifting in a mission");
+        foreach (var o in readouts) o.SetActive(false);
         _s.Tap(Key.M);
         Check("full map");
         _s.Tap(Key.M);
@@ -101,6 +114,26 @@ public sealed class InterfaceOverlapTests : IDisposable
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    /// <summary>
+    /// What a mission adds round the car's HUD, all at once as a drift in a mission shows them:
+    /// the clock, the route guide under it, the drift's multiplier and points, the last drift's
+    /// result. Returns what to hide again.
+    /// </summary>
+    SceneObject[] ShowMissionReadouts()
+    {
+        var manager = _s.Scene.Service<Game.Ui.UiManagerObject>()!;
+        var guide = _s.Scene.FindObjectOfType<Game.Levels.RouteGuide>(includeInactive: true)!;
+        guide.Enabled = false; // it shows its line only while a mission clock runs
+        guide.label!.Value = "GOAL 1,680 m  ·  RIGHT IN 190 m";
+        var drift = _s.Scene.FindObjectOfType<Game.Drift.DriftCanvasManager>()!;
+        drift.UpdateFactor(1, 3);
+        drift.UpdatePoint(1482f);
+        drift.UpdatePointEnd(true);
+        SceneObject[] shown = [manager.TimeBar!, guide.label.SceneObject, drift.canvasWheelAll!];
+        foreach (var o in shown) o.SetActive(true);
+        return [.. shown, drift.textPointEnd!.SceneObject];
+    }
+
     /// <summary>The overlaps among what is visible now: control with control, and key cap with its button's text.</summary>
     static (List<string> Found, int Controls) Overlaps(SceneManager scenes, int width, int height)
     {
@@ -111,6 +144,8 @@ public sealed class InterfaceOverlapTests : IDisposable
 
         var controls = new List<UiItem>();
         var caps = new List<UiItem>();
+        var labels = new List<(UiItem Item, UiRect Ink, int Order)>();
+        var shapes = new List<(UiItem Item, int Order)>();
         var found = new List<string>();
         for (int i = from; i < items.Length; i++)
         {
@@ -118,6 +153,8 @@ public sealed class InterfaceOverlapTests : IDisposable
             if (!Visible(it)) continue;
             if (it.Selectable != null) controls.Add(it);
             else if (it.Object.Name == "KeyHint") caps.Add(it);
+            else if (it.Graphic is Text label && !InControl(it.Object) && InkOf(label, it) is { } ink) labels.Add((it, ink, i));
+            else if (it.Graphic is Image && !InControl(it.Object)) shapes.Add((it, i));
             if (it.Graphic is Text text && Illegible(items, i, text) is { } ratio)
                 found.Add($"\"{text.Value}\" ({PathOf(it.Object)}) has a contrast of only {ratio:0.0}:1 with what is under it");
         }
@@ -129,14 +166,32 @@ public sealed class InterfaceOverlapTests : IDisposable
                 if (IsAncestor(p.Object, q.Object) || IsAncestor(q.Object, p.Object)) continue;
                 if (Intersect(p.Rect, q.Rect)) found.Add($"{PathOf(p.Object)} {p.Rect} overlaps {PathOf(q.Object)} {q.Rect}");
             }
+        // Labels (readouts, titles, notices) are not controls, but their text must not run into
+        // another label's or a control.
+        for (int a = 0; a < labels.Count; a++)
+        {
+            var (p, ink, _) = labels[a];
+            for (int b = a + 1; b < labels.Count; b++)
+                if (Intersect(ink, labels[b].Ink))
+                    found.Add($"the text \"{Value(p)}\" ({PathOf(p.Object)}) runs into \"{Value(labels[b].Item)}\" ({PathOf(labels[b].Item.Object)})");
+            foreach (var c in controls)
+                if (!IsAncestor(c.Object, p.Object) && Intersect(ink, c.Rect))
+                    found.Add($"the text \"{Value(p)}\" ({PathOf(p.Object)}) runs under {PathOf(c.Object)} {c.Rect}");
+            // A gauge or badge of another panel showing at the same time, drawn under the text
+            // (a dialog drawn over the HUD covers it on purpose).
+            foreach (var g in shapes)
+                if (g.Order < labels[a].Order && PanelOf(g.Item.Object) != PanelOf(p.Object) && Intersect(ink, g.Item.Rect))
+                    found.Add($"the text \"{Value(p)}\" ({PathOf(p.Object)}) is drawn over {PathOf(g.Item.Object)} {g.Item.Rect}");
+        }
         foreach (var cap in caps)
         {
             if (cap.Object.Parent?.FindChild("Label") is not { } label || label.GetComponent<Text>() is not { } text) continue;
             var labelRect = RectNode.ScreenRectOf(label);
             var textRect = TextExtent(text, labelRect, cap.PixelScale.X);
             if (Intersect(cap.Rect, textRect)) found.Add($"the key cap of {PathOf(cap.Object.Parent!)} covers its text \"{text.Value}\"");
-            // A best-fit text shrinks as far as its smallest size to stay on the line.
-            else if (text.PreferredWidth * (text.BestFit ? MathF.Min(1f, text.MinSize / text.FontSize) : 1f) * cap.PixelScale.X > labelRect.Width + 1f)
+            // A best-fit text shrinks as far as its smallest size to stay on the line (a wrapping one may take a second line instead).
+            else if (text.PreferredWidth * (text.BestFit ? MathF.Min(1f, text.MinSize / text.FontSize) : 1f) * cap.PixelScale.X > labelRect.Width + 1f
+                || text.Value.Length > 0 && text.GetLayout().LineCount > 1)
                 found.Add($"\"{text.Value}\" does not fit on one line beside the key cap of {PathOf(cap.Object.Parent!)}");
         }
         return (found, controls.Count);
@@ -204,6 +259,40 @@ public sealed class InterfaceOverlapTests : IDisposable
         // Text wider than its rectangle spills out of it, centred (unless it shrinks to fit).
         if (!text.BestFit && text.PreferredWidth * scale > rect.Width) { w = text.PreferredWidth * scale; x = rect.Center.X - w * 0.5f; }
         return new UiRect(x, rect.Y, w, rect.Height);
+    }
+
+    static string Value(in UiItem it) => ((Text)it.Graphic!).Value;
+
+    /// <summary>The panel an element belongs to: its ancestor just under the canvas.</summary>
+    static SceneObject PanelOf(SceneObject o)
+    {
+        while (o.Parent?.Parent != null) o = o.Parent;
+        return o;
+    }
+
+    static bool InControl(SceneObject o)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<Selectable>() != null) return true;
+        return false;
+    }
+
+    /// <summary>Where a text's glyphs are drawn, in window pixels; null when nothing is.</summary>
+    static UiRect? InkOf(Text text, in UiItem it)
+    {
+        var layout = text.GetLayout(it.LocalSize.X, it.LocalSize.Y);
+        float left = float.MaxValue, top = float.MaxValue, bottom = float.MinValue;
+        int shown = text.MaxVisibleCharacters < 0 ? layout.Count : Math.Min(layout.Count, text.MaxVisibleCharacters);
+        for (int i = 0; i < shown; i++)
+        {
+            if (char.IsWhiteSpace((char)layout.Codepoints[i])) continue;
+            left = MathF.Min(left, layout.X[i]);
+            top = MathF.Min(top, layout.Baseline[i] - 0.75f * layout.Size[i]);
+            bottom = MathF.Max(bottom, layout.Baseline[i] + 0.2f * layout.Size[i]);
+        }
+        if (left == float.MaxValue) return null;
+        var k = it.PixelScale;
+        return new UiRect(it.Rect.X + left * k.X, it.Rect.Y + top * k.Y, layout.Width * k.X, (bottom - top) * k.Y);
     }
 
     static bool Intersect(UiRect a, UiRect b) =>

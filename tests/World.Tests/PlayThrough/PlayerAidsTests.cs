@@ -54,6 +54,12 @@ public sealed class PlayerAidsTests : IDisposable
         Assert.True(_s.Shown(Screen + "/MainBar"));
         _s.Tap(Key.Tab);
         Assert.False(_s.Shown(Phone));
+        // From a page of its own too.
+        _s.Tap(Key.Tab);
+        _s.Click(Screen + "/MainBar/Cars");
+        _s.Tap(Key.Tab);
+        Assert.False(_s.Shown(Phone), "Tab did not hang up from the car page");
+        Assert.Equal("Esc", KeyCap(Screen + "/Esc"));
 
         // Weather: each choice applies and puts the phone away.
         (string Button, Material? Sky)[] weathers = [("Weather1", level.RainSkybox), ("Weather2", level.nightSkybox), ("Weather0", level.daySkybox)];
@@ -64,6 +70,7 @@ public sealed class PlayerAidsTests : IDisposable
             _s.Click(Screen + "/WeatherBar/" + button);
             Assert.False(_s.Shown(Phone), $"{button} left the phone open");
             Assert.Same(sky, RenderSettings.For(_s.Scene).Skybox);
+            Assert.False(level.Snow!.ActiveSelf, $"{button} brought snow to free roaming");
             WaitUncovered();
         }
 
@@ -283,6 +290,25 @@ public sealed class PlayerAidsTests : IDisposable
         Assert.StartsWith(shown.Name, world.Hub.DefaultRewardedCar!.Name, StringComparison.Ordinal);
         Assert.Equal(1f, Engine.Time.GameTime.TimeScale);
         Assert.DoesNotContain(_s.Errors, e => e != "2"); // the ad handler's start-up line
+    }
+
+    [Fact]
+    public void With_the_ads_bought_away_the_car_videos_say_why_they_cannot_play_and_bring_nothing()
+    {
+        var world = FreeRoam(); // this session's player bought the ads away
+        _s.Tap(Key.Tab);
+        _s.Click(Screen + "/MainBar/Cars");
+        var car = _s.Find(Screen + "/CarBar/Car0")!;
+        Assert.Equal((false, Game.Services.RewardReasons.AdsRemoved), (car.GetComponent<Button>()!.Interactable, car.FindChild("Label")!.GetComponent<Text>()!.Value));
+        _s.Click(Screen + "/CarBar/Car0");
+        _s.Seconds(1f);
+        Assert.Null(world.Hub.DefaultRewardedCar);
+        _s.Tap(Key.Escape);
+
+        _s.Click(Hud + "/TpsControle/CarOffersButton");
+        var shown = Assert.Single(world.Hub.AllCarPanels, p => p!.ActiveSelf)!;
+        var take = shown.FindChild("Take")!;
+        Assert.Equal((false, Game.Services.RewardReasons.AdsRemoved), (take.GetComponent<Button>()!.Interactable, take.FindChild("Label")!.GetComponent<Text>()!.Value));
     }
 
     /// <summary>Steps frames at about the display's pace: the ad network loads and plays on the wall clock.</summary>

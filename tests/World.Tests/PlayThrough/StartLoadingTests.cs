@@ -13,7 +13,7 @@ public sealed class StartLoadingTests : IDisposable
     const string Bar = "MenuUI/StartLoading";
 
     [Fact]
-    public void From_the_splash_a_five_second_bar_with_one_ad_break_covers_the_menu_and_home_from_the_city_goes_without()
+    public void From_the_splash_a_five_second_bar_covers_the_menu_with_no_ad_break_cover_when_no_ad_follows_and_home_from_the_city_goes_without()
     {
         _s.Host.LoadScene(SplashSceneBuilder.Name);
         _s.WaitForScene(MenuSceneBuilder.Name, 10f);
@@ -33,7 +33,7 @@ public sealed class StartLoadingTests : IDisposable
         Assert.False(_s.Shown(Bar), "the bar never closed");
         Assert.InRange(seconds, 4.5f, 5.5f);
         Assert.Equal(1, screen.AdBreaks);
-        Assert.True(adBreakShown, "no ad-break cover");
+        Assert.False(adBreakShown, "an ad-break cover with no ad behind it (this player bought the ads away)");
 
         // Into the city and home again: the menu shows at once.
         _s.MenuToShowroom();

@@ -108,6 +108,27 @@ public sealed class VehicleSoundTests : IDisposable
         Assert.True(Crashes(bike.Scene!) > 0, "the crash was not heard");
     }
 
+    [Fact]
+    public void Getting_on_the_motorbike_starts_its_engine_at_idle_not_with_a_rev()
+    {
+        var world = EnterGamePlay();
+        var bike = world.Level.Players.First(v => v!.ActiveSelf)!;
+        var audio = bike.GetComponent<Game.Bike.MotorbikeController>()!.bikeAudio;
+        GameSession.Teleport(world.Player, bike.GetComponent<BikeProperties>()!.bikePos!.Position + Vector3.UnitY * 0.1f);
+        _s.WaitFor(() => world.Controls.getInBike!.ActiveSelf, 2f, "no ride button at the motorbike");
+        _s.Tap(Key.E);
+        float pitch = 0f, volume = 0f;
+        for (int i = 0; i < 90; i++)
+        {
+            _s.Step();
+            pitch = MathF.Max(pitch, audio.engineSound!.Pitch);
+            volume = MathF.Max(volume, audio.engineSound.Volume);
+        }
+        Assert.Equal(PlayerStatus.BikeDriving, world.Hub.TpsStatus);
+        Assert.True(pitch < audio.minPitch + 0.1f && volume <= Game.Bike.MotorbikeController.IdleEngineVolume + 1e-3f,
+            $"with no throttle, getting on revved the engine to pitch {pitch:F2} (idle {audio.minPitch:F2}) at volume {volume:F2}");
+    }
+
     static int Crashes(Engine.Scene.Scene scene)
     {
         int n = 0;

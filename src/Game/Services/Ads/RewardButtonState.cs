@@ -34,6 +34,7 @@ public class RewardButtonState : Behaviour
                 label.MaxSize = label.FontSize;
                 label.MinSize = MathF.Min(label.FontSize, 16f);
                 label.BestFit = true;
+                label.Wrap = false; // on its one line, not two
             }
         }
         state._stale = true;

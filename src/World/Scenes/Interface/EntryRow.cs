@@ -20,7 +20,8 @@ public sealed class EntryButtons
 /// <summary>The row of entry buttons: one place above the bottom edge, the one shown depends on the ride at hand.</summary>
 public static class EntryRow
 {
-    static readonly Spot Place = Spot.Bottom(0f, 130f, 360f, 100f);
+    // Clear above the key-hint bar, which shows with it.
+    static readonly Spot Place = Spot.Bottom(0f, 160f, 360f, 100f);
     const float Font = 40f;
 
     public static EntryButtons Build(SceneObject ui, Func<GameManager?> hub)

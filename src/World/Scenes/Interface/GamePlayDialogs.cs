@@ -44,8 +44,8 @@ public static class MissionDialogs
     static readonly ButtonLook Next = new("Next", "NEXT ▶", DialogRow.At(300f, 300f), UiStyle.Go, Key.Enter);
     static readonly ButtonLook Replay = new("Restart", "REPLAY", DialogRow.At(0f, 260f), UiStyle.Primary);
     static readonly ButtonLook CompleteHome = new("Home", "MENU", DialogRow.At(-300f, 260f), UiStyle.Muted, Key.Escape);
-    static readonly ButtonLook TryAgain = new("Restart", "TRY AGAIN", DialogRow.At(180f, 320f), UiStyle.Go, Key.Enter);
-    static readonly ButtonLook FailHome = new("Home", "MENU", DialogRow.At(-180f, 320f), UiStyle.Muted, Key.Escape);
+    static readonly ButtonLook TryAgain = new("Restart", "TRY AGAIN", DialogRow.At(200f, 360f), UiStyle.Go, Key.Enter);
+    static readonly ButtonLook FailHome = new("Home", "MENU", DialogRow.At(-200f, 360f), UiStyle.Muted, Key.Escape);
 
     public static ObjectiveParts BuildObjective(SceneObject ui, UiManagerObject manager)
     {

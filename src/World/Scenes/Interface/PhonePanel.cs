@@ -22,7 +22,8 @@ public static class PhonePanel
 
     static readonly Spot Body = Spot.Right(-120f, 0f, 560f, 960f).Hang(1f, 0.5f);
     static readonly Spot Screen = Spot.Center(0f, 0f, 500f, 880f);
-    static readonly Spot Title = Spot.Top(0f, -50f, 460f, 60f);
+    /// <summary>Left of the close button, level with it.</summary>
+    static readonly Spot Title = Spot.TopLeft(30f, -25f, 290f, 60f).Hang(0f, 1f);
     /// <summary>A page item: the first one's place, then one step down per item.</summary>
     static readonly Spot Item = Spot.Top(0f, -140f, 420f, 72f);
     const float ItemStep = 84f, ItemFont = 30f;
@@ -47,7 +48,7 @@ public static class PhonePanel
         SceneObject Page(string name, string title)
         {
             var page = UiKit.Panel(screen, name);
-            page.Add(new LabelLook("Title", title, Title, 40f, UiStyle.Accent, Bold: true));
+            page.Add(new LabelLook("Title", title, Title, 40f, UiStyle.Accent, TextAlign.MiddleLeft, Bold: true));
             return page;
         }
         Button Add(SceneObject page, string name, string label, int i, Action? click, Color? color = null) =>
@@ -66,7 +67,9 @@ public static class PhonePanel
         for (int i = 0; i < cars.Length; i++)
         {
             int index = i;
-            cars[i] = Add(carPage, "Car" + i, CarNames[i], i, () => { hub()?.ForMobileCars(index); mobile.SetActive(false); });
+            // A called car comes through a rewarded video: greyed, with the reason, while none can play.
+            cars[i] = Game.Services.RewardButtonState.Attach(
+                Add(carPage, "Car" + i, CarNames[i], i, () => { hub()?.ForMobileCars(index); mobile.SetActive(false); })).Target!;
         }
         Recolour(Add(carPage, "Back", "BACK", cars.Length, phone.Main), UiStyle.Muted);
 

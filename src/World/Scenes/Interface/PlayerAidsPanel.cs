@@ -54,6 +54,8 @@ public static class PlayerAidsPanel
         }), InputActions.Phone);
         // The same key hangs up (the phone button is under the phone's backdrop while it is open).
         if (ui.Phone.MainBar?.FindChild("Close")?.GetComponent<Button>() is { } hangUp) Bound(hangUp, InputActions.Phone);
+        // And on every other page, through the close button (which keeps its Esc cap).
+        if (ui.Phone.MainBar?.Parent?.FindChild("Esc")?.GetComponent<Button>() is { } close) Bound(close, InputActions.Phone).GetComponent<ActionButton>()!.KeepCap = true;
         if (ui.Phone.MainBar?.FindChild("MyRide")?.GetComponent<Button>() is { } myRide)
             myRide.OnClick.AddListener(() =>
             {
@@ -71,12 +73,12 @@ public static class PlayerAidsPanel
             var offer = UiKit.Panel(dialog.Box, world.PhoneCars[i].Name);
             offer.Add(OfferName with { Text = world.PhoneCars[i].Name });
             offer.Add(OfferText);
-            offer.Add(Take, () =>
+            Game.Services.RewardButtonState.Attach(offer.Add(Take, () =>
             {
                 hub.CloseCarPanel();
                 CarDropNearPlayer(world);
                 hub.ForMobileCars(index);
-            });
+            }));
             offer.SetActive(false);
             offers[i] = offer;
         }
