@@ -81,9 +81,8 @@ public sealed class AdsWindowTests(DisplayFixture display) : IDisposable
         Key(xdotool, "e");
         bool InterstitialShown(Png p) => Count(p, 24, 24, 174, 70, IsAccent) > 3000 && Count(p, 220, 330, 1060, 550, IsInterstitialCreative) > 100_000;
         Assert.True(WaitFor(import, "02-interstitial", InterstitialShown, 15) != null, "no interstitial after the car exit\n" + game.Describe());
-        Thread.Sleep(3500); // the close button comes after the countdown
-        Click(xdotool, InterstitialClose);
-        Assert.True(WaitFor(import, "03-after-interstitial", p => !InterstitialShown(p), 10) != null, "the interstitial did not close\n" + game.Describe());
+        // The close button comes after the countdown, which runs on the game's clock: clicked until the ad is gone.
+        Assert.True(ClickUntil(xdotool, import, InterstitialClose, "03-after-interstitial", p => !InterstitialShown(p), 30) != null, "the interstitial did not close\n" + game.Describe());
 
         // The completion panel counts the coins up, then shows its buttons and the video offer.
         bool PanelDone(Png p) => Count(p, next, 120, 25, IsGo) > 3000;
@@ -190,6 +189,20 @@ public sealed class AdsWindowTests(DisplayFixture display) : IDisposable
             File.Copy(path, Path.Combine(_shots, name + ".png"), overwrite: true);
         }
         return result;
+    }
+
+    /// <summary>Clicks until the screen shows what the click leads to; for a button that appears
+    /// later where a click before it does nothing.</summary>
+    Png? ClickUntil(string xdotool, string import, Vector2 at, string name, Func<Png, bool> test, int seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        Png? shown = null;
+        while (shown == null && DateTime.UtcNow < until)
+        {
+            Click(xdotool, at);
+            shown = WaitFor(import, name, test, 3);
+        }
+        return shown;
     }
 
     void Click(string xdotool, Vector2 at) => XTools.Click(display.Display, xdotool, _window!, at);

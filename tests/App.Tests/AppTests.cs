@@ -115,11 +115,12 @@ public class SettingsAndStatsTests
 
 public class PlatformTests
 {
-    /// <summary>A stand-in opener that writes how many arguments it got, then each one.</summary>
+    /// <summary>A stand-in opener that writes how many arguments it got, then each one. The list is
+    /// written aside and moved into place, so args.txt is whole from the moment it exists.</summary>
     static string FakeOpener(string dir)
     {
         var script = Path.Combine(dir, "opener.sh");
-        File.WriteAllText(script, "#!/bin/sh\nprintf '%s\\n' \"$#\" \"$@\" > \"$(dirname \"$0\")/args.txt\"\n");
+        File.WriteAllText(script, "#!/bin/sh\nd=\"$(dirname \"$0\")\"\nprintf '%s\\n' \"$#\" \"$@\" > \"$d/args.tmp\" && mv \"$d/args.tmp\" \"$d/args.txt\"\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return script;
     }
@@ -137,7 +138,6 @@ public class PlatformTests
             var args = Path.Combine(dir, "args.txt");
             var until = DateTime.UtcNow.AddSeconds(10);
             while (!File.Exists(args) && DateTime.UtcNow < until) Thread.Sleep(20);
-            Thread.Sleep(100);
             var lines = File.ReadAllLines(args);
             Assert.Equal("1", lines[0]);
             Assert.Equal(url.AbsoluteUri, lines[1]);

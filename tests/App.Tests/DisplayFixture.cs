@@ -25,9 +25,12 @@ public sealed class DisplayFixture : IDisposable
             var p = Process.Start(psi)!;
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
+            // Ours once its lock names it: another run starting a server on the same number at the
+            // same moment owns the socket, and ours fails and exits.
+            bool Serving() => File.Exists($"/tmp/.X11-unix/X{n}") && LockHolder(n) == p.Id;
             var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            while (DateTime.UtcNow < until && !p.HasExited && !Serving()) Thread.Sleep(50);
+            if (!p.HasExited && Serving())
             {
                 _xvfb = p;
                 Display = $":{n}";
@@ -47,18 +50,25 @@ public sealed class DisplayFixture : IDisposable
     {
         string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
         if (!File.Exists(lockFile)) return File.Exists(socket);
+        int pid = LockHolder(n);
+        if (pid <= 0 || Directory.Exists($"/proc/{pid}")) return true;
         try
         {
-            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && pid > 0 && !Directory.Exists($"/proc/{pid}"))
-            {
-                File.Delete(lockFile);
-                File.Delete(socket);
-                return false;
-            }
+            File.Delete(lockFile);
+            File.Delete(socket);
+            return false;
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
         return true;
+    }
+
+    /// <summary>The process named in a display's lock file, or 0.</summary>
+    static int LockHolder(int n)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int pid) ? pid : 0; }
+        catch (IOException) { return 0; }
+        catch (UnauthorizedAccessException) { return 0; }
     }
 
     public Dictionary<string, string?> ProcessEnvironment => new() { ["DISPLAY"] = Display };

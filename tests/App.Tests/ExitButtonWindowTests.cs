@@ -58,9 +58,15 @@ public sealed class ExitButtonWindowTests(DisplayFixture display) : IDisposable
         }
 
         Assert.True(Shot("01-car-controls", ExitShown, 60) != null, "no GET OUT on the car controls\n" + game.Describe());
-        Thread.Sleep(1500); // the entry's cover is off
-        XTools.Click(display.Display, xdotool, window!, exit);
-        Assert.True(Shot("02-at-the-door", p => !ExitShown(p) && GetInShown(p), 10) != null, "the click did not get the player out at the door\n" + game.Describe());
+        // Clicked until the player is out: a click while the entry's cover is still on (it lifts on
+        // the game's clock, which slow frames hold back) does nothing.
+        Png? atTheDoor = null;
+        for (var until = DateTime.UtcNow.AddSeconds(30); atTheDoor == null && DateTime.UtcNow < until;)
+        {
+            XTools.Click(display.Display, xdotool, window!, exit);
+            atTheDoor = Shot("02-at-the-door", p => !ExitShown(p) && GetInShown(p), 3);
+        }
+        Assert.True(atTheDoor != null, "the click did not get the player out at the door\n" + game.Describe());
         // Two seconds on, the test ground completes the level: its panel leaves no GET IN under it.
         Assert.True(Shot("03-completion", p => Near(p, next, 120, 25, IsGo, 3000) && !GetInShown(p), 30) != null, "GET IN stayed under the completion panel\n" + game.Describe());
         game.Kill();

@@ -134,16 +134,19 @@ public sealed class WindowTests(DisplayFixture display) : IDisposable
             else Thread.Sleep(200);
         }
         Assert.True(window != null, "the window did not appear\n" + game.Describe());
-        Thread.Sleep(3000); // past loading and the fade-in
 
+        // Clicked until the game says so: a click during loading or the fade-in, or a press and
+        // release that a slow frame sees as one (the window library then loses it), does nothing.
         var at = ShowcaseScene.ButtonCentre(DisplayFixture.Width, DisplayFixture.Height);
         Tool(xdotool, "mousemove", "--window", window!, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(200);
-        // A press and release inside one frame is lost by the window library: hold it a little.
-        Tool(xdotool, "mousedown", "1");
-        Thread.Sleep(150);
-        Tool(xdotool, "mouseup", "1");
-        Assert.True(game.WaitForOutput(ShowcaseScene.ClickedLine, 15), game.Describe());
+        var untilClicked = DateTime.UtcNow.AddSeconds(60);
+        do
+        {
+            Tool(xdotool, "mousedown", "1");
+            Thread.Sleep(150);
+            Tool(xdotool, "mouseup", "1");
+        } while (!game.WaitForOutput(ShowcaseScene.ClickedLine, 3) && DateTime.UtcNow < untilClicked && !game.HasExited);
+        Assert.True(game.StandardOutput.Contains(ShowcaseScene.ClickedLine, StringComparison.Ordinal), game.Describe());
 
         // F12: a screenshot in the user's pictures folder. Keys go to the focused window.
         Tool(xdotool, "windowfocus", "--sync", window!);
@@ -154,15 +157,23 @@ public sealed class WindowTests(DisplayFixture display) : IDisposable
         Assert.True(Directory.Exists(pictures) && Directory.GetFiles(pictures, "CityRider_*.png").Length == 1, game.Describe());
         Assert.Equal(1280, Png.Load(Directory.GetFiles(pictures)[0]).Width);
 
-        // F11: fullscreen, a window choice that is remembered.
+        // F11: fullscreen, a window choice that is remembered. The stop waits until the game has
+        // saved it (a second reader of the running game's save only reads).
         Tool(xdotool, "key", "F11");
-        Thread.Sleep(1000);
+        var untilSaved = DateTime.UtcNow.AddSeconds(30);
+        while (!FullscreenSaved() && DateTime.UtcNow < untilSaved && !game.HasExited) Thread.Sleep(200);
 
         game.Terminate();
         Assert.True(game.WaitForExit(30), "did not quit on SIGTERM\n" + game.Describe());
         Assert.True(game.ExitCode == 0, game.Describe());
         using var store = PersistentStore.Open(_dir);
         Assert.True(WindowSettings.Load(store).Fullscreen, "the fullscreen choice was not saved");
+    }
+
+    bool FullscreenSaved()
+    {
+        using var store = PersistentStore.Open(_dir);
+        return WindowSettings.Load(store).Fullscreen;
     }
 
     string Tool(string exe, params string[] args)

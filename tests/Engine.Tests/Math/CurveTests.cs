@@ -116,9 +116,9 @@ public class CurveTests
         // runs (on-stack replacement), and the compiler's own bytes would be counted, under load,
         // as if the curve had allocated.
         float sum = EvaluateMany(c);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Begin();
         sum += EvaluateMany(c);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, ThreadAllocations.Since(before));
         Assert.True(sum > 0f);
     }
 

@@ -200,14 +200,14 @@ public class NavGraphTests
         var corners = new List<Vector3>(16);
         var nodes = new List<int>(16);
         g.FindPath(new Vector3(1, 0, 1), new Vector3(99, 0, 99), corners, 1 << Road); // builds the graph
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Begin();
         for (int i = 0; i < 100; i++)
         {
             g.FindPath(new Vector3(1, 0, 1), new Vector3(99, 0, 99), corners, 1 << Road);
             g.FindPath(0, 2, nodes);
             g.NearestPoint(new Vector3(i, 0, 3), NavAreas.AllAreas, out _);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.Since(before));
     }
 }
 

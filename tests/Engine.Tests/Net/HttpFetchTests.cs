@@ -60,8 +60,12 @@ public class HttpFetchTests : IDisposable
             case Setup.RedirectLoop: _server.MapRedirect("thing", "/thing", status: 307); break;
         }
 
+        // Only the slow server is meant to outlast the timeout; the others get one that a busy
+        // machine's loopback answer cannot reach (at 0.4 s a late 404 read as a timeout).
+        bool slow = setup == Setup.Slow;
+        var timeout = slow ? TimeSpan.FromMilliseconds(400) : TimeSpan.FromSeconds(20);
         var clock = Stopwatch.StartNew();
-        var r = await HttpFetch.GetTextAsync(url, timeout: TimeSpan.FromMilliseconds(400), maxBytes: 100_000);
+        var r = await HttpFetch.GetTextAsync(url, timeout: timeout, maxBytes: 100_000);
 
         Assert.Equal(expected, r.Result);
         Assert.Equal(status, r.StatusCode);
@@ -70,7 +74,7 @@ public class HttpFetchTests : IDisposable
         Assert.Null(r.Data);
         Assert.DoesNotContain("127.0.0.1", r.Error);
         Assert.DoesNotContain(new Uri(url).Port.ToString(), r.Error);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2.5), $"took {clock.Elapsed}");
+        if (slow) Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2.5), $"took {clock.Elapsed}");
     }
 
     [Fact]

@@ -112,13 +112,15 @@ public class WorldTests
         // a rare growth is allowed, an allocation in step after step is not.
         int allocating = 0;
         long total = 0;
+        long before = ThreadAllocations.Begin();
         for (int i = 0; i < 100; i++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             Frame();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = ThreadAllocations.Since(before);
             if (bytes > 0) allocating++;
             total += bytes;
+            // A growth refills this thread's allocation context; start the next frame empty again.
+            if (bytes > 0) before = ThreadAllocations.Begin();
         }
         Assert.True(allocating <= 2 && total < 1024, $"{total} bytes in {allocating} of 100 frames");
         Assert.True(host.Scene.FindObjectOfType<HookCounter>()!.Count > 0, "hooks ran");

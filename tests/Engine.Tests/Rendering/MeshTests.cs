@@ -115,9 +115,9 @@ public class MeshTests
             }
         }
         Rebuild(2048);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Begin();
         for (int f = 0; f < 50; f++) Rebuild(1000 + f * 20);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, ThreadAllocations.Since(before));
     }
 
     [Fact]

@@ -161,7 +161,7 @@ public class PersistentStoreTests
             s.Commit();
         }
 
-        long start = GC.GetAllocatedBytesForCurrentThread();
+        long start = ThreadAllocations.Begin();
         float sum = 0;
         for (int frame = 0; frame < 200; frame++)
         {
@@ -172,7 +172,7 @@ public class PersistentStoreTests
             s.Commit();
         }
         for (int i = 0; i < 1000; i++) s.Commit(); // nothing pending
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+        long allocated = ThreadAllocations.Since(start);
 
         Assert.Equal(0, allocated);
         Assert.True(sum > 0);

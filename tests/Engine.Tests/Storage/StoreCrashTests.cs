@@ -4,6 +4,7 @@ using Engine.Storage;
 
 namespace Engine.Tests.Storage;
 
+[Collection(ChildProcessCollection.Name)]
 public class StoreCrashTests
 {
     internal static string HelperPath() =>

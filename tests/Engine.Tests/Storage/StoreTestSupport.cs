@@ -22,6 +22,15 @@ public sealed class LogCaptureCollection
     public const string Name = "Storage log capture";
 }
 
+/// <summary>Tests that start another process run alone. Until the child starts its program it
+/// holds copies of every file this process has open, the folder lock of a store that a test
+/// beside it has just closed included, so that test's next open on the folder would find it in use.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ChildProcessCollection
+{
+    public const string Name = "Starts child processes";
+}
+
 sealed class LogCapture : IDisposable
 {
     readonly List<(LogLevel Level, string Text)> _lines = [];

@@ -23,23 +23,23 @@ public class AllocationTests
         var events = ui.Events;
         foreach (var item in events.BuildDrawList()) if (item.Graphic is Text t) t.GetLayout(item.LocalSize.X, item.LocalSize.Y);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Begin();
         for (int i = 0; i < 50; i++)
         {
             foreach (var item in events.BuildDrawList()) if (item.Graphic is Text t) t.GetLayout(item.LocalSize.X, item.LocalSize.Y);
             events.Raycast(new Vector2(960f, 200f + i));
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.Since(before));
 
         // Whole frames with the pointer moving over the buttons and the bound keys checked.
         ui.Host.Step(3);
-        before = GC.GetAllocatedBytesForCurrentThread();
+        before = ThreadAllocations.Begin();
         for (int i = 0; i < 50; i++)
         {
             ui.Host.Input.SetPointer(new Vector2(960f, 100f + i * 10f));
             ui.Host.Step();
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.Since(before));
     }
 
     [Fact]
@@ -59,9 +59,9 @@ public class AllocationTests
             clock.GetLayout(300f, 80f);
         }
         Show(0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Begin();
         for (int ms = 1; ms < 200; ms++) Show(ms);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.Since(before));
 
         var layout = clock.GetLayout(300f, 80f);
         Assert.Equal(9, layout.Count);

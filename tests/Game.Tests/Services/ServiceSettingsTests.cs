@@ -63,6 +63,9 @@ public class ServiceSettingsTests : IDisposable
 
     public enum Hostile { Fifo, Device, Oversize }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    static extern int MakeFifo(string path, uint mode);
+
     [Theory]
     [InlineData(Hostile.Fifo)]
     [InlineData(Hostile.Device)]
@@ -75,7 +78,9 @@ public class ServiceSettingsTests : IDisposable
             switch (kind)
             {
                 case Hostile.Fifo:
-                    using (var p = System.Diagnostics.Process.Start("mkfifo", [path])) await p.WaitForExitAsync();
+                    // Made in place, not with the mkfifo tool: a child process would hold copies of this
+                    // process's open files, and a store another test just closed would stay locked.
+                    Assert.Equal(0, MakeFifo(path, 0x180 /* 0600 */));
                     break;
                 case Hostile.Device: File.CreateSymbolicLink(path, "/dev/zero"); break;
                 case Hostile.Oversize:

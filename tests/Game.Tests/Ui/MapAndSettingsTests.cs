@@ -104,14 +104,14 @@ public class MapTests : IDisposable
         _markers.SetRoute([Vector3.Zero, new Vector3(0f, 0f, 150f), new Vector3(150f, 0f, 150f)]);
         _markers.SetGoal(new Vector3(150f, 0f, 150f));
         for (int i = 0; i < 60; i++) { _player.Node.Position = new Vector3(i * 2f, 0f, i); _w.Host.Step(); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Begin();
         for (int i = 0; i < 60; i++)
         {
             _player.Node.Position = new Vector3(i * 2f, 0f, i);
             _player.Node.LocalRotation = Engine.Mathematics.MathX.Euler(0f, i * 3f, 0f);
             _w.Host.Step();
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.Since(before));
     }
 
     [Theory]

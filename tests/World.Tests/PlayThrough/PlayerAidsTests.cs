@@ -311,17 +311,10 @@ public sealed class PlayerAidsTests : IDisposable
         Assert.Equal((false, Game.Services.RewardReasons.AdsRemoved), (take.GetComponent<Button>()!.Interactable, take.FindChild("Label")!.GetComponent<Text>()!.Value));
     }
 
-    /// <summary>Steps frames at about the display's pace: the ad network loads and plays on the wall clock.</summary>
-    void InRealTime(Func<bool> condition, float seconds, string what)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, what);
-            _s.Step();
-            Thread.Sleep(15);
-        }
-    }
+    /// <summary>Steps frames until the condition holds, for at most <paramref name="seconds"/> of the
+    /// game's unscaled clock: the ad network loads and plays on that clock, which only the frames
+    /// move. (A wall-clock budget ran out on a busy machine, whose slower frames moved it less.)</summary>
+    void InRealTime(Func<bool> condition, float seconds, string what) => _s.WaitFor(condition, seconds, what);
 
     /// <summary>Waits for the rewarded video, lets it run out and closes it.</summary>
     void WatchTheVideo()
