@@ -462,11 +462,18 @@ public static class MissionContent
         }
     }
 
+    /// <summary>The coins the player holds now, under the ones earned: a caption and the figure either side of the middle.</summary>
+    static Text TotalLabel(SceneObject box)
+    {
+        UiStyle.Label(box, "TotalCaption", "TOTAL", UiAnchor.Center, new Vector2(-160f, -15f), new Vector2(300f, 50f), 30f, UiStyle.SoftText, TextAlign.MiddleRight);
+        return UiStyle.Label(box, "Total", "", UiAnchor.Center, new Vector2(180f, -15f), new Vector2(340f, 50f), 38f, UiStyle.SoftText, TextAlign.MiddleLeft);
+    }
+
     static (LevelCompletePanel, CoinCounter, CoinCounter) WireLevelEnd(GamePlayUi ui)
     {
         var complete = ui.Manager.Complete!;
         var box = ui.CompleteCoins.SceneObject.Parent ?? complete;
-        var total = UiStyle.Label(box, "Total", "", UiAnchor.Center, new Vector2(0f, -15f), new Vector2(700f, 50f), 38f, UiStyle.SoftText);
+        var total = TotalLabel(box);
         // Above the panel: the run's stars and the best time.
         var stars = UiStyle.Label(complete, "Stars", "", UiAnchor.Center, new Vector2(0f, 345f), new Vector2(900f, 60f), 46f, UiStyle.Accent);
         complete.AddComponent<LevelResultLabel>().label = stars;
@@ -493,7 +500,7 @@ public static class MissionContent
 
         var fail = ui.Manager.Fail!;
         var failBox = ui.FailCoins.SceneObject.Parent ?? fail;
-        var failTotal = UiStyle.Label(failBox, "Total", "", UiAnchor.Center, new Vector2(0f, -15f), new Vector2(700f, 50f), 38f, UiStyle.SoftText);
+        var failTotal = TotalLabel(failBox);
         var failCounter = Counter(fail, FailureReward, ui.FailCoins, failTotal, ui.FailButtons, isFail: true);
         // Above the panel: why the level was lost.
         var reason = UiStyle.Label(fail, "Reason", "", UiAnchor.Center, new Vector2(0f, 345f), new Vector2(1400f, 60f), 44f, UiStyle.Danger);
