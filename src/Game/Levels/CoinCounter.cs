@@ -26,8 +26,6 @@ public class CoinCounter : Behaviour, IDoubleRewardCounter
     public AudioSource? coinsSource;
     /// <summary>[0] the reward, [1] the player's coins.</summary>
     public Text?[] rewardMoneyText = [];
-    /// <summary>Written before the player's coins, so the second figure says what it is.</summary>
-    public string totalCaption = "TOTAL ";
     public List<int> addCoinList = new();
     int tempMoney;
     public SceneObject? startsObj;
@@ -119,6 +117,6 @@ public class CoinCounter : Behaviour, IDoubleRewardCounter
 
     void Show(int i, int value)
     {
-        if ((uint)i < (uint)rewardMoneyText.Length) Game.Ui.Numbers.Show(rewardMoneyText[i], value, i == 1 ? totalCaption : "");
+        if ((uint)i < (uint)rewardMoneyText.Length) Game.Ui.Numbers.Show(rewardMoneyText[i], value);
     }
 }

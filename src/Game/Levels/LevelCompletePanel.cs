@@ -34,7 +34,7 @@ public class LevelCompletePanel : Behaviour
         if (level > LevelProgress.LevelCount(mode)) nextbutton?.SetActive(false);
         if (audio is { IsDestroyed: false }) SceneObject.Destroy(audio);
         audio = null;
-        Game.Ui.Numbers.Show(allcoin, Prefs.GetCoinsValue(), "TOTAL ");
+        Game.Ui.Numbers.Show(allcoin, Prefs.GetCoinsValue());
 
         string tag = ModeTags[mode];
         int counter = LevelProgress.Counter(mode);

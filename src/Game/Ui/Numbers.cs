@@ -12,15 +12,11 @@ public static class Numbers
     public static string Format(long n) => n.ToString("N0", CultureInfo.InvariantCulture);
 
     /// <summary>Writes <paramref name="n"/> into <paramref name="label"/> without making a string (counters update every frame).</summary>
-    public static void Show(Text? label, long n) => Show(label, n, "");
-
-    /// <summary>As <see cref="Show(Text?, long)"/>, after a caption ("TOTAL 2,750").</summary>
-    public static void Show(Text? label, long n, string caption)
+    public static void Show(Text? label, long n)
     {
         if (label == null) return;
-        Span<char> chars = stackalloc char[96];
-        if (caption.Length <= 64 && caption.TryCopyTo(chars) && n.TryFormat(chars[caption.Length..], out int written, "N0", CultureInfo.InvariantCulture))
-            label.SetValue(chars[..(caption.Length + written)]);
-        else label.Value = caption + Format(n);
+        Span<char> chars = stackalloc char[32];
+        if (n.TryFormat(chars, out int written, "N0", CultureInfo.InvariantCulture)) label.SetValue(chars[..written]);
+        else label.Value = Format(n);
     }
 }

@@ -56,7 +56,7 @@ public class ChallengeTests
         rig.Seconds(2f); // the coin count
         Assert.Equal(100, Prefs.GetCoinsValue());
         Assert.Equal(0f, GameTime.TimeScale);
-        Assert.Equal("TOTAL 100", rig.CompleteTotal.Value);
+        Assert.Equal("100", rig.CompleteTotal.Value);
     }
 
     [Fact]

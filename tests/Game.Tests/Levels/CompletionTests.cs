@@ -26,13 +26,13 @@ public class CompletionTests
         {
             rig.Step();
             if (seen.Count == 0 || seen[^1] != rig.CompleteCoins.Value) seen.Add(rig.CompleteCoins.Value);
-            totals.Add(int.Parse(rig.CompleteTotal.Value.Replace("TOTAL ", ""), System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture));
+            totals.Add(int.Parse(rig.CompleteTotal.Value, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture));
         }
         Assert.Equal(["0", "33", "66", "99", "100"], seen);
         // The total counts up from the 1,000 the player had, never down first.
         Assert.Equal(1000, totals[0]);
         Assert.True(totals.Zip(totals.Skip(1)).All(p => p.Second >= p.First), string.Join(",", totals.Distinct()));
-        Assert.Equal("TOTAL 1,100", rig.CompleteTotal.Value);
+        Assert.Equal("1,100", rig.CompleteTotal.Value);
         Assert.Equal(1100, Prefs.GetCoinsValue());
         Assert.True(rig.CompleteCounter.AllButton!.ActiveSelf);
         Assert.Equal(0f, GameTime.TimeScale);
@@ -41,7 +41,7 @@ public class CompletionTests
         rig.CompleteCounter.DoubleReward();
         Assert.Equal(1200, Prefs.GetCoinsValue());
         Assert.Equal("200", rig.CompleteCoins.Value);
-        Assert.Equal("TOTAL 1,200", rig.CompleteTotal.Value);
+        Assert.Equal("1,200", rig.CompleteTotal.Value);
         Assert.False(rig.CompleteCounter.DoubleRewardBtn!.ActiveSelf);
     }
 

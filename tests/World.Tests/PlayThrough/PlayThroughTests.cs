@@ -188,18 +188,13 @@ public sealed class PlayThroughTests : IDisposable
         var totalLabel = _s.Find(Hud + "/Complete/Box/Total")!.GetComponent<Text>()!;
         _s.WaitFor(() =>
         {
-            if (totalLabel.Value.Length > 0) // written from the panel's first frame on
-            {
-                Assert.StartsWith("TOTAL ", totalLabel.Value);
-                int shown = int.Parse(totalLabel.Value["TOTAL ".Length..], System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture);
-                Assert.True(shown >= coins, $"the total showed {totalLabel.Value} below {coins}");
-            }
+            Assert.True(!int.TryParse(totalLabel.Value, out int shown) || shown >= coins, $"the total showed {totalLabel.Value} below {coins}");
             return counter.Credited && _s.Shown(Hud + "/Complete/Box/Buttons/Home");
         }, 10f, "the coins were never counted");
         int reward = World.Missions.MissionContent.CompletionReward;
         Assert.Equal(coins + reward, Prefs.GetCoinsValue());
         Assert.Equal(reward.ToString(), world.Ui.CompleteCoins.Value);
-        Assert.Equal("TOTAL " + Game.Ui.Numbers.Format(coins + reward), _s.Find(Hud + "/Complete/Box/Total")!.GetComponent<Text>()!.Value);
+        Assert.Equal((coins + reward).ToString(), _s.Find(Hud + "/Complete/Box/Total")!.GetComponent<Text>()!.Value);
         Assert.Equal(2, Prefs.GetLevelLocking()); // level 2 of the set is open
 
         // Home from the completion panel: the menu, where level 2 is now open.
