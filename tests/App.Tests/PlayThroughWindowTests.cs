@@ -188,6 +188,8 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         bool PhoneShown(Png p) => Near(p, weather, 150, 25, IsPrimary, 3000);
         Key("Tab");
         Check(Shot("phone", PhoneShown, 10), "Tab did not open the phone");
+        // The phone slides in: on a slow machine a frame mid-slide shows the travel button where the weather one comes to rest.
+        Check(Settled(PhoneShown, 10), "the phone never came to rest");
         Check(ClickUntil(weather, "phone-weather", p => Near(p, done[phone + "/WeatherBar/Weather2"], 150, 25, IsPrimary, 3000)), "no weather page");
         Click(done[phone + "/WeatherBar/Weather2"]);
         Check(Shot("night", p => !PhoneShown(p) && Playing(p) && Count(p, 0, 0, 1280, 200, IsDark) > 100_000, 10), "night did not fall");
@@ -394,6 +396,21 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
     {
         if (_soundClock != null) _steps.Add(string.Create(CultureInfo.InvariantCulture, $"{name}@{_soundClock():0.0}"));
         if (File.Exists(CapturePath)) File.Copy(CapturePath, Path.Combine(_shots, $"{++_step:00}-{name}.png"), overwrite: true);
+    }
+
+    /// <summary>Captures until two pictures in a row pass <paramref name="test"/> and barely differ (a panel done sliding in); the second, or null.</summary>
+    Png? Settled(Func<Png, bool> test, int seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        Png? previous = null;
+        while (DateTime.UtcNow < until)
+        {
+            var now = Capture();
+            if (now != null && test(now) && previous != null && Differs(previous, now) < 4000) return now;
+            previous = now != null && test(now) ? now : null;
+            Thread.Sleep(100);
+        }
+        return null;
     }
 
     /// <summary>Captures until two pictures in a row barely differ (the view stopped moving); that picture, or null.</summary>
