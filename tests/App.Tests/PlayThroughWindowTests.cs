@@ -13,9 +13,10 @@ namespace App.Tests;
 /// and drifted for coins, a pedestrian knocked down, home, the city set's
 /// first level with its objective, its goal reached, the completion panel counting the coins,
 /// and home again. A picture of every step goes to artifacts/screenshots/playthrough/NN-step.png
-/// in the worktree. Driving to the level's goal needs a steered route, which plain key presses
-/// cannot give: the game runs with --dev, and its F8 puts the car at the goal (F9 puts the car
-/// before a walker, F10 turns the motorbike to a wall).
+/// in the worktree. The level is driven to its goal with the keys by <see cref="ScreenDriver"/>,
+/// from the route ribbon and the speedometer on the screen. The game runs with --dev for two
+/// shortcuts that spare waiting on the traffic: F9 puts the car before a walker, F10 turns the
+/// motorbike to a wall.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
@@ -89,7 +90,8 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         const string phone = "GamePlayUI/Mobile/Phone/Screen";
         var done = Layout.Centres(s => GamePlayScene.Build(s, Game.Services.RunOptions.DefaultCitySeed, streetLife: false),
             complete + "/TitleBar", complete + "/Coins", complete + "/Total", complete + "/Buttons/Next", complete + "/Buttons/Home",
-            "GamePlayUI/TpsControle/PhoneButton", phone + "/MainBar/Weather", phone + "/WeatherBar/Weather2", phone + "/MainBar/Cars");
+            "GamePlayUI/TpsControle/PhoneButton", phone + "/MainBar/Weather", phone + "/WeatherBar/Weather2", phone + "/MainBar/Cars",
+            "GamePlayUI/CarControle/CarSpeedometer/KMH");
 
         using (var store = PersistentStore.Open(_dir))
         {
@@ -186,6 +188,8 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         bool PhoneShown(Png p) => Near(p, weather, 150, 25, IsPrimary, 3000);
         Key("Tab");
         Check(Shot("phone", PhoneShown, 10), "Tab did not open the phone");
+        // The phone slides in: on a slow machine a frame mid-slide shows the travel button where the weather one comes to rest.
+        Check(Settled(PhoneShown, 10), "the phone never came to rest");
         Check(ClickUntil(weather, "phone-weather", p => Near(p, done[phone + "/WeatherBar/Weather2"], 150, 25, IsPrimary, 3000)), "no weather page");
         Click(done[phone + "/WeatherBar/Weather2"]);
         Check(Shot("night", p => !PhoneShown(p) && Playing(p) && Count(p, 0, 0, 1280, 200, IsDark) > 100_000, 10), "night did not fall");
@@ -263,17 +267,21 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
         Key("Escape");
         Check(Shot("level-resumed", p => !Near(p, title, 90, 20, IsAccent, 300) && Playing(p), 15), "the level did not play on");
 
-        // F8 (--dev): the car at the level's goal, whose trigger completes the level. The panel
+        // Driven to the level's goal along the ribbon, whose trigger completes the level. The panel
         // counts the reward up, then the player's new total; its buttons come when the count is done.
         int coins = SavedCoins();
-        Key("F8");
         var next = done[complete + "/Buttons/Next"];
         bool CompleteShown(Png p) => Near(p, done[complete + "/TitleBar"], 150, 20, IsAccent, 600) && Near(p, done[complete + "/Coins"], 100, 35, IsAccent, 300);
         bool Counted(Png p) => CompleteShown(p) && Near(p, next, 120, 30, IsGo, 3000) && Near(p, done[complete + "/Buttons/Home"], 110, 30, IsMuted, 3000)
                                && Near(p, done[complete + "/Total"], 150, 16, IsSoftText, 60);
         // Counting: the reward is up (three digits, where the panel opens on a single "0") and the buttons still wait.
         bool Counting(Png p) => CompleteShown(p) && Near(p, done[complete + "/Coins"], 100, 35, IsAccent, 900) && !Near(p, next, 120, 30, IsGo, 3000);
-        Check(Shot("level-complete", Counting, 20), "F8 did not complete the level, or its coins were not counted up");
+        var driver = new ScreenDriver(Capture, KeyDown, k => Tool(_xdotool, "keyup", k), done["GamePlayUI/CarControle/CarSpeedometer/KMH"], Digit);
+        var arrived = driver.DriveUntil(CompleteShown, 150, (name, _) => Keep(name));
+        File.WriteAllText(Path.Combine(_shots, "drive.txt"), driver.Log);
+        Keep("level-goal");
+        Check(arrived, "the drive did not reach the level's goal (its log: drive.txt)");
+        Check(Shot("level-complete", Counting, 20), "the level's coins were not counted up");
         Check(Shot("level-complete-coins", Counted, 15), "the coins were never counted");
 
         // MENU: home, with the reward in the saved progress and the set's level 2 open.
@@ -363,6 +371,16 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
 
     string CapturePath => Path.Combine(_dir, "shot.png");
 
+    /// <summary>A digit in the speedometer's font, white on black, drawn by ImageMagick.</summary>
+    Png Digit(int d)
+    {
+        var convert = DisplayFixture.FindTool("convert") ?? throw new InvalidOperationException("This test needs ImageMagick's convert.");
+        var path = Path.Combine(_dir, $"digit{d}.png");
+        var font = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf");
+        Tool(convert, "-background", "black", "-fill", "white", "-font", font, "-pointsize", "48", "label:" + d.ToString(CultureInfo.InvariantCulture), path);
+        return Png.Load(path);
+    }
+
     Png? Capture()
     {
         Tool(_import, "-window", "root", CapturePath);
@@ -378,6 +396,21 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
     {
         if (_soundClock != null) _steps.Add(string.Create(CultureInfo.InvariantCulture, $"{name}@{_soundClock():0.0}"));
         if (File.Exists(CapturePath)) File.Copy(CapturePath, Path.Combine(_shots, $"{++_step:00}-{name}.png"), overwrite: true);
+    }
+
+    /// <summary>Captures until two pictures in a row pass <paramref name="test"/> and barely differ (a panel done sliding in); the second, or null.</summary>
+    Png? Settled(Func<Png, bool> test, int seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        Png? previous = null;
+        while (DateTime.UtcNow < until)
+        {
+            var now = Capture();
+            if (now != null && test(now) && previous != null && Differs(previous, now) < 4000) return now;
+            previous = now != null && test(now) ? now : null;
+            Thread.Sleep(100);
+        }
+        return null;
     }
 
     /// <summary>Captures until two pictures in a row barely differ (the view stopped moving); that picture, or null.</summary>

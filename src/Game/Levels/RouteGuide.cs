@@ -27,16 +27,26 @@ public class RouteGuide : Behaviour
         if (text.SceneObject.ActiveSelf != on) text.SceneObject.SetActive(on);
         if (!on) return;
         var points = route!.line!.Positions;
-        var from = route.followFocus?.PlayerNode?.Position ?? route.Node.Position;
-        Measure(points, from, turnAngle, out float goal, out float turn, out int side);
+        var focus = route.followFocus?.PlayerNode;
+        var from = focus?.Position ?? route.Node.Position;
+        Measure(points, from, focus?.Forward ?? Vector3.Zero, turnAngle, out float goal, out float turn, out int side);
         int g = (int)MathF.Round(goal / 10f) * 10, t = turn < 0f ? -1 : (int)MathF.Round(turn / 10f) * 10;
         if (g == _goal && t == _turn && side == _side) return;
         (_goal, _turn, _side) = (g, t, side);
         text.SetValue(_buffer.AsSpan(0, Write(_buffer, g, t, side)));
     }
 
-    /// <summary>Metres to the last point along <paramref name="points"/>, and to the first bend sharper than <paramref name="sharp"/> degrees (−1: none) with its side (1 right, −1 left).</summary>
-    public static void Measure(ReadOnlySpan<Vector3> points, Vector3 from, float sharp, out float goal, out float turn, out int side)
+    /// <summary>How far back from a bend the way in is taken, m: a line stepping across a lane or two is no turn.</summary>
+    const float WayIn = 20f;
+
+    /// <summary>
+    /// Metres to the last point along <paramref name="points"/>, and to the first bend sharper than
+    /// <paramref name="sharp"/> degrees (−1: none) with its side (1 right, −1 left). A bend is
+    /// measured against the way in over the last <see cref="WayIn"/> metres before it, reaching back
+    /// past the line's start along <paramref name="heading"/> (zero: the first leg's way), so the
+    /// step back from a short sideways piece at the start is not a turn.
+    /// </summary>
+    public static void Measure(ReadOnlySpan<Vector3> points, Vector3 from, Vector3 heading, float sharp, out float goal, out float turn, out int side)
     {
         turn = -1f;
         side = 0;
@@ -44,6 +54,7 @@ public class RouteGuide : Behaviour
         if (points.Length == 0) return;
         float along = Flat(points[0] - from).Length();
         float cos = MathF.Cos(sharp * MathF.PI / 180f);
+        heading = Flat(heading);
         for (int i = 1; i < points.Length; i++)
         {
             var leg = Flat(points[i] - points[i - 1]);
@@ -52,7 +63,7 @@ public class RouteGuide : Behaviour
             if (turn >= 0f || i + 1 >= points.Length || length < 1e-3f) continue;
             var next = Flat(points[i + 1] - points[i]);
             if (next.LengthSquared() < 1e-6f) continue;
-            var a = leg / length;
+            var a = WayInto(points, i, heading);
             var b = Vector3.Normalize(next);
             if (Vector3.Dot(a, b) > cos) continue;
             turn = along;
@@ -63,6 +74,24 @@ public class RouteGuide : Behaviour
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>The direction from the point <see cref="WayIn"/> metres back along the line (or before its start, along <paramref name="heading"/>) to point <paramref name="i"/>.</summary>
+    static Vector3 WayInto(ReadOnlySpan<Vector3> points, int i, Vector3 heading)
+    {
+        var end = Flat(points[i]);
+        var back = end;
+        float left = WayIn;
+        for (int k = i; k > 0 && left > 0f; k--)
+        {
+            var leg = Flat(points[k - 1]) - back;
+            float length = leg.Length();
+            if (length >= left) { back += leg * (left / length); left = 0f; }
+            else { back = Flat(points[k - 1]); left -= length; }
+        }
+        if (left > 0f && heading.LengthSquared() > 1e-6f) back -= Vector3.Normalize(heading) * left;
+        var way = end - back;
+        return way.LengthSquared() > 1e-6f ? Vector3.Normalize(way) : Vector3.Normalize(Flat(points[i] - points[i - 1]));
+    }
 
     static int Write(Span<char> into, int goal, int turn, int side)
     {

@@ -528,15 +528,33 @@ public class TrafficAI : Behaviour, ITrafficPart, ITrafficEntity, IStreetObstacl
     void Consider(IStreetObstacle o, Vector3 me, float range, ref float gap, ref float leadSpeed, ref bool byOther, ref float trafficAlong, bool traffic)
     {
         var p = o.ObstaclePosition;
-        float dx = p.X - me.X, dz = p.Z - me.Z;
-        if (dx * dx + dz * dz > range * range) return;
         var v = o.ObstacleVelocity;
-        if (!traffic && o is not TrafficAI && v.LengthSquared() > 0.04f)
+        float speed = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+        bool predict = !traffic && o is not TrafficAI && speed > 0.2f && !Following(p, v, speed);
+        float reach = range + (predict ? speed * PredictTime : 0f);
+        float dx = p.X - me.X, dz = p.Z - me.Z;
+        if (dx * dx + dz * dz > reach * reach) return;
+        if (predict)
         {
-            // Someone walking across: where they will be in a moment counts as well.
-            for (int k = 1; k <= 2; k++) Consider(o, p + v * (1.2f * k), v, ref gap, ref leadSpeed, ref byOther, ref trafficAlong, traffic);
+            // Someone walking or driving across: where they will be in the next moments counts as
+            // well, in steps short enough that a fast car's way over the path is not stepped over.
+            int n = Math.Clamp((int)MathF.Ceiling(speed * PredictTime / PredictStep), 2, 12);
+            for (int k = 1; k <= n; k++) Consider(o, p + v * (PredictTime * k / n), v, ref gap, ref leadSpeed, ref byOther, ref trafficAlong, traffic);
         }
         Consider(o, p, v, ref gap, ref leadSpeed, ref byOther, ref trafficAlong, traffic);
+    }
+
+    /// <summary>Seconds ahead an obstacle's way is looked at, and the spacing of the points looked at, m.</summary>
+    const float PredictTime = 2.4f, PredictStep = 2.5f;
+
+    /// <summary>
+    /// Behind this car's front and going its way: a car coming up from behind or passing. Where it
+    /// will be is ahead of this car, but braking for that would only stop this car in front of it.
+    /// </summary>
+    bool Following(Vector3 p, Vector3 v, float speed)
+    {
+        float ahead = (p.X - _worldPos.X) * _heading.X + (p.Z - _worldPos.Z) * _heading.Z;
+        return ahead < halfLength && v.X * _heading.X + v.Z * _heading.Z > 0.7f * speed;
     }
 
     void Consider(IStreetObstacle o, Vector3 p, Vector3 v, ref float gap, ref float leadSpeed, ref bool byOther, ref float trafficAlong, bool traffic)

@@ -5,15 +5,13 @@ using Engine.Scene;
 namespace Kits.Traffic;
 
 /// <summary>
-/// A vehicle of the player's that traffic waits for while it stands: a car parked in a lane (a
-/// mission car during its opening) is not run into. A moving one is left to the driver, so
-/// traffic never queues up round the player.
+/// A vehicle of the player's that traffic keeps its distance to: a car parked in a lane (a mission
+/// car during its opening) is not run into, one driven ahead in a lane is followed, and one
+/// driven across a junction is waited for. Cars alongside or behind it pay it no heed.
 /// </summary>
 public class VehicleObstacle : Behaviour, IStreetObstacle
 {
     public float halfLength = 2.3f, halfWidth = 1f;
-    /// <summary>Below this speed (m/s) traffic treats it as standing in its way.</summary>
-    public float standingSpeed = 2f;
     RigidBody? _body;
     TrafficSystem? _system;
 
@@ -21,7 +19,7 @@ public class VehicleObstacle : Behaviour, IStreetObstacle
     public Vector3 ObstacleVelocity => _body?.Velocity ?? Vector3.Zero;
     public float ObstacleHalfLength => halfLength;
     public float ObstacleHalfWidth => halfWidth;
-    public bool IsObstacleActive => !IsDestroyed && SceneObject.ActiveInHierarchy && ObstacleVelocity.LengthSquared() < standingSpeed * standingSpeed;
+    public bool IsObstacleActive => !IsDestroyed && SceneObject.ActiveInHierarchy;
 
     protected override void Awake() => _body = GetComponent<RigidBody>();
 

@@ -138,16 +138,19 @@ sealed class LevelLayout
     static string CallFor(LevelDefinition level) => level.Kind switch
     {
         MissionKind.TakeTheCar => $"The {level.Subject} is parked by the kerb. Take it to the marked spot.",
-        MissionKind.CargoRun => $"Careful with the {level.Subject}: every knock costs time. Deliver them whole.",
+        MissionKind.CargoRun => $"Careful with the {level.Subject}: every knock costs time. Deliver {(Plural(level) ? "them" : "it")} whole.",
         _ => $"The {level.Subject} must be there before the clock runs out. Drive!",
     };
 
     static string BriefingFor(LevelDefinition level) => level.Kind switch
     {
         MissionKind.TakeTheCar => $"Walk to the {level.Subject}, get in with E and follow the line to the gold ring.",
-        MissionKind.CargoRun => $"The {level.Subject} are in the back. Follow the line to the gold ring. Every crash takes seconds off the clock.",
-        _ => $"The {level.Subject} is in the car. Follow the line to the gold ring before the clock runs out.",
+        MissionKind.CargoRun => $"The {level.Subject} {(Plural(level) ? "are" : "is")} in the back. Follow the line to the gold ring. Every crash takes seconds off the clock.",
+        _ => $"The {level.Subject} {(Plural(level) ? "are" : "is")} in the car. Follow the line to the gold ring before the clock runs out.",
     };
+
+    /// <summary>"records", "eggs": the sentence about them takes "are"; "piano", "medicine" take "is".</summary>
+    static bool Plural(LevelDefinition level) => level.Subject.EndsWith('s');
 
     static LevelPlan Plan(LevelDefinition level, MissionSite site, int time, string call, string briefing) =>
         new() { Level = level, Site = site, Call = call, Briefing = briefing, TimeLimit = time };

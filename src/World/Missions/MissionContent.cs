@@ -80,7 +80,7 @@ public static class MissionContent
             var def = catalog[i];
             var site = def.Site(city);
             sites.Add(site);
-            missions.Add(BuildMission(scene, root, i, def, site, def.TimeLimit(site), $"MISSION {i + 1}  ·  {def.Title.ToUpperInvariant()}"));
+            missions.Add(BuildMission(scene, root, i, def, site, def.TimeLimit(site), $"MISSION {i + 1}  ·  {def.Title.ToUpperInvariant()}", city.Plan));
         }
         var pool = new List<SceneObject>();
         var parkAt = sites[0].Car;
@@ -107,7 +107,7 @@ public static class MissionContent
             if (index >= 0)
             {
                 levelPlan = LevelCatalog.Lay(city)[index];
-                var (property, car) = BuildLevel(scene, root, levelPlan, ui);
+                var (property, car) = BuildLevel(scene, root, levelPlan, ui, city.Plan);
                 missions.Add(property);
                 sites.Add(levelPlan.Site);
                 if (car != null) manager.SomeDefaultCars = [car];
@@ -174,7 +174,7 @@ public static class MissionContent
     public static readonly WeatherKind[] ChallengeWeather = [WeatherKind.Day, WeatherKind.Snow, WeatherKind.Desert];
 
     /// <summary>The level's mission, its car (null on foot), checkpoints and cargo.</summary>
-    static (MissionProperty Property, SceneObject? Car) BuildLevel(Engine.Scene.Scene scene, SceneObject root, LevelPlan plan, GamePlayUi ui)
+    static (MissionProperty Property, SceneObject? Car) BuildLevel(Engine.Scene.Scene scene, SceneObject root, LevelPlan plan, GamePlayUi ui, CityPlan city)
     {
         var l = plan.Level;
         bool handsCar = l.Kind is not (MissionKind.TakeTheCar or MissionKind.OnFoot);
@@ -183,7 +183,7 @@ public static class MissionContent
             Title = l.Title, Kind = l.Kind, Call = plan.Call, Briefing = plan.Briefing, HandsCar = handsCar,
             Site = _ => plan.Site, ChaseSpeed = plan.ChaseSpeed,
         };
-        var property = BuildMission(scene, root, LevelObjectIndex, def, plan.Site, plan.TimeLimit, l.Heading);
+        var property = BuildMission(scene, root, LevelObjectIndex, def, plan.Site, plan.TimeLimit, l.Heading, city);
         property.ParkCar = l.Kind != MissionKind.OnFoot;
         if (plan.Site.Checkpoints.Length > 1 && property.Goal is { } goal)
         {
@@ -221,7 +221,7 @@ public static class MissionContent
         };
     }
 
-    static MissionProperty BuildMission(Engine.Scene.Scene scene, SceneObject root, int index, MissionDefinition def, MissionSite site, int time, string heading)
+    static MissionProperty BuildMission(Engine.Scene.Scene scene, SceneObject root, int index, MissionDefinition def, MissionSite site, int time, string heading, CityPlan city)
     {
         var obj = Child(root, $"Mission{index}");
         obj.SetActive(false);
@@ -245,8 +245,9 @@ public static class MissionContent
         // again to read it whole; Enter, Space or a click skips it.
         float opening = MathF.Max(7f, def.Briefing.Length * property.typingSpeed + ReadingSeconds);
         var focus = def.HandsCar ? carPlace : playerPlace;
+        var spot = def.HandsCar ? site.Car : site.Player;
         var cut = CutScene(obj, "TimeLine", focus, opening,
-            [new(-7f, 9f, -18f), new(15f, 5f, -7f), new(6f, 2.4f, 11f)], focus);
+            ClearOfBuildings(city, spot, [new(-7f, 9f, -18f), new(15f, 5f, -7f), new(6f, 2.4f, 11f)]), focus);
         property.TimeLine = cut.TimeLine;
         property.Director = cut.Director;
         property.lookAtCar = cut.Aim;
@@ -268,13 +269,41 @@ public static class MissionContent
         if (goalParent == obj) GoalMarker(goal, site.GoalSize, site.GoalLift > 0f);
         var passed = goal.AddComponent<MissionGoalTrigger>();
         // Low and outside the marker, the camera watches the player arrive.
-        var closing = CutScene(goal, "TimeLine", goal.Node, 3f, [new(-15f, 2.5f, -17f), new(16f, 2f, -11f)], goal.Node);
+        var closing = CutScene(goal, "TimeLine", goal.Node, 3f,
+            goalParent == obj ? ClearOfBuildings(city, site.Goal, [new(-15f, 2.5f, -17f), new(16f, 2f, -11f)]) : [new(-15f, 2.5f, -17f), new(16f, 2f, -11f)], goal.Node);
         Letterbox(closing.TimeLine);
         passed.TimeLine = closing.TimeLine;
         passed.Director = closing.Director;
         passed.lookAtCar = closing.Aim;
         property.Goal = goal.Node;
         return property;
+    }
+
+    /// <summary>
+    /// Camera keys in the frame of <paramref name="spot"/>, each drawn in towards it short of the
+    /// first building on the way: a start by a narrow street's kerb would otherwise film a wall.
+    /// </summary>
+    static Vector3[] ClearOfBuildings(CityPlan city, Spot spot, Vector3[] keys)
+    {
+        var origin = Plan2D.XZ(spot.Position);
+        var right = Plan2D.Right(spot.Heading);
+        var forward = Plan2D.Forward(spot.Heading);
+        for (int k = 0; k < keys.Length; k++)
+        {
+            var flat = new Vector2(keys[k].X, keys[k].Z);
+            float length = flat.Length();
+            if (length < 1e-3f) continue;
+            var way = (right * flat.X + forward * flat.Y) / length;
+            for (float d = 1f; d <= length; d += 0.5f)
+            {
+                var p = origin + way * d;
+                if (!city.Buildings.Exists(b => b.Footprint.Contains(p, 1.5f))) continue;
+                float keep = MathF.Max(3f, d - 2f) / length;
+                keys[k] = new Vector3(keys[k].X * keep, keys[k].Y, keys[k].Z * keep);
+                break;
+            }
+        }
+        return keys;
     }
 
     /// <summary>A cut-scene object: its camera, which aims at <paramref name="aimAt"/> until told otherwise, flies through keys in <paramref name="frame"/>'s frame.</summary>
@@ -432,7 +461,9 @@ public static class MissionContent
         // Under the clock: the goal's distance and the next turn.
         var guideLabel = UiStyle.Label(ui.Hud, "RouteGuide", "", UiAnchor.Top, new Vector2(0f, -150f), new Vector2(900f, 44f), 32f);
         guideLabel.Bold = true;
-        guideLabel.Outline = true; // over the bare sky, bright or dark
+        // Over lit windows at night or a bright sky it needs its own edge to be read.
+        guideLabel.Outline = true;
+        guideLabel.OutlineColor = new Color(0f, 0f, 0f, 0.85f);
         guideLabel.SceneObject.SetActive(false);
         var guide = obj.AddComponent<RouteGuide>();
         guide.route = route;

@@ -98,14 +98,22 @@ public class RouteTests
     {
         // North 100 m, then east (a right turn, x being right of z), then 50 m on.
         Vector3[] right = [new(0f, 0f, 0f), new(0f, 0f, 100f), new(50f, 0f, 100f)];
-        RouteGuide.Measure(right, new Vector3(0f, 0f, -10f), 35f, out float goal, out float turn, out int side);
+        RouteGuide.Measure(right, new Vector3(0f, 0f, -10f), Vector3.UnitZ, 35f, out float goal, out float turn, out int side);
         Assert.Equal((160f, 110f, 1), (goal, turn, side));
         Vector3[] left = [new(0f, 0f, 0f), new(0f, 0f, 40f), new(-30f, 0f, 40f)];
-        RouteGuide.Measure(left, Vector3.Zero, 35f, out _, out turn, out side);
+        RouteGuide.Measure(left, Vector3.Zero, Vector3.Zero, 35f, out _, out turn, out side);
         Assert.Equal((40f, -1), (turn, side));
         // A gentle bend is no turn.
         Vector3[] straight = [new(0f, 0f, 0f), new(0f, 0f, 100f), new(20f, 0f, 200f)];
-        RouteGuide.Measure(straight, Vector3.Zero, 35f, out _, out turn, out side);
+        RouteGuide.Measure(straight, Vector3.Zero, Vector3.UnitZ, 35f, out _, out turn, out side);
         Assert.Equal((-1f, 0), (turn, side));
+        // Driving north up an avenue, the line steps a lane and a half to the left over its first
+        // 6 m and runs on north: no turn. A real one just ahead still is.
+        Vector3[] step = [new(0f, 0f, 0f), new(-5f, 0f, 6f), new(-5f, 0f, 200f)];
+        RouteGuide.Measure(step, Vector3.Zero, Vector3.UnitZ, 35f, out _, out turn, out side);
+        Assert.Equal((-1f, 0), (turn, side));
+        Vector3[] corner = [new(0f, 0f, 0f), new(0f, 0f, 6f), new(80f, 0f, 6f)];
+        RouteGuide.Measure(corner, Vector3.Zero, Vector3.UnitZ, 35f, out _, out turn, out side);
+        Assert.Equal((6f, 1), (turn, side));
     }
 }
