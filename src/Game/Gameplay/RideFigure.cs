@@ -369,9 +369,13 @@ public sealed class RideFigure : Behaviour
     /// </summary>
     void Dress(SceneObject model)
     {
-        var from = model.GetComponent<Skeleton>();
-        var to = Skeleton;
-        if (from == null || to == null || from == to) return;
+        if (model.GetComponent<Skeleton>() is { } from && Skeleton is { } to) DressLike(to, from);
+    }
+
+    /// <summary>Gives <paramref name="to"/>'s pieces the meshes and materials of <paramref name="from"/>'s, bone by bone; a helmet stays on.</summary>
+    public static void DressLike(Skeleton to, Skeleton from)
+    {
+        if (from == to) return;
         var head = to.GetBone(HumanBodyBones.Head);
         bool helmet = head != null && head.ChildCount > 0 && head.GetChild(0).ChildCount > 0;
         for (int i = 0; i < Skeleton.BoneCount; i++)

@@ -35,15 +35,17 @@ public static class CharacterTemplates
         ("Sam", new(new Color(0.98f, 0.6f, 0.1f), new Color(0.16f, 0.2f, 0.32f), Skin1, Skin1, Helmet: false)),
     ];
 
-    /// <summary>Pedestrian looks: office, tourist, worker (with a hard hat), jogger, student, elder.</summary>
+    /// <summary>Pedestrian looks: office, tourist, worker (with a hard hat), jogger, student, elder, summer dress, courier.</summary>
     public static readonly HumanoidTemplates.Look[] PedestrianLooks =
     [
         new(new Color(0.2f, 0.22f, 0.26f), new Color(0.18f, 0.19f, 0.22f), Skin1, Skin1, Helmet: false) { Hair = Black, Shoes = new Color(0.05f, 0.04f, 0.04f) },
-        new(new Color(0.95f, 0.55f, 0.2f), new Color(0.85f, 0.78f, 0.6f), Skin2, Skin2, Helmet: false) { Hair = Blond, Shoes = new Color(0.55f, 0.4f, 0.25f) },
+        new(new Color(0.95f, 0.55f, 0.2f), new Color(0.85f, 0.78f, 0.6f), Skin2, Skin2, Helmet: false) { Hair = Blond, Shoes = new Color(0.55f, 0.4f, 0.25f), ShortSleeves = true, BareShins = true },
         new(new Color(0.98f, 0.72f, 0.05f), new Color(0.2f, 0.3f, 0.5f), Skin3, new Color(0.98f, 0.85f, 0.1f), Helmet: true) { Shoes = new Color(0.35f, 0.22f, 0.1f) },
-        new(new Color(0.85f, 0.15f, 0.45f), new Color(0.12f, 0.12f, 0.14f), Skin3, Skin3, Helmet: false) { Hair = Black, Shoes = new Color(0.95f, 0.95f, 0.95f) },
-        new(new Color(0.3f, 0.6f, 0.35f), new Color(0.35f, 0.3f, 0.25f), Skin1, Skin1, Helmet: false) { Hair = Auburn, Shoes = new Color(0.2f, 0.25f, 0.5f) },
+        new(new Color(0.85f, 0.15f, 0.45f), new Color(0.12f, 0.12f, 0.14f), Skin3, Skin3, Helmet: false) { Hair = Black, Shoes = new Color(0.95f, 0.95f, 0.95f), ShortSleeves = true, BareShins = true },
+        new(new Color(0.3f, 0.6f, 0.35f), new Color(0.35f, 0.3f, 0.25f), Skin1, Skin1, Helmet: false) { Hair = Auburn, Shoes = new Color(0.2f, 0.25f, 0.5f), ShortSleeves = true },
         new(new Color(0.55f, 0.45f, 0.6f), new Color(0.4f, 0.4f, 0.42f), Skin2, Skin2, Helmet: false) { Hair = Grey },
+        new(new Color(0.2f, 0.55f, 0.75f), new Color(0.2f, 0.55f, 0.75f), Skin1, Skin1, Helmet: false) { Hair = Blond, Shoes = new Color(0.75f, 0.2f, 0.2f), ShortSleeves = true, BareShins = true },
+        new(new Color(0.75f, 0.12f, 0.1f), new Color(0.1f, 0.1f, 0.12f), Skin2, Skin2, Helmet: false) { Hair = Brown, Shoes = new Color(0.9f, 0.9f, 0.9f) },
     ];
 
     /// <summary>What the on-foot player stands and walks on.</summary>
