@@ -124,6 +124,13 @@ public sealed class RideFigure : Behaviour
         var onFoot = ModelOf(player);
         if (onFoot != null) Dress(onFoot);
         SceneObject.SetActive(true);
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            // The ride put its body away (a car handed back to traffic): nobody to see getting out.
+            Phase = BoardingPhase.Away;
+            SceneObject.SetActive(false);
+            return;
+        }
         if (Phase is BoardingPhase.Away or BoardingPhase.Seated)
         {
             _hips = _seatHips;

@@ -12,7 +12,8 @@ namespace World.Scenes;
 /// Getting on and off each kind of ride in "GamePlay", for checking by eye: the player is put by
 /// the car, the motorbike, the helicopter, the boat and the train in turn, gets on through the
 /// hub's own routine a second later and off three seconds after that, watched from beside the
-/// door by a camera over the game's own. The round repeats at night.
+/// door by a camera over the game's own; then the camera walks beside the nearest walker. The
+/// round repeats at night.
 /// </summary>
 public static class BoardingTourScene
 {
@@ -52,6 +53,20 @@ public sealed class BoardingTour : Behaviour
     public LevelManager? Level;
     int _stop = -1, _step;
     float _start;
+    SceneObject? _walker;
+
+    SceneObject? NearestWalker()
+    {
+        SceneObject? best = null;
+        float d = float.MaxValue;
+        var from = Player?.Node.Position ?? Node.Position;
+        foreach (var w in SceneObject.FindObjectsOfType<Kits.Pedestrians.PedestrianAI>())
+        {
+            float k = Vector3.DistanceSquared(w.Node.Position, from);
+            if (k < d && !w.isDead) { d = k; best = w.SceneObject; }
+        }
+        return best;
+    }
 
     protected override void LateUpdate()
     {
@@ -63,14 +78,26 @@ public sealed class BoardingTour : Behaviour
             _stop = stop;
             _step = 0;
             _start = stop * BoardingTourScene.StopSeconds;
-            if (stop == Stops.Length) Level?.ApplyWeather(WeatherKind.Night);
-            var v = Stops[stop % Stops.Length];
+            if (stop == Stops.Length + 1) Level?.ApplyWeather(WeatherKind.Night);
+            if (stop % (Stops.Length + 1) == Stops.Length) { _walker = NearestWalker(); return; }
+            var v = Stops[stop % (Stops.Length + 1)];
             var exit = Exit(v);
             // Beside the exit, facing the ride, a few steps out.
             var side = v.Node.Right;
             DevShortcuts.PutAt(Player, exit + Vector3.UnitY * 0.1f - v.Node.Forward * 0.6f, MathX.LookRotation(side, Vector3.UnitY));
         }
-        var ride = Stops[stop % Stops.Length];
+        if (stop % (Stops.Length + 1) == Stops.Length)
+        {
+            // The last stop of a round: beside a walker on the pavement.
+            if (_walker == null || !_walker.ActiveInHierarchy) _walker = NearestWalker();
+            if (_walker == null) return;
+            var w = _walker.Node;
+            var chest = w.Position + Vector3.UnitY * 1.1f;
+            Node.Position = chest + w.Right * 3f + w.Forward * 1.5f + Vector3.UnitY * 0.3f;
+            Node.LookAt(chest);
+            return;
+        }
+        var ride = Stops[stop % (Stops.Length + 1)];
         if (_step == 0 && t - _start >= BoardingTourScene.OnAt)
         {
             _step = 1;

@@ -137,4 +137,26 @@ public sealed class BoardingPoseTests : IDisposable
         GetsOffTo(world, figure, model);
         Assert.Empty(_s.Errors);
     }
+
+    [Fact]
+    public void Getting_out_of_a_car_handed_back_to_traffic_shows_the_player_at_once()
+    {
+        var world = Enter();
+        _s.WaitFor(() => SceneObject.FindObjectsOfType<ChangeCarTrafficToPlayer>().Any(t => t.SceneObject.ActiveInHierarchy), 5f, "no traffic");
+        var car = SceneObject.FindObjectsOfType<ChangeCarTrafficToPlayer>().First(t => t.SceneObject.ActiveInHierarchy).SceneObject;
+        var figure = RideFigure.Of(car)!;
+        var model = world.Player.GetComponentInChildren<Skeleton>()!.SceneObject;
+        world.Hub.CurrentCar = car;
+        world.Hub.GetInVehicle();
+        _s.WaitFor(() => figure.Phase == BoardingPhase.Seated, 3f, "the driver never sat down");
+
+        world.Hub.GetOutVehicle();
+        _s.Step();
+        // The car drives on under its traffic body: no figure steps out, and the player is seen at once.
+        Assert.True(model.ActiveInHierarchy, "the on-foot figure stayed hidden");
+        Assert.Equal(BoardingPhase.Away, figure.Phase);
+        _s.Seconds(2f);
+        Assert.True(model.ActiveInHierarchy);
+        Assert.Equal(PlayerStatus.ThirdPerson, world.Hub.TpsStatus);
+    }
 }
