@@ -72,6 +72,11 @@ public sealed class RideFigure : Behaviour
     Vector3 _exitAt;
     RigBuilder? _rig;
     Engine.Physics.RigidBody? _body;
+    // A rider's helmet goes on as he sits and comes off as he steps away: his own head meanwhile.
+    Engine.Rendering.MeshRenderer? _head;
+    Engine.Rendering.Mesh? _helmetMesh, _ownHeadMesh;
+    Engine.Rendering.Material? _helmetMaterial, _ownHeadMaterial, _helmetNeck, _ownNeck;
+    Engine.Rendering.MeshRenderer? _neck;
 
     /// <summary>The ride's figure: on the vehicle or below it.</summary>
     public static RideFigure? Of(SceneObject? vehicle) =>
@@ -91,7 +96,29 @@ public sealed class RideFigure : Behaviour
         if (Saddle != null && Node.Parent is { } parent) _seatHips = parent.InverseTransformPoint(Saddle.Position);
         _rig = GetComponent<RigBuilder>();
         _body = SceneObject.GetComponentInParent<Engine.Physics.RigidBody>();
+        var head = Skeleton?.GetBone(HumanBodyBones.Head);
+        if (head is { ChildCount: > 0 } && head.GetChild(0) is { ChildCount: > 0 })
+        {
+            _head = FirstPiece(head);
+            _helmetMesh = _head?.Mesh;
+            _helmetMaterial = _head?.SharedMaterial;
+            _neck = FirstPiece(Skeleton?.GetBone(HumanBodyBones.Neck));
+            _helmetNeck = _neck?.SharedMaterial;
+        }
     }
+
+    void Helmet(bool on)
+    {
+        if (_head == null) return;
+        bool bare = !on && _ownHeadMesh != null;
+        _head.Mesh = bare ? _ownHeadMesh : _helmetMesh;
+        _head.SharedMaterial = bare ? _ownHeadMaterial : _helmetMaterial;
+        for (int i = 0; i < _head.Node.ChildCount; i++) _head.Node.GetChild(i).Owner.SetActive(!bare);
+        if (_neck != null) _neck.SharedMaterial = bare && _ownNeck != null ? _ownNeck : _helmetNeck;
+    }
+
+    static Engine.Rendering.MeshRenderer? FirstPiece(Node? bone) =>
+        bone is { ChildCount: > 0 } ? bone.GetChild(0).Owner.GetComponent<Engine.Rendering.MeshRenderer>() : null;
 
     /// <summary>Gets on from where <paramref name="player"/> stands, dressed as him.</summary>
     public void BeginEntry(SceneObject? player)
@@ -113,6 +140,7 @@ public sealed class RideFigure : Behaviour
             if (Vector3.Distance(from, door) > FarStart) { from = door; yaw = 0f; }
         }
         if (Phase == BoardingPhase.Away) { _hips = from; _yaw = yaw; _settle = 0f; _reach = 0f; }
+        Helmet(false);
         SetRig(false);
         Go(BoardingPhase.StepToDoor, door, 0f, 0f, 0f, WalkTime(_hips, door));
     }
@@ -202,9 +230,13 @@ public sealed class RideFigure : Behaviour
         switch (Phase)
         {
             case BoardingPhase.StepToDoor: Go(BoardingPhase.ReachIn, DoorHips + Inward(0.12f) - new Vector3(0f, 0.06f, 0f), 0f, 0.1f, 1f, ReachSeconds); break;
-            case BoardingPhase.ReachIn: Go(BoardingPhase.SitDown, _seatHips, 0f, 1f, 1f, SitSeconds); break;
+            case BoardingPhase.ReachIn:
+                Helmet(true);
+                Go(BoardingPhase.SitDown, _seatHips, 0f, 1f, 1f, SitSeconds);
+                break;
             case BoardingPhase.SitDown: Seat(); break;
             case BoardingPhase.Rise:
+                Helmet(false);
                 var to = _hips;
                 if (_exitPlayer != null && Node.Parent is { } p) to = p.InverseTransformPoint(_exitPlayer.Position) + new Vector3(0f, StandHeight, 0f);
                 var f = _exitPlayer != null && Node.Parent is { } q ? q.InverseTransformDirection(_exitPlayer.Forward) : Vector3.UnitZ;
@@ -239,6 +271,7 @@ public sealed class RideFigure : Behaviour
     void Finish()
     {
         Phase = BoardingPhase.Away;
+        Helmet(true);
         ShowModel();
         _exitPlayer = null;
         Node.SetLocalPose(_restPosition, _restRotation);
@@ -262,6 +295,7 @@ public sealed class RideFigure : Behaviour
         if (Phase is BoardingPhase.Away or BoardingPhase.Seated) return;
         Phase = BoardingPhase.Away;
         _exitPlayer = null;
+        Helmet(true);
         Node.SetLocalPose(_restPosition, _restRotation);
         SetRig(true);
     }
@@ -376,7 +410,12 @@ public sealed class RideFigure : Behaviour
     /// </summary>
     void Dress(SceneObject model)
     {
-        if (model.GetComponent<Skeleton>() is { } from && Skeleton is { } to) DressLike(to, from);
+        if (model.GetComponent<Skeleton>() is not { } from || Skeleton is not { } to) return;
+        DressLike(to, from);
+        var own = FirstPiece(from.GetBone(HumanBodyBones.Head));
+        _ownHeadMesh = own?.Mesh;
+        _ownHeadMaterial = own?.SharedMaterial;
+        _ownNeck = FirstPiece(from.GetBone(HumanBodyBones.Neck))?.SharedMaterial;
     }
 
     /// <summary>Gives <paramref name="to"/>'s pieces the meshes and materials of <paramref name="from"/>'s, bone by bone; a helmet stays on.</summary>

@@ -117,6 +117,9 @@ public sealed class BoardingPoseTests : IDisposable
         _s.Tap(Key.E);
         _s.WaitFor(() => world.Hub.TpsStatus == PlayerStatus.BikeDriving, 0.2f, "the motorbike entry committed late");
         Assert.False(rig.Enabled, "the rig poses the rider while he is still getting on");
+        // The helmet goes on as he sits: walking up, he shows his own head.
+        var visor = figure.Skeleton!.GetBone(HumanBodyBones.Head)!.GetChild(0).GetChild(0).Owner;
+        Assert.False(visor.ActiveSelf, "the helmet is on before the rider reached the motorbike");
         var foot = figure.Skeleton!.GetBone(HumanBodyBones.RightFoot)!;
         var lean = figure.Node.Parent!;
         float highest = float.MinValue, leftmost = float.MaxValue;
@@ -131,6 +134,7 @@ public sealed class BoardingPoseTests : IDisposable
         Assert.True(leftmost < -0.2f, $"the right foot never stood left of the motorbike ({leftmost:F2})");
         Assert.True(highest > 0.95f, $"the right leg only rose to {highest:F2} m");
         Assert.True(rig.Enabled, "seated, the rig should pose the rider");
+        Assert.True(visor.ActiveSelf, "seated without the helmet");
         _s.Seconds(0.3f);
         Assert.True(HandGap(figure) < 0.08f, $"the hands are {HandGap(figure):F2} m off the grips");
 
