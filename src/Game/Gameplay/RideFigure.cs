@@ -45,6 +45,15 @@ public sealed class RideFigure : Behaviour
     public Node? Saddle;
     /// <summary>Forward lean of the upper body while riding, degrees.</summary>
     public float SeatedLean = -6f;
+    /// <summary>
+    /// A body drawn see-through only while someone is in it: <see cref="Body"/> shows
+    /// <see cref="OpenBody"/> and <see cref="Glass"/> from getting in until the figure is out again,
+    /// its closed mesh otherwise (a parked car costs no glass to draw).
+    /// </summary>
+    public Engine.Rendering.MeshRenderer? Body;
+    public Engine.Rendering.Mesh? OpenBody;
+    public SceneObject? Glass;
+    Engine.Rendering.Mesh? _closedBody;
     /// <summary>Whether the rig of the figure (if any) takes over once seated.</summary>
     public bool RigWhileSeated = true;
 
@@ -107,6 +116,14 @@ public sealed class RideFigure : Behaviour
         }
     }
 
+    void Open(bool open)
+    {
+        if (Body == null || OpenBody == null) return;
+        _closedBody ??= Body.Mesh;
+        Body.Mesh = open ? OpenBody : _closedBody;
+        Glass?.SetActive(open);
+    }
+
     void Helmet(bool on)
     {
         if (_head == null) return;
@@ -137,10 +154,13 @@ public sealed class RideFigure : Behaviour
             from = parent.InverseTransformPoint(player.Node.Position) + new Vector3(0f, StandHeight, 0f);
             var f = parent.InverseTransformDirection(player.Node.Forward);
             yaw = MathF.Atan2(f.X, f.Z) * (180f / MathF.PI);
-            if (Vector3.Distance(from, door) > FarStart) { from = door; yaw = 0f; }
+            // Far off (a mission put him there) or across the ride: he is at the door already, not walking through it.
+            bool across = (from.X - _seatHips.X) * (door.X - _seatHips.X) < 0f && MathF.Abs(from.X - _seatHips.X) > 0.5f;
+            if (across || Vector3.Distance(from, door) > FarStart) { from = door; yaw = 0f; }
         }
         if (Phase == BoardingPhase.Away) { _hips = from; _yaw = yaw; _settle = 0f; _reach = 0f; }
         Helmet(false);
+        Open(true);
         SetRig(false);
         Go(BoardingPhase.StepToDoor, door, 0f, 0f, 0f, WalkTime(_hips, door));
     }
@@ -156,6 +176,7 @@ public sealed class RideFigure : Behaviour
         {
             // The ride put its body away (a car handed back to traffic): nobody to see getting out.
             Phase = BoardingPhase.Away;
+            Open(false);
             SceneObject.SetActive(false);
             return;
         }
@@ -272,6 +293,7 @@ public sealed class RideFigure : Behaviour
     {
         Phase = BoardingPhase.Away;
         Helmet(true);
+        Open(false);
         ShowModel();
         _exitPlayer = null;
         Node.SetLocalPose(_restPosition, _restRotation);
@@ -296,6 +318,7 @@ public sealed class RideFigure : Behaviour
         Phase = BoardingPhase.Away;
         _exitPlayer = null;
         Helmet(true);
+        Open(false);
         Node.SetLocalPose(_restPosition, _restRotation);
         SetRig(true);
     }

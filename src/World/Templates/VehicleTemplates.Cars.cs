@@ -140,9 +140,15 @@ public static partial class VehicleTemplates
             var open = BodyModel(model, s, ground, glass);
             var seat = DriverSeat(s, ground);
             Interior(open, s, ground, seat);
-            Draw(chassis, open.ToMesh(s.Name + " Open Body"));
-            Draw(Child(chassis, "Glass"), glass.ToMesh(s.Name + " Glass"), Translucent).ShadowCastingMode = ShadowCastingMode.Off;
-            CarDriver(chassis, s, ground, seat);
+            // Parked it shows the closed body; the driver's figure opens it while someone is in it.
+            var shell = Draw(chassis, bodyMesh);
+            var glassObj = Child(chassis, "Glass");
+            Draw(glassObj, glass.ToMesh(s.Name + " Glass"), Translucent).ShadowCastingMode = ShadowCastingMode.Off;
+            glassObj.SetActive(false);
+            var driver = CarDriver(chassis, s, ground, seat);
+            driver.Body = shell;
+            driver.OpenBody = open.ToMesh(s.Name + " Open Body");
+            driver.Glass = glassObj;
         }
         else Draw(chassis, bodyMesh);
         car.chassis = chassis;

@@ -78,7 +78,8 @@ public sealed class BoardingPoseTests : IDisposable
         var world = Enter();
         var car = world.Parked["Parked_Car0"];
         var figure = RideFigure.Of(car)!;
-        Assert.False(figure.SceneObject.ActiveSelf); // parked: nobody inside
+        Assert.False(figure.SceneObject.ActiveSelf); // parked: nobody inside, and no glass to see through
+        Assert.False(figure.Glass!.ActiveSelf);
         var model = world.Player.GetComponentInChildren<Skeleton>()!.SceneObject;
         GameSession.Teleport(world.Player, car.GetComponent<VehicleProperties>()!.TpsPosition!.Position);
         _s.WaitFor(() => world.Controls.getInVehicle!.ActiveSelf, 2f, "no entry button at the car");
@@ -95,11 +96,13 @@ public sealed class BoardingPoseTests : IDisposable
         Assert.Equal([BoardingPhase.StepToDoor, BoardingPhase.ReachIn, BoardingPhase.SitDown, BoardingPhase.Seated], on);
         Assert.True(reachedWhileOut > 0.9f, $"the arm only reached {reachedWhileOut:F2} in at the door");
         Assert.True(HandGap(figure) < 0.08f, $"the hands are {HandGap(figure):F2} m off the wheel");
+        Assert.True(figure.Glass!.ActiveInHierarchy, "the driver sits behind closed bodywork");
         // Seated inside the cabin, not standing by the door.
         var local = car.Node.InverseTransformPoint(figure.Skeleton!.GetBone(HumanBodyBones.Hips)!.Position);
         Assert.True(MathF.Abs(local.X) < 0.6f, $"the driver sits at {local}");
 
         GetsOffTo(world, figure, model);
+        Assert.False(figure.Glass!.ActiveSelf);
         Assert.Empty(_s.Errors);
     }
 
