@@ -12,7 +12,7 @@ public static class SceneCatalog
 
     // The game's three (World.Scenes.GameScenes) come first and in their order; test scenes follow.
     public static IReadOnlyList<SceneDefinition> BuildOrder { get; } =
-        [..GameScenes.BuildOrder, GamePlayViews.Definition, AdsTestScene.Definition, ShowcaseScene.Definition, BikeTestScene.Definition,
+        [..GameScenes.BuildOrder, GamePlayViews.Definition, BoardingTourScene.Definition, AdsTestScene.Definition, ShowcaseScene.Definition, BikeTestScene.Definition,
          DriveTestScene.Definition, DriveTestScene.TourDefinition, CameraTestScene.Definition, TurntableTestScene.Definition,
          StreetsTestScene.Definition, StreetsTestScene.DriftDefinition,
          RidesTestScene.Definition, RidesTestScene.BoatDefinition, RidesTestScene.TrainDefinition, RidesTestScene.WheelDefinition];

@@ -176,6 +176,9 @@ public class RagdollActivator : Behaviour, IRagdollActivator
         else Log.Warning($"{SceneObject.Name}: no dummy motorbike template; the crash goes on without it.");
         if (characterRagdollPrefab != null) CharacterRagdollInstance = SceneObject.Instantiate(characterRagdollPrefab, scene, position, rotation);
         else Log.Warning($"{SceneObject.Name}: no rider ragdoll template; the crash goes on without it.");
+        // The rider wears the player's clothes; so does the body thrown off.
+        if (CharacterRagdollInstance?.GetComponent<Engine.Animation.Skeleton>() is { } thrown && characterAnimator?.avatar is { } rider)
+            Game.Gameplay.RideFigure.DressLike(thrown, rider);
 
         CopyPose();
         var velocity = impact ?? bikeRigidbody?.Velocity ?? Vector3.Zero;

@@ -77,6 +77,7 @@ public partial class GameManager
             body.IsKinematic = false;
             trigger.ConeEffectForHeli?.SetActive(false);
             SetEnabled(controller.HelicopterSound, true);
+            RideFigure.Of(heli)?.BeginEntry(TPSPlayer);
             SetActive(HeliCamera, true);
             TPSPlayer?.SetActive(false);
             SetActive(TpsCamera, false);
@@ -140,6 +141,7 @@ public partial class GameManager
             HeliCanvas?.SetActive(false);
             Ui?.OnFootControlsPanel?.SetActive(true);
             PutPlayerAt(trigger?.TPSPositionForHeli, heli);
+            RideFigure.Of(heli)?.BeginExit(TPSPlayer);
             SetEnabled(controller?.MainRotorController, false);
             SetEnabled(controller?.SubRotorController, false);
             SetEnabled(controller, false);
@@ -206,6 +208,7 @@ public partial class GameManager
             BoatControlsPanel?.SetActive(true);
             Ui?.OnFootControlsPanel?.SetActive(false);
             seat.Driver?.SetActive(true);
+            RideFigure.Of(boat)?.BeginEntry(TPSPlayer);
             ShowParkedMarker(boat, false);
             TPSPlayer?.SetActive(false);
             ClosePhoneIfOpen();
@@ -255,6 +258,7 @@ public partial class GameManager
             ShowParkedMarker(boat, true);
             TPSPlayer?.SetActive(true);
             PutPlayerAt(seat.Tpspos, boat);
+            RideFigure.Of(boat)?.BeginExit(TPSPlayer);
             SetActive(TpsCamera, true);
             DefaultCamera = TpsCamera;
             SetActive(VehicleCamera, false);
@@ -298,6 +302,7 @@ public partial class GameManager
             TrainControlsPanel?.SetActive(true);
             Ui?.OnFootControlsPanel?.SetActive(false);
             ClosePhoneIfOpen();
+            RideFigure.Of(train)?.BeginEntry(TPSPlayer);
             TPSPlayer?.SetActive(false);
             SetActive(TpsCamera, false);
             SetActive(TrainCamera, true);
@@ -339,6 +344,7 @@ public partial class GameManager
             DefaultCamera = TpsCamera;
             SetActive(TrainCamera, false);
             PutPlayerAt((manager ?? driver)?.Tpspos, train);
+            RideFigure.Of(train)?.BeginExit(TPSPlayer);
             Raise(PlayerStatus.ThirdPerson);
 
             await WaitRealtime(TrainExitWaitMs);

@@ -32,6 +32,7 @@ public partial class GameManager
             if (body != null) body.AngularDrag = 0.05f;
             props.Enabled = true;
             props.VehicleReadyForDrive();
+            RideFigure.Of(car)?.BeginEntry(TPSPlayer);
             TPSPlayer?.SetActive(false);
             SetActive(TpsCamera, false);
             SetActive(VehicleCamera, true);
@@ -115,6 +116,7 @@ public partial class GameManager
             if (box != null) box.Enabled = true;
             if (props != null) props.Enabled = false; // its exit routine keeps running
             PutPlayerAt(props?.TpsPosition, car);
+            RideFigure.Of(car)?.BeginExit(TPSPlayer);
             WaterForMen?.SetActive(true);
             waterForCar?.SetActive(false);
             Raise(PlayerStatus.ThirdPerson);
@@ -164,6 +166,7 @@ public partial class GameManager
             var body = bike.GetComponent<RigidBody>();
             if (body != null) body.IsKinematic = false;
             props.ChangeCollide();
+            RideFigure.Of(bike)?.BeginEntry(TPSPlayer);
             props.ConEffect?.SetActive(false);
             ClosePhoneIfOpen();
             Raise(PlayerStatus.BikeDriving);
@@ -205,6 +208,7 @@ public partial class GameManager
             if (body != null) body.IsKinematic = false;
             PutPlayerAt(props?.bikePos, bike);
             props?.BikeLeave();
+            RideFigure.Of(bike)?.BeginExit(TPSPlayer);
             props?.ConEffect?.SetActive(true);
             Raise(PlayerStatus.ThirdPerson);
 

@@ -20,8 +20,8 @@ public class PedestrianWalkCycle : Behaviour
     public float hipBob = 0.035f;
 
     PedestrianAI? _walker;
-    Node? _hips, _lUpperLeg, _rUpperLeg, _lLowerLeg, _rLowerLeg, _lUpperArm, _rUpperArm;
-    Quaternion _hipsRest, _luRest, _ruRest, _llRest, _rlRest, _laRest, _raRest;
+    Node? _hips, _lUpperLeg, _rUpperLeg, _lLowerLeg, _rLowerLeg, _lUpperArm, _rUpperArm, _lLowerArm, _rLowerArm;
+    Quaternion _hipsRest, _luRest, _ruRest, _llRest, _rlRest, _laRest, _raRest, _lfRest, _rfRest;
     Vector3 _hipsPos;
     float _phase, _amount;
     bool _ready;
@@ -38,6 +38,8 @@ public class PedestrianWalkCycle : Behaviour
         _rLowerLeg = root.FindDeep("RightLowerLeg");
         _lUpperArm = root.FindDeep("LeftUpperArm");
         _rUpperArm = root.FindDeep("RightUpperArm");
+        _lLowerArm = root.FindDeep("LeftLowerArm");
+        _rLowerArm = root.FindDeep("RightLowerArm");
         _hipsRest = _hips?.LocalRotation ?? Quaternion.Identity;
         _hipsPos = _hips?.LocalPosition ?? Vector3.Zero;
         _luRest = _lUpperLeg?.LocalRotation ?? Quaternion.Identity;
@@ -46,6 +48,8 @@ public class PedestrianWalkCycle : Behaviour
         _rlRest = _rLowerLeg?.LocalRotation ?? Quaternion.Identity;
         _laRest = _lUpperArm?.LocalRotation ?? Quaternion.Identity;
         _raRest = _rUpperArm?.LocalRotation ?? Quaternion.Identity;
+        _lfRest = _lLowerArm?.LocalRotation ?? Quaternion.Identity;
+        _rfRest = _rLowerArm?.LocalRotation ?? Quaternion.Identity;
         _phase = GameRandomPhase();
         _ready = _hips != null;
     }
@@ -79,8 +83,12 @@ public class PedestrianWalkCycle : Behaviour
         Set(_rUpperLeg, _ruRest, leg);
         Set(_lLowerLeg, _llRest, kneeBend * amount * MathF.Max(0f, -swing) * 1f);
         Set(_rLowerLeg, _rlRest, kneeBend * amount * MathF.Max(0f, swing) * 1f);
-        Set(_lUpperArm, _laRest, leg * armSwing / MathF.Max(legSwing, 1e-3f));
-        Set(_rUpperArm, _raRest, -leg * armSwing / MathF.Max(legSwing, 1e-3f));
+        float arm = leg * armSwing / MathF.Max(legSwing, 1e-3f);
+        Set(_lUpperArm, _laRest, arm);
+        Set(_rUpperArm, _raRest, -arm);
+        // Elbows a little bent, more on the arm swinging forward.
+        Set(_lLowerArm, _lfRest, -(8f * amount + 0.8f * MathF.Max(0f, -arm)));
+        Set(_rLowerArm, _rfRest, -(8f * amount + 0.8f * MathF.Max(0f, arm)));
         if (_hips != null)
         {
             _hips.LocalPosition = _hipsPos + new Vector3(0f, -hipBob * amount * MathF.Abs(swing), 0f);

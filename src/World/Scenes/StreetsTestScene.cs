@@ -39,14 +39,8 @@ public static class CityStreets
         (CarModel.Pickup, new Color(0.3f, 0.34f, 0.38f)),
     ];
 
-    static readonly HumanoidTemplates.Look[] PeopleLooks =
-    [
-        HumanoidTemplates.Pedestrian,
-        new(new Color(0.2f, 0.35f, 0.6f), new Color(0.15f, 0.15f, 0.18f), new Color(0.72f, 0.55f, 0.42f), new Color(0.72f, 0.55f, 0.42f), false),
-        new(new Color(0.85f, 0.75f, 0.2f), new Color(0.3f, 0.25f, 0.2f), new Color(0.9f, 0.74f, 0.62f), new Color(0.9f, 0.74f, 0.62f), false),
-        new(new Color(0.25f, 0.5f, 0.3f), new Color(0.35f, 0.33f, 0.3f), new Color(0.45f, 0.32f, 0.24f), new Color(0.45f, 0.32f, 0.24f), false),
-        new(new Color(0.6f, 0.6f, 0.62f), new Color(0.1f, 0.12f, 0.2f), new Color(0.86f, 0.68f, 0.55f), new Color(0.86f, 0.68f, 0.55f), false),
-    ];
+    /// <summary>The walkers' clothes, skin and hair, in turn.</summary>
+    static HumanoidTemplates.Look[] PeopleLooks => CharacterTemplates.PedestrianLooks;
 
     /// <summary>Layers a traffic car feels ahead for: the player on foot and in vehicles, parked cars, ragdolls, props.</summary>
     public static readonly int TrafficObstacleMask = Layers.Mask(Layers.Vehicle, Layers.Player, Layers.Ragdoll, Layers.Props);

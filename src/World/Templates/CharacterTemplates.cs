@@ -25,7 +25,6 @@ public static class CharacterTemplates
     {
         Hair = Brown, Shoes = new Color(0.85f, 0.85f, 0.82f),
     };
-    public static readonly HumanoidTemplates.Look Skipper = new(new Color(0.95f, 0.95f, 0.92f), new Color(0.1f, 0.18f, 0.38f), Skin2, Skin2, Helmet: false) { Hair = Grey };
 
     /// <summary>The characters the showroom offers the player, in the order of the stored choice (the first is the default).</summary>
     public static readonly (string Name, HumanoidTemplates.Look Look)[] Characters =
@@ -36,15 +35,17 @@ public static class CharacterTemplates
         ("Sam", new(new Color(0.98f, 0.6f, 0.1f), new Color(0.16f, 0.2f, 0.32f), Skin1, Skin1, Helmet: false)),
     ];
 
-    /// <summary>Pedestrian looks: office, tourist, worker (with a hard hat), jogger, student, elder.</summary>
+    /// <summary>Pedestrian looks: office, tourist, worker (with a hard hat), jogger, student, elder, summer dress, courier.</summary>
     public static readonly HumanoidTemplates.Look[] PedestrianLooks =
     [
         new(new Color(0.2f, 0.22f, 0.26f), new Color(0.18f, 0.19f, 0.22f), Skin1, Skin1, Helmet: false) { Hair = Black, Shoes = new Color(0.05f, 0.04f, 0.04f) },
-        new(new Color(0.95f, 0.55f, 0.2f), new Color(0.85f, 0.78f, 0.6f), Skin2, Skin2, Helmet: false) { Hair = Blond, Shoes = new Color(0.55f, 0.4f, 0.25f) },
+        new(new Color(0.95f, 0.55f, 0.2f), new Color(0.85f, 0.78f, 0.6f), Skin2, Skin2, Helmet: false) { Hair = Blond, Shoes = new Color(0.55f, 0.4f, 0.25f), ShortSleeves = true, BareShins = true },
         new(new Color(0.98f, 0.72f, 0.05f), new Color(0.2f, 0.3f, 0.5f), Skin3, new Color(0.98f, 0.85f, 0.1f), Helmet: true) { Shoes = new Color(0.35f, 0.22f, 0.1f) },
-        new(new Color(0.85f, 0.15f, 0.45f), new Color(0.12f, 0.12f, 0.14f), Skin3, Skin3, Helmet: false) { Hair = Black, Shoes = new Color(0.95f, 0.95f, 0.95f) },
-        new(new Color(0.3f, 0.6f, 0.35f), new Color(0.35f, 0.3f, 0.25f), Skin1, Skin1, Helmet: false) { Hair = Auburn, Shoes = new Color(0.2f, 0.25f, 0.5f) },
+        new(new Color(0.85f, 0.15f, 0.45f), new Color(0.12f, 0.12f, 0.14f), Skin3, Skin3, Helmet: false) { Hair = Black, Shoes = new Color(0.95f, 0.95f, 0.95f), ShortSleeves = true, BareShins = true },
+        new(new Color(0.3f, 0.6f, 0.35f), new Color(0.35f, 0.3f, 0.25f), Skin1, Skin1, Helmet: false) { Hair = Auburn, Shoes = new Color(0.2f, 0.25f, 0.5f), ShortSleeves = true },
         new(new Color(0.55f, 0.45f, 0.6f), new Color(0.4f, 0.4f, 0.42f), Skin2, Skin2, Helmet: false) { Hair = Grey },
+        new(new Color(0.2f, 0.55f, 0.75f), new Color(0.2f, 0.55f, 0.75f), Skin1, Skin1, Helmet: false) { Hair = Blond, Shoes = new Color(0.75f, 0.2f, 0.2f), ShortSleeves = true, BareShins = true },
+        new(new Color(0.75f, 0.12f, 0.1f), new Color(0.1f, 0.1f, 0.12f), Skin2, Skin2, Helmet: false) { Hair = Brown, Shoes = new Color(0.9f, 0.9f, 0.9f) },
     ];
 
     /// <summary>What the on-foot player stands and walks on.</summary>
@@ -94,22 +95,43 @@ public static class CharacterTemplates
         if (gait) model.AddComponent<WalkCycle>().Skeleton = skeleton;
     }
 
-    /// <summary>Bends a standing figure into a seat: thighs forward, shins down, hands forward to the controls.</summary>
-    public static void Sit(Skeleton skeleton)
+    /// <summary>The name of the figure on a ride.</summary>
+    public const string RideFigureName = "Driver";
+
+    /// <summary>
+    /// The person on a ride, under <paramref name="parent"/> (what sways with the ride): a figure
+    /// whose hips rest at <paramref name="seatHips"/>, put away until the player gets on at
+    /// <paramref name="door"/> (a point on the ground), then holding what the hands and feet are
+    /// given (points in the parent's space; the hands' fingers point along the parent's forward,
+    /// tipped down by <paramref name="gripPitch"/> degrees).
+    /// </summary>
+    public static RideFigure AddRideFigure(SceneObject parent, Vector3 seatHips, Vector3 door, (Vector3 Left, Vector3 Right) hands,
+        (Vector3 Left, Vector3 Right) feet, BoardingStyle style = BoardingStyle.Seat, float climb = 0f, float gripPitch = -75f)
     {
-        void Set(HumanBodyBones b, float x)
-        {
-            var n = skeleton.GetBone(b);
-            if (n != null) n.LocalRotation = MathX.Euler(x, 0f, 0f);
-        }
-        Set(HumanBodyBones.LeftUpperLeg, -85f);
-        Set(HumanBodyBones.RightUpperLeg, -85f);
-        Set(HumanBodyBones.LeftLowerLeg, 80f);
-        Set(HumanBodyBones.RightLowerLeg, 80f);
-        Set(HumanBodyBones.LeftUpperArm, -55f);
-        Set(HumanBodyBones.RightUpperArm, -55f);
-        Set(HumanBodyBones.LeftLowerArm, -25f);
-        Set(HumanBodyBones.RightLowerArm, -25f);
+        var driver = new SceneObject(RideFigureName) { Layer = parent.Layer };
+        driver.Node.SetParent(parent.Node, worldPositionStays: false);
+        driver.Node.SetLocalPose(seatHips - new Vector3(0f, HumanoidTemplates.HipHeight, 0f), Quaternion.Identity);
+        var skeleton = HumanoidTemplates.AddFigure(driver, Player);
+        var figure = driver.AddComponent<RideFigure>();
+        figure.Skeleton = skeleton;
+        figure.Style = style;
+        figure.Door = door;
+        figure.Climb = climb;
+        var grip = MathX.Euler(gripPitch, 0f, 0f);
+        figure.LeftHand = Point(parent, "LeftGripPoint", hands.Left, grip);
+        figure.RightHand = Point(parent, "RightGripPoint", hands.Right, grip);
+        figure.LeftFoot = Point(parent, "LeftFootPoint", feet.Left, Quaternion.Identity);
+        figure.RightFoot = Point(parent, "RightFootPoint", feet.Right, Quaternion.Identity);
+        driver.SetActive(false);
+        return figure;
+    }
+
+    static Node Point(SceneObject parent, string name, Vector3 at, Quaternion rotation)
+    {
+        var o = new SceneObject(name) { Layer = parent.Layer };
+        o.Node.SetParent(parent.Node, worldPositionStays: false);
+        o.Node.SetLocalPose(at, rotation);
+        return o.Node;
     }
 }
 

@@ -25,6 +25,10 @@ public static class HumanoidTemplates
     {
         public Color Hair { get; init; } = new(0.18f, 0.12f, 0.08f);
         public Color Shoes { get; init; } = new(0.1f, 0.09f, 0.09f);
+        /// <summary>Forearms bare (a T-shirt, a summer dress).</summary>
+        public bool ShortSleeves { get; init; }
+        /// <summary>Shins bare (shorts, a skirt).</summary>
+        public bool BareShins { get; init; }
     }
 
     public static readonly Look Rider = new(new Color(0.15f, 0.2f, 0.38f), new Color(0.1f, 0.1f, 0.12f),
@@ -47,10 +51,10 @@ public static class HumanoidTemplates
         new(HumanBodyBones.Chest, HumanBodyBones.Spine, new(0f, 0.18f, 0f), new(0.38f, 0.3f, 0.22f), new(0f, 0.14f, 0f)),
         new(HumanBodyBones.Neck, HumanBodyBones.Chest, new(0f, 0.28f, 0f), new(0.09f, 0.09f, 0.09f), new(0f, 0.03f, 0f)),
         new(HumanBodyBones.Head, HumanBodyBones.Neck, new(0f, 0.07f, 0f), new(0.25f, 0.26f, 0.27f), new(0f, 0.12f, 0.01f)),
-        new(HumanBodyBones.LeftUpperArm, HumanBodyBones.Chest, new(-0.2f, 0.24f, 0f), new(0.09f, 0.31f, 0.09f), new(0f, -0.15f, 0f)),
+        new(HumanBodyBones.LeftUpperArm, HumanBodyBones.Chest, new(-0.225f, 0.24f, 0f), new(0.09f, 0.31f, 0.09f), new(0f, -0.15f, 0f)),
         new(HumanBodyBones.LeftLowerArm, HumanBodyBones.LeftUpperArm, new(0f, -0.3f, 0f), new(0.08f, 0.28f, 0.08f), new(0f, -0.135f, 0f)),
         new(HumanBodyBones.LeftHand, HumanBodyBones.LeftLowerArm, new(0f, -0.27f, 0f), new(0.07f, 0.1f, 0.09f), new(0f, -0.05f, 0f)),
-        new(HumanBodyBones.RightUpperArm, HumanBodyBones.Chest, new(0.2f, 0.24f, 0f), new(0.09f, 0.31f, 0.09f), new(0f, -0.15f, 0f)),
+        new(HumanBodyBones.RightUpperArm, HumanBodyBones.Chest, new(0.225f, 0.24f, 0f), new(0.09f, 0.31f, 0.09f), new(0f, -0.15f, 0f)),
         new(HumanBodyBones.RightLowerArm, HumanBodyBones.RightUpperArm, new(0f, -0.3f, 0f), new(0.08f, 0.28f, 0.08f), new(0f, -0.135f, 0f)),
         new(HumanBodyBones.RightHand, HumanBodyBones.RightLowerArm, new(0f, -0.27f, 0f), new(0.07f, 0.1f, 0.09f), new(0f, -0.05f, 0f)),
         new(HumanBodyBones.LeftUpperLeg, HumanBodyBones.Hips, new(-0.1f, -0.04f, 0f), new(0.14f, 0.43f, 0.15f), new(0f, -0.21f, 0f)),
@@ -133,14 +137,17 @@ public static class HumanoidTemplates
             o.Layer = root.Layer;
             nodes[(int)b.Id] = o;
             var material = b.Id is HumanBodyBones.LeftFoot or HumanBodyBones.RightFoot ? shoes
-                : b.Id == HumanBodyBones.Neck && !look.Helmet ? hands : MaterialFor(b.Id, jacket, trousers, hands, head);
+                : b.Id == HumanBodyBones.Neck && !look.Helmet ? hands
+                : look.ShortSleeves && b.Id is HumanBodyBones.LeftLowerArm or HumanBodyBones.RightLowerArm ? hands
+                : look.BareShins && b.Id is HumanBodyBones.LeftLowerLeg or HumanBodyBones.RightLowerLeg ? hands
+                : MaterialFor(b.Id, jacket, trousers, hands, head);
             if (b.Id == HumanBodyBones.Head)
             {
                 var ball = Child(o, "HeadMesh", b.Centre);
                 Render(ball, look.Helmet ? HeadMesh.Value : FaceMesh(look.Head, look.Hair), head);
                 if (look.Helmet) Render(Child(ball, "Visor", new Vector3(0f, 0.01f, 0.1f)), BoxMesh(new Vector3(0.2f, 0.08f, 0.08f)), visor);
             }
-            else Render(Child(o, b.Id + "Mesh", b.Centre), BoxMesh(b.Size), material);
+            else Render(Child(o, b.Id + "Mesh", b.Centre), PieceMesh(b), material);
         }
 
         if (physics) AddPhysics(nodes);
@@ -286,6 +293,43 @@ public static class HumanoidTemplates
     }
 
     static Mesh BoxMesh(Vector3 size) => BoxMeshes.GetOrAdd(size, static s => Mesh.CreateBox(s));
+
+    static readonly Lazy<Mesh> LeftHandMesh = new(() => HandMesh(1f)), RightHandMesh = new(() => HandMesh(-1f));
+    static readonly Lazy<Mesh> ShoeMesh = new(() =>
+    {
+        var m = new ModelBuilder();
+        m.Box(new Vector3(0f, 0.012f, -0.005f), new Vector3(0.094f, 0.058f, 0.2f), Color.White);
+        m.Box(new Vector3(0f, 0.005f, 0.11f), new Vector3(0.09f, 0.044f, 0.06f), Color.White); // toe cap
+        m.Box(new Vector3(0f, -0.028f, 0.02f), new Vector3(0.104f, 0.026f, 0.27f), ModelBuilder.Rgb(0.45f, 0.45f, 0.45f)); // sole
+        return m.ToMesh("Shoe");
+    });
+    static readonly Lazy<Mesh> ChestMesh = new(() =>
+    {
+        // Wider at the shoulders than at the waist, rounded off at the top.
+        var m = new ModelBuilder();
+        m.Taper(new Vector3(0f, -0.15f, 0f), new Vector2(0.31f, 0.2f), new Vector2(0.4f, 0.22f), 0.25f, 0f, Color.White);
+        m.Taper(new Vector3(0f, 0.1f, 0f), new Vector2(0.4f, 0.22f), new Vector2(0.3f, 0.17f), 0.05f, 0f, Color.White);
+        return m.ToMesh("Chest");
+    });
+
+    /// <summary>A hand in the segment's box: palm, fingers curled a little forward and a thumb on the inner side (<paramref name="inward"/> +1 for the left hand).</summary>
+    static Mesh HandMesh(float inward)
+    {
+        var m = new ModelBuilder();
+        m.Box(new Vector3(0f, 0.012f, 0f), new Vector3(0.078f, 0.075f, 0.03f * 3f), Color.White);
+        m.Box(new Vector3(0f, -0.04f, 0.008f), new Vector3(0.072f, 0.045f, 0.082f), ModelBuilder.Rgb(0.94f, 0.94f, 0.94f));
+        m.Box(new Vector3(inward * 0.035f, 0.0f, 0.035f), new Vector3(0.028f, 0.06f, 0.03f), Color.White);
+        return m.ToMesh(inward > 0f ? "Left Hand" : "Right Hand");
+    }
+
+    static Mesh PieceMesh(Bone b) => b.Id switch
+    {
+        HumanBodyBones.LeftHand => LeftHandMesh.Value,
+        HumanBodyBones.RightHand => RightHandMesh.Value,
+        HumanBodyBones.LeftFoot or HumanBodyBones.RightFoot => ShoeMesh.Value,
+        HumanBodyBones.Chest => ChestMesh.Value,
+        _ => BoxMesh(b.Size),
+    };
 
     static void Render(SceneObject o, Mesh mesh, Material material)
     {

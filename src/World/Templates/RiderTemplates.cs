@@ -8,6 +8,7 @@ using Game.Bike;
 using Kits.Cameras;
 using World.Layout;
 using Game.Crash;
+using Game.Gameplay;
 
 namespace World.Templates;
 
@@ -52,6 +53,17 @@ public static class RiderTemplates
         var rigBuilder = rider.AddComponent<RigBuilder>();
         BuildRig(rider, skeleton, lean, fork, bike, out var rigRefs, out var poses);
         _ = rigBuilder;
+        // Getting on: from the left, hands to the grips, the right leg swung over the seat; the rig takes over seated.
+        var mount = rider.AddComponent<RideFigure>();
+        mount.Skeleton = skeleton;
+        mount.Style = BoardingStyle.Astride;
+        mount.Door = new Vector3(-0.55f, 0f, SeatedHips.Z);
+        mount.SeatedLean = 50f;
+        mount.Saddle = poses.hipIdleTarget;
+        mount.LeftHand = poses.leftHandTarget;
+        mount.RightHand = poses.rightHandTarget;
+        mount.LeftFoot = poses.leftlegIdleTarget;
+        mount.RightFoot = poses.rightlegIdleTarget;
 
         // The motorbike holds its pose nodes; the rider holds its constraints and targets.
         var holder = root.AddComponent<BikerAnimationTargets>();
@@ -97,12 +109,12 @@ public static class RiderTemplates
         var p = Child(lean, PoseNodesName);
         var c = rider.AddComponent<BikerAnimationController>();
         c.bikeController = bike;
-        c.hipIdleTarget = Child(p, "HipIdle", new Vector3(0f, 0.93f, -0.17f), MathX.Euler(6f, 0f, 0f)).Node;
-        c.hipNormalSpeedTarget = Child(p, "HipNormalSpeed", new Vector3(0f, 0.93f, -0.13f), MathX.Euler(12f, 0f, 0f)).Node;
+        c.hipIdleTarget = Child(p, "HipIdle", new Vector3(0f, 0.93f, -0.1f), MathX.Euler(6f, 0f, 0f)).Node;
+        c.hipNormalSpeedTarget = Child(p, "HipNormalSpeed", new Vector3(0f, 0.93f, -0.08f), MathX.Euler(12f, 0f, 0f)).Node;
         c.hipHighSpeedTarget = Child(p, "HipHighSpeed", new Vector3(0f, 0.92f, -0.07f), MathX.Euler(22f, 0f, 0f)).Node;
         c.hipInAirTarget = Child(p, "HipInAir", new Vector3(0f, 1.08f, -0.06f), MathX.Euler(10f, 0f, 0f)).Node;
         c.hipReverseTarget = Child(p, "HipReverse", new Vector3(0f, 0.93f, -0.15f), MathX.Euler(6f, 0f, 0f)).Node;
-        c.spineIdleTarget = Child(p, "SpineIdle", SeatedHips + new Vector3(0f, 0.3f, 0f), MathX.Euler(28f, 0f, 0f)).Node;
+        c.spineIdleTarget = Child(p, "SpineIdle", SeatedHips + new Vector3(0f, 0.3f, 0f), MathX.Euler(36f, 0f, 0f)).Node;
         c.spineNormalSpeedTarget = Child(p, "SpineNormalSpeed", SeatedHips + new Vector3(0f, 0.3f, 0.1f), MathX.Euler(42f, 0f, 0f)).Node;
         c.spineHighSpeedTarget = Child(p, "SpineHighSpeed", SeatedHips + new Vector3(0f, 0.25f, 0.2f), MathX.Euler(60f, 0f, 0f)).Node;
         c.spineReverseTarget = Child(p, "SpineReverse", SeatedHips + new Vector3(0f, 0.3f, 0f), MathX.Euler(34f, 0f, 0f)).Node;

@@ -132,8 +132,25 @@ public static partial class VehicleTemplates
         // The body: one mesh on the chassis, which sways while driven.
         var chassis = Child(root, VehicleNodes.Chassis);
         var chassisPart = chassis.AddComponent<CarChassis>();
+        // Traffic shows its closed body; the player's car has glass to see its driver through.
         var bodyMesh = BodyModel(model, s, ground).ToMesh(s.Name + " Body");
-        Draw(chassis, bodyMesh);
+        if (model != CarModel.Tank)
+        {
+            var glass = new ModelBuilder();
+            var open = BodyModel(model, s, ground, glass);
+            var seat = DriverSeat(s, ground);
+            Interior(open, s, ground, seat);
+            // Parked it shows the closed body; the driver's figure opens it while someone is in it.
+            var shell = Draw(chassis, bodyMesh);
+            var glassObj = Child(chassis, "Glass");
+            Draw(glassObj, glass.ToMesh(s.Name + " Glass"), Translucent).ShadowCastingMode = ShadowCastingMode.Off;
+            glassObj.SetActive(false);
+            var driver = CarDriver(chassis, s, ground, seat);
+            driver.Body = shell;
+            driver.OpenBody = open.ToMesh(s.Name + " Open Body");
+            driver.Glass = glassObj;
+        }
+        else Draw(chassis, bodyMesh);
         car.chassis = chassis;
 
         // Tyres moulded in, for when the spinning wheels are put away (parked, or in traffic).
@@ -354,9 +371,11 @@ public static partial class VehicleTemplates
 
     // ---- bodies ---------------------------------------------------------------------------------
 
-    static ModelBuilder BodyModel(CarModel model, CarDesign s, float ground)
+    /// <summary>A car's body; with <paramref name="glass"/> the cabin's glass goes there (drawn see-through) instead.</summary>
+    static ModelBuilder BodyModel(CarModel model, CarDesign s, float ground, ModelBuilder? glass = null)
     {
         var m = new ModelBuilder().At(new Vector3(0f, ground, 0f));
+        var g = glass?.At(new Vector3(0f, ground, 0f)) ?? m;
         var paint = (Color32)s.Paint;
         var dark = Shade(s.Paint, 0.7f);
         // The shade under the body, just over the road: it grounds a parked or traffic car in the
@@ -364,16 +383,16 @@ public static partial class VehicleTemplates
         m.Box(new Vector3(0f, 0.03f, 0f), new Vector3(s.Width - 0.05f, 0.02f, s.Length - 0.2f), Rgb(0.035f, 0.035f, 0.04f));
         switch (model)
         {
-            case CarModel.Pickup: Pickup(m, s, paint, dark); break;
-            case CarModel.BigFoot: BigFoot(m, s, paint, dark); break;
+            case CarModel.Pickup: Pickup(m, g, s, paint, dark); break;
+            case CarModel.BigFoot: BigFoot(m, g, s, paint, dark); break;
             case CarModel.Tank: TankHull(m, s, paint, dark); break;
-            default: Saloon(m, s, paint, dark, sporty: model == CarModel.SportsCar, taxi: model == CarModel.Taxi); break;
+            default: Saloon(m, g, s, paint, dark, sporty: model == CarModel.SportsCar, taxi: model == CarModel.Taxi); break;
         }
         return m;
     }
 
     /// <summary>A saloon: lower body with a sloping bonnet, a glass cabin under a roof, bumpers and lamps.</summary>
-    static void Saloon(ModelBuilder m, CarDesign s, Color32 paint, Color32 dark, bool sporty, bool taxi)
+    static void Saloon(ModelBuilder m, ModelBuilder g, CarDesign s, Color32 paint, Color32 dark, bool sporty, bool taxi)
     {
         float L = s.Length, W = s.Width, c = s.Clearance, belt = s.Belt;
         // Lower body: a sill, then the main shell narrowing a little to the belt line.
@@ -383,7 +402,7 @@ public static partial class VehicleTemplates
             m.Box(new Vector3(0f, c + s.WheelRadius * 0.55f, z), new Vector3(W + 0.02f, s.WheelRadius * 1.1f, s.WheelRadius * 2.3f), Trim);
         // Cabin glass and roof.
         float cabinH = s.Roof - belt - 0.07f;
-        m.Taper(new Vector3(0f, belt, s.CabinShift), new Vector2(W - 0.14f, s.CabinBottom), new Vector2(W - 0.34f, s.CabinTop), cabinH, -0.05f, Glass);
+        g.Taper(new Vector3(0f, belt, s.CabinShift), new Vector2(W - 0.14f, s.CabinBottom), new Vector2(W - 0.34f, s.CabinTop), cabinH, -0.05f, Glass);
         m.Taper(new Vector3(0f, belt + cabinH, s.CabinShift - 0.05f), new Vector2(W - 0.33f, s.CabinTop + 0.02f), new Vector2(W - 0.4f, s.CabinTop - 0.12f), 0.07f, 0f, paint);
         // Pillars between the windows.
         m.Box(new Vector3(0f, belt + cabinH * 0.5f, s.CabinShift - 0.05f), new Vector3(W - 0.2f, cabinH, 0.09f), paint);
@@ -428,7 +447,7 @@ public static partial class VehicleTemplates
         }
     }
 
-    static void Pickup(ModelBuilder m, CarDesign s, Color32 paint, Color32 dark)
+    static void Pickup(ModelBuilder m, ModelBuilder g, CarDesign s, Color32 paint, Color32 dark)
     {
         float L = s.Length, W = s.Width, c = s.Clearance, belt = s.Belt;
         m.Box(new Vector3(0f, c + 0.12f, 0f), new Vector3(W - 0.3f, 0.24f, L - 0.4f), Trim); // frame
@@ -436,7 +455,7 @@ public static partial class VehicleTemplates
         float cabBack = s.CabinShift - s.CabinBottom * 0.5f;
         m.Taper(new Vector3(0f, c + 0.15f, (cabBack + L * 0.5f) * 0.5f), new Vector2(W, L * 0.5f - cabBack), new Vector2(W - 0.04f, L * 0.5f - cabBack - 0.15f), belt - c - 0.15f, -0.05f, paint);
         float cabinH = s.Roof - belt - 0.07f;
-        m.Taper(new Vector3(0f, belt, s.CabinShift), new Vector2(W - 0.1f, s.CabinBottom), new Vector2(W - 0.26f, s.CabinTop), cabinH, -0.1f, Glass);
+        g.Taper(new Vector3(0f, belt, s.CabinShift), new Vector2(W - 0.1f, s.CabinBottom), new Vector2(W - 0.26f, s.CabinTop), cabinH, -0.1f, Glass);
         m.Taper(new Vector3(0f, belt + cabinH, s.CabinShift - 0.1f), new Vector2(W - 0.25f, s.CabinTop + 0.02f), new Vector2(W - 0.3f, s.CabinTop - 0.1f), 0.07f, 0f, paint);
         m.Box(new Vector3(0f, belt + cabinH * 0.5f, s.CabinShift - 0.1f), new Vector3(W - 0.16f, cabinH, 0.1f), paint);
         // The bed: floor and three walls.
@@ -459,7 +478,7 @@ public static partial class VehicleTemplates
         }
     }
 
-    static void BigFoot(ModelBuilder m, CarDesign s, Color32 paint, Color32 dark)
+    static void BigFoot(ModelBuilder m, ModelBuilder g, CarDesign s, Color32 paint, Color32 dark)
     {
         float L = s.Length, W = s.Width, c = s.Clearance, belt = s.Belt;
         // Ladder frame and axles, visible under the raised body.
@@ -474,7 +493,7 @@ public static partial class VehicleTemplates
         foreach (float z in new[] { s.FrontAxle, s.RearAxle })
             m.Box(new Vector3(0f, c + 0.05f, z), new Vector3(W + 0.3f, 0.1f, s.WheelRadius * 2.2f), Trim); // fender flares
         float cabinH = s.Roof - belt - 0.07f;
-        m.Taper(new Vector3(0f, belt, s.CabinShift), new Vector2(W - 0.16f, s.CabinBottom), new Vector2(W - 0.3f, s.CabinTop), cabinH, -0.05f, Glass);
+        g.Taper(new Vector3(0f, belt, s.CabinShift), new Vector2(W - 0.16f, s.CabinBottom), new Vector2(W - 0.3f, s.CabinTop), cabinH, -0.05f, Glass);
         m.Box(new Vector3(0f, belt + cabinH + 0.04f, s.CabinShift - 0.05f), new Vector3(W - 0.28f, 0.08f, s.CabinTop), paint);
         // Roll bar and roof lamps.
         m.Box(new Vector3(0f, s.Roof + 0.22f, s.CabinShift + s.CabinTop * 0.4f), new Vector3(W - 0.3f, 0.08f, 0.08f), Chrome);

@@ -104,7 +104,14 @@ public static partial class VehicleTemplates
         var body = Child(root, VehicleNodes.Body);
         var m = new ModelBuilder();
         // Cabin: a rounded nose and a taller rear cabin, glass at the front.
-        m.Ball(new Vector3(0f, 1.6f, 1.3f), new Vector3(1.0f, 0.95f, 1.35f), Glass, 14, 10);
+        var nose = new ModelBuilder();
+        nose.Ball(new Vector3(0f, 1.6f, 1.3f), new Vector3(1.0f, 0.95f, 1.35f), Glass, 14, 10);
+        Draw(Child(root, "Glass"), nose.ToMesh("Helicopter Glass"), Translucent).ShadowCastingMode = ShadowCastingMode.Off;
+        // Seats and the stick behind the glass.
+        m.Box(new Vector3(-0.32f, 1.05f, 1.35f), new Vector3(0.5f, 0.14f, 0.5f), Rgb(0.16f, 0.15f, 0.15f));
+        m.Box(new Vector3(0.32f, 1.05f, 1.35f), new Vector3(0.5f, 0.14f, 0.5f), Rgb(0.16f, 0.15f, 0.15f));
+        m.Box(new Vector3(0f, 1.15f, 2.15f), new Vector3(1.3f, 0.5f, 0.35f), Rgb(0.1f, 0.1f, 0.11f));
+        m.Box(new Vector3(-0.3f, 1.25f, 1.85f), new Vector3(0.04f, 0.45f, 0.04f), Rgb(0.08f, 0.08f, 0.08f));
         // The pod: an egg behind the glass nose, a belly under it and a stripe round its waist.
         m.Ball(new Vector3(0f, 1.6f, -0.15f), new Vector3(0.98f, 1.02f, 1.6f), colour, 14, 10);
         m.Taper(new Vector3(0f, 0.6f, -0.1f), new Vector2(1.5f, 2.4f), new Vector2(1.8f, 2.6f), 0.45f, 0f, Shade(colour, 0.92f));
@@ -155,6 +162,11 @@ public static partial class VehicleTemplates
         engine.Volume = 0.6f;
         engine.Enabled = false; // the helicopter routines switch the sound with the flight
 
+        // The pilot climbs in on the left over the skid and takes the stick.
+        var pilotHips = new Vector3(-0.32f, 1.25f, 1.4f);
+        CharacterTemplates.AddRideFigure(root, pilotHips, new Vector3(-1.35f, 0.05f, 1.35f),
+            (new Vector3(-0.55f, 1.35f, 1.6f), new Vector3(-0.3f, 1.5f, 1.82f)),
+            (new Vector3(-0.44f, 0.82f, 2.05f), new Vector3(-0.2f, 0.82f, 2.05f)), climb: 0.35f);
         var cone = Marker(root, new Vector3(0f, 4.6f, 0f));
         var exit = Exit(root, new Vector3(-2.6f, 0.05f, 0.6f), -90f);
         Handle(root, Tags.HeliTrigger, new Vector3(0f, 1.5f, 0f), new Vector3(5.5f, 3f, 7.5f));
@@ -254,10 +266,10 @@ public static partial class VehicleTemplates
         m.Box(new Vector3(0f, 0.5f, -2.55f), new Vector3(0.5f, 0.9f, 0.4f), Trim); // outboard
         Draw(hull, m);
 
-        var driver = Child(root, VehicleNodes.Driver, new Vector3(0f, water + 0.45f, -0.55f));
-        var skeleton = HumanoidTemplates.AddFigure(driver, CharacterTemplates.Skipper, hips: new Vector3(0f, 0.3f, 0f));
-        CharacterTemplates.Sit(skeleton);
-        driver.SetActive(false);
+        // The driver hops over the gunwale onto the deck and sits at the console, hands on its wheel.
+        var driver = CharacterTemplates.AddRideFigure(root, new Vector3(0.32f, water + 0.98f, -0.5f), new Vector3(-0.55f, water + 0.41f, -0.6f),
+            (new Vector3(0.22f, water + 0.82f, 0.02f), new Vector3(0.47f, water + 0.82f, 0.02f)),
+            (new Vector3(0.2f, water + 0.43f, -0.05f), new Vector3(0.44f, water + 0.43f, -0.05f)), climb: 0.3f).SceneObject;
 
         var sprays = new List<ParticleEffect>();
         foreach (float x in new[] { -0.9f, 0.9f })
@@ -380,6 +392,11 @@ public static partial class VehicleTemplates
         // and the carriages (its siblings, so they are not dragged round with it) follow it along the track.
         Marker(engine, new Vector3(0f, 5.6f, 0f));
         var exit = Exit(engine, new Vector3(-3.2f, 0.95f, 2f), -90f);
+        // The driver climbs the cab's steps from the platform to the seat behind the windscreen.
+        float cab = EngineLength * 0.5f - 2.6f;
+        CharacterTemplates.AddRideFigure(engine, new Vector3(-0.7f, 2.15f, cab), new Vector3(-1.9f, 0.95f, cab),
+            (new Vector3(-0.85f, 2.5f, cab + 0.45f), new Vector3(-0.55f, 2.5f, cab + 0.45f)),
+            (new Vector3(-0.82f, 1.6f, cab + 0.6f), new Vector3(-0.58f, 1.6f, cab + 0.6f)), climb: 0.6f);
         Handle(engine, Tags.TrainHandle, new Vector3(0f, 1.8f, 0f), new Vector3(6.5f, 3.5f, EngineLength + 2f));
         var diesel = Sound(engine, VehicleNodes.Audio, StandardClips.TrainDiesel, 0.6f, active: false);
         engine.AddComponent<RideIdentity>().Kind = RideKind.Train;
