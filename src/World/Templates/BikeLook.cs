@@ -87,7 +87,7 @@ internal static class BikeLook
         }
         m.Box(new Vector3(0f, 0.6f, -0.01f), new Vector3(0.26f, 0.045f, 0.09f), Metal);
         // Bars: higher and wider off the road; grips and mirrors.
-        float barY = offRoad ? 0.72f : 0.64f, barW = offRoad ? 0.76f : 0.68f;
+        float barY = offRoad ? 0.67f : 0.64f, barW = offRoad ? 0.72f : 0.68f; // the rider's grips stay at the bar ends
         m.Cylinder(new Vector3(0f, barY, -0.05f), 0.014f, barW, 6, Dark);
         foreach (float x in new[] { -1f, 1f })
         {
