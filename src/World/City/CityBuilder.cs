@@ -31,10 +31,11 @@ public sealed partial class CityBuilder
     public const float SolidDrawCellSize = CellSize / 2f;
     const int ChunkVertexLimit = 60_000;
     /// <summary>
-    /// Distance (metres, to a building cell's nearest side) past which the cell draws its
-    /// windowless facades: a window band is then only a few pixels tall at 720 lines.
+    /// Distance (metres, from a building drawing cell's bounding sphere) past which the cell draws
+    /// its windowless facades: a window band is then only a few pixels tall at 720 lines. Measured
+    /// from the sphere of a 125 m cell, this keeps the windows as far as the 250 m cells did.
     /// </summary>
-    public const float FacadeLodDistance = 220f;
+    public const float FacadeLodDistance = 300f;
 
     readonly CityPlan _plan;
     readonly Engine.Scene.Scene _scene;
