@@ -36,7 +36,14 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 {
     const int EvictEveryFrames = 300;
 
-    readonly SurfaceProgram _single, _instanced;
+    // The surface program's variants (RenderShaders.Variant): a software rasteriser runs both
+    // sides of a branch, so what a surface does not need is compiled out rather than switched off.
+    readonly SurfaceProgram[] _programs = new SurfaceProgram[RenderShaders.VariantCount];
+    /// <summary>Whether this camera's frame lets front-drawn surfaces take their light per vertex (no point lights, linear fog).</summary>
+    bool _vertexLight, _linearFog;
+    Camera? _frameCamera;
+    RenderSettings? _frameSettings;
+    int _frameStamp;
     readonly Shader _sky;
     readonly SkyLocations _skyLoc;
     Matrix4x4[] _instanceTransforms = new Matrix4x4[64];
@@ -75,15 +82,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     public RaylibRenderer()
     {
-        var single = LoadShaderFromMemory(RenderShaders.SurfaceVs, RenderShaders.SurfaceFs);
-        var instanced = LoadShaderFromMemory(RenderShaders.SurfaceInstancedVs, RenderShaders.SurfaceFs);
         _sky = LoadShaderFromMemory(RenderShaders.SkyVs, RenderShaders.SkyFs);
-        if (!IsShaderValid(single) || !IsShaderValid(instanced) || !IsShaderValid(_sky))
+        if (!IsShaderValid(_sky))
             throw new InvalidOperationException("The 3D shaders did not compile (see the log above); the renderer needs OpenGL 3.3.");
-        // DrawMeshInstanced feeds the per-instance matrices to the attribute named here.
-        instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(instanced, "instanceTransform");
-        _single = new SurfaceProgram(single);
-        _instanced = new SurfaceProgram(instanced);
+        for (int v = 0; v < _programs.Length; v++) _programs[v] = Surface((RenderShaders.Variant)v);
         _skyLoc = new SkyLocations(_sky);
         _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _defaultParticle = new EMaterial("Default Particle")
@@ -93,6 +95,33 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             Cull = CullMode.Off,
             MainTexture = ETexture.SoftDisc(),
         };
+    }
+
+    static SurfaceProgram Surface(RenderShaders.Variant variant)
+    {
+        var shader = LoadShaderFromMemory(RenderShaders.SurfaceVertex(variant), RenderShaders.SurfaceFragment(variant));
+        if (!IsShaderValid(shader))
+            throw new InvalidOperationException("The 3D shaders did not compile (see the log above); the renderer needs OpenGL 3.3.");
+        // DrawMeshInstanced feeds the per-instance matrices to the attribute named here.
+        if ((variant & RenderShaders.Variant.Instanced) != 0)
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(shader, "instanceTransform");
+        return new SurfaceProgram(shader);
+    }
+
+    SurfaceProgram ProgramFor(EMaterial m, bool instanced, bool twoSided)
+    {
+        var v = instanced ? RenderShaders.Variant.Instanced : RenderShaders.Variant.None;
+        if (m.MainTexture != null) v |= RenderShaders.Variant.Textured;
+        // Only faces seen from their front: a two-sided face's back needs the turned normal per pixel.
+        // An unlit surface (snow, sparks) takes no light at all, whichever side shows.
+        if (m.Unlit ? _linearFog : _vertexLight && !twoSided && m.Cull == CullMode.Back) v |= RenderShaders.Variant.VertexLight;
+        var prog = _programs[(int)v];
+        if (prog.FrameStamp != _frameStamp)
+        {
+            SetFrameUniforms(prog, _frameCamera!, _frameSettings!);
+            prog.FrameStamp = _frameStamp;
+        }
+        return prog;
     }
 
     /// <summary>Draw calls of the last frame (3D, sky and overlays; the interface batch is not counted).</summary>
@@ -440,8 +469,14 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Array.Clear(_points);
         ScanPoints(WorldOf(persistent), camPos);
         ScanPoints(WorldOf(active), camPos);
-        SetFrameUniforms(_single, cam, s);
-        SetFrameUniforms(_instanced, cam, s);
+        bool anyPoint = false;
+        foreach (var l in _points) anyPoint |= l != null;
+        _linearFog = !s.Fog || s.FogMode == FogMode.Linear;
+        _vertexLight = !anyPoint && _linearFog;
+        // Each program gets this camera's uniforms when it is first used (most variants draw nothing in a frame).
+        _frameCamera = cam;
+        _frameSettings = s;
+        _frameStamp++;
     }
 
     void SetFrameUniforms(SurfaceProgram prog, Camera cam, RenderSettings s)
@@ -621,14 +656,17 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Smallest on-screen radius, in pixels, a renderer must reach to be drawn, by quality level.</summary>
     static float MinScreenRadius => QualitySettings.Level switch { 0 => 1.2f, 1 => 0.8f, _ => 0.5f };
 
-    /// <summary>On-screen radius below which a mesh's coarse stand-in is drawn (pixels).</summary>
-    const float LodScreenRadius = 4f;
+    /// <summary>On-screen radius below which a mesh's coarse stand-in is drawn (pixels), by quality level.</summary>
+    static float LodScreenRadius => QualitySettings.Level switch { 0 => 4f, 1 => 3f, _ => 2f };
+
+    /// <summary>How much farther than its own distance a mesh keeps its detail (a city cell its windows), by quality level.</summary>
+    static float LodDistanceScale => QualitySettings.Level switch { 0 => 1f, 1 => 1.3f, _ => 1.7f };
 
     static bool UseLod(EMesh mesh, in Bounds bounds, Vector3 camPos, float pixelsPerRadian)
     {
         if (mesh.LodDistance <= 0f) return ScreenRadius(bounds, camPos, pixelsPerRadian) < LodScreenRadius;
         if (pixelsPerRadian <= 0f) return false;
-        return Vector3.Distance(bounds.Center, camPos) - bounds.Extents.Length() > mesh.LodDistance;
+        return Vector3.Distance(bounds.Center, camPos) - bounds.Extents.Length() > mesh.LodDistance * LodDistanceScale;
     }
 
     /// <summary>Pixels the bounds' radius spans on screen (infinite when the camera is inside or orthographic).</summary>
@@ -693,8 +731,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var gpu = GpuFor(mesh);
         if (!gpu.Sync(mesh)) return;
         if (_described != null) _drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        ApplyMaterial(_single, item.Material, twoSided);
-        DrawMesh(gpu.DrawCopy(), _single.Material, Matrix4x4.Transpose(world));
+        var prog = ProgramFor(item.Material, instanced: false, twoSided);
+        ApplyMaterial(prog, item.Material, twoSided);
+        DrawMesh(gpu.DrawCopy(), prog.Material, Matrix4x4.Transpose(world));
         DrawCalls++;
         Triangles += gpu.Triangles;
         if (_described != null) Describe($"{item.Material.Name} / {mesh.Name} / layer {r.Layer}", 1, gpu.Triangles);
@@ -740,9 +779,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             _instanceTransforms[i] = m;
         }
         if (_described != null) _drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        ApplyMaterial(_instanced, first.Material, first.TwoSided);
-        _instanced.Material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor((byte)255, (byte)255, (byte)255, ToRl(first.Material.Color).A);
-        DrawMeshInstanced(gpu.DrawCopy(), _instanced.Material, _instanceTransforms, count);
+        var prog = ProgramFor(first.Material, instanced: true, first.TwoSided);
+        ApplyMaterial(prog, first.Material, first.TwoSided);
+        prog.Material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor((byte)255, (byte)255, (byte)255, ToRl(first.Material.Color).A);
+        DrawMeshInstanced(gpu.DrawCopy(), prog.Material, _instanceTransforms, count);
         DrawCalls++;
         Triangles += gpu.Triangles * count;
         if (_described != null) Describe($"{first.Material.Name} / {mesh.Name} / layer {first.Renderer.Layer} (instanced)", count, gpu.Triangles * count);
@@ -825,7 +865,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var o = m.MainTextureOffset;
         SetV4(shader, loc.TexTransform, new Vector4(s.X, s.Y, o.X, o.Y));
         SetF(shader, loc.DepthBias, m.DepthBias);
-        SetI(shader, loc.Textured, m.MainTexture != null ? 1 : 0);
         SetI(shader, loc.Opaque, m.Transparent ? 0 : 1);
     }
 
@@ -930,8 +969,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _meshes.Clear();
         _textures.Clear();
         _scratch.Clear();
-        _single.Dispose();
-        _instanced.Dispose();
+        foreach (var prog in _programs) prog.Dispose();
         UnloadShader(_sky);
     }
 
@@ -1040,7 +1078,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         public readonly int PointColor = GetShaderLocation(s, "pointColor");
         public readonly int TexTransform = GetShaderLocation(s, "texTransform");
         public readonly int DepthBias = GetShaderLocation(s, "depthBias");
-        public readonly int Textured = GetShaderLocation(s, "textured");
         public readonly int Opaque = GetShaderLocation(s, "opaque");
         public readonly int NightGlow = GetShaderLocation(s, "nightGlow");
         public readonly int Exposure = GetShaderLocation(s, "exposure");
@@ -1055,6 +1092,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         public EMaterial? LastMaterial;
         public int LastVersion = -1;
         public bool FogBlack;
+        /// <summary>The camera pass whose frame uniforms this program holds.</summary>
+        public int FrameStamp = -1;
 
         public SurfaceProgram(Shader shader)
         {

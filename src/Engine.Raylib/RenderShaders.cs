@@ -2,7 +2,7 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The GLSL 330 programs of the 3D pass. raylib's default shader has no lighting, so every
-/// surface, line and particle goes through one program: a sun, trilight ambient, up to four
+/// surface, line and particle goes through one program (in a few compiled variants): a sun, trilight ambient, up to four
 /// point lights, emission, a texture with offset and scale, and distance fog. Lighting is done
 /// in the game's (left-handed) world frame; only the view matrix mirrors z.
 /// </summary>
@@ -10,64 +10,81 @@ internal static class RenderShaders
 {
     public const int MaxPointLights = 4;
 
+    /// <summary>Variant switches of the surface program (compiled in, not branched on: a software rasteriser runs both sides of a branch).</summary>
+    [Flags]
+    public enum Variant
+    {
+        None = 0,
+        /// <summary>Many copies of one mesh in one call (raylib's DrawMeshInstanced).</summary>
+        Instanced = 1,
+        /// <summary>Samples the material's texture; without it the surface is its colours alone.</summary>
+        Textured = 2,
+        /// <summary>
+        /// Sun and ambient light worked out per vertex, for faces drawn from their front with no point
+        /// light near and linear fog: on the city's flat faces every pixel of a face gets the same
+        /// light, so this is the per-pixel picture at a fraction of the pixel work.
+        /// </summary>
+        VertexLight = 4,
+    }
+
+    public const int VariantCount = 8;
+
+    public static string SurfaceVertex(Variant v) => Defines(v) + SurfaceVs;
+
+    public static string SurfaceFragment(Variant v) => Defines(v) + SurfaceFs;
+
+    static string Defines(Variant v) =>
+        "#version 330\n" + ((v & Variant.Instanced) != 0 ? "#define INSTANCED\n" : "") + ((v & Variant.Textured) != 0 ? "#define TEXTURED\n" : "")
+        + ((v & Variant.VertexLight) != 0 ? "#define VERTEX_LIGHT\n" : "");
+
     // raylib fills matModel, matNormal, matView, matProjection and colDiffuse by name in DrawMesh.
-    public const string SurfaceVs = """
-        #version 330
+    // Instanced, each copy brings its model matrix as a vertex attribute; normals use its inverse
+    // transpose. The matrix's unused bottom row holds the copy's material colour, so copies whose
+    // plain materials differ only in colour (a crowd's jackets, a car's parts) share the call.
+    const string SurfaceVs = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        #endif
         uniform mat4 matView;
         uniform mat4 matProjection;
         uniform vec3 camPos;
         uniform float depthBias;
         uniform vec4 texTransform; // xy scale, zw offset
         out vec3 fragPos;
-        out vec3 fragNormal;
         out vec2 fragUV;
         out vec4 fragColor;
-        void main() {
-            vec4 wp = matModel * vec4(vertexPosition, 1.0);
-            if (depthBias != 0.0) {
-                vec3 toCam = camPos - wp.xyz;
-                float d = length(toCam);
-                if (d > 1e-4) wp.xyz += toCam / d * min(depthBias, d * 0.5);
-            }
-            fragPos = wp.xyz;
-            fragNormal = mat3(matNormal) * vertexNormal;
-            fragUV = vertexTexCoord * texTransform.xy + texTransform.zw;
-            fragColor = vertexColor;
-            gl_Position = matProjection * (matView * wp);
-        }
-        """;
-
-    // The same surface for many copies of one mesh in one call: each instance brings its model
-    // matrix as a vertex attribute (raylib's DrawMeshInstanced); normals use its inverse transpose.
-    // The matrix's unused bottom row holds the copy's material colour, so copies whose plain
-    // materials differ only in colour (a crowd's jackets, a car's parts) share the call.
-    public const string SurfaceInstancedVs = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        in mat4 instanceTransform;
-        uniform mat4 matView;
-        uniform mat4 matProjection;
-        uniform vec3 camPos;
-        uniform float depthBias;
-        uniform vec4 texTransform;
-        out vec3 fragPos;
+        #ifdef VERTEX_LIGHT
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambSky;
+        uniform vec3 ambEquator;
+        uniform vec3 ambGround;
+        uniform float occlusion;
+        uniform int unlit;
+        out vec3 fragLight;
+        #else
         out vec3 fragNormal;
-        out vec2 fragUV;
-        out vec4 fragColor;
+        #endif
         void main() {
+        #ifdef INSTANCED
             // The affine transform's spare bottom row carries the copy's colour.
             mat4 model = instanceTransform;
             vec3 tint = vec3(model[0][3], model[1][3], model[2][3]);
             model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0;
+            mat3 normalMatrix = transpose(inverse(mat3(model)));
+            fragColor = vertexColor * vec4(tint, 1.0);
+        #else
+            mat4 model = matModel;
+            mat3 normalMatrix = mat3(matNormal);
+            fragColor = vertexColor;
+        #endif
             vec4 wp = model * vec4(vertexPosition, 1.0);
             if (depthBias != 0.0) {
                 vec3 toCam = camPos - wp.xyz;
@@ -75,42 +92,54 @@ internal static class RenderShaders
                 if (d > 1e-4) wp.xyz += toCam / d * min(depthBias, d * 0.5);
             }
             fragPos = wp.xyz;
-            fragNormal = transpose(inverse(mat3(model))) * vertexNormal;
+        #ifdef VERTEX_LIGHT
+            vec3 n = normalize(normalMatrix * vertexNormal);
+            vec3 amb = n.y >= 0.0 ? mix(ambEquator, ambSky, n.y) : mix(ambEquator, ambGround, -n.y);
+            amb *= 1.0 - 0.5 * occlusion;
+            fragLight = unlit != 0 ? vec3(1.0) : amb + sunColor * max(dot(n, -sunDir), 0.0);
+        #else
+            fragNormal = normalMatrix * vertexNormal;
+        #endif
             fragUV = vertexTexCoord * texTransform.xy + texTransform.zw;
-            fragColor = vertexColor * vec4(tint, 1.0);
             gl_Position = matProjection * (matView * wp);
         }
         """;
 
-    public const string SurfaceFs = """
-        #version 330
+    const string SurfaceFs = """
         in vec3 fragPos;
-        in vec3 fragNormal;
         in vec2 fragUV;
         in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform int textured;     // 0: no texture (white), so the sample is skipped
-        uniform vec4 colDiffuse;
-        uniform vec3 camPos;
+        #ifdef VERTEX_LIGHT
+        in vec3 fragLight;
+        #else
+        in vec3 fragNormal;
         uniform vec3 sunDir;      // direction the light travels
         uniform vec3 sunColor;    // colour times intensity; black when there is no sun
         uniform vec3 ambSky;
         uniform vec3 ambEquator;
         uniform vec3 ambGround;
-        uniform vec3 emission;
         uniform float occlusion;
         uniform int unlit;
+        uniform int pointCount;
+        uniform vec4 pointPos[4];   // xyz position, w range
+        uniform vec4 pointColor[4]; // rgb colour times intensity
+        #endif
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 camPos;
+        uniform vec3 emission;
         uniform vec4 fogColor;
         uniform vec4 fogParams;   // x mode (0 off, 1 linear, 2 exp, 3 exp2), y start, z end, w density
         uniform int opaque;       // opaque surfaces read vertex alpha as glow after dark
         uniform float nightGlow;
         uniform float exposure;
-        uniform int pointCount;
-        uniform vec4 pointPos[4];   // xyz position, w range
-        uniform vec4 pointColor[4]; // rgb colour times intensity
         out vec4 finalColor;
         void main() {
-            vec4 base = (textured != 0 ? texture(texture0, fragUV) : vec4(1.0)) * colDiffuse * fragColor;
+        #ifdef TEXTURED
+            vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
             // Baked glow in an opaque surface's vertex alpha: below 0.5 a window (glass by day, its
             // colour after dark), from 0.5 up a lamp or sign (its colour by day, brighter after dark).
             float glow = 0.0;
@@ -121,6 +150,9 @@ internal static class RenderShaders
                 else if (a < 0.999) glow = 2.0 * (1.0 - a);
                 base.a = 1.0;
             }
+        #ifdef VERTEX_LIGHT
+            vec3 c = base.rgb * fragLight;
+        #else
             vec3 c = base.rgb;
             if (unlit == 0) {
                 vec3 n = normalize(fragNormal);
@@ -141,14 +173,19 @@ internal static class RenderShaders
                 }
                 c = base.rgb * light;
             }
+        #endif
             c = c * exposure + emission;
             c = mix(c, glowColor * 1.25, glow * nightGlow);
             if (fogParams.x > 0.5) {
                 float dist = length(fragPos - camPos);
                 float f;
+        #ifdef VERTEX_LIGHT
+                f = clamp((fogParams.z - dist) / max(fogParams.z - fogParams.y, 1e-4), 0.0, 1.0);
+        #else
                 if (fogParams.x < 1.5) f = clamp((fogParams.z - dist) / max(fogParams.z - fogParams.y, 1e-4), 0.0, 1.0);
                 else if (fogParams.x < 2.5) f = exp(-fogParams.w * dist);
                 else { float k = fogParams.w * dist; f = exp(-k * k); }
+        #endif
                 c = mix(fogColor.rgb, c, f);
             }
             finalColor = vec4(c, base.a);

@@ -225,7 +225,7 @@ public sealed class Camera : Component, IRenderWorldMember
     /// <summary>
     /// Whether this camera would draw something of the given world bounds on the given layer:
     /// culling mask, per-layer distance and view volume. The distance is measured to the
-    /// bounds' centre.
+    /// bounds' nearest point.
     /// </summary>
     public bool CanSee(in Bounds bounds, int layer, in Frustum frustum)
     {
@@ -233,9 +233,18 @@ public sealed class Camera : Component, IRenderWorldMember
         float limit = _layerCull[layer];
         if (limit > 0f)
         {
+            // Past the distance only when all of the box is: a city's merged cell is wide, and its
+            // near side may hold what a loose object there would still show.
             var node = Node;
             var d = bounds.Center - node.Position;
-            float dist = LayerCullSpherical ? d.Length() : Vector3.Dot(d, node.Forward);
+            var e = bounds.Extents;
+            float dist;
+            if (LayerCullSpherical) dist = Vector3.Max(Vector3.Abs(d) - e, Vector3.Zero).Length();
+            else
+            {
+                var f = node.Forward;
+                dist = Vector3.Dot(d, f) - Vector3.Dot(Vector3.Abs(f), e);
+            }
             if (dist > limit) return false;
         }
         return frustum.Intersects(bounds);

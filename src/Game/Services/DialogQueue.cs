@@ -64,7 +64,13 @@ public sealed class DialogQueue : Behaviour
 
     public int WaitingCount => _waiting.Count;
 
-    public bool IsWaiting(SceneObject panel) => _waiting.Exists(e => e.Panel == panel);
+    public bool IsWaiting(SceneObject panel)
+    {
+        // Asked every frame by the menu's panels: a loop, not a capturing lambda (no allocation).
+        foreach (var e in _waiting)
+            if (e.Panel == panel) return true;
+        return false;
+    }
 
     /// <summary>
     /// Asks for <paramref name="panel"/>'s turn: <paramref name="open"/> shows it (by default the
@@ -91,7 +97,11 @@ public sealed class DialogQueue : Behaviour
     }
 
     /// <summary>Takes a waiting panel out of the queue (its reason went away).</summary>
-    public void Withdraw(SceneObject panel) => _waiting.RemoveAll(e => e.Panel == panel);
+    public void Withdraw(SceneObject panel)
+    {
+        for (int i = _waiting.Count - 1; i >= 0; i--)
+            if (_waiting[i].Panel == panel) _waiting.RemoveAt(i);
+    }
 
     protected override void Update() => Pump();
 

@@ -21,14 +21,13 @@ public sealed partial class CityBuilder
     readonly Dictionary<(int X, int Z), MeshBuilder> _shadows = new();
     readonly Dictionary<(int X, int Z), MeshBuilder> _pools = new();
 
-    /// <summary>Ground cells per edge of a shadow or lamp-light mesh: few triangles over wide ground, so few draw calls.</summary>
-    const int LightCells = 4;
+    /// <summary>
+    /// Edge (metres) of a shadow or lamp-light mesh: a drawing cell of the buildings, so what the
+    /// camera cannot see (behind it, past the first row of buildings) is left out.
+    /// </summary>
+    const float LightCellSize = SolidDrawCellSize;
 
-    static (int, int) LightCell(Vector2 at)
-    {
-        var (x, z) = Cell(at);
-        return (FloorDiv(x, LightCells), FloorDiv(z, LightCells));
-    }
+    static (int, int) LightCell(Vector2 at) => ((int)MathF.Floor(at.X / LightCellSize), (int)MathF.Floor(at.Y / LightCellSize));
 
     MeshBuilder ShadowMesh(Vector2 at)
     {

@@ -18,18 +18,24 @@ public sealed partial class CityBuilder
     /// <summary>Edge of a ground cell; each cell gets one collider chunk per layer.</summary>
     public const float CellSize = 250f;
     /// <summary>
-    /// Cells per edge of a drawing cell on the flat layers (ground, roads, pavements, rail): they
-    /// are few triangles spread wide, so drawing them per ground cell would cost a draw call for a
-    /// few hundred triangles. Buildings and scenery draw per ground cell, so the cells behind the
-    /// camera or past their draw distance are skipped.
+    /// Edge (metres) of a drawing cell on the flat layers (ground, roads, pavements, rail): few
+    /// triangles spread wide, but at street level the roads past the first row of buildings are
+    /// hidden, so they draw per ground cell.
     /// </summary>
-    public const int FlatDrawCells = 2;
+    public const float FlatDrawCellSize = CellSize;
+    /// <summary>
+    /// Edge (metres) of a drawing cell of buildings and scenery. Smaller than a ground cell: at
+    /// street level most of a cell is off screen or behind the first row of buildings, and the
+    /// renderer can only leave out, or draw as its far stand-in, a whole drawing cell.
+    /// </summary>
+    public const float SolidDrawCellSize = CellSize / 2f;
     const int ChunkVertexLimit = 60_000;
     /// <summary>
-    /// Distance (metres, to a building cell's nearest side) past which the cell draws its
-    /// windowless facades: a window band is then only a few pixels tall at 720 lines.
+    /// Distance (metres, from a building drawing cell's bounding sphere) past which the cell draws
+    /// its windowless facades: a window band is then only a few pixels tall at 720 lines. Measured
+    /// from the sphere of a 125 m cell, this keeps the windows as far as the 250 m cells did.
     /// </summary>
-    public const float FacadeLodDistance = 220f;
+    public const float FacadeLodDistance = 300f;
 
     readonly CityPlan _plan;
     readonly Engine.Scene.Scene _scene;
@@ -120,11 +126,12 @@ public sealed partial class CityBuilder
         return slot;
     }
 
+    static float DrawCellSize(int layer) => IsFlat(layer) ? FlatDrawCellSize : SolidDrawCellSize;
+
     ChunkSlot DrawSlot(int layer, Vector2 at)
     {
-        if (!IsFlat(layer)) return Slot(layer, at);
-        var (x, z) = Cell(at);
-        var key = (layer, FloorDiv(x, FlatDrawCells), FloorDiv(z, FlatDrawCells));
+        float size = DrawCellSize(layer);
+        var key = (layer, (int)MathF.Floor(at.X / size), (int)MathF.Floor(at.Y / size));
         if (!_drawSlots.TryGetValue(key, out var slot)) _drawSlots[key] = slot = new ChunkSlot();
         return slot;
     }
@@ -162,35 +169,15 @@ public sealed partial class CityBuilder
         {
             var slot = _slots[key];
             var group = GroupFor(groups, key.Layer);
-            for (int i = 0; i < slot.Render.Count; i++)
-            {
-                var b = slot.Render[i];
-                bool collide = i == 0 && !slot.Collide.IsEmpty;
-                if (b.IsEmpty && !collide) continue;
-                var obj = _scene.CreateObject($"{GroupName(key.Layer)} {key.X},{key.Z}" + (i > 0 ? $" ({i})" : ""), group.Node);
-                obj.Layer = key.Layer;
-                obj.Tag = TagOf(key.Layer);
-                if (!b.IsEmpty)
-                {
-                    var r = obj.AddComponent<MeshRenderer>();
-                    r.Mesh = b.ToMesh(obj.Name);
-                    if (!slot.Far[i].IsEmpty)
-                    {
-                        r.Mesh.Lod = slot.Far[i].ToMesh(obj.Name + " far");
-                        r.Mesh.LodDistance = FacadeLodDistance;
-                    }
-                    r.SharedMaterial = MaterialOf(key.Layer);
-                    result.Chunks.Add(r);
-                }
-                if (collide)
-                {
-                    var (v, idx) = slot.Collide.ToCollider();
-                    obj.AddComponent<MeshCollider>().SetMesh(v, idx);
-                    cellObjects.Add((key, obj));
-                }
-            }
+            if (slot.Collide.IsEmpty) continue;
+            var obj = _scene.CreateObject($"{GroupName(key.Layer)} {key.X},{key.Z}", group.Node);
+            obj.Layer = key.Layer;
+            obj.Tag = TagOf(key.Layer);
+            var (v, idx) = slot.Collide.ToCollider();
+            obj.AddComponent<MeshCollider>().SetMesh(v, idx);
+            cellObjects.Add((key, obj));
         }
-        EmitFlatDrawing(groups, cellObjects, result);
+        EmitDrawing(groups, cellObjects, result);
         _slots.Clear();
         _drawSlots.Clear();
     }
@@ -204,20 +191,21 @@ public sealed partial class CityBuilder
     }
 
     /// <summary>
-    /// The flat layers' drawing: each drawing cell's first mesh goes on the first collider chunk
-    /// inside it (so the chunk list keeps its solid, drawn ground), the rest on objects of their own.
+    /// The drawing: each drawing cell's first mesh goes on the first collider chunk that overlaps
+    /// it and has no mesh yet (so the chunk list keeps its solid, drawn ground), the rest on
+    /// objects of their own; building cells carry their far stand-ins.
     /// </summary>
-    void EmitFlatDrawing(Dictionary<int, SceneObject> groups, List<((int Layer, int X, int Z) Cell, SceneObject Object)> cellObjects, CityScene result)
+    void EmitDrawing(Dictionary<int, SceneObject> groups, List<((int Layer, int X, int Z) Cell, SceneObject Object)> cellObjects, CityScene result)
     {
         foreach (var key in _drawSlots.Keys.OrderBy(k => k.Layer).ThenBy(k => k.X).ThenBy(k => k.Z))
         {
             var slot = _drawSlots[key];
             var group = GroupFor(groups, key.Layer);
-            // The first collider chunk of this drawing cell, in the same order the chunks were made.
+            float size = DrawCellSize(key.Layer);
             SceneObject? host = null;
             foreach (var (cell, o) in cellObjects)
             {
-                if (cell.Layer != key.Layer || FloorDiv(cell.X, FlatDrawCells) != key.X || FloorDiv(cell.Z, FlatDrawCells) != key.Z) continue;
+                if (cell.Layer != key.Layer || !Overlap(cell.X * CellSize, CellSize, key.X * size, size) || !Overlap(cell.Z * CellSize, CellSize, key.Z * size, size)) continue;
                 if (o.GetComponent<MeshRenderer>() != null) continue;
                 host = o;
                 break;
@@ -226,17 +214,25 @@ public sealed partial class CityBuilder
             {
                 var b = slot.Render[i];
                 if (b.IsEmpty) continue;
-                var obj = i == 0 && host != null ? host
-                    : _scene.CreateObject($"{GroupName(key.Layer)} drawing {key.X},{key.Z}" + (i > 0 ? $" ({i})" : ""), group.Node);
+                string name = $"{GroupName(key.Layer)} {key.X},{key.Z}" + (i > 0 ? $" ({i})" : "");
+                var obj = i == 0 && host != null ? host : _scene.CreateObject(name + " drawing", group.Node);
                 obj.Layer = key.Layer;
                 obj.Tag = TagOf(key.Layer);
                 var r = obj.AddComponent<MeshRenderer>();
-                r.Mesh = b.ToMesh($"{GroupName(key.Layer)} {key.X},{key.Z}" + (i > 0 ? $" ({i})" : ""));
+                r.Mesh = b.ToMesh(name);
+                if (!slot.Far[i].IsEmpty)
+                {
+                    r.Mesh.Lod = slot.Far[i].ToMesh(name + " far");
+                    r.Mesh.LodDistance = FacadeLodDistance;
+                }
                 r.SharedMaterial = MaterialOf(key.Layer);
                 result.Chunks.Add(r);
             }
         }
     }
+
+    /// <summary>Whether the spans [a, a + la) and [b, b + lb) share more than an edge.</summary>
+    static bool Overlap(float a, float la, float b, float lb) => a < b + lb - 0.01f && b < a + la - 0.01f;
 
     // ---- colours
 

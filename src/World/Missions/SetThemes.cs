@@ -109,14 +109,20 @@ public static class SetThemes
         material.Emission = true;
         var mb = new MeshBuilder();
         int chunk = 0;
-        foreach (var b in world.Plan.Buildings)
+        // One mesh per drawing cell of the city's buildings, so the renderer leaves out the roofs
+        // of the cells it cannot see, as it does their buildings.
+        float size = CityBuilder.SolidDrawCellSize;
+        foreach (var cell in world.Plan.Buildings.GroupBy(b => ((int)MathF.Floor(b.Footprint.Center.X / size), (int)MathF.Floor(b.Footprint.Center.Y / size))))
         {
-            var fp = b.Footprint;
-            if (b.Roof == RoofKind.Pitched) PitchedCap(mb, fp, b.Height);
-            else mb.Box(new Rect2(fp.Center, fp.HalfSize - new Vector2(b.Roof == RoofKind.Parapet ? 0.4f : 0f), fp.Heading), b.Height, b.Height + 0.12f, SnowWhite, SnowWhite);
-            if (mb.VertexCount > 20000) Flush(root, mb, material, ref chunk);
+            foreach (var b in cell)
+            {
+                var fp = b.Footprint;
+                if (b.Roof == RoofKind.Pitched) PitchedCap(mb, fp, b.Height);
+                else mb.Box(new Rect2(fp.Center, fp.HalfSize - new Vector2(b.Roof == RoofKind.Parapet ? 0.4f : 0f), fp.Heading), b.Height, b.Height + 0.12f, SnowWhite, SnowWhite);
+                if (mb.VertexCount > 20000) Flush(root, mb, material, ref chunk);
+            }
+            Flush(root, mb, material, ref chunk);
         }
-        Flush(root, mb, material, ref chunk);
 
         // A cap on each parked car's roof, riding with the car.
         foreach (var car in world.Parked.Values)

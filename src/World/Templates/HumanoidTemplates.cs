@@ -288,7 +288,13 @@ public static class HumanoidTemplates
             }
             m.Taper(new Vector3(0f, -0.03f, 0.118f), new Vector2(0.034f, 0.03f), new Vector2(0.02f, 0.012f), 0.05f, -0.006f, ModelBuilder.Shade(skin, 0.93f));
             m.Box(new Vector3(0f, -0.062f, 0.112f), new Vector3(0.05f, 0.012f, 0.014f), ModelBuilder.Rgb(0.55f, 0.22f, 0.2f));
-            return m.ToMesh("Face");
+            var mesh = m.ToMesh("Face");
+            // A head a few pixels across: skull and hair, coarser.
+            var far = new ModelBuilder();
+            far.Ball(Vector3.Zero, new Vector3(0.118f, 0.132f, 0.125f), skin, 6, 4);
+            far.Ball(new Vector3(0f, 0.04f, -0.018f), new Vector3(0.126f, 0.112f, 0.128f), hair, 6, 4);
+            mesh.Lod = far.ToMesh("Face far");
+            return mesh;
         });
     }
 

@@ -248,7 +248,12 @@ public static partial class VehicleTemplates
     {
         var m = new ModelBuilder();
         AddWheel(m, Vector3.Zero, key.Radius, key.Width);
-        return m.ToMesh("Wheel");
+        var mesh = m.ToMesh("Wheel");
+        // A few pixels across (the renderer's size for stand-ins): tyre and hub, no spokes.
+        var far = new ModelBuilder();
+        far.Cylinder(Vector3.Zero, key.Radius, key.Width, 8, Tyre, ModelBuilder.Axis.X, Shade(Rim, 0.85f));
+        mesh.Lod = far.ToMesh("Wheel far");
+        return mesh;
     });
 
     static void AddWheel(ModelBuilder m, Vector3 at, float radius, float width)
