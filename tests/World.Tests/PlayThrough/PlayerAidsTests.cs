@@ -103,6 +103,15 @@ public sealed class PlayerAidsTests : IDisposable
         float Near(SceneObject o) => Vector3.Distance(o.Node.Position, world.Player.Node.Position);
         float nearest = level.positions.Min(p => Vector3.Distance(p!.Position, world.Player.Node.Position));
         Assert.True(Near(ride) <= nearest + 3f, $"the ride came to {ride.Node.Position}, {Near(ride):F0} m from the player");
+        // The pavement trail now leads from the player to it there, its arrows pointing on to it.
+        _s.Step(2);
+        var trail = _s.Scene.Find("RideTrail")!.Node.Children;
+        static float Apart(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
+        Assert.True(Apart(trail[0].Position, world.Player.Node.Position) < 1f && Apart(trail[^1].Position, ride.Node.Position) < 1f,
+            $"the trail runs {trail[0].Position} to {trail[^1].Position}; the player is at {world.Player.Node.Position}, the ride at {ride.Node.Position}");
+        var last = _s.Scene.Find("Arrows")!.Node.Children[^1];
+        var toRide = Vector3.Normalize((ride.Node.Position - last.Position) with { Y = 0f });
+        Assert.True(Vector3.Dot(last.Forward, toRide) > 0.95f, $"the last arrow points along {last.Forward}, the ride is {toRide} from it");
 
         // Call a car: the video, then the car on the road by the player.
         var ads = _s.Host.Scenes.PersistentScene.Service<Kits.Ads.AdMediationSdk>()!;
