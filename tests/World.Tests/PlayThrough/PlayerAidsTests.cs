@@ -244,6 +244,24 @@ public sealed class PlayerAidsTests : IDisposable
     }
 
     [Fact]
+    public void A_timed_level_offers_neither_the_phone_nor_the_car_offers()
+    {
+        Prefs.SetGameMode("challange");
+        Prefs.SetLevelMode(0);
+        Prefs.SetCurrentLevel(1);
+        _s.Host.LoadScene(GamePlayScene.Name);
+        _s.WaitForScene(GamePlayScene.Name);
+        WaitUncovered();
+        _s.ClickWhenShown(Hud + "/ObjectivePannel/Box/Ok");
+        _s.WaitFor(() => _s.Shown(Hud + "/TpsControle"), 5f, "no on-foot controls");
+        Assert.False(_s.Shown(PhoneButton));
+        Assert.False(_s.Shown(Hud + "/TpsControle/CarOffersButton"));
+        _s.Tap(Key.Tab);
+        Assert.False(_s.Shown(Phone), "Tab opened the phone in a level");
+        Assert.DoesNotContain("phone", _s.Find(Hud + "/TpsControle/KeyHints/Text")!.GetComponent<Text>()!.Value, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Free_roaming_carries_its_fittings_the_trail_to_the_ride_the_deadly_and_camber_zones_and_the_helicopter_look_at()
     {
         var world = FreeRoam();

@@ -5,6 +5,7 @@ using Engine.Scene;
 using Engine.Ui;
 using Game.Bike;
 using Game.Gameplay;
+using Game.Levels;
 using Game.Vehicles;
 
 namespace World.Scenes;
@@ -97,7 +98,21 @@ public static class PlayerAidsPanel
         crash.Pads = Array.ConvertAll(ui.BikePads, p => p.SceneObject);
         crash.Meter = ui.Speedometer;
 
+        if (Game.Progress.Prefs.GetGameMode() != LevelManager.FreeGameMode) OnlyInFreeRoaming(onFoot, phone, carOffers);
+
         return new PlayerAidsParts(phone, carOffers, reset, dialog.Root, speed, crash);
+    }
+
+    /// <summary>
+    /// A level runs against its clock from its own start: the phone's trips and called cars would
+    /// skip it, so its buttons, its key and its hint are free roaming's only.
+    /// </summary>
+    static void OnlyInFreeRoaming(SceneObject onFoot, Button phone, Button carOffers)
+    {
+        phone.SceneObject.SetActive(false);
+        carOffers.SceneObject.SetActive(false);
+        if (onFoot.FindChild("KeyHints/Text")?.GetComponent<Text>() is { } hints)
+            hints.Value = hints.Value.Replace(" · Tab phone", "", StringComparison.Ordinal);
     }
 
     static Button Bound(Button button, string action)
