@@ -124,9 +124,27 @@ public sealed class PlayerAidsTests : IDisposable
         InRealTime(() => world.Hub.DefaultRewardedCar != null, 5f, "no phone car after the video");
         var called = world.Hub.DefaultRewardedCar!;
         Assert.Equal(world.PhoneCars[1].Name, called.Name.Replace("(Clone)", "", StringComparison.Ordinal).Trim());
-        Assert.True(Near(called) <= nearest + 3f, $"the phone car came {Near(called):F0} m from the player");
+        Assert.True(Near(called) <= nearest + 25f, $"the phone car came {Near(called):F0} m from the player"); // beside the spot when the ride is on it
+        // Beside the ride the phone brought there before, not in it.
+        _s.Step(2);
+        var (a, b) = (Footprint(called), Footprint(ride));
+        Assert.False(a.Intersects(b), $"the phone car {a} stands in the ride {b}");
         Assert.Equal(1f, Engine.Time.GameTime.TimeScale);
         Assert.DoesNotContain(_s.Errors, e => e != "2"); // the ad handler's start-up line
+    }
+
+    /// <summary>What a vehicle's solid colliders take of the ground, as a box of the world's axes.</summary>
+    static Engine.Rendering.Bounds Footprint(SceneObject vehicle)
+    {
+        Engine.Rendering.Bounds? all = null;
+        foreach (var c in vehicle.GetComponentsInChildren<Engine.Physics.Collider>())
+        {
+            if (c.IsTrigger || c is Engine.Physics.WheelCollider) continue;
+            var b = all ?? c.Bounds;
+            b.Encapsulate(c.Bounds);
+            all = b;
+        }
+        return all!.Value;
     }
 
     static string PathOf(SceneObject o) => o.Parent == null ? o.Name : PathOf(o.Parent) + "/" + o.Name;
