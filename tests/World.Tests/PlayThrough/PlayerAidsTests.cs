@@ -261,6 +261,35 @@ public sealed class PlayerAidsTests : IDisposable
         Assert.Empty(_s.Errors);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Every_ride_the_phone_brings_stands_clear_of_the_car_already_called_there(int vehicle)
+    {
+        _s.Store.SetInt(AdsRemoval.RemoveAds, 0); // the called car comes through a video
+        _s.Store.SetInt(Prefs.SelectedPlayer, vehicle);
+        _s.Store.SetInt(Prefs.PlayerStatePrefix + vehicle, 1);
+        var world = FreeRoam();
+        var ride = world.Level.SelectedPlayer!;
+        Assert.Same(world.Selectable[vehicle], ride);
+        var ads = _s.Host.Scenes.PersistentScene.Service<Kits.Ads.AdMediationSdk>()!;
+        InRealTime(() => ads.IsRewardedAdReady(_s.Scene.Service<Game.Services.AdsHandler>()!.adUnits.RewardedAdUnitId), 10f, "no video loaded");
+        _s.Tap(Key.Tab);
+        _s.Click(Screen + "/MainBar/Cars");
+        _s.Click(Screen + "/CarBar/Car2"); // the largest of them
+        WatchTheVideo();
+        InRealTime(() => world.Hub.DefaultRewardedCar != null, 5f, "no phone car after the video");
+        _s.Seconds(0.5f);
+        _s.Tap(Key.Tab);
+        _s.Click(Screen + "/MainBar/MyRide");
+        _s.Seconds(0.5f);
+        var (a, b) = (Footprint(world.Hub.DefaultRewardedCar!), Footprint(ride));
+        Assert.False(a.Intersects(b), $"{ride.Name} {b} came into the phone car {a}");
+    }
+
     [Fact]
     public void A_timed_level_offers_neither_the_phone_nor_the_car_offers()
     {
