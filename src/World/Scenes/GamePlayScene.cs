@@ -189,7 +189,7 @@ public static class GamePlayScene
             selectable[i].SetActive(false);
         }
         var level = LevelManagerFor(scene, player, hub, vehicleChase, selectable, skies, sun, city, ui);
-        if (Game.Progress.Prefs.GetGameMode() == LevelManager.FreeGameMode) RideTrail.Build(scene, start.Position, vehicleStart.Position);
+        if (Game.Progress.Prefs.GetGameMode() == LevelManager.FreeGameMode) RideTrail.Build(scene, start.Position, vehicleStart.Position, player.Node);
 
         var world = new GamePlayWorld
         {

@@ -18,10 +18,16 @@ public static class RideTrail
     /// <summary>Arrows every so many metres, and how far above the ground they lie.</summary>
     const float Spacing = 2.5f, Lift = 0.04f;
 
-    public static PathVisual Build(Engine.Scene.Scene scene, Vector3 from, Vector3 to)
+    public static PathVisual Build(Engine.Scene.Scene scene, Vector3 from, Vector3 to, Node? player = null)
     {
         var route = scene.CreateObject("RideTrail");
         var path = route.AddComponent<PathVisual>();
+        if (player != null)
+        {
+            var follow = route.AddComponent<RideTrailFollow>();
+            follow.Trail = path;
+            follow.Player = player;
+        }
         path.Distance = Spacing;
         path.ArrowPrefabs = Arrow();
         var marker = Mesh.CreateSphere(0.3f, 10, 6);
@@ -47,7 +53,7 @@ public static class RideTrail
         return path;
     }
 
-    static Vector3 OnGround(Engine.Scene.Scene scene, Vector3 at) =>
+    internal static Vector3 OnGround(Engine.Scene.Scene scene, Vector3 at) =>
         Physics.Raycast(scene, at + Vector3.UnitY * 3f, -Vector3.UnitY, out var hit, 10f, Layers.StaticMask, QueryTriggerInteraction.Ignore)
             ? hit.Point + Vector3.UnitY * Lift
             : at + Vector3.UnitY * Lift;

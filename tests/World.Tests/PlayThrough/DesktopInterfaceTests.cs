@@ -108,6 +108,25 @@ public sealed class DesktopInterfaceTests : IDisposable
         Assert.Equal(0, Prefs.GetComeFromSplash());
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_menu_banner_stays_clear_of_the_settings_box(int width, int height)
+    {
+        Engine.App.Application.ScreenWidth = width;
+        Engine.App.Application.ScreenHeight = height;
+        _s.Store.SetInt(AdsRemoval.RemoveAds, 0); // a player who sees banners
+        _s.SplashToMenu();
+        if (_s.Shown("MenuUI/DailyRewards")) _s.Click("MenuUI/DailyRewards/Box/Close");
+        const string Banner = "AdMediationSdk/Views/Banner";
+        _s.WaitFor(() => _s.Shown(Banner), 10f, "no banner under the menu");
+        _s.Click("MenuUI/MenuCanvas/SettingsButton");
+        var box = _s.Scene.Find("SettingsPanel")!.FindChild("Box")!;
+        Assert.True(box.ActiveInHierarchy, "no settings");
+        var (b, s) = (RectNode.ScreenRectOf(box), RectNode.ScreenRectOf(_s.Find(Banner)!));
+        Assert.True(b.YMax <= s.Y || b.XMax <= s.X || b.X >= s.XMax, $"the settings box {b} reaches into the banner {s}");
+    }
+
     [Fact]
     public void Coin_amounts_prices_and_rewards_read_in_one_style_on_every_screen()
     {

@@ -165,6 +165,9 @@ public sealed class InterfaceOverlapTests : IDisposable
                 var (p, q) = (controls[a], controls[b]);
                 if (IsAncestor(p.Object, q.Object) || IsAncestor(q.Object, p.Object)) continue;
                 if (Intersect(p.Rect, q.Rect)) found.Add($"{PathOf(p.Object)} {p.Rect} overlaps {PathOf(q.Object)} {q.Rect}");
+                // Buttons of one box side by side stand on one line.
+                else if (p.Object.Parent == q.Object.Parent && SideBySide(p.Rect, q.Rect) && MathF.Abs(p.Rect.Center.Y - q.Rect.Center.Y) > 2f)
+                    found.Add($"{PathOf(p.Object)} {p.Rect} and {PathOf(q.Object)} {q.Rect} stand side by side off one line");
             }
         // Labels (readouts, titles, notices) are not controls, but their text must not run into
         // another label's or a control.
@@ -294,6 +297,8 @@ public sealed class InterfaceOverlapTests : IDisposable
         var k = it.PixelScale;
         return new UiRect(it.Rect.X + left * k.X, it.Rect.Y + top * k.Y, layout.Width * k.X, (bottom - top) * k.Y);
     }
+
+    static bool SideBySide(UiRect a, UiRect b) => MathF.Min(a.YMax, b.YMax) - MathF.Max(a.Y, b.Y) > 1f;
 
     static bool Intersect(UiRect a, UiRect b) =>
         MathF.Min(a.XMax, b.XMax) - MathF.Max(a.X, b.X) > 1f && MathF.Min(a.YMax, b.YMax) - MathF.Max(a.Y, b.Y) > 1f;

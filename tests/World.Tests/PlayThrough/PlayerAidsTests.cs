@@ -103,6 +103,15 @@ public sealed class PlayerAidsTests : IDisposable
         float Near(SceneObject o) => Vector3.Distance(o.Node.Position, world.Player.Node.Position);
         float nearest = level.positions.Min(p => Vector3.Distance(p!.Position, world.Player.Node.Position));
         Assert.True(Near(ride) <= nearest + 3f, $"the ride came to {ride.Node.Position}, {Near(ride):F0} m from the player");
+        // The pavement trail now leads from the player to it there, its arrows pointing on to it.
+        _s.Step(2);
+        var trail = _s.Scene.Find("RideTrail")!.Node.Children;
+        static float Apart(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
+        Assert.True(Apart(trail[0].Position, world.Player.Node.Position) < 1f && Apart(trail[^1].Position, ride.Node.Position) < 1f,
+            $"the trail runs {trail[0].Position} to {trail[^1].Position}; the player is at {world.Player.Node.Position}, the ride at {ride.Node.Position}");
+        var last = _s.Scene.Find("Arrows")!.Node.Children[^1];
+        var toRide = Vector3.Normalize((ride.Node.Position - last.Position) with { Y = 0f });
+        Assert.True(Vector3.Dot(last.Forward, toRide) > 0.95f, $"the last arrow points along {last.Forward}, the ride is {toRide} from it");
 
         // Call a car: the video, then the car on the road by the player.
         var ads = _s.Host.Scenes.PersistentScene.Service<Kits.Ads.AdMediationSdk>()!;
@@ -115,9 +124,27 @@ public sealed class PlayerAidsTests : IDisposable
         InRealTime(() => world.Hub.DefaultRewardedCar != null, 5f, "no phone car after the video");
         var called = world.Hub.DefaultRewardedCar!;
         Assert.Equal(world.PhoneCars[1].Name, called.Name.Replace("(Clone)", "", StringComparison.Ordinal).Trim());
-        Assert.True(Near(called) <= nearest + 3f, $"the phone car came {Near(called):F0} m from the player");
+        Assert.True(Near(called) <= nearest + 25f, $"the phone car came {Near(called):F0} m from the player"); // beside the spot when the ride is on it
+        // Beside the ride the phone brought there before, not in it.
+        _s.Step(2);
+        var (a, b) = (Footprint(called), Footprint(ride));
+        Assert.False(a.Intersects(b), $"the phone car {a} stands in the ride {b}");
         Assert.Equal(1f, Engine.Time.GameTime.TimeScale);
         Assert.DoesNotContain(_s.Errors, e => e != "2"); // the ad handler's start-up line
+    }
+
+    /// <summary>What a vehicle's solid colliders take of the ground, as a box of the world's axes.</summary>
+    static Engine.Rendering.Bounds Footprint(SceneObject vehicle)
+    {
+        Engine.Rendering.Bounds? all = null;
+        foreach (var c in vehicle.GetComponentsInChildren<Engine.Physics.Collider>())
+        {
+            if (c.IsTrigger || c is Engine.Physics.WheelCollider) continue;
+            var b = all ?? c.Bounds;
+            b.Encapsulate(c.Bounds);
+            all = b;
+        }
+        return all!.Value;
     }
 
     static string PathOf(SceneObject o) => o.Parent == null ? o.Name : PathOf(o.Parent) + "/" + o.Name;
@@ -232,6 +259,53 @@ public sealed class PlayerAidsTests : IDisposable
         _s.Step();
         foreach (var pad in world.Ui.BikePads) Assert.True(pad.SceneObject.ActiveInHierarchy, $"{pad.SceneObject.Name} did not come back");
         Assert.Empty(_s.Errors);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Every_ride_the_phone_brings_stands_clear_of_the_car_already_called_there(int vehicle)
+    {
+        _s.Store.SetInt(AdsRemoval.RemoveAds, 0); // the called car comes through a video
+        _s.Store.SetInt(Prefs.SelectedPlayer, vehicle);
+        _s.Store.SetInt(Prefs.PlayerStatePrefix + vehicle, 1);
+        var world = FreeRoam();
+        var ride = world.Level.SelectedPlayer!;
+        Assert.Same(world.Selectable[vehicle], ride);
+        var ads = _s.Host.Scenes.PersistentScene.Service<Kits.Ads.AdMediationSdk>()!;
+        InRealTime(() => ads.IsRewardedAdReady(_s.Scene.Service<Game.Services.AdsHandler>()!.adUnits.RewardedAdUnitId), 10f, "no video loaded");
+        _s.Tap(Key.Tab);
+        _s.Click(Screen + "/MainBar/Cars");
+        _s.Click(Screen + "/CarBar/Car2"); // the largest of them
+        WatchTheVideo();
+        InRealTime(() => world.Hub.DefaultRewardedCar != null, 5f, "no phone car after the video");
+        _s.Seconds(0.5f);
+        _s.Tap(Key.Tab);
+        _s.Click(Screen + "/MainBar/MyRide");
+        _s.Seconds(0.5f);
+        var (a, b) = (Footprint(world.Hub.DefaultRewardedCar!), Footprint(ride));
+        Assert.False(a.Intersects(b), $"{ride.Name} {b} came into the phone car {a}");
+    }
+
+    [Fact]
+    public void A_timed_level_offers_neither_the_phone_nor_the_car_offers()
+    {
+        Prefs.SetGameMode("challange");
+        Prefs.SetLevelMode(0);
+        Prefs.SetCurrentLevel(1);
+        _s.Host.LoadScene(GamePlayScene.Name);
+        _s.WaitForScene(GamePlayScene.Name);
+        WaitUncovered();
+        _s.ClickWhenShown(Hud + "/ObjectivePannel/Box/Ok");
+        _s.WaitFor(() => _s.Shown(Hud + "/TpsControle"), 5f, "no on-foot controls");
+        Assert.False(_s.Shown(PhoneButton));
+        Assert.False(_s.Shown(Hud + "/TpsControle/CarOffersButton"));
+        _s.Tap(Key.Tab);
+        Assert.False(_s.Shown(Phone), "Tab opened the phone in a level");
+        Assert.DoesNotContain("phone", _s.Find(Hud + "/TpsControle/KeyHints/Text")!.GetComponent<Text>()!.Value, StringComparison.Ordinal);
     }
 
     [Fact]

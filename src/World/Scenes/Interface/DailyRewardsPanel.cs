@@ -20,7 +20,7 @@ public sealed record DailyRewardsParts(DailyRewards Calendar, TimedRewards Gift)
 /// </summary>
 public static class DailyRewardsPanel
 {
-    static readonly Spot FirstDay = Spot.Center(-690f, 40f, 210f, 300f);
+    static readonly Spot FirstDay = Spot.Center(-690f, 65f, 210f, 300f); // clear of the reward line under the row
     const float DayStep = 230f;
     static readonly Color DayColor = new(0.16f, 0.2f, 0.3f), PrizeDayColor = new(0.3f, 0.18f, 0.42f);
     static readonly LabelLook DayName = new("DayName", "", Spot.Top(0f, -40f, 200f, 50f), 36f, UiStyle.Accent, Bold: true);
@@ -33,7 +33,7 @@ public static class DailyRewardsPanel
     static readonly LabelLook Reward = new("Reward", "", Spot.Bottom(0f, 240f, 1200f, 50f), 36f, UiStyle.Accent);
     static readonly ButtonLook Claim = new("Claim", "CLAIM", Spot.Bottom(-220f, 80f, 360f, 100f), UiStyle.Go, Key.Enter, 44f);
     static readonly ButtonLook Double = new("Double", "2X ▶ AD", Spot.Bottom(200f, 80f, 300f, 100f), UiStyle.Primary);
-    static readonly ButtonLook Close = new("Close", "CLOSE", Spot.BottomRight(-60f, 80f, 260f, 100f).Hang(1f, 0.5f), UiStyle.Muted, Key.Escape);
+    static readonly ButtonLook Close = new("Close", "CLOSE", Spot.BottomRight(-60f, 80f, 260f, 100f).Hang(1f, 0f), UiStyle.Muted, Key.Escape);
 
     static readonly ButtonLook Gift = new("GiftButton", "FREE GIFT", Spot.TopRight(-730f, -50f, 300f, 76f).Hang(1f, 1f), UiStyle.Primary, Font: 32f);
     /// <summary>On a dark chip of its own: the showroom behind it can be bright.</summary>

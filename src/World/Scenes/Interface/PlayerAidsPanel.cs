@@ -5,6 +5,7 @@ using Engine.Scene;
 using Engine.Ui;
 using Game.Bike;
 using Game.Gameplay;
+using Game.Levels;
 using Game.Vehicles;
 
 namespace World.Scenes;
@@ -59,7 +60,7 @@ public static class PlayerAidsPanel
         if (ui.Phone.MainBar?.FindChild("MyRide")?.GetComponent<Button>() is { } myRide)
             myRide.OnClick.AddListener(() =>
             {
-                CarDropNearPlayer(world);
+                CarDropNearPlayer(world, level.SelectedPlayer);
                 level.MyPlayer();
                 triggers.ClosePhone();
             });
@@ -97,7 +98,21 @@ public static class PlayerAidsPanel
         crash.Pads = Array.ConvertAll(ui.BikePads, p => p.SceneObject);
         crash.Meter = ui.Speedometer;
 
+        if (Game.Progress.Prefs.GetGameMode() != LevelManager.FreeGameMode) OnlyInFreeRoaming(onFoot, phone, carOffers);
+
         return new PlayerAidsParts(phone, carOffers, reset, dialog.Root, speed, crash);
+    }
+
+    /// <summary>
+    /// A level runs against its clock from its own start: the phone's trips and called cars would
+    /// skip it, so its buttons, its key and its hint are free roaming's only.
+    /// </summary>
+    static void OnlyInFreeRoaming(SceneObject onFoot, Button phone, Button carOffers)
+    {
+        phone.SceneObject.SetActive(false);
+        carOffers.SceneObject.SetActive(false);
+        if (onFoot.FindChild("KeyHints/Text")?.GetComponent<Text>() is { } hints)
+            hints.Value = hints.Value.Replace(" · Tab phone", "", StringComparison.Ordinal);
     }
 
     static Button Bound(Button button, string action)
@@ -112,7 +127,7 @@ public static class PlayerAidsPanel
     /// A called car comes to the road spot nearest the player (of the road spawn points and the
     /// start's own spot), not to the start of the city wherever the player is.
     /// </summary>
-    static void CarDropNearPlayer(GamePlayWorld world)
+    static void CarDropNearPlayer(GamePlayWorld world, SceneObject? moving = null)
     {
         var at = world.Player.Node.Position;
         Node? best = world.City.Placement(World.City.PlacementNames.DefaultCarPositionInTps).Node;
@@ -123,7 +138,49 @@ public static class PlayerAidsPanel
             float d = Vector3.DistanceSquared(spot.Position, at);
             if (d < bestDistance) (best, bestDistance) = (spot, d);
         }
-        world.Hub.DefaultCarPositionInTps = best;
+        world.Hub.DefaultCarPositionInTps = ClearSpotAlong(world, best, moving);
+    }
+
+    /// <summary>How far along the road a drop moves from a taken spot, in turn.</summary>
+    static readonly float[] DropShifts = [0f, 7f, -7f, 14f, -14f, 21f];
+    const float DropRadius = 3.2f;
+
+    /// <summary>
+    /// The road spot itself when nothing stands on it, else the first place along the road beside it
+    /// that is free: a called car never lands in the ride the phone brought, nor the other way round.
+    /// </summary>
+    static Node ClearSpotAlong(GamePlayWorld world, Node spot, SceneObject? moving)
+    {
+        var scene = world.Player.Scene!;
+        var drop = scene.Find(DropName) ?? scene.CreateObject(DropName);
+        var around = new List<Engine.Physics.Collider>(); // on a click, not per frame
+        foreach (float shift in DropShifts)
+        {
+            var at = spot.Position + spot.Forward * shift;
+            if (!Taken(scene, at, moving, around))
+            {
+                drop.Node.SetPositionAndRotation(at, spot.Rotation);
+                return drop.Node;
+            }
+        }
+        return spot;
+    }
+
+    const string DropName = "CarDrop";
+
+    static bool Taken(Engine.Scene.Scene scene, Vector3 at, SceneObject? moving, List<Engine.Physics.Collider> around)
+    {
+        Engine.Physics.Physics.OverlapSphere(scene, at + Vector3.UnitY, DropRadius, around, triggers: Engine.Physics.QueryTriggerInteraction.Ignore);
+        foreach (var c in around)
+            if (c.AttachedRigidBody is { } body && (moving == null || !IsPartOf(body.SceneObject, moving))) return true;
+        return false;
+    }
+
+    static bool IsPartOf(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p == root) return true;
+        return false;
     }
 
     static CarSpeedometer CarMeter(SceneObject panel)

@@ -23,7 +23,8 @@ public static class SettingsPanelBuilder
         InputActions.Enter, InputActions.ChangeCamera, InputActions.Pause,
     ];
 
-    static readonly Vector2 BoxSize = new(1720f, 980f);
+    /// <summary>Raised off the window's foot: the menu's banner stands under its lower edge.</summary>
+    static readonly Vector2 BoxSize = new(1720f, 970f), BoxAt = new(0f, 30f);
     /// <summary>Each column: half the box, inset; the left one nudged right, the right one left.</summary>
     static readonly Vector2 ColumnInset = new(-60f, -150f), LeftShift = new(10f, -45f), RightShift = new(-10f, -45f);
     /// <summary>Top right, beside the title: the key list fills the right column to its foot.</summary>
@@ -52,7 +53,7 @@ public static class SettingsPanelBuilder
     {
         var panelRoot = UiKit.Panel(parent, "SettingsPanel");
         UiStyle.Dim(panelRoot);
-        var box = UiStyle.Box(panelRoot, "Box", BoxSize, "SETTINGS");
+        var box = UiStyle.Box(panelRoot, "Box", BoxSize, "SETTINGS", BoxAt);
         var settings = panelRoot.AddComponent<SettingsPanel>();
         settings.Panel = panelRoot;
         settings.Menu = menu;
