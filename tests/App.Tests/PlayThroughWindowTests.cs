@@ -459,7 +459,7 @@ public sealed class PlayThroughWindowTests(DisplayFixture display) : IDisposable
     {
         MoveTo(at);
         Tool(_xdotool, "mousedown", "1");
-        Thread.Sleep(50);
+        Thread.Sleep(150); // a press and release inside one slow frame is lost by the window library
         Tool(_xdotool, "mouseup", "1");
         Thread.Sleep(250);
     }
