@@ -133,6 +133,21 @@ public sealed class FrameStats
             $"frame breakdown (median / p99): game update {Percentile(update, 0.5):F2} / {Percentile(update, 0.99):F2} ms, render submission {MedianRenderMs:F2} / {Percentile(_renderMs.AsSpan(0, _count), 0.99):F2} ms, swap and rasteriser {MedianSwapMs:F2} / {Percentile(_swapMs.AsSpan(0, _count), 0.99):F2} ms");
     }
 
+    /// <summary>The <paramref name="count"/> longest frames with their split, by frame number after the warm-up: where hitches come from.</summary>
+    public string LongestFrames(int count = 12)
+    {
+        var order = new int[_count];
+        for (int i = 0; i < _count; i++) order[i] = i;
+        Array.Sort(order, (a, b) => _frameMs[b].CompareTo(_frameMs[a]));
+        var text = new System.Text.StringBuilder("longest frames (frame: total = update + submission + swap, ms):");
+        for (int k = 0; k < Math.Min(count, _count); k++)
+        {
+            int i = order[k];
+            text.Append(FormattableString.Invariant($" #{i}: {_frameMs[i]:F1} = {_workMs[i] - _renderMs[i]:F1} + {_renderMs[i]:F1} + {_swapMs[i]:F1};"));
+        }
+        return text.ToString();
+    }
+
     double[] Difference(double[] a, double[] b)
     {
         var d = new double[_count];

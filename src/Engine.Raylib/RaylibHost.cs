@@ -261,6 +261,7 @@ public sealed class RaylibHost : IDisposable
         {
             if (_sampler != null) Log.Always(LogLevel.Info, _sampler.Report());
             Log.Always(LogLevel.Info, Stats.Breakdown());
+            Log.Always(LogLevel.Info, Stats.LongestFrames());
             if (Renderer.LastFrameDescription is { } d) Log.Always(LogLevel.Info, d);
         }
 
