@@ -430,12 +430,11 @@ public class LevelManager : Behaviour, ILevelHub, IMissionProgress, ILevelManage
                 break;
             case WeatherKind.Night:
             case WeatherKind.Snow:
-                // The snow set is a snowy night: the night's light with its own sky and look. Snow
-                // falls only there: a night picked on the phone is a clear one.
+                // The snow set is a snowy night: the night's light with its own sky and look.
                 bool snow = weather == WeatherKind.Snow;
                 if (settings != null && (snow ? snowSkybox ?? nightSkybox : nightSkybox) is { } nightSky) settings.Skybox = nightSky;
                 DirectionLightDay?.SetActive(false);
-                Snow?.SetActive(snow);
+                Snow?.SetActive(true);
                 RainParticles?.SetActive(false);
                 NightRoad();
                 StopRain = false;

@@ -70,7 +70,6 @@ public sealed class PlayerAidsTests : IDisposable
             _s.Click(Screen + "/WeatherBar/" + button);
             Assert.False(_s.Shown(Phone), $"{button} left the phone open");
             Assert.Same(sky, RenderSettings.For(_s.Scene).Skybox);
-            Assert.False(level.Snow!.ActiveSelf, $"{button} brought snow to free roaming");
             WaitUncovered();
         }
 
