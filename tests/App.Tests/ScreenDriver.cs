@@ -9,7 +9,7 @@ namespace App.Tests;
 /// Drives the car in the window with the keys from what the screen shows, as a player would: it
 /// keeps to the lane the route ribbon marks on the road (right of the centre line where the ribbon
 /// runs on it), holds a town speed read off the speedometer, brakes for whatever stands or drives
-/// in that lane ahead, and resets the car when it is stuck. Each look at the screen is one capture,
+/// in that lane ahead, and creeps on past what stands in its way too long, and resets the car when it is stuck. Each look at the screen is one capture,
 /// so it copes with however many frames the game manages between two of them.
 /// </summary>
 sealed class ScreenDriver
@@ -20,6 +20,8 @@ sealed class ScreenDriver
     const int FarRow = 282, NearRow = 356;
     /// <summary>Town speed, km/h.</summary>
     public float Cruise { get; init; } = 40f;
+    /// <summary>km/h of a creep past something standing in the way.</summary>
+    const float CreepSpeed = 12f;
 
     readonly Func<Png?> _capture;
     readonly Action<string> _down, _up;
@@ -51,7 +53,7 @@ sealed class ScreenDriver
     public Png? DriveUntil(Func<Png, bool> arrived, int seconds, Action<string, Png>? keep = null)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
-        double stuckSince = -1, lostSince = -1, keptAt = 0;
+        double stuckSince = -1, lostSince = -1, keptAt = 0, blockedSince = -1, creepUntil = -1;
         try
         {
             while (DateTime.UtcNow < until)
@@ -88,9 +90,19 @@ sealed class ScreenDriver
                 // Braked down to a crawl the brake key would reverse: the rest is rolled out.
                 bool brake = gap < stop && speed > 10f;
                 bool coast = gap < stop + 12f;
+                // Waiting behind something that does not move off (a car standing across the junction,
+                // itself waiting): as a player would, creep on along the line past it.
+                if (coast && speed < 3f && now >= creepUntil)
+                {
+                    if (blockedSince < 0) blockedSince = now;
+                    else if (now - blockedSince > 6) { creepUntil = now + 3; blockedSince = -1; line.Append("-> creep "); }
+                }
+                else if (!coast) blockedSince = -1;
+                bool creeping = now < creepUntil;
+                if (creeping) (brake, coast) = (false, speed > CreepSpeed);
                 float wanted = Cruise - MathF.Min(20f, MathF.Abs(angle) * 60f);
                 Pedals(throttle: !brake && !coast && speed < wanted, brake: brake || (speed > wanted + 15f && speed > 10f));
-                line.Append(string.Create(CultureInfo.InvariantCulture, $"angle {angle * 180f / MathF.PI,6:F1}° gap {(gap < 999f ? gap.ToString("F0", CultureInfo.InvariantCulture) : "-"),4} m {(brake ? "BRAKE" : coast ? "coast" : _throttle ? "gas" : "")}"));
+                line.Append(string.Create(CultureInfo.InvariantCulture, $"angle {angle * 180f / MathF.PI,6:F1}° gap {(gap < 999f ? gap.ToString("F0", CultureInfo.InvariantCulture) : "-"),4} m {(brake ? "BRAKE" : coast ? "coast" : _throttle ? "gas" : "")}{(creeping ? " creep" : "")}"));
 
                 // Held against something: the car stays put on the throttle; the reset puts it back on the road.
                 if (_throttle && kmh is < 2f)
