@@ -93,6 +93,74 @@ public class RouteTests
         Assert.Equal(0, rig.RouteLine.PositionCount);
     }
 
+    /// <summary>
+    /// Lanes for the rig's south and east streets, 3.5 m wide, right-hand traffic (right of +x is
+    /// −z, right of +z is +x): east and west along the south street, north and south along the east
+    /// one, and the left turn from the eastbound lane into the northbound one.
+    /// </summary>
+    static Kits.Traffic.LaneNetwork Lanes()
+    {
+        int lane = Engine.Navigation.NavAreas.Define("Lane"), junction = Engine.Navigation.NavAreas.Define("Junction");
+        var g = new Engine.Navigation.NavGraph("Lanes");
+        int Road(Vector3 from, Vector3 to)
+        {
+            int a = g.AddNode(from, lane), m = g.AddNode((from + to) * 0.5f, lane), b = g.AddNode(to, lane);
+            g.AddEdge(a, m, halfWidth: 1.75f);
+            g.AddEdge(m, b, halfWidth: 1.75f);
+            return a;
+        }
+        int east = Road(new(-90f, 0f, -1.75f), new(90f, 0f, -1.75f));
+        Road(new(90f, 0f, 1.75f), new(-90f, 0f, 1.75f));
+        int north = Road(new(101.75f, 0f, 10f), new(101.75f, 0f, 190f));
+        Road(new(98.25f, 0f, 190f), new(98.25f, 0f, 10f));
+        int j1 = g.AddNode(new(95f, 0f, -1.75f), junction), j2 = g.AddNode(new(101.75f, 0f, 4f), junction);
+        g.AddEdge(east + 2, j1, area: junction);
+        g.AddEdge(j1, j2, area: junction);
+        g.AddEdge(j2, north, area: junction);
+        return new Kits.Traffic.LaneNetwork(g, 1 << lane, 1 << junction);
+    }
+
+    [Fact]
+    public void On_the_lanes_the_route_keeps_to_the_right_hand_lane_and_turns_along_the_junction_path()
+    {
+        using var rig = LevelRig.Create([new MissionSetup { CutScene = false }]);
+        var route = rig.Route;
+        route.followFocus = null;
+        route.lanes = Lanes();
+        route.Target = rig.Spot(rig.Scene, "Far", new Vector3(100f, 0f, 150f));
+
+        // Eastbound on the south street: in the eastbound lane, not on the centre line, turning
+        // left into the northbound lane over the junction path, to the lane point by the goal.
+        route.Node.SetPositionAndRotation(new Vector3(-60f, 0f, 0f), Engine.Mathematics.MathX.Euler(0f, 90f, 0f));
+        rig.Step(3);
+        var points = rig.RouteLine.Positions.ToArray();
+        var south = points.Where(p => p.X < 90f).ToArray();
+        var north = points.Where(p => p.Z > 10f).ToArray();
+        Assert.NotEmpty(south);
+        Assert.NotEmpty(north);
+        Assert.All(south, p => Assert.Equal(-1.75f, p.Z, 0.01f));
+        Assert.All(north, p => Assert.Equal(101.75f, p.X, 0.01f));
+        Assert.InRange(points[0].X, -60f + DrawMapPath.LeadIn - 1f, -60f + DrawMapPath.LeadIn + 1f);
+        Assert.Contains(points, p => p.X is > 90f and < 101.7f && p.Z is > -1.7f and < 10f);
+        Assert.Equal(150f, points[^1].Z, 0.01f);
+        RouteGuide.Measure(points, route.Node.Position, Vector3.UnitX, 35f, out float goal, out float turn, out int side);
+        Assert.Equal(-1, side);
+        Assert.InRange(turn, 140f, 160f);
+        Assert.InRange(goal, 300f, 320f);
+        // Recomputed in steady state, the lane route reuses its buffers.
+        route.Recompute(route.Node.Position, store: true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) route.Recompute(route.Node.Position, store: true);
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Heading west, the westbound lane leads nowhere near the goal: the street route as before.
+        route.Node.SetPositionAndRotation(new Vector3(-60f, 0f, 0f), Engine.Mathematics.MathX.Euler(0f, -90f, 0f));
+        rig.Step(3);
+        points = rig.RouteLine.Positions.ToArray();
+        AlongStreets(points);
+        Assert.Contains(points, p => Vector3.Distance(p, new Vector3(100f, 0f, 0f)) < 0.5f);
+    }
+
     [Fact]
     public void The_guide_measures_the_way_to_the_goal_and_finds_the_next_turn_and_its_side()
     {
