@@ -161,7 +161,8 @@ sealed class ScreenDriver
 
     // ---- the road ahead ----------------------------------------------------------------------------
 
-    static bool IsRibbon((byte R, byte G, byte B) p) => p.R < 130 && p.G > 140 && p.B > 170 && p.B - p.R > 90;
+    /// <summary>The ribbon's cyan, lit or in a building's shade (a blue car is bluer than it is green).</summary>
+    static bool IsRibbon((byte R, byte G, byte B) p) => p.G > 90 && p.G > p.R + 55 && p.B > p.R + 75 && p.B + 10 >= p.G && p.B * 2 < p.G * 3;
     static bool IsCentreLine((byte R, byte G, byte B) p) => p.R > 200 && p.G > 200 && p.B < 120;
     static bool IsMarking((byte R, byte G, byte B) p) => p.R > 200 && p.G > 200 && p.B > 190;
     /// <summary>The goal's see-through yellow beacon over the road (not a tail light, a brick wall or a car).</summary>
