@@ -99,24 +99,14 @@ public static class BikeTemplates
         var wheelie = Child(rotator, "WheelieTransform", new Vector3(0f, 0f, -half));
         var lean = Child(wheelie, "LeanTransform", new Vector3(0f, 0f, half));
 
-        // The look: frame, front end and wheels, one mesh each (see BikeLook); the lenses glow.
-        VehicleTemplates.Draw(Child(lean, "Frame"), BikeLook.Frame(paint ?? DefaultPaint, model));
-        var tail = Child(lean, "TailLamp");
-        VehicleTemplates.Draw(tail, BikeLook.TailLens(model), _tailLamp ??= Lamp("Bike Tail Lamp", new Color(0.9f, 0.08f, 0.05f))).ShadowCastingMode = ShadowCastingMode.Off;
-
         // Rear wheel: mount at the rest centre, axis vertical.
         var rearMount = Child(lean, "RearWheelParent", new Vector3(0f, r, -half));
         var rearWheel = Child(rearMount, "RearWheel");
-        VehicleTemplates.Draw(rearWheel, WheelMesh(r, TyreWidth, model));
-
         // Front: the fork is raked; its mount follows the fork axis, so steering turns the wheel but never the ray.
         var fork = Child(lean, "BikeSteering", new Vector3(0f, r, half), MathX.Euler(-Rake, 0f, 0f));
-        VehicleTemplates.Draw(fork, BikeLook.Fork(paint ?? DefaultPaint, model));
-        var lens = Child(fork, "HeadlightGlass");
-        VehicleTemplates.Draw(lens, BikeLook.HeadlightLens(), _headLamp ??= Lamp("Bike Headlight", new Color(1f, 0.95f, 0.8f))).ShadowCastingMode = ShadowCastingMode.Off;
         var frontMount = Child(fork, "FrontWheelParent");
         var frontWheel = Child(frontMount, "FrontWheel");
-        VehicleTemplates.Draw(frontWheel, WheelMesh(r, TyreWidth * 0.8f, model));
+        DrawLook(lean, fork, rearWheel, frontWheel, paint ?? DefaultPaint, model);
 
         // Speed effects: streaks around the motorbike at high displayed speed.
         var fx1 = SpeedLines(root, "SpeedLines01", new Vector3(-0.9f, 0.9f, 2.5f));
@@ -180,15 +170,21 @@ public static class BikeTemplates
     public static SceneObject CreateDisplayModel(string name, Color paint, BikeModel model)
     {
         var root = new SceneObject(name);
-        VehicleTemplates.Draw(root, BikeLook.Frame(paint, model));
-        VehicleTemplates.Draw(Child(root, "TailLamp"), BikeLook.TailLens(model), _tailLamp ??= Lamp("Bike Tail Lamp", new Color(0.9f, 0.08f, 0.05f)));
         float half = Wheelbase * 0.5f;
-        VehicleTemplates.Draw(Child(root, "RearWheel", new Vector3(0f, WheelRadius, -half)), WheelMesh(WheelRadius, TyreWidth, model));
         var fork = Child(root, "Fork", new Vector3(0f, WheelRadius, half), MathX.Euler(-Rake, 0f, 0f));
-        VehicleTemplates.Draw(fork, BikeLook.Fork(paint, model));
-        VehicleTemplates.Draw(Child(fork, "HeadlightGlass"), BikeLook.HeadlightLens(), _headLamp ??= Lamp("Bike Headlight", new Color(1f, 0.95f, 0.8f)));
-        VehicleTemplates.Draw(Child(fork, "FrontWheel"), WheelMesh(WheelRadius, TyreWidth * 0.8f, model));
+        DrawLook(root, fork, Child(root, "RearWheel", new Vector3(0f, WheelRadius, -half)), Child(fork, "FrontWheel"), paint, model);
         return root;
+    }
+
+    /// <summary>The look, one mesh each (see <see cref="BikeLook"/>): the frame and its tail lens on <paramref name="frame"/>, the front end and its lamp lens on <paramref name="fork"/>, and the wheels; the lenses glow.</summary>
+    static void DrawLook(SceneObject frame, SceneObject fork, SceneObject rearWheel, SceneObject frontWheel, Color paint, BikeModel model)
+    {
+        VehicleTemplates.Draw(Child(frame, "Frame"), BikeLook.Frame(paint, model));
+        VehicleTemplates.Draw(Child(frame, "TailLamp"), BikeLook.TailLens(model), _tailLamp ??= Lamp("Bike Tail Lamp", new Color(0.9f, 0.08f, 0.05f))).ShadowCastingMode = ShadowCastingMode.Off;
+        VehicleTemplates.Draw(fork, BikeLook.Fork(paint, model));
+        VehicleTemplates.Draw(Child(fork, "HeadlightGlass"), BikeLook.HeadlightLens(), _headLamp ??= Lamp("Bike Headlight", new Color(1f, 0.95f, 0.8f))).ShadowCastingMode = ShadowCastingMode.Off;
+        VehicleTemplates.Draw(rearWheel, WheelMesh(WheelRadius, TyreWidth, model));
+        VehicleTemplates.Draw(frontWheel, WheelMesh(WheelRadius, TyreWidth * 0.8f, model));
     }
 
     static readonly Color DefaultPaint = new(0.85f, 0.12f, 0.1f);
